@@ -1,0 +1,69 @@
+using BrawlLine.Game;
+using BrawlLine.Game.Scenes;
+using BrawlLine.Platform;
+using BrawlLine.Platform.Storage;
+
+namespace BrawlLine.Desktop.Bench;
+
+/// <summary>The figures the game is held to, each printed as one JSON object a line.</summary>
+public static class Benchmarks
+{
+    public static int RunAll(TextWriter output)
+    {
+        var log = new Log { Console = false };
+        string dir = Path.Combine(Path.GetTempPath(), "brawlline-bench-" + Environment.ProcessId);
+        try
+        {
+            output.WriteLine(SceneLoad(log).ToJson());
+            output.WriteLine(SpentFrame(log).ToJson());
+            output.WriteLine(StoreCommit(log, dir).ToJson());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return 0;
+    }
+
+    /// <summary>Loading the fight scene, once warm (the first load also pays for the code's first run, reported apart).</summary>
+    private static OnceFigure SceneLoad(Log log)
+    {
+        GameStatics.Reset();
+        using Engine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
+        engine.LoadSceneNow(BrawlGame.Home);
+        double first = Measure.Ms(() => engine.LoadSceneNow(BrawlGame.Game));
+        var times = new List<double>();
+        for (int i = 0; i < 20; i++) times.Add(Measure.Ms(() => engine.LoadSceneNow(BrawlGame.Game)));
+        times.Sort();
+        log.Info($"scene.load.Game first {first:0.###} ms");
+        return new OnceFigure("scene.load.Game", times[times.Count / 2]);
+    }
+
+    /// <summary>The fight scene running with its wave spent and nobody left: the match's own overhead.</summary>
+    private static FrameFigure SpentFrame(Log log)
+    {
+        GameStatics.Reset();
+        using Engine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
+        engine.Store.SetInt("e_lim", 1);
+        engine.LoadSceneNow(BrawlGame.Game);
+        gameOn.gameStart = true;
+        c_obj.createOn = false;
+        c_obj.e_count = 0;
+        return Measure.Frames("match.spent_frame", () => engine.Frame(1f / 60f), warmup: 600, frames: 5000);
+    }
+
+    /// <summary>One end-of-frame commit of three changed keys to the file on disk.</summary>
+    private static FrameFigure StoreCommit(Log log, string dir)
+    {
+        using SavedStore store = SavedStore.Open(dir, log);
+        int n = 0;
+        return Measure.Frames("store.commit", () =>
+        {
+            n++;
+            store.SetInt("1Sublevel", n);
+            store.SetInt("e_lim", n);
+            store.SetFloat("coins", n * 10f);
+            store.CommitFrame();
+        }, warmup: 200, frames: 2000);
+    }
+}

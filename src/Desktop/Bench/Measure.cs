@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace BrawlLine.Desktop.Bench;
+
+/// <summary>A per-frame figure: the median and 99th percentile of many timed calls, and bytes allocated per call.</summary>
+public readonly record struct FrameFigure(string Name, double MedianUs, double P99Us, double AllocBytesPerFrame)
+{
+    public string ToJson() => JsonSerializer.Serialize(new Dictionary<string, object>
+    {
+        ["name"] = Name,
+        ["median_us"] = Math.Round(MedianUs, 2),
+        ["p99_us"] = Math.Round(P99Us, 2),
+        ["alloc_bytes_per_frame"] = Math.Round(AllocBytesPerFrame, 2),
+    });
+}
+
+/// <summary>A one-off figure in milliseconds.</summary>
+public readonly record struct OnceFigure(string Name, double Ms)
+{
+    public string ToJson() => JsonSerializer.Serialize(new Dictionary<string, object>
+    {
+        ["name"] = Name,
+        ["ms"] = Math.Round(Ms, 3),
+    });
+}
+
+public static class Measure
+{
+    /// <summary>Times <paramref name="frame"/> <paramref name="frames"/> times after <paramref name="warmup"/> untimed calls.</summary>
+    public static FrameFigure Frames(string name, Action frame, int warmup, int frames)
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        var samples = new double[frames];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        Array.Sort(samples);
+        return new FrameFigure(name, samples[frames / 2], samples[Math.Min(frames - 1, (int)(frames * 0.99))], alloc / (double)frames);
+    }
+
+    public static double Ms(Action a)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        a();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    public static string Format(double d) => d.ToString("0.###", CultureInfo.InvariantCulture);
+}

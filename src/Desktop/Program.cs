@@ -1,0 +1,53 @@
+using System.CommandLine;
+using System.Globalization;
+using BrawlLine.Desktop.Bench;
+using BrawlLine.Desktop.Headless;
+using BrawlLine.Desktop.Window;
+
+namespace BrawlLine.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        return BuildCommand().Parse(args).Invoke();
+    }
+
+    internal static RootCommand BuildCommand()
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress (default: the user's data folder)" };
+
+        var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => "Game" };
+        var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
+        var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
+        var root = new RootCommand("Brawl Line: a side-view fighting game")
+        {
+            scene, dataDir, windowed, fullscreen, size,
+        };
+        root.SetAction(r => GameWindow.Run(new WindowOptions(
+            r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size))));
+
+        var simScene = new Option<string>("--scene") { Description = "Scene to load first", Required = true };
+        var frames = new Option<long>("--frames") { Description = "Frames to run", Required = true };
+        var seed = new Option<ulong>("--seed") { Description = "Random seed", DefaultValueFactory = _ => 1UL };
+        var dt = new Option<float>("--dt") { Description = "Seconds per frame", DefaultValueFactory = _ => 1f / 60f };
+        var scriptFile = new Option<string?>("--script") { Description = "Script file: one 'FRAME COMMAND ARGS' a line" };
+        var simData = new Option<string?>("--data-dir") { Description = "Folder for saved progress" };
+        var sim = new Command("sim", "Run without a window and print the state as JSON")
+        {
+            simScene, frames, seed, simData, dt, scriptFile,
+        };
+        sim.SetAction(r => SimCommand.Run(
+            new SimOptions(r.GetValue(simScene)!, r.GetValue(frames), r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile)),
+            Console.Out, Console.Error));
+        root.Subcommands.Add(sim);
+
+        var bench = new Command("bench", "Measure frame costs and print one JSON object per figure");
+        bench.SetAction(_ => BenchCommand.Run(Console.Out));
+        root.Subcommands.Add(bench);
+        return root;
+    }
+}

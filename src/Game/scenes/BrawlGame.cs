@@ -1,0 +1,30 @@
+using BrawlLine.Game.Art;
+using BrawlLine.Platform;
+using BrawlLine.Platform.Storage;
+
+namespace BrawlLine.Game.Scenes;
+
+/// <summary>Puts the whole game into an engine: its scenes in build order, its templates and its sounds.</summary>
+public static class BrawlGame
+{
+    public const string Home = "Home";
+    public const string Level = "Level";
+    public const string Game = "Game";
+
+    /// <summary>A new engine holding the game, on the given store.</summary>
+    public static Engine NewEngine(SavedStore store, Log log, EngineOptions? options = null)
+    {
+        var engine = new Engine(store, log, options);
+        Install(engine);
+        return engine;
+    }
+
+    public static void Install(Engine engine)
+    {
+        engine.AddScene(Home, MenuScenes.Home);
+        engine.AddScene(Level, MenuScenes.LevelSelect);
+        engine.AddScene(Game, FightScene.Build);
+        EnemyTemplates.Register(engine);
+        Sounds.Register(engine.Audio);
+    }
+}

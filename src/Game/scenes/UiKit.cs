@@ -1,0 +1,81 @@
+using System.Numerics;
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game.Scenes;
+
+/// <summary>Small helpers that lay out screen elements the same way in every scene.</summary>
+internal static class UiKit
+{
+    public static readonly Color PanelShade = new(10, 14, 30, 170);
+    public static readonly Color Accent = new(238, 120, 40);
+    public static readonly Color Calm = new(40, 120, 220);
+    public static readonly Color Good = new(60, 170, 90);
+    public static readonly Color Bad = new(200, 60, 60);
+
+    /// <summary>A panel: a full-screen container object with an optional shade behind its content.</summary>
+    public static GameObject Panel(SceneBuilder b, string name, GameObject? parent, bool shade, bool active = true)
+    {
+        GameObject p = b.Object(name, parent, active: active);
+        if (shade)
+        {
+            GameObject bg = b.Object(name + "_shade", p);
+            b.Add<UiImage>(bg, i =>
+            {
+                i.Anchor = Anchor.Center;
+                i.Size = new Vector2(UiElement.ReferenceWidth * 2, UiElement.ReferenceHeight * 2);
+                i.Color = PanelShade;
+            });
+        }
+        return p;
+    }
+
+    public static UiText Text(SceneBuilder b, string name, GameObject parent, string text, Anchor anchor, Vector2 offset,
+        float size = 48f, Color? color = null, TextAlign align = TextAlign.Center, Vector2? box = null)
+    {
+        GameObject o = b.Object(name, parent);
+        return b.Add<UiText>(o, t =>
+        {
+            t.Text = text;
+            t.Anchor = anchor;
+            t.Offset = offset;
+            t.FontSize = size;
+            t.Color = color ?? Color.White;
+            t.Align = align;
+            t.Size = box ?? new Vector2(900, size * 1.3f);
+        });
+    }
+
+    public static UiButton Button(SceneBuilder b, string name, GameObject parent, string label, Anchor anchor, Vector2 offset,
+        Vector2? size = null, Color? color = null)
+    {
+        GameObject o = b.Object(name, parent);
+        return b.Add<UiButton>(o, btn =>
+        {
+            btn.Label = label;
+            btn.Anchor = anchor;
+            btn.Offset = offset;
+            btn.Size = size ?? new Vector2(360, 110);
+            btn.Color = color ?? Calm;
+        });
+    }
+
+    /// <summary>A bar: a dim track and a fill whose object's scale x is the value shown. Returns the fill object.</summary>
+    public static GameObject Bar(SceneBuilder b, string name, GameObject parent, Anchor anchor, Vector2 offset, Vector2 size, Color fill)
+    {
+        GameObject track = b.Object(name + "_track", parent);
+        b.Add<UiImage>(track, i => { i.Anchor = anchor; i.Offset = offset; i.Size = size; i.Color = new Color(0, 0, 0, 140); i.Roundness = 0.5f; });
+        // The fill grows rightwards from the track's left edge.
+        (float ax, float ay) = UiElement.AnchorFraction(anchor);
+        GameObject bar = b.Object(name, parent);
+        b.Add<UiImage>(bar, i =>
+        {
+            i.Anchor = anchor;
+            i.Pivot = new Vector2(0f, ay);
+            i.Offset = new Vector2(offset.X - size.X * ax, offset.Y);
+            i.Size = size;
+            i.Color = fill;
+            i.Roundness = 0.5f;
+        });
+        return bar;
+    }
+}
