@@ -1,0 +1,121 @@
+using System.Text.Json;
+using BrawlLine.Desktop.Headless;
+using BrawlLine.Platform;
+
+namespace BrawlLine.Tests.Game;
+
+[Collection(GameCollection.Name)]
+public sealed class SimTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-sim-" + Guid.NewGuid().ToString("N"));
+
+    public SimTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int code, List<JsonElement> dumps, string error) Sim(string script, long frames, ulong seed = 1, string scene = "Game", float dt = 1f / 60f)
+    {
+        string file = Path.Combine(_dir, "script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(file, script);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = SimCommand.Run(new SimOptions(scene, frames, seed, Path.Combine(_dir, "data"), dt, file), output, error, new Log { Console = false });
+        List<JsonElement> dumps = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        return (code, dumps, error.ToString());
+    }
+
+    private const string StartFight = """
+        # a fresh player with the shop's first life bar
+        0 store.float life 0.5
+        0 load Game
+        3 click start_button
+        10 dump
+        """;
+
+    [Fact]
+    public void FightScriptStartsTheMatchAndDumpsItsState()
+    {
+        (int code, List<JsonElement> dumps, string error) = Sim(StartFight, 40);
+        Assert.True(code == 0, error);
+        Assert.Equal(2, dumps.Count);
+        JsonElement mid = dumps[0], end = dumps[1];
+        Assert.Equal(10, mid.GetProperty("frame").GetInt64());
+        Assert.Equal(40, end.GetProperty("frame").GetInt64());
+        Assert.Equal("Game", end.GetProperty("scene").GetString());
+        Assert.Equal(1.0, end.GetProperty("timeScale").GetDouble());
+        JsonElement statics = end.GetProperty("statics");
+        Assert.True(statics.GetProperty("gameOn.gameStart").GetBoolean());
+        Assert.Equal(0.5, statics.GetProperty("gameOn.life").GetDouble());
+        Assert.Equal("1Sublevel", statics.GetProperty("gameOn.sub_level").GetString());
+        Assert.Equal(1, statics.GetProperty("c_obj.e_count").GetInt32());
+        JsonElement store = end.GetProperty("store");
+        Assert.Equal(1, store.GetProperty("level").GetInt32());
+        Assert.Equal(0.5, store.GetProperty("life").GetDouble());
+        JsonElement[] objects = end.GetProperty("objects").EnumerateArray().ToArray();
+        JsonElement enemy = Assert.Single(objects, o => o.GetProperty("tag").GetString() == "Enemy");
+        Assert.Equal(3, enemy.GetProperty("position").GetArrayLength());
+        Assert.DoesNotContain(objects, o => o.GetProperty("name").GetString() == "start_button");
+    }
+
+    [Fact]
+    public void SameSeedAndScriptGiveTheSameRunTwice()
+    {
+        string script = StartFight + "\n200 dump\n";
+        (int c1, List<JsonElement> a, _) = Sim(script, 300, seed: 7);
+        Directory.Delete(Path.Combine(_dir, "data"), recursive: true);
+        (int c2, List<JsonElement> b, _) = Sim(script, 300, seed: 7);
+        Assert.Equal(0, c1);
+        Assert.Equal(0, c2);
+        Assert.Equal(a.Select(d => d.GetRawText()), b.Select(d => d.GetRawText()));
+    }
+
+    [Fact]
+    public void ProgressCarriesFromOneRunToTheNext()
+    {
+        (int c1, _, _) = Sim("0 store.int 1Sublevel 4\n0 store.text Pname Ada Lovelace\n", 2);
+        (int c2, List<JsonElement> dumps, _) = Sim("", 1);
+        Assert.Equal(0, c1);
+        Assert.Equal(0, c2);
+        JsonElement store = dumps[^1].GetProperty("store");
+        Assert.Equal(4, store.GetProperty("1Sublevel").GetInt32());
+        Assert.Equal(4, store.GetProperty("e_lim").GetInt32());
+        Assert.Equal("Ada Lovelace", store.GetProperty("Pname").GetString());
+    }
+
+    [Theory]
+    [InlineData("0 store.int level\n", 1)]
+    [InlineData("# fine\n0 dump\nfive dump\n", 3)]
+    [InlineData("0 dump\n0 explode\n", 2)]
+    [InlineData("\n\n3 click no_such_button\n", 3)]
+    [InlineData("0 call gameOn.no_such_handler\n", 1)]
+    [InlineData("0 load Nowhere\n", 1)]
+    public void BadScriptLineStopsTheRunWithItsNumber(string script, int line)
+    {
+        (int code, _, string error) = Sim(script, 10);
+        Assert.Equal(2, code);
+        Assert.Contains($"line {line}", error);
+    }
+
+    [Fact]
+    public void UnknownSceneIsRefused()
+    {
+        (int code, _, string error) = Sim("", 10, scene: "Moon");
+        Assert.Equal(2, code);
+        Assert.Contains("Moon", error);
+    }
+
+    [Fact]
+    public void BackKeyFromAScriptPausesTheMatch()
+    {
+        (int code, List<JsonElement> dumps, _) = Sim(StartFight + "\n20 key.down Escape\n21 key.up Escape\n40 dump\n", 41);
+        Assert.Equal(0, code);
+        JsonElement s = dumps[^2].GetProperty("statics");
+        Assert.True(s.GetProperty("gameOn.gamePause").GetBoolean());
+        Assert.Equal(2, s.GetProperty("gameOn.gameScreen").GetInt32());
+        Assert.Equal(0.0, dumps[^2].GetProperty("timeScale").GetDouble());
+    }
+}
