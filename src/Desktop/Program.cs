@@ -23,12 +23,13 @@ public static class Program
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
         var root = new RootCommand("Brawl Line: a side-view fighting game")
         {
-            scene, dataDir, windowed, fullscreen, size,
+            scene, dataDir, windowed, fullscreen, size, autoplay,
         };
         root.SetAction(r => GameWindow.Run(new WindowOptions(
-            r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size))));
+            r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size), r.GetValue(autoplay))));
 
         var simScene = new Option<string>("--scene") { Description = "Scene to load first", Required = true };
         var frames = new Option<long>("--frames") { Description = "Frames to run", Required = true };
@@ -36,12 +37,13 @@ public static class Program
         var dt = new Option<float>("--dt") { Description = "Seconds per frame", DefaultValueFactory = _ => 1f / 60f };
         var scriptFile = new Option<string?>("--script") { Description = "Script file: one 'FRAME COMMAND ARGS' a line" };
         var simData = new Option<string?>("--data-dir") { Description = "Folder for saved progress" };
+        var simAuto = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
         var sim = new Command("sim", "Run without a window and print the state as JSON")
         {
-            simScene, frames, seed, simData, dt, scriptFile,
+            simScene, frames, seed, simData, dt, scriptFile, simAuto,
         };
         sim.SetAction(r => SimCommand.Run(
-            new SimOptions(r.GetValue(simScene)!, r.GetValue(frames), r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile)),
+            new SimOptions(r.GetValue(simScene)!, r.GetValue(frames), r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetValue(simAuto)),
             Console.Out, Console.Error));
         root.Subcommands.Add(sim);
 

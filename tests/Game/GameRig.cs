@@ -17,11 +17,14 @@ public sealed class GameRig : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public GameRig(ulong seed = 1, SavedStore? store = null)
+    /// <param name="shopLife">The life bar the shop gives a new player; 0 leaves "life" unsaved, as on a fresh install
+    /// before the home screen has run (a fighter then starts down).</param>
+    public GameRig(ulong seed = 1, SavedStore? store = null, float shopLife = 0.5f)
     {
         GameStatics.Reset();
         Log = new Log { Console = false };
         Store = store ?? SavedStore.InMemory(Log);
+        if (shopLife > 0f && store is null) Store.SetFloat("life", shopLife);
         Engine = BrawlGame.NewEngine(Store, Log, new EngineOptions { Seed = seed, CatchComponentErrors = false });
     }
 

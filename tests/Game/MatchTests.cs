@@ -372,9 +372,17 @@ public class PauseTests
 [Collection(GameCollection.Name)]
 public class SecondChanceTests
 {
-    /// <summary>A stand-in for the fighter: an object named "Player" somewhere off the line.</summary>
-    private static GameObject PlacePlayer(GameRig rig)
+    /// <summary>A match without a fighter, and a stand-in object named "Player" somewhere off the line.</summary>
+    private static GameObject BareMatchWithStandIn(GameRig rig)
     {
+        rig.Engine.AddScene("bare", b =>
+        {
+            GameObject m = b.Object("match");
+            gameOn g = b.Add<gameOn>(m);
+            g.panels = Enumerable.Range(0, 7).Select(i => b.Object("panel" + i)).ToArray();
+        });
+        rig.Load("bare");
+        gameOn.gameStart = true;
         GameObject p = rig.Engine.CreateObject("Player");
         p.Transform.Position = new Vector3(0, 7, 12);
         p.Transform.EulerAngles = new Vector3(0, 180, 0);
@@ -382,13 +390,12 @@ public class SecondChanceTests
     }
 
     [Fact]
-    public void DownFighterOpensTheOfferAndPayRevivesInThreeFrames()
+    public void OfferThenPayRestoresTheMatchInTheFirstFrameAndHoldsThePlayerForThree()
     {
         using var rig = new GameRig();
         rig.Store.SetFloat("life", 0.75f);
-        rig.StartFight();
+        GameObject player = BareMatchWithStandIn(rig);
         rig.Frames(3);
-        GameObject player = PlacePlayer(rig);
         gameOn.life = 0f;
         gameOn.hurt_tim = 2.5f;
         gameOn.re_chance = true;
@@ -419,6 +426,29 @@ public class SecondChanceTests
         rig.Frame();
         Assert.Equal(new Vector3(0, 5, 5), player.Transform.Position);
         Assert.Equal(3, gameOn.gameScreen);
+    }
+
+    [Fact]
+    public void RevivedFighterIsFoundOnlyOnceItHasTakenItsNameBack()
+    {
+        using var rig = new GameRig();
+        rig.StartFight();
+        rig.Frames(5);
+        GameObject fighter = rig.Engine.Find("Player")!;
+        gameOn.life = 0f;
+        rig.Frames(3);
+        Assert.Equal("Pdead", fighter.Name);
+        Assert.True(gameOn.re_chance);
+        fighter.Transform.Position = new Vector3(0, 0, 9);
+
+        rig.Match.pay();
+        rig.Frame();
+        // First revival frame: the fighter is still "Pdead" when the match looks for "Player".
+        Assert.NotEqual(2f, fighter.Transform.Position.Y);
+        Assert.Equal("Pdead", fighter.Name);
+        rig.Frame();
+        Assert.Equal("Player", fighter.Name);
+        Assert.Equal(new Vector3(0, 2, 0), fighter.Transform.Position);
     }
 
     [Fact]

@@ -17,6 +17,11 @@ public static class Benchmarks
             output.WriteLine(SceneLoad(log).ToJson());
             output.WriteLine(SpentFrame(log).ToJson());
             output.WriteLine(StoreCommit(log, dir).ToJson());
+            foreach (int wave in new[] { 10, 200 })
+            {
+                output.WriteLine(Fight(log, wave).ToJson());
+                output.WriteLine(BarePhysics(wave).ToJson());
+            }
         }
         finally
         {
@@ -50,6 +55,40 @@ public static class Benchmarks
         c_obj.createOn = false;
         c_obj.e_count = 0;
         return Measure.Frames("match.spent_frame", () => engine.Frame(1f / 60f), warmup: 600, frames: 5000);
+    }
+
+    /// <summary>
+    /// A running fight: a wave of <paramref name="wave"/> enemies on the line, all on their feet, walking,
+    /// striking and being pushed about, against a fighter who stands and takes it (with life to spare).
+    /// </summary>
+    private static FrameFigure Fight(Log log, int wave)
+    {
+        GameStatics.Reset();
+        using Engine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { Seed = 42 });
+        engine.Store.SetInt("1Sublevel", wave);
+        engine.Store.SetFloat("life", 1_000_000f);
+        engine.LoadSceneNow(BrawlGame.Game);
+        gameOn.gameStart = true;
+        // Let the whole wave drop and close in before timing.
+        int guard = 0;
+        while ((c_obj.createOn || c_obj.e_count < wave) && guard++ < 60 * 60) engine.Frame(1f / 60f);
+        return Measure.Frames(wave == 10 ? "fight.wave10" : $"fight.stress{wave}", () => engine.Frame(1f / 60f), warmup: 300, frames: wave > 50 ? 1500 : 4000);
+    }
+
+    /// <summary>A bare physics world with the same bodies and shapes, stepped the same way (one 0.02 s step every 1.2 frames).</summary>
+    private static FrameFigure BarePhysics(int bodies)
+    {
+        Action step = BarePhysicsBench.MakeBare(bodies);
+        float backlog = 0f;
+        return Measure.Frames($"physics.bare{bodies}", () =>
+        {
+            backlog += 1f / 60f;
+            while (backlog >= Time.FixedStep)
+            {
+                step();
+                backlog -= Time.FixedStep;
+            }
+        }, warmup: 300, frames: bodies > 50 ? 1500 : 4000);
     }
 
     /// <summary>One end-of-frame commit of three changed keys to the file on disk.</summary>

@@ -7,7 +7,7 @@ using BrawlLine.Platform.Storage;
 namespace BrawlLine.Desktop.Headless;
 
 /// <summary>Settings of a headless run.</summary>
-public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, string? DataDir = null, float Dt = 1f / 60f, string? ScriptFile = null);
+public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, string? DataDir = null, float Dt = 1f / 60f, string? ScriptFile = null, bool Autoplay = false);
 
 /// <summary>
 /// Runs the game without a window: loads a scene, plays a script frame by frame with a fixed frame time,
@@ -47,6 +47,11 @@ public static class SimCommand
             {
                 Output = output.WriteLine,
             };
+            if (o.Autoplay)
+            {
+                var pilot = new AutoPilot(o.Seed);
+                runner.BeforeFrame = _ => pilot.Drive(engine);
+            }
             try
             {
                 runner.Run(script, o.Frames, o.Dt);

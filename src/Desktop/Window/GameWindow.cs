@@ -8,7 +8,7 @@ using RlColor = Raylib_cs.Color;
 
 namespace BrawlLine.Desktop.Window;
 
-public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed, bool Fullscreen, string? Size);
+public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed, bool Fullscreen, string? Size, bool Autoplay = false);
 
 /// <summary>The game in a window: the frame loop, written out in one place.</summary>
 public static class GameWindow
@@ -36,10 +36,12 @@ public static class GameWindow
 
         engine.LoadSceneNow(o.Scene);
         var renderer = new SceneRenderer();
+        AutoPilot? pilot = o.Autoplay ? new AutoPilot((ulong)Environment.TickCount64) : null;
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
             engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             DesktopInput.Poll(engine);
+            pilot?.Drive(engine);
             engine.Frame(Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();

@@ -13,7 +13,7 @@ public class goscene : Component
 
     protected override void OnPointerPressed()
     {
-        PlayClick();
+        MenuKit.Click(aud);
         Vector3 s = Transform.LocalScale;
         Transform.LocalScale = new Vector3(s.X + 0.1f, 1.1f, 1f);
     }
@@ -29,13 +29,6 @@ public class goscene : Component
     public void onCLick()
     {
         App.LoadScene(lev);
-        PlayClick();
-    }
-
-    private void PlayClick()
-    {
-        if (aud is null) return;
-        aud.Clip = Audio.Load(gameOn.ClickSound);
-        aud.Play();
+        MenuKit.Click(aud);
     }
 }

@@ -25,6 +25,7 @@ public static class BrawlGame
         engine.AddScene(Level, MenuScenes.LevelSelect);
         engine.AddScene(Game, FightScene.Build);
         EnemyTemplates.Register(engine);
+        PropTemplates.Register(engine);
         Sounds.Register(engine.Audio);
     }
 }

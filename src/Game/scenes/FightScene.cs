@@ -8,20 +8,35 @@ namespace BrawlLine.Game.Scenes;
 /// matters in two places: the match state builds this sub-level's key and copies its counter into
 /// "e_lim" before the spawner reads "e_lim" as the wave size; and the fighter (placed before the
 /// match state) zeroes the second-chance countdown before the match state gives it its five seconds.
+/// The floor's top is at y = -1, so figures, whose origin stands one unit above their soles, stand at y = 0
+/// where the spawner drops them.
 /// </summary>
 internal static class FightScene
 {
     public const float ArenaHalfLength = 27f;
 
+    public const float FloorTop = -1f;
+
+    /// <summary>Where the camera sits relative to the fighter: off to the side, a little above.</summary>
+    public static readonly Vector3 CameraOffset = new(11.5f, 2.6f, 0f);
+
     public static void Build(SceneBuilder b)
     {
-        GameObject cam = b.Object("Main Camera", position: new Vector3(13f, 3.5f, 0f));
-        b.Add<Camera>(cam, c => { c.FieldOfView = 45f; c.Background = new Color(118, 168, 214); });
-        cam.Transform.LookAt(new Vector3(0f, 1.4f, 0f));
-
         Arena(b);
 
-        // The fighter goes here, ahead of the match state.
+        // The fighter comes ahead of the match state (see above). Its life bar lives on the play panel,
+        // made further down; the field is filled in before any creation step runs.
+        Player fighter = FighterRig.Build(b, new Vector3(0f, 0f, 0f), lifeBar: null!);
+
+        // The follow camera: an anchor put onto the fighter, a spot hanging off it, and the camera,
+        // which takes the spot's position and then turns to the fighter.
+        GameObject anchor = b.Object("cam_anchor");
+        GameObject spot = b.Object("cam_spot", anchor, position: CameraOffset);
+        GameObject cam = b.Object("Main Camera", position: CameraOffset);
+        b.Add<Camera>(cam, c => { c.FieldOfView = 42f; c.Background = new Color(118, 168, 214); });
+        cam.Transform.LookAt(Vector3.Zero);
+        b.Add<cam>(cam, c => c.pos = spot);
+        b.Add<campos>(cam, c => { c.Player = fighter.GameObject; c.pos = anchor; });
 
         GameObject manager = b.Object("GameManager");
         gameOn match = b.Add<gameOn>(manager);
@@ -29,13 +44,14 @@ internal static class FightScene
         GameObject spawner = b.Object("Spawner");
         b.Add<c_obj>(spawner, s => s.obj = EnemyTemplates.Paths);
 
-        match.panels = Panels(b, match, out GameObject powBar);
+        match.panels = Panels(b, match, out GameObject powBar, out GameObject lifeBar);
         match.pow_bar = powBar;
+        fighter.lifebar = lifeBar;
     }
 
     private static void Arena(SceneBuilder b)
     {
-        GameObject ground = b.Object("ground", tag: "ground", position: new Vector3(0f, -0.5f, 0f));
+        GameObject ground = b.Object("ground", tag: "ground", position: new Vector3(0f, FloorTop - 0.5f, 0f));
         b.Add<BoxCollider>(ground, c => c.Size = new Vector3(8f, 1f, ArenaHalfLength * 2f + 6f));
         b.Add<MeshRenderer>(ground, r =>
         {
@@ -46,14 +62,14 @@ internal static class FightScene
         foreach (float side in new[] { -1f, 1f })
         {
             GameObject wall = b.Object(side < 0 ? "wall_left" : "wall_right", tag: "wall",
-                position: new Vector3(0f, 2f, side * ArenaHalfLength));
+                position: new Vector3(0f, FloorTop + 2f, side * ArenaHalfLength));
             b.Add<BoxCollider>(wall, c => c.Size = new Vector3(8f, 4f, 1f));
             b.Add<MeshRenderer>(wall, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(8f, 4f, 1f); r.Color = new Color(110, 90, 80); });
         }
     }
 
     /// <summary>The seven panels in the match state's order: loss, win, pause, play, second chance, spare, start.</summary>
-    private static GameObject[] Panels(SceneBuilder b, gameOn match, out GameObject powBar)
+    private static GameObject[] Panels(SceneBuilder b, gameOn match, out GameObject powBar, out GameObject lifeBar)
     {
         GameObject canvas = b.Object("Canvas");
         var panels = new GameObject[7];
@@ -76,8 +92,10 @@ internal static class FightScene
 
         GameObject play = panels[3] = UiKit.Panel(b, "panel_play", canvas, shade: false);
         UiKit.Button(b, "play_pause", play, "II", Anchor.TopRight, new Vector2(-90, 80), new Vector2(110, 110)).Bind(match, nameof(gameOn.game_Pause));
-        UiKit.Text(b, "power_label", play, "POWER", Anchor.TopLeft, new Vector2(150, 150), 34f);
-        powBar = UiKit.Bar(b, "power_bar", play, Anchor.TopLeft, new Vector2(520, 150), new Vector2(420, 30), UiKit.Accent);
+        UiKit.Text(b, "life_label", play, "LIFE", Anchor.TopLeft, new Vector2(60, 60), 34f, align: TextAlign.Left, box: new Vector2(200, 40));
+        lifeBar = UiKit.Bar(b, "life_bar", play, Anchor.TopLeft, new Vector2(230, 62), new Vector2(560, 34), UiKit.Good);
+        UiKit.Text(b, "power_label", play, "POWER", Anchor.TopLeft, new Vector2(60, 116), 34f, align: TextAlign.Left, box: new Vector2(200, 40));
+        powBar = UiKit.Bar(b, "power_bar", play, Anchor.TopLeft, new Vector2(230, 122), new Vector2(420, 24), UiKit.Accent);
 
         GameObject chance = panels[4] = UiKit.Panel(b, "panel_chance", canvas, shade: true);
         UiKit.Text(b, "chance_title", chance, "SECOND CHANCE?", Anchor.Center, new Vector2(0, -220), 100f, UiKit.Accent);

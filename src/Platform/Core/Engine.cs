@@ -171,7 +171,8 @@ public sealed class Engine : IDisposable
             GameObject o = _objects[i];
             if (!o.Persistent && o.Parent is null) DestroyNow(o);
         }
-        _destroyQueue.Clear();
+        // Objects kept across the load keep their pending destructions.
+        _destroyQueue.RemoveAll(static o => o.Destroyed);
         Compact();
         _physicsBacklog = 0f;
     }
@@ -353,8 +354,11 @@ public sealed class Engine : IDisposable
 
         static void Notify(GameObject g, bool active)
         {
-            foreach (Component c in g.Components) if (!c.Removed) c.ActiveChanged(active && g.ActiveSelf);
-            foreach (GameObject child in g.Children) Notify(child, active && child.ActiveSelf);
+            // Index loops: strikers switch on and off many times a second, and this must not allocate.
+            IReadOnlyList<Component> comps = g.Components;
+            for (int i = 0; i < comps.Count; i++) if (!comps[i].Removed) comps[i].ActiveChanged(active && g.ActiveSelf);
+            List<GameObject> children = g.ChildList;
+            for (int i = 0; i < children.Count; i++) Notify(children[i], active && children[i].ActiveSelf);
         }
     }
 
@@ -471,6 +475,9 @@ public sealed class Engine : IDisposable
         return Physics.Raycast(o, d, cam.Far, out RaycastHit hit, hitTriggers: true) ? hit.GameObject : null;
     }
 
+    /// <summary>The object the primary pointer went down on and has not yet come up from, or null.</summary>
+    internal GameObject? PointerDownObject => _pointerDownObject;
+
     /// <summary>The primary pointer goes down over an object: its pointer-pressed hooks run.</summary>
     public void PressOn(GameObject obj)
     {
@@ -478,8 +485,12 @@ public sealed class Engine : IDisposable
         _pointerDownElement = obj.GetComponent<UiElement>();
         if (_pointerDownElement is UiButton b) b.Pressed = true;
         if (_pointerDownElement is UiInputField f) f.Focused = true;
-        foreach (Component c in obj.Components)
+        // By index: a hook may add components to its own object (they wait for their creation step).
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            Component c = obj.Components[i];
             if (c.Created && c.IsLive) Guard(c, "pointer pressed", c.OnPointerPressed);
+        }
     }
 
     /// <summary>The primary pointer comes up after a press on <paramref name="obj"/>; a click when it is still over the button.</summary>
@@ -488,8 +499,11 @@ public sealed class Engine : IDisposable
         if (_pointerDownElement is UiButton b) b.Pressed = false;
         _pointerDownElement = null;
         _pointerDownObject = null;
-        foreach (Component c in obj.Components)
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            Component c = obj.Components[i];
             if (c.Created && c.IsLive) Guard(c, "pointer released", c.OnPointerReleased);
+        }
         if (click && obj.GetComponent<UiButton>() is { } button && button.IsLive) button.Click();
     }
 

@@ -21,7 +21,8 @@ public sealed class GameObject
     {
         Engine = engine;
         _name = name;
-        Serial = ++s_serial;
+        // Engines may run side by side on several threads (tests, benchmarks); the order must hold in each.
+        Serial = Interlocked.Increment(ref s_serial);
         Transform = new Transform(this);
     }
 

@@ -36,21 +36,31 @@ public sealed class GameRandom
         return result;
     }
 
-    /// <summary>An integer in [min, max); max itself when max is not above min.</summary>
-    public int Range(int min, int max)
+    /// <summary>An integer in [min, max); min itself when max is not above min.</summary>
+    public int Range(int min, int max) => max <= min ? min : MapToRange(NextUInt(), min, max);
+
+    /// <summary>A float in [min, max], both bounds reachable.</summary>
+    public float Range(float min, float max) => MapToRange(NextUInt(), min, max);
+
+    /// <summary>Where a raw draw lands in [min, max): 0 gives min, the largest draw max - 1.</summary>
+    internal static int MapToRange(uint raw, int min, int max)
     {
         if (max <= min) return min;
         ulong span = (ulong)((long)max - min);
         // Lemire's multiply-shift: unbiased enough for a game and free of division.
-        ulong r = ((ulong)NextUInt() * span) >> 32;
+        ulong r = ((ulong)raw * span) >> 32;
         return (int)(min + (long)r);
     }
 
-    /// <summary>A float in [min, max], both bounds reachable.</summary>
-    public float Range(float min, float max)
+    /// <summary>Where a raw draw lands in [min, max]: the lowest draws give exactly min, the highest exactly max.</summary>
+    internal static float MapToRange(uint raw, float min, float max)
     {
-        float u = (NextUInt() >> 8) / 16777215f; // 24 bits over 2^24 - 1: 0 and 1 both occur
-        return min + (max - min) * u;
+        float u = (raw >> 8) / 16777215f; // 24 bits over 2^24 - 1: 0 and 1 both occur
+        if (u <= 0f) return min;
+        // min + (max - min) rounds twice and can miss max, or step past it, by a unit in the last place.
+        if (u >= 1f) return max;
+        float v = min + (max - min) * u;
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
     }
 
     private static uint BitRotate(uint x, int k) => (x << k) | (x >> (32 - k));

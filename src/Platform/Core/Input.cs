@@ -31,7 +31,7 @@ public sealed class Input
     private readonly bool[] _target = new bool[KeyCount];
     private bool _pointerTarget, _pointerPendingDown, _pointerPendingUp;
 
-    /// <summary>Primary pointer (mouse or first touch) position in screen-UI reference units.</summary>
+    /// <summary>Primary pointer (mouse or first touch) position in pixels of <see cref="Engine.ScreenSize"/>, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
     public bool PointerHeld { get; private set; }

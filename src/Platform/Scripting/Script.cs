@@ -111,13 +111,15 @@ public static class Script
                 break;
             case "key.down":
             case "key.up":
-                if (!Enum.TryParse(words[0], ignoreCase: true, out Key k) || k == Key.None || int.TryParse(words[0], out _))
+                // A key by its name only: Enum.TryParse would also take numbers and "A,B" (read as A|B).
+                if (!Enum.TryParse(words[0], ignoreCase: true, out Key k) || k == Key.None ||
+                    !string.Equals(k.ToString(), words[0], StringComparison.OrdinalIgnoreCase))
                     throw new ScriptException(lineNo, $"unknown key '{words[0]}'");
                 break;
             case "call":
             case "input":
-                int dot = words[0].IndexOf('.');
-                if (dot <= 0 || dot == words[0].Length - 1)
+                // The runner splits at the last dot (a type may be named in full), so neither end may be a dot.
+                if (words[0].IndexOf('.') <= 0 || words[0].LastIndexOf('.') == words[0].Length - 1)
                     throw new ScriptException(lineNo, $"'{words[0]}' should read TYPE.{(verb == "call" ? "METHOD" : "FIELD")}");
                 break;
         }

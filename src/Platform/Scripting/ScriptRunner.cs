@@ -39,7 +39,12 @@ public sealed class ScriptRunner
             while (next < script.Count && script[next].Frame == Frame) Apply(script[next++]);
             BeforeFrame?.Invoke(Frame);
             _engine.Frame(dt);
-            if (_engine.App.QuitRequested) break;
+            if (_engine.App.QuitRequested)
+            {
+                // This frame ran: the last dump counts it, as it does every frame of a full run.
+                Frame++;
+                break;
+            }
         }
         // Commands scheduled past the end never run; say so rather than pass over them quietly.
         if (next < script.Count && script[next].Frame >= frames)
@@ -84,8 +89,12 @@ public sealed class ScriptRunner
             case "press": e.PressOn(Object(c, a[0])); break;
             case "release":
             {
+                // As with a real pointer: the press being ended gets the released hooks, and it is a
+                // click only when that press was on this same button.
                 GameObject o = Object(c, a[0]);
-                e.ReleaseOn(o, click: o.GetComponent<UiButton>() is not null);
+                GameObject down = e.PointerDownObject
+                                  ?? throw new ScriptException(c.Line, $"'release {a[0]}': the pointer is not down on anything");
+                e.ReleaseOn(down, click: down == o && o.GetComponent<UiButton>() is not null);
                 break;
             }
             case "key.down": e.Input.KeyDown(Enum.Parse<Key>(a[0], ignoreCase: true)); break;

@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Numerics;
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>
+/// One hit zone of an enemy. A fighter's blow ("phit") takes a tenth of the life bar, a power blow
+/// ("ppow") half of it; either collapses the hurt marker, names it after the zone ("3" for a power
+/// blow) and flashes a hit effect. It also keeps an emptied bar from showing a negative length.
+/// </summary>
+public class enemy_hit : Component
+{
+    public GameObject lifebar = null!;
+    public GameObject hurtbar = null!;
+    public int hurtpos;
+
+    // Per-zone damage the scenes may set; the blows below take the fixed 0.1 and 0.5.
+    public float hurt = 0.2f;
+    public float powhurt = 0.5f;
+
+    protected override void OnFrame()
+    {
+        if (lifebar.Transform.LocalScale.X <= 0f) lifebar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        string tag = other.GameObject.Tag;
+        if (tag == "phit" && lifebar.Transform.LocalScale.X > 0f)
+            Blow(0.1f, hurtpos.ToString(CultureInfo.InvariantCulture));
+        if (tag == "ppow" && lifebar.Transform.LocalScale.X > 0f)
+            Blow(0.5f, "3");
+    }
+
+    private void Blow(float damage, string zone)
+    {
+        lifebar.Transform.LocalScale = new Vector3(lifebar.Transform.LocalScale.X - damage, 1f, 1f);
+        hurtbar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+        Instantiate("Prefab/ehit", Transform.Position, Transform.Rotation);
+        hurtbar.Name = zone;
+    }
+}

@@ -1,0 +1,157 @@
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>
+/// Plays the fight the way a player with the on-screen controls would: it only moves the joystick axes,
+/// holds and lets go of the buttons, and taps screen buttons (the start button). It reads the scene as the
+/// player sees it (where the fighter and the enemies are, the power bar) and never writes the match state,
+/// so it can lose. It has its own random source, so it does not change the game's own draws.
+/// </summary>
+public sealed class AutoPilot
+{
+    private readonly GameRandom _random;
+    private readonly List<GameObject> _enemies = new(32);
+    private int _holdFrames;
+    private string? _held;
+    private float _heldY;
+    private int _blockFrames;
+    private int _cooldown;
+    private int _move;
+
+    public AutoPilot(ulong seed = 1) => _random = new GameRandom(seed ^ 0xA5A5_5A5A_1234_5678UL);
+
+    /// <summary>Uses the power moves when the bar is full (as a player who bought them would).</summary>
+    public bool UsePowers { get; set; } = true;
+
+    public const string JoyX = "joy_x", JoyY = "joy_y";
+    private static readonly string[] Buttons = { "punch", "kick", "block", "rkick", "flykick", "powA", "powB" };
+
+    /// <summary>Sets the controls for the coming frame.</summary>
+    public void Drive(Engine engine)
+    {
+        OnScreenInput c = engine.Controls;
+        GameObject? start = engine.Find("start_button");
+        if (start is not null && start.GetComponent<UiButton>() is { } b && b.IsLive)
+        {
+            engine.Click(start);
+            return;
+        }
+
+        GameObject? me = engine.Find("Player");
+        if (me is null || !gameOn.Running)
+        {
+            Release(c);
+            return;
+        }
+
+        GameObject? target = Nearest(engine, me);
+        float myZ = me.Transform.Position.Z;
+        float facing = me.Transform.Forward.Z >= 0f ? 1f : -1f;
+
+        if (_holdFrames > 0)
+        {
+            _holdFrames--;
+            if (_holdFrames == 0) Release(c);
+            return;
+        }
+        if (_blockFrames > 0)
+        {
+            _blockFrames--;
+            c.SetButton("block", _blockFrames > 0);
+            return;
+        }
+        if (_cooldown > 0) _cooldown--;
+
+        if (target is null)
+        {
+            c.SetAxis(JoyX, 0f);
+            c.SetAxis(JoyY, 0f);
+            return;
+        }
+
+        float dz = target.Transform.Position.Z - myZ;
+        float dir = dz >= 0f ? 1f : -1f;
+        float dist = MathF.Abs(dz);
+
+        if (dist > 1.7f || dir != facing)
+        {
+            // Walk up to the nearest enemy (a step towards it also turns the fighter round).
+            c.SetAxis(JoyX, dir);
+            c.SetAxis(JoyY, 0f);
+            if (dist > 6f && _random.Range(0, 200) == 0) Tap(c, null, 1f, 2); // the odd jump
+            return;
+        }
+
+        c.SetAxis(JoyX, 0f);
+        if (_cooldown > 0) return;
+
+        if (UsePowers && gameOn.power_tim >= 1f)
+        {
+            string power = engine.Store.GetInt("pow1") == 1 ? "powA" : engine.Store.GetInt("pow2") == 1 ? "powB" : "";
+            if (power.Length > 0)
+            {
+                Tap(c, power, 0f, 3);
+                return;
+            }
+        }
+        int roll = _random.Range(0, 100);
+        if (roll < 8)
+        {
+            _blockFrames = 20;
+            c.SetButton("block", true);
+            return;
+        }
+        _move = (_move + 1 + _random.Range(0, 3)) % 6;
+        switch (_move)
+        {
+            case 0: Tap(c, "punch", 0f, 3); break;
+            case 1: Tap(c, "kick", 0f, 3); break;
+            case 2: Tap(c, "punch", 0f, 3); break;
+            case 3: Tap(c, null, -1f, 3); break;      // low attack
+            case 4: Tap(c, "punch", 1f, 3); break;    // uppercut
+            default: Tap(c, "rkick", 0f, 3); break;
+        }
+        _cooldown = 2;
+    }
+
+    private void Tap(OnScreenInput c, string? button, float joyY, int frames)
+    {
+        _held = button;
+        _heldY = joyY;
+        c.SetAxis(JoyY, joyY);
+        if (button is not null) c.SetButton(button, true);
+        _holdFrames = frames;
+    }
+
+    private void Release(OnScreenInput c)
+    {
+        foreach (string b in Buttons) c.SetButton(b, false);
+        c.SetAxis(JoyY, 0f);
+        if (_held is null && _heldY == 0f) c.SetAxis(JoyX, 0f);
+        _held = null;
+        _heldY = 0f;
+    }
+
+    private GameObject? Nearest(Engine engine, GameObject me)
+    {
+        _enemies.Clear();
+        engine.FindAllWithTag("Enemy", _enemies);
+        GameObject? best = null;
+        float bestD = float.MaxValue;
+        float z = me.Transform.Position.Z;
+        foreach (GameObject e in _enemies)
+        {
+            if (e.DestroyPending) continue;
+            GameObject? bar = e.FindChild("lifebar");
+            if (bar is not null && bar.Transform.LocalScale.X <= 0f) continue;
+            float d = MathF.Abs(e.Transform.Position.Z - z);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = e;
+            }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,29 @@
+using System.Globalization;
+using System.Numerics;
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>
+/// One of the fighter's hit zones. An enemy blow ("ehit") that touches it takes a twentieth of the life
+/// bar, collapses the shared hurt marker, leaves a hit effect and writes this zone's number into the
+/// marker's name so that the fighter knows which hurt pose to play.
+/// </summary>
+public class player_hit : Component
+{
+    public GameObject? hurtbar;
+    public int hurtpos;
+
+    public const string HitEffect = "Prefab/phit";
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Tag != "ehit") return;
+        // A fighter already down takes no more blows.
+        if (gameOn.life <= 0f) return;
+        gameOn.life -= 0.05f;
+        if (hurtbar is not null) hurtbar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+        Instantiate(HitEffect, Transform.Position, Transform.Rotation);
+        if (hurtbar is not null) hurtbar.Name = hurtpos.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,19 @@
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>The home screen's level caption; on a fresh install it is what first saves level 1.</summary>
+public class Main_level : Component
+{
+    public UiText? lvl;
+
+    protected override void OnCreate()
+    {
+        if (Store.GetInt("level") <= 0) Store.SetInt("level", 1);
+    }
+
+    protected override void OnFrame()
+    {
+        if (lvl is not null) lvl.Text = "Level: " + Num.Text(Store.GetInt("level"));
+    }
+}

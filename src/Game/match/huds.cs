@@ -1,0 +1,21 @@
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>The play panel's labels: the match's coins, the sub-level reached over the level, the player's name.</summary>
+public class huds : Component
+{
+    public UiText[] txt = Array.Empty<UiText>();
+
+    /// <summary>The sub-level counter key, taken from the saved level as this panel was created.</summary>
+    public string sub_level = "";
+
+    protected override void OnCreate() => sub_level = gameOn.SubLevelKey(Store.GetInt("level"));
+
+    protected override void OnFrame()
+    {
+        HudSlots.Show(txt, 0, Num.Text(gameOn.coins));
+        HudSlots.Show(txt, 1, "Levels: " + Num.Text(Store.GetInt(sub_level)) + "/" + Num.Text(Store.GetInt("level")));
+        HudSlots.Show(txt, 2, Store.GetText("Pname"));
+    }
+}

@@ -1,0 +1,30 @@
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>The win panel's labels: coins over the wallet, this level, the next level, the name, the sub-level reached.</summary>
+public class hudsGW : Component
+{
+    public UiText[] txt = Array.Empty<UiText>();
+
+    /// <summary>The saved level + 1, as the panel was created.</summary>
+    public int nextlevel;
+
+    /// <summary>The sub-level counter key, taken from the saved level as the panel was created.</summary>
+    public string sub_level = "";
+
+    protected override void OnCreate()
+    {
+        sub_level = gameOn.SubLevelKey(Store.GetInt("level"));
+        nextlevel = Store.GetInt("level") + 1;
+    }
+
+    protected override void OnFrame()
+    {
+        HudSlots.Show(txt, 0, Num.Text(gameOn.coins) + "/" + Num.Text(Store.GetFloat("coins")));
+        HudSlots.Show(txt, 1, Num.Text(Store.GetInt("level")));
+        HudSlots.Show(txt, 2, Num.Text(nextlevel));
+        HudSlots.Show(txt, 3, Store.GetText("Pname"));
+        HudSlots.Show(txt, 4, "Levels: " + Num.Text(Store.GetInt(sub_level)) + "/" + Num.Text(Store.GetInt("level")));
+    }
+}

@@ -1,0 +1,11 @@
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>Wipes the saved progress: everything goes on the press, the release gives 10000 coins back.</summary>
+public class del_all : Component
+{
+    protected override void OnPointerPressed() => Store.DeleteAll();
+
+    protected override void OnPointerReleased() => Store.SetFloat("coins", Store.GetFloat("coins") + 10000f);
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>
+/// The life upgrade of the shop: +0.05 of saved life per purchase up to 1, at a price that grows by 100
+/// coins with every purchase. Its frame step copies the saved life into the match state, so it belongs
+/// to the menus and never to a match scene, where it would undo every blow the fighter takes.
+/// </summary>
+public class life_check : Component
+{
+    /// <summary>Price of the next life upgrade, process-wide.</summary>
+    public static float coin_buy = 100f;
+
+    public GameObject? lifebar;
+    public UiText? txt;
+    public UiText? t_coins;
+    public GameObject? buybutton;
+    private AudioSource? aud;
+
+    protected override void OnCreate()
+    {
+        aud = AddComponent<AudioSource>();
+        if (Store.GetFloat("coin_buy") <= 0f)
+        {
+            coin_buy = 100f;
+            Store.SetFloat("coin_buy", 100f);
+        }
+        else coin_buy = Store.GetFloat("coin_buy");
+
+        if (Store.GetFloat("life") <= 0f)
+        {
+            gameOn.life = 0.5f;
+            Store.SetFloat("life", 0.5f);
+        }
+        else gameOn.life = Store.GetFloat("life");
+    }
+
+    protected override void OnFrame()
+    {
+        float life = Store.GetFloat("life");
+        gameOn.life = life;
+        if (lifebar is not null) lifebar.Transform.LocalScale = new Vector3(life, 1f, 1f);
+        if (t_coins is not null) t_coins.Text = Num.Text(Store.GetFloat("coins"));
+        if (life >= 1f)
+        {
+            buybutton?.SetActive(false);
+            if (txt is not null) txt.Text = "Done";
+        }
+        else
+        {
+            buybutton?.SetActive(true);
+            if (txt is not null) txt.Text = Num.Text(Store.GetFloat("coin_buy"));
+        }
+    }
+
+    public void Onclick()
+    {
+        if (!(Store.GetFloat("life") < 1f && Store.GetFloat("coins") >= coin_buy)) return;
+        Store.SetFloat("life", Store.GetFloat("life") + 0.05f);
+        Store.SetFloat("coins", Store.GetFloat("coins") - coin_buy);
+        float next = Store.GetFloat("coin_buy") + 100f;
+        Store.SetFloat("coin_buy", next);
+        coin_buy = next;
+        MenuKit.Click(aud);
+    }
+}

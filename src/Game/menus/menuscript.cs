@@ -1,0 +1,88 @@
+using System.Text;
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>The name-entry panel with its scene and quit buttons.</summary>
+public class menuscript : Component
+{
+    /// <summary>Longest name kept, in characters.</summary>
+    public const int NameLimit = 16;
+
+    /// <summary>Shown while no name has been saved.</summary>
+    public const string DefaultName = "Player";
+
+    public UiInputField? name;
+    public UiText? PlayerNAme;
+    public string Lev = "";
+    private AudioSource? aud;
+
+    // The label is rebuilt only when the saved name changes.
+    private string? _shownFrom;
+    private string _shown = DefaultName;
+
+    protected override void OnCreate()
+    {
+        aud = AddComponent<AudioSource>();
+        if (name is null) return;
+        if (name.CharacterLimit <= 0 || name.CharacterLimit > NameLimit) name.CharacterLimit = NameLimit;
+        name.SetText(CleanName(Store.GetText("Pname")));
+    }
+
+    protected override void OnFrame()
+    {
+        string saved = Store.GetText("Pname");
+        if (saved != _shownFrom)
+        {
+            _shownFrom = saved;
+            string clean = CleanName(saved);
+            _shown = clean.Length == 0 ? DefaultName : clean;
+        }
+        if (PlayerNAme is not null) PlayerNAme.Text = _shown;
+    }
+
+    /// <summary>Saves the typed name; a name with nothing but blanks in it changes nothing.</summary>
+    public void entername()
+    {
+        if (name is null) return;
+        string clean = CleanName(name.Text);
+        if (clean.Length >= 1) Store.SetText("Pname", clean);
+    }
+
+    public void GoScreen()
+    {
+        App.LoadScene(Lev);
+        MenuKit.Click(aud);
+    }
+
+    public void QuitGame()
+    {
+        App.Quit();
+        MenuKit.Click(aud);
+    }
+
+    private static bool BreaksALine(Rune r) =>
+        Rune.IsControl(r) || Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.LineSeparator
+            or System.Globalization.UnicodeCategory.ParagraphSeparator;
+
+    /// <summary>
+    /// A name as it may be saved and shown: no control characters or line breaks, no surrounding blanks, at most
+    /// <see cref="NameLimit"/> characters (whole characters; a broken surrogate becomes U+FFFD).
+    /// </summary>
+    internal static string CleanName(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(text.Length);
+        foreach (Rune r in text.EnumerateRunes())
+            if (!BreaksALine(r)) sb.Append(r.ToString());
+        string s = sb.ToString().Trim();
+        int count = 0, cut = 0;
+        foreach (Rune r in s.EnumerateRunes())
+        {
+            if (count == NameLimit) return s[..cut].TrimEnd();
+            count++;
+            cut += r.Utf16SequenceLength;
+        }
+        return s;
+    }
+}

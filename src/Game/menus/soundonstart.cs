@@ -1,0 +1,26 @@
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>Counts its own creations in the saved "st" and switches sound on at the very first one.</summary>
+public class soundonstart : Component
+{
+    public int st;
+
+    protected override void OnCreate()
+    {
+        int saved = Store.GetInt("st");
+        st = saved + 1;
+        App.DebugLog("st " + Num.Text(saved));
+    }
+
+    protected override void OnFrame()
+    {
+        Store.SetInt("st", st);
+        if (Store.GetInt("st") <= 1)
+        {
+            Store.SetFloat("vol", 1f);
+            st = Store.GetInt("st") + 1;
+        }
+    }
+}

@@ -1,0 +1,11 @@
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game;
+
+/// <summary>The link to the game's social page.</summary>
+public class url_go : Component
+{
+    protected override void OnPointerPressed() => gourl();
+
+    public void gourl() => App.OpenUrl(GameSettings.SocialPageUrl);
+}

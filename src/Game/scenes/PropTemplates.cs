@@ -1,0 +1,36 @@
+using System.Numerics;
+using BrawlLine.Game.Art;
+using BrawlLine.Platform;
+
+namespace BrawlLine.Game.Scenes;
+
+/// <summary>Coins, hit flashes, the coin sparkle, the banking object and the blast.</summary>
+internal static class PropTemplates
+{
+    public static readonly Color Gold = new(250, 200, 40);
+
+    public static void Register(Engine engine)
+    {
+        engine.RegisterTemplate("Prefab/coin", (b, root) =>
+        {
+            root.Tag = "coin";
+            b.Add<SphereCollider>(root, c => { c.IsTrigger = true; c.Radius = 0.45f; });
+            GameObject disc = b.Object("disc", root, euler: new Vector3(0, 0, 90));
+            b.Add<MeshRenderer>(disc, r => { r.Shape = MeshShape.Cylinder; r.Size = new Vector3(0.5f, 0.08f, 0.5f); r.Color = Gold; });
+            b.Add<getcoins>(root);
+        });
+        engine.RegisterTemplate("Prefab/coins", (b, root) => Flash(b, root, Gold, 0.5f, 0.35f, "sound/coin"));
+        engine.RegisterTemplate("Prefab/phit", (b, root) => Flash(b, root, new Color(255, 240, 170, 220), 0.45f, 0.18f, "sound/hit"));
+        engine.RegisterTemplate("Prefab/ehit", (b, root) => Flash(b, root, new Color(255, 90, 60, 220), 0.45f, 0.18f, "sound/hit"));
+        engine.RegisterTemplate("prefs/blast", (b, root) => Flash(b, root, new Color(255, 140, 30, 230), 1.2f, 0.5f, "sound/hit"));
+        engine.RegisterTemplate("Prefab/coins2", (b, root) => b.Add<add_coins>(root));
+    }
+
+    /// <summary>A short-lived glowing ball with a sound, gone after <paramref name="life"/> seconds.</summary>
+    private static void Flash(SceneBuilder b, GameObject root, Color color, float size, float life, string sound)
+    {
+        b.Add<MeshRenderer>(root, r => { r.Shape = MeshShape.Sphere; r.Size = new Vector3(size, size, size); r.Color = color; r.CastShadow = false; });
+        b.Add<EffectSound>(root, s => s.Clip = sound);
+        b.Add<autodest>(root, a => a.tim = life);
+    }
+}
