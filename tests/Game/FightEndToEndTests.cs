@@ -98,10 +98,13 @@ public sealed class FightEndToEndTests : IDisposable
     [Fact]
     public void FiveAutoplayRunsFinishLevelOneAndBankTheCoins()
     {
+        // A player who has been to the shop: a full life bar and both power-ups. (With the first half
+        // bar, five enemies at once beat the bot about half the time, as they would a new player.)
+        const string shopped = "0 store.float life 1\n0 store.int pow1 1\n0 store.int pow2 1\n0 load Game\n";
         const int frames = 60 * 150;
         for (int run = 1; run <= 5; run++)
         {
-            string script = (run == 1 ? "0 store.float life 0.5\n0 load Game\n" : "") + $"{frames - 5} call gameOn.next_game\n";
+            string script = (run == 1 ? shopped : "") + $"{frames - 5} call gameOn.next_game\n";
             (int code, JsonElement last, string error) = Sim(script, frames, (ulong)run, autoplay: true);
             Assert.True(code == 0, error);
             Assert.Equal("Level", last.GetProperty("scene").GetString());

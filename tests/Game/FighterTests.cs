@@ -122,6 +122,7 @@ public static partial class FighterTests
         [Theory]
         [InlineData(1.9f, true, 0f)]
         [InlineData(1.9f, false, 5f)] // nothing within 200 behind: the backward probe lifts the stop
+        [InlineData(2f, true, 5f)]
         [InlineData(2.1f, true, 5f)]
         [InlineData(8f, true, 5f)]
         public void AWallCloseAheadStopsWalkingOnlyWithSomethingBehind(float wall, bool behind, float speed)
@@ -268,20 +269,22 @@ public static partial class FighterTests
             Assert.Equal(new[] { 2, 2 + length, 2 + 2 * length, 2 + 3 * length }, starts);
         }
 
-        [Fact]
-        public void AnAttackDriftsForNineteenFramesAndEndsAfterHalfASecond()
+        [Theory]
+        [InlineData(1f / 60f)]
+        [InlineData(0.0625f)] // eight frames make exactly half a second, which is not yet over it
+        public void AnAttackDriftsForNineteenFramesAndEndsAfterHalfASecond(float dt)
         {
             using var a = new Arena();
             a.Settle();
             a.Button("punch");
-            a.Frame();
+            a.Frame(dt);
             a.Button("punch", false);
-            int length = Arena.FramesToPass(0.5f);
+            int length = Arena.FramesToPass(0.5f, dt);
             float z = a.At.Z;
             for (int f = 1; f <= length; f++)
             {
-                a.Frame();
-                float drift = f < 20 ? 0.5f * Dt : 0f;
+                a.Frame(dt);
+                float drift = f < 20 ? 0.5f * dt : 0f;
                 Assert.Equal(z + drift, a.At.Z, 4);
                 z = a.At.Z;
                 Assert.Equal(f < length, a.P.attack);
@@ -313,13 +316,14 @@ public static partial class FighterTests
         {
             using var a = new Arena();
             a.Settle();
-            Vector3 before = a.Body.Velocity;
+            a.Body.Velocity = new Vector3(0f, 0f, 3f);
             a.Button("rkick");
             a.Frame();
             Assert.True(a.P.attack);
             Assert.Equal(5f, a.P.attackpos);
             Assert.Equal(5f, a.Body.Velocity.Y);
-            Assert.Equal(before.Z, a.Body.Velocity.Z, 3);
+            // Only the vertical part is replaced: the slide along z (less a step of friction) stays.
+            Assert.InRange(a.Body.Velocity.Z, 2f, 3f);
             a.Frame();
             Assert.Equal(17f, a.Pos);
         }

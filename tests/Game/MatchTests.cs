@@ -261,14 +261,28 @@ public class PauseTests
         rig.Frame();
     }
 
+    /// <summary>The match state alone, started: how it answers the back key by itself.</summary>
+    private static void BareMatch(GameRig rig, bool started = true)
+    {
+        rig.Engine.AddScene("bare", b =>
+        {
+            GameObject m = b.Object("match");
+            gameOn g = b.Add<gameOn>(m);
+            g.panels = Enumerable.Range(0, 7).Select(i => b.Object("panel" + i)).ToArray();
+        });
+        rig.Load("bare");
+        rig.Frames(2);
+        gameOn.gameStart = started;
+        rig.Frame();
+    }
+
     [Fact]
-    public void BackKeyPausesAndTheClockStopsInTheEighthPausedFrame()
+    public void BackKeyReleasePausesAndTheClockStopsInTheEighthPausedFrame()
     {
         using var rig = new GameRig();
-        rig.StartFight();
-        rig.Frames(5);
+        BareMatch(rig);
         Press(rig, Key.Escape);
-        Assert.False(gameOn.gamePause, "the pause comes with the release, not the press");
+        Assert.False(gameOn.gamePause, "by itself the match pauses on the release, not the press");
         Release(rig, Key.Escape);
         Assert.True(gameOn.gamePause);
         for (int paused = 1; paused <= 7; paused++)
@@ -278,15 +292,14 @@ public class PauseTests
         }
         rig.Frame();
         Assert.Equal(0f, rig.Engine.Time.TimeScale);
-        Assert.True(rig.PanelShown(2));
+        Assert.Equal(2, gameOn.gameScreen);
     }
 
     [Fact]
-    public void BackKeyWhilePausedRunsAFiftyFrameResumeWindow()
+    public void BackKeyWhilePausedRunsAFiftyFrameResumeWindowAndAKeyHeldPastItPausesAgain()
     {
         using var rig = new GameRig();
-        rig.StartFight();
-        rig.Frames(3);
+        BareMatch(rig);
         rig.Match.game_Pause();
         rig.Frames(12);
         Assert.Equal(0f, rig.Engine.Time.TimeScale);
@@ -299,7 +312,6 @@ public class PauseTests
         Assert.Equal(1f, rig.Engine.Time.TimeScale);
         Assert.Equal(3, gameOn.gameScreen);
 
-        // Held past the window, the key pauses again when it comes up.
         Release(rig, Key.Escape);
         Assert.True(gameOn.gamePause);
     }
@@ -308,7 +320,7 @@ public class PauseTests
     public void ResumeWindowShowsThePlayPanelAndPlaysTheClickEachFrame()
     {
         using var rig = new GameRig();
-        rig.StartFight();
+        BareMatch(rig);
         rig.Match.game_Pause();
         rig.Frames(10);
         Press(rig, Key.Escape);
@@ -322,8 +334,7 @@ public class PauseTests
     public void BackKeyAtTheStartPanelPausesBehindItAndAResumeWindowShowsPlayThenStart()
     {
         using var rig = new GameRig();
-        rig.Load(BrawlGame.Game);
-        rig.Frames(3);
+        BareMatch(rig, started: false);
         Press(rig, Key.Escape);
         Release(rig, Key.Escape);
         Assert.True(gameOn.gamePause);
@@ -337,6 +348,42 @@ public class PauseTests
         rig.FramesUntil(() => !gameOn.gamePause, max: 60);
         rig.Frames(2);
         Assert.True(rig.PanelShown(6));
+    }
+
+    [Fact]
+    public void InTheFightAPressPausesAndASecondPressOpensTheResumeWindow()
+    {
+        using var rig = new GameRig();
+        rig.StartFight();
+        rig.Frames(5);
+        Press(rig, Key.Escape);
+        Assert.True(gameOn.gamePause, "the fight pauses on the press");
+        Release(rig, Key.Escape);
+        rig.Frames(10);
+        Assert.True(gameOn.gamePause);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        Assert.True(rig.PanelShown(2));
+
+        Press(rig, Key.Escape);
+        Release(rig, Key.Escape);
+        Assert.True(gameOn.on_resume);
+        int frames = rig.FramesUntil(() => !gameOn.gamePause, max: 100);
+        Assert.InRange(frames, 47, 49);
+        rig.Frames(2);
+        Assert.True(gameOn.Running);
+    }
+
+    [Fact]
+    public void InTheFightHoldingTheBackKeyKeepsTheMatchPaused()
+    {
+        using var rig = new GameRig();
+        rig.StartFight();
+        rig.Engine.Input.KeyDown(Key.Escape);
+        rig.Frames(200);
+        Assert.True(gameOn.gamePause);
+        rig.Engine.Input.KeyUp(Key.Escape);
+        rig.Frames(5);
+        Assert.True(gameOn.gamePause);
     }
 
     [Fact]
@@ -356,7 +403,7 @@ public class PauseTests
     public void ResumeWindowCarriesIntoANewMatch()
     {
         using var rig = new GameRig();
-        rig.StartFight();
+        BareMatch(rig);
         rig.Match.game_Pause();
         rig.Frames(10);
         Press(rig, Key.Escape);

@@ -17,7 +17,7 @@ internal static class MenuFixtures
 }
 
 [Collection(GameCollection.Name)]
-public class MenuWipeTests
+public class WipeMenuTests
 {
     [Fact]
     public void PressWipesEverythingAndTheReleaseLeavesOnlyTenThousandCoins()
@@ -55,6 +55,36 @@ public class MenuWipeTests
     }
 
     [Fact]
+    public void WipeButtonThatAlsoGoesHomeLetsTheShopRepairItsKeysAgain()
+    {
+        // The wipe leaves the shop's price and life unsaved; entering the home scene again repairs them.
+        using var rig = new GameRig();
+        rig.Store.SetFloat("coins", 3000f);
+        rig.Store.SetFloat("coin_buy", 600f);
+        rig.Store.SetFloat("life", 0.8f);
+        rig.Engine.AddScene("home", b =>
+        {
+            b.Add<life_check>(b.Object("shop"));
+            GameObject wipe = b.Object("wipe");
+            b.Add<UiButton>(wipe);
+            b.Add<del_all>(wipe);
+            b.Add<goscene>(wipe, g => g.lev = "home");
+        });
+        rig.Load("home");
+        rig.Frame();
+        Assert.Equal(600f, life_check.coin_buy);
+
+        rig.Engine.Click(rig.Engine.Find("wipe")!);
+        rig.Frame();
+
+        Assert.Equal(100f, life_check.coin_buy);
+        Assert.Equal(0.5f, gameOn.life);
+        Assert.Equal(new[] { "coin_buy", "coins", "life" }, rig.Store.Entries.Select(e => e.Key));
+        Assert.Equal((100f, 10000f, 0.5f),
+            (rig.Store.GetFloat("coin_buy"), rig.Store.GetFloat("coins"), rig.Store.GetFloat("life")));
+    }
+
+    [Fact]
     public void EachReleaseAfterTheWipeAddsTenThousand()
     {
         // The release reads what is there: a second release without a press adds again.
@@ -69,7 +99,7 @@ public class MenuWipeTests
 }
 
 [Collection(GameCollection.Name)]
-public class MenuLoadingTests
+public class LoadingMenuTests
 {
     private static GameRig BarScene(string kind, float speed, bool barInsideGamestart = true)
     {
@@ -176,7 +206,7 @@ public class MenuLoadingTests
 }
 
 [Collection(GameCollection.Name)]
-public class MenuLevelSelectTests
+public class LevelSelectMenuTests
 {
     private static GameRig LevelSelect(bool withImage, params int[] numbers)
     {
@@ -287,7 +317,7 @@ internal static class UiKitColors
 }
 
 [Collection(GameCollection.Name)]
-public class MenuNameTests
+public class NameMenuTests
 {
     private static GameRig NamePanel(out UiInputField field, out UiText label, SavedStore? store = null)
     {
@@ -447,7 +477,7 @@ public class MenuNameTests
 }
 
 [Collection(GameCollection.Name)]
-public class MenuButtonTests
+public class ButtonMenuTests
 {
     private static GameRig ButtonScene(out GameObject button)
     {
@@ -503,7 +533,7 @@ public class MenuButtonTests
 }
 
 [Collection(GameCollection.Name)]
-public class MenuLinkTests
+public class LinkMenuTests
 {
     private sealed class Opener : IUrlOpener
     {

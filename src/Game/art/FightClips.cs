@@ -17,6 +17,9 @@ public static class FightClips
 
     private static readonly Dictionary<(string, float), AnimatorController> Cache = new();
 
+    /// <summary>How far enemies lean into their blows, against the fighter's full lunge.</summary>
+    public const float EnemyReach = 0.3f;
+
     /// <summary>The fighter's controller for a figure whose hips stand <paramref name="hipsHeight"/> above its root.</summary>
     public static AnimatorController Fighter(float hipsHeight) => Cached("fighter", hipsHeight, () => BuildFighter(hipsHeight));
 
@@ -192,15 +195,17 @@ public static class FightClips
     {
         var ctl = new AnimatorController(lunger ? "enemy1" : "enemy").Float(Pos).Int(DiePos);
         AddCommon(ctl, h, deaths: 3);
-        // Enemy moves last about a second; the strike sits in the middle of it.
-        AddMove(ctl, 4, Strike("e_punch", h, 0.8f, JabWind, Jab, StrikeFistR, 0.35f, 0.62f));
-        AddMove(ctl, 5, Strike("e_kick", h, 0.85f, KickWind, Kick, StrikeFootR, 0.35f, 0.62f));
-        AddMove(ctl, 11, Strike("e_flykick", h, 0.85f, KickWind, FlyKick, StrikeFootR, 0.35f, 0.62f));
-        AddMove(ctl, 12, Strike("e_lowpunch", h, 0.8f, Crouch, LowJab, StrikeFistR, 0.35f, 0.62f));
-        AddMove(ctl, 13, Strike("e_sweep", h, 0.85f, Crouch, Sweep, StrikeFootR, 0.35f, 0.62f));
-        AddMove(ctl, 17, Strike("e_risingkick", h, 0.85f, KickWind, HighKick, StrikeFootR, 0.35f, 0.62f));
-        AddMove(ctl, 18, Strike("e_uppercut", h, 0.8f, JabWind, Uppercut, StrikeFistR, 0.35f, 0.62f));
-        if (lunger) AddMove(ctl, 16, Strike("e_haymaker", h, 0.85f, JabWind, Haymaker, StrikeFistR, 0.35f, 0.62f));
+        // Enemy moves last about a second; the strike sits in the middle of it. Enemies lean in less
+        // than the fighter does, so one standing at its striking distance only just reaches.
+        const float r = EnemyReach;
+        AddMove(ctl, 4, Strike("e_punch", h, 0.8f, JabWind, Jab.Reach(r), StrikeFistR, 0.38f, 0.58f));
+        AddMove(ctl, 5, Strike("e_kick", h, 0.85f, KickWind, Kick.Reach(r), StrikeFootR, 0.38f, 0.58f));
+        AddMove(ctl, 11, Strike("e_flykick", h, 0.85f, KickWind, FlyKick.Reach(r), StrikeFootR, 0.38f, 0.58f));
+        AddMove(ctl, 12, Strike("e_lowpunch", h, 0.8f, Crouch, LowJab.Reach(r), StrikeFistR, 0.38f, 0.58f));
+        AddMove(ctl, 13, Strike("e_sweep", h, 0.85f, Crouch, Sweep.Reach(r), StrikeFootR, 0.38f, 0.58f));
+        AddMove(ctl, 17, Strike("e_risingkick", h, 0.85f, KickWind, HighKick.Reach(r), StrikeFootR, 0.38f, 0.58f));
+        AddMove(ctl, 18, Strike("e_uppercut", h, 0.8f, JabWind, Uppercut.Reach(r), StrikeFistR, 0.38f, 0.58f));
+        if (lunger) AddMove(ctl, 16, Strike("e_haymaker", h, 0.85f, JabWind, Haymaker.Reach(r), StrikeFistR, 0.38f, 0.58f));
         return ctl;
     }
 

@@ -49,6 +49,9 @@ public sealed class Pose
         return p;
     }
 
+    /// <summary>A copy whose hips reach <paramref name="factor"/> times as far ahead.</summary>
+    public Pose Reach(float factor) => new Pose(this) { HipsOffset = HipsOffset with { Z = HipsOffset.Z * factor } };
+
     /// <summary>Keys this pose into <paramref name="clip"/> at <paramref name="time"/>, on every joint.</summary>
     public void Key(AnimationClip clip, float time, float hipsHeight)
     {

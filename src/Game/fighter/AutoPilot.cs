@@ -74,6 +74,18 @@ public sealed class AutoPilot
         float dir = dz >= 0f ? 1f : -1f;
         float dist = MathF.Abs(dz);
 
+        // With more than one enemy about, fight with a wall at the back, so that they all come from one side.
+        if (_enemies.Count > 1)
+        {
+            float corner = (myZ >= 0f ? 1f : -1f) * CornerZ;
+            if (MathF.Abs(corner - myZ) > 0.8f && !EnemyBetween(myZ, corner))
+            {
+                c.SetAxis(JoyX, corner > myZ ? 1f : -1f);
+                c.SetAxis(JoyY, 0f);
+                return;
+            }
+        }
+
         if (dist > 1.7f || dir != facing)
         {
             // Walk up to the nearest enemy (a step towards it also turns the fighter round).
@@ -113,6 +125,20 @@ public sealed class AutoPilot
             default: Tap(c, "rkick", 0f, 3); break;
         }
         _cooldown = 2;
+    }
+
+    /// <summary>How far from the middle the bot makes its stand: a little short of the end walls.</summary>
+    public float CornerZ { get; set; } = 23.5f;
+
+    private bool EnemyBetween(float from, float to)
+    {
+        float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
+        foreach (GameObject e in _enemies)
+        {
+            float z = e.Transform.Position.Z;
+            if (z > lo && z < hi) return true;
+        }
+        return false;
     }
 
     private void Tap(OnScreenInput c, string? button, float joyY, int frames)

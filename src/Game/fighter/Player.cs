@@ -319,7 +319,7 @@ public class Player : Component
 
         if (physics.Raycast(from, Transform.TransformDirection(Vector3.UnitZ), 13f, out hit_f, ignore: GameObject))
         {
-            if (hit_f.GameObject.Tag == "wall") speed = hit_f.Distance <= 2f ? 0f : temspeed;
+            if (hit_f.GameObject.Tag == "wall") speed = hit_f.Distance < 2f ? 0f : temspeed;
         }
         else speed = temspeed;
 

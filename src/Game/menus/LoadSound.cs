@@ -69,8 +69,13 @@ public class LoadSound : Component
     private void Start(AudioClip? clip)
     {
         if (GetComponent<AudioSource>() is not { } source) return;
-        // A new clip replaces whatever was playing.
-        source.Stop();
+        if (clip is null)
+        {
+            // No clip set in the scene: silence rather than the previous tune under a missing one.
+            source.Stop();
+            source.Clip = null;
+            return;
+        }
         source.Clip = clip;
         source.Play();
     }

@@ -38,13 +38,16 @@ internal static class FightScene
         b.Add<cam>(cam, c => c.pos = spot);
         b.Add<campos>(cam, c => { c.Player = fighter.GameObject; c.pos = anchor; });
 
+        // The match state, then the back-key pause: in this order a press of the back key pauses and a
+        // second press opens the resume window.
         GameObject manager = b.Object("GameManager");
         gameOn match = b.Add<gameOn>(manager);
+        b.Add<pause>(manager);
 
         GameObject spawner = b.Object("Spawner");
         b.Add<c_obj>(spawner, s => s.obj = EnemyTemplates.Paths);
 
-        match.panels = Panels(b, match, out GameObject powBar, out GameObject lifeBar);
+        match.panels = Panels(b, match, manager, out GameObject powBar, out GameObject lifeBar);
         match.pow_bar = powBar;
         fighter.lifebar = lifeBar;
     }
@@ -69,48 +72,140 @@ internal static class FightScene
     }
 
     /// <summary>The seven panels in the match state's order: loss, win, pause, play, second chance, spare, start.</summary>
-    private static GameObject[] Panels(SceneBuilder b, gameOn match, out GameObject powBar, out GameObject lifeBar)
+    private static GameObject[] Panels(SceneBuilder b, gameOn match, GameObject manager, out GameObject powBar, out GameObject lifeBar)
     {
         GameObject canvas = b.Object("Canvas");
         var panels = new GameObject[7];
 
+        // 0: the loss panel.
         GameObject lost = panels[0] = UiKit.Panel(b, "panel_lost", canvas, shade: true);
-        UiKit.Text(b, "lost_title", lost, "KNOCKED OUT", Anchor.Center, new Vector2(0, -220), 110f, UiKit.Bad);
-        UiKit.Button(b, "lost_retry", lost, "RETRY", Anchor.Center, new Vector2(-220, 60), color: UiKit.Accent).Bind(match, nameof(gameOn.reload));
-        UiKit.Button(b, "lost_home", lost, "HOME", Anchor.Center, new Vector2(220, 60)).Bind(match, nameof(gameOn.game_home));
+        UiKit.Text(b, "lost_title", lost, "KNOCKED OUT", Anchor.Center, new Vector2(0, -300), 120f, UiKit.Bad);
+        b.Add<hudsGO>(lost, h => h.txt = new[]
+        {
+            UiKit.Text(b, "lost_note", lost, "", Anchor.Center, new Vector2(0, -190), 40f),
+            UiKit.Label(b, "lost_wallet", lost, "WALLET", Anchor.Center, new Vector2(-160, -110)),
+            UiKit.Label(b, "lost_name", lost, "FIGHTER", Anchor.Center, new Vector2(160, -110)),
+        });
+        b.Add<stars_count>(lost, s => s.stars = UiKit.Stars(b, "lost_star", lost, new Vector2(0, -10)));
+        UiKit.Button(b, "lost_retry", lost, "RETRY", Anchor.Center, new Vector2(-220, 150), color: UiKit.Accent).Bind(match, nameof(gameOn.reload));
+        UiKit.Button(b, "lost_home", lost, "HOME", Anchor.Center, new Vector2(220, 150)).Bind(match, nameof(gameOn.game_home));
 
+        // 1: the win panel.
         GameObject won = panels[1] = UiKit.Panel(b, "panel_won", canvas, shade: true);
-        UiKit.Text(b, "won_title", won, "VICTORY", Anchor.Center, new Vector2(0, -220), 120f, UiKit.Accent);
-        UiKit.Button(b, "won_next", won, "NEXT", Anchor.Center, new Vector2(0, 60), color: UiKit.Good).Bind(match, nameof(gameOn.next_game));
-        UiKit.Button(b, "won_home", won, "HOME", Anchor.Center, new Vector2(0, 200)).Bind(match, nameof(gameOn.game_home));
+        UiKit.Text(b, "won_title", won, "VICTORY", Anchor.Center, new Vector2(0, -330), 130f, UiKit.Accent);
+        b.Add<hudsGW>(won, h => h.txt = new[]
+        {
+            UiKit.Label(b, "won_coins", won, "COINS / WALLET", Anchor.Center, new Vector2(-330, -200)),
+            UiKit.Label(b, "won_level", won, "LEVEL", Anchor.Center, new Vector2(0, -200)),
+            UiKit.Label(b, "won_next", won, "NEXT LEVEL", Anchor.Center, new Vector2(330, -200)),
+            UiKit.Text(b, "won_name", won, "", Anchor.Center, new Vector2(0, -100), 44f),
+            UiKit.Text(b, "won_sublevel", won, "", Anchor.Center, new Vector2(0, -40), 40f, UiKit.Pale),
+        });
+        UiKit.Text(b, "won_task", won, "DAILY TASK", Anchor.Center, new Vector2(0, 30), 32f, UiKit.Pale);
+        b.Add<Task_done>(won, t => t.Stars = UiKit.Stars(b, "won_star", won, new Vector2(0, 110)));
+        UiKit.Button(b, "won_next", won, "NEXT", Anchor.Center, new Vector2(-220, 270), color: UiKit.Good).Bind(match, nameof(gameOn.next_game));
+        UiKit.Button(b, "won_home", won, "HOME", Anchor.Center, new Vector2(220, 270)).Bind(match, nameof(gameOn.game_home));
 
+        // 2: the pause panel, with its quit dialog.
         GameObject paused = panels[2] = UiKit.Panel(b, "panel_pause", canvas, shade: true);
-        UiKit.Text(b, "pause_title", paused, "PAUSED", Anchor.Center, new Vector2(0, -240), 110f);
-        UiKit.Button(b, "pause_resume", paused, "RESUME", Anchor.Center, new Vector2(0, -40), color: UiKit.Good).Bind(match, nameof(gameOn.game_Resume));
-        UiKit.Button(b, "pause_restart", paused, "RESTART", Anchor.Center, new Vector2(0, 100)).Bind(match, nameof(gameOn.reload));
-        UiKit.Button(b, "pause_home", paused, "HOME", Anchor.Center, new Vector2(0, 240)).Bind(match, nameof(gameOn.game_home));
+        UiKit.Text(b, "pause_title", paused, "PAUSED", Anchor.Center, new Vector2(0, -320), 120f);
+        UiKit.Button(b, "pause_resume", paused, "RESUME", Anchor.Center, new Vector2(0, -150), color: UiKit.Good).Bind(match, nameof(gameOn.game_Resume));
+        UiKit.Button(b, "pause_restart", paused, "RESTART", Anchor.Center, new Vector2(0, -10)).Bind(match, nameof(gameOn.reload));
+        UiKit.Button(b, "pause_home", paused, "HOME", Anchor.Center, new Vector2(0, 130)).Bind(match, nameof(gameOn.game_home));
+        UiButton quitButton = UiKit.Button(b, "pause_quit", paused, "QUIT GAME", Anchor.Center, new Vector2(0, 270), color: UiKit.Bad);
+        GameObject dialog = UiKit.Panel(b, "quit_dialog", paused, shade: true, active: false);
+        UiKit.Text(b, "quit_question", dialog, "Quit Brawl Line?", Anchor.Center, new Vector2(0, -120), 80f);
+        quit quitter = b.Add<quit>(dialog);
+        UiButton yes = UiKit.Button(b, "quit_yes", dialog, "QUIT", Anchor.Center, new Vector2(-220, 60), color: UiKit.Bad);
+        UiButton no = UiKit.Button(b, "quit_no", dialog, "STAY", Anchor.Center, new Vector2(220, 60), color: UiKit.Good);
+        PanelSwitch dialogSwitch = b.Add<PanelSwitch>(dialog, d => d.target = dialog);
+        quitButton.Bind(quitter, nameof(quit.gameQuit_panel)).Bind(dialogSwitch, nameof(PanelSwitch.Show));
+        yes.Bind(quitter, nameof(quit.gameQuit_yes));
+        no.Bind(quitter, nameof(quit.gameQuit_no)).Bind(dialogSwitch, nameof(PanelSwitch.Hide));
 
+        // 3: the play panel: bars, counters, the pause button and the on-screen controls.
         GameObject play = panels[3] = UiKit.Panel(b, "panel_play", canvas, shade: false);
-        UiKit.Button(b, "play_pause", play, "II", Anchor.TopRight, new Vector2(-90, 80), new Vector2(110, 110)).Bind(match, nameof(gameOn.game_Pause));
-        UiKit.Text(b, "life_label", play, "LIFE", Anchor.TopLeft, new Vector2(60, 60), 34f, align: TextAlign.Left, box: new Vector2(200, 40));
-        lifeBar = UiKit.Bar(b, "life_bar", play, Anchor.TopLeft, new Vector2(230, 62), new Vector2(560, 34), UiKit.Good);
-        UiKit.Text(b, "power_label", play, "POWER", Anchor.TopLeft, new Vector2(60, 116), 34f, align: TextAlign.Left, box: new Vector2(200, 40));
-        powBar = UiKit.Bar(b, "power_bar", play, Anchor.TopLeft, new Vector2(230, 122), new Vector2(420, 24), UiKit.Accent);
+        UiKit.Text(b, "life_label", play, "LIFE", Anchor.TopLeft, new Vector2(60, 52), 34f, align: TextAlign.Left, box: new Vector2(200, 44));
+        lifeBar = UiKit.Bar(b, "life_bar", play, Anchor.TopLeft, new Vector2(200, 58), new Vector2(560, 34), UiKit.Good);
+        GameObject meter = b.Object("power_meter", play);
+        UiKit.Text(b, "power_label", meter, "POWER", Anchor.TopLeft, new Vector2(60, 108), 30f, align: TextAlign.Left, box: new Vector2(200, 40));
+        powBar = UiKit.Bar(b, "power_bar", meter, Anchor.TopLeft, new Vector2(200, 116), new Vector2(420, 24), UiKit.Accent);
+        b.Add<huds>(play, h => h.txt = new[]
+        {
+            UiKit.Text(b, "hud_coins", play, "0", Anchor.Top, new Vector2(40, 48), 60f, PropTemplates.Gold, TextAlign.Left, new Vector2(300, 70)),
+            UiKit.Text(b, "hud_sublevel", play, "", Anchor.Top, new Vector2(0, 128), 36f),
+            UiKit.Text(b, "hud_name", play, "", Anchor.TopRight, new Vector2(-220, 62), 38f, align: TextAlign.Right, box: new Vector2(500, 50)),
+        });
+        UiKit.Coin(b, "hud_coin_icon", play, Anchor.Top, new Vector2(-20, 84));
+        GameObject subBar = UiKit.Bar(b, "sublevel_bar", play, Anchor.Top, new Vector2(0, 172), new Vector2(360, 14), UiKit.Good, fillWidth: 360f / 12f);
+        b.Add<levelbar1>(play, l => l.level_bar = subBar);
+        b.Add<mission>(play, m => m.txt = new[]
+        {
+            UiKit.Text(b, "mission_flips", play, "", Anchor.TopRight, new Vector2(-220, 120), 28f, UiKit.Pale, TextAlign.Right, new Vector2(400, 36)),
+            UiKit.Text(b, "mission_coins", play, "", Anchor.TopRight, new Vector2(-220, 156), 28f, UiKit.Pale, TextAlign.Right, new Vector2(400, 36)),
+        });
+        UiKit.Button(b, "play_pause", play, "II", Anchor.TopRight, new Vector2(-80, 80), new Vector2(110, 110)).Bind(match, nameof(gameOn.game_Pause));
+        GameObject[] powers = Controls(b, play);
+        b.Add<pow_joy>(play, p => { p.joy = powers; p.pow_bar = meter; });
 
+        // The daily task's flip popup.
+        GameObject popup = UiKit.Panel(b, "flip_popup", play, shade: false, active: false);
+        b.Add<UiImage>(popup, i => { i.Anchor = Anchor.Top; i.Offset = new Vector2(0, 300); i.Size = new Vector2(360, 110); i.Color = new Color(0, 0, 0, 150); i.Roundness = 0.5f; });
+        UiText popupText = UiKit.Text(b, "flip_popup_text", popup, "", Anchor.Top, new Vector2(0, 300), 64f, UiKit.Accent);
+        // The task lives on the always-active manager: it must see the win even while the play panel is hidden.
+        b.Add<dailytask>(manager, d => { d.alert = popup; d.alerttxt = popupText; });
+
+        // 4: the second-chance offer.
         GameObject chance = panels[4] = UiKit.Panel(b, "panel_chance", canvas, shade: true);
-        UiKit.Text(b, "chance_title", chance, "SECOND CHANCE?", Anchor.Center, new Vector2(0, -220), 100f, UiKit.Accent);
-        UiKit.Button(b, "chance_revive", chance, "REVIVE", Anchor.Center, new Vector2(0, 40), color: UiKit.Good).Bind(match, nameof(gameOn.pay));
+        UiKit.Text(b, "chance_title", chance, "SECOND CHANCE?", Anchor.Center, new Vector2(0, -300), 110f, UiKit.Accent);
+        b.Add<huds_ads>(chance, h => h.txt = new[]
+        {
+            UiKit.Label(b, "chance_coins", chance, "COINS / TARGET", Anchor.Center, new Vector2(0, 290)),
+            UiKit.Text(b, "chance_countdown", chance, "5", Anchor.Center, new Vector2(0, -120), 160f),
+        });
+        UiKit.Button(b, "chance_revive", chance, "REVIVE", Anchor.Center, new Vector2(0, 70), new Vector2(420, 130), UiKit.Good).Bind(match, nameof(gameOn.pay));
 
+        // 5: the spare panel, never shown.
         panels[5] = UiKit.Panel(b, "panel_spare", canvas, shade: false);
 
+        // 6: the start panel.
         GameObject start = panels[6] = UiKit.Panel(b, "panel_start", canvas, shade: true);
-        UiKit.Text(b, "start_title", start, "GET READY", Anchor.Center, new Vector2(0, -200), 110f, UiKit.Accent);
-        UiButton go = UiKit.Button(b, "start_button", start, "FIGHT!", Anchor.Center, new Vector2(0, 60), new Vector2(420, 140), UiKit.Good);
+        UiKit.Text(b, "start_title", start, "GET READY", Anchor.Center, new Vector2(0, -260), 120f, UiKit.Accent);
+        UiKit.Text(b, "start_hint", start, "arrows move · J punch · K kick · L block · Esc pause", Anchor.Center, new Vector2(0, -130), 34f, UiKit.Pale, box: new Vector2(1400, 44));
+        UiButton go = UiKit.Button(b, "start_button", start, "FIGHT!", Anchor.Center, new Vector2(0, 60), new Vector2(440, 150), UiKit.Good);
         gameStart starter = b.Add<gameStart>(go.GameObject);
         go.Bind(starter, nameof(gameStart.gameStart_button));
 
         // Until the first panel refresh only the panel of the last match's state shows.
         for (int i = 0; i < panels.Length; i++) panels[i].SetActive(i == gameOn.gameScreen);
         return panels;
+    }
+
+    /// <summary>The on-screen joystick and fight buttons; returns the two power buttons.</summary>
+    private static GameObject[] Controls(SceneBuilder b, GameObject play)
+    {
+        GameObject stick = b.Object("joystick", play);
+        b.Add<OnScreenJoystick>(stick, j => { j.Anchor = Anchor.BottomLeft; j.Offset = new Vector2(270, -250); j.Size = new Vector2(340, 340); });
+        OnScreenButton Btn(string name, string label, Vector2 at, float size, Color color)
+        {
+            GameObject o = b.Object("btn_" + name, play);
+            return b.Add<OnScreenButton>(o, x =>
+            {
+                x.Button = name;
+                x.Label = label;
+                x.Anchor = Anchor.BottomRight;
+                x.Offset = at;
+                x.Size = new Vector2(size, size);
+                x.Color = color;
+            });
+        }
+        Btn("punch", "PUNCH", new Vector2(-170, -170), 170, new Color(230, 70, 50, 200));
+        Btn("kick", "KICK", new Vector2(-370, -120), 150, new Color(240, 150, 40, 200));
+        Btn("block", "BLOCK", new Vector2(-150, -370), 140, new Color(60, 130, 220, 200));
+        Btn("rkick", "LIFT", new Vector2(-540, -100), 120, new Color(200, 90, 160, 200));
+        Btn("flykick", "FLY", new Vector2(-330, -300), 120, new Color(120, 180, 70, 200));
+        OnScreenButton a = Btn("powA", "POW A", new Vector2(-160, -540), 130, new Color(250, 200, 40, 220));
+        OnScreenButton c = Btn("powB", "POW B", new Vector2(-350, -480), 130, new Color(250, 200, 40, 220));
+        return new[] { a.GameObject, c.GameObject };
     }
 }

@@ -11,6 +11,36 @@ internal static class UiKit
     public static readonly Color Calm = new(40, 120, 220);
     public static readonly Color Good = new(60, 170, 90);
     public static readonly Color Bad = new(200, 60, 60);
+    public static readonly Color Pale = new(210, 220, 235);
+
+    /// <summary>A caption with a value under it: returns the value's text, which a display fills in.</summary>
+    public static UiText Label(SceneBuilder b, string name, GameObject parent, string caption, Anchor anchor, Vector2 offset)
+    {
+        Text(b, name + "_caption", parent, caption, anchor, offset - new Vector2(0, 42), 28f, Pale, box: new Vector2(320, 36));
+        return Text(b, name, parent, "", anchor, offset + new Vector2(0, 10), 52f, Color.White, box: new Vector2(320, 64));
+    }
+
+    /// <summary>Three stars in a row, for the star rows of the result panels.</summary>
+    public static GameObject[] Stars(SceneBuilder b, string name, GameObject parent, Vector2 center)
+    {
+        var stars = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            Vector2 at = center + new Vector2((i - 1) * 110, 0);
+            GameObject slot = b.Object(name + "_slot" + i, parent);
+            b.Add<UiImage>(slot, img => { img.Anchor = Anchor.Center; img.Offset = at; img.Size = new Vector2(84, 84); img.Color = new Color(255, 255, 255, 40); img.Roundness = 1f; });
+            stars[i] = b.Object(name + i, parent, active: false);
+            b.Add<UiImage>(stars[i], img => { img.Anchor = Anchor.Center; img.Offset = at; img.Size = new Vector2(84, 84); img.Color = new Color(250, 200, 40); img.Roundness = 1f; img.Texture = "ui/star"; });
+        }
+        return stars;
+    }
+
+    /// <summary>A round coin icon.</summary>
+    public static void Coin(SceneBuilder b, string name, GameObject parent, Anchor anchor, Vector2 offset)
+    {
+        GameObject o = b.Object(name, parent);
+        b.Add<UiImage>(o, i => { i.Anchor = anchor; i.Offset = offset; i.Size = new Vector2(56, 56); i.Color = new Color(250, 200, 40); i.Roundness = 1f; });
+    }
 
     /// <summary>A panel: a full-screen container object with an optional shade behind its content.</summary>
     public static GameObject Panel(SceneBuilder b, string name, GameObject? parent, bool shade, bool active = true)
@@ -60,7 +90,8 @@ internal static class UiKit
     }
 
     /// <summary>A bar: a dim track and a fill whose object's scale x is the value shown. Returns the fill object.</summary>
-    public static GameObject Bar(SceneBuilder b, string name, GameObject parent, Anchor anchor, Vector2 offset, Vector2 size, Color fill)
+    /// <param name="fillWidth">The fill's width at scale 1, when the value shown runs past 1 (a counter of sub-levels).</param>
+    public static GameObject Bar(SceneBuilder b, string name, GameObject parent, Anchor anchor, Vector2 offset, Vector2 size, Color fill, float? fillWidth = null)
     {
         GameObject track = b.Object(name + "_track", parent);
         b.Add<UiImage>(track, i => { i.Anchor = anchor; i.Offset = offset; i.Size = size; i.Color = new Color(0, 0, 0, 140); i.Roundness = 0.5f; });
@@ -72,7 +103,7 @@ internal static class UiKit
             i.Anchor = anchor;
             i.Pivot = new Vector2(0f, ay);
             i.Offset = new Vector2(offset.X - size.X * ax, offset.Y);
-            i.Size = size;
+            i.Size = new Vector2(fillWidth ?? size.X, size.Y);
             i.Color = fill;
             i.Roundness = 0.5f;
         });

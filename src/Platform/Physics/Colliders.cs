@@ -120,6 +120,12 @@ public abstract class Collider : Component
     internal Quaternion PoseRot = Quaternion.Identity;
     internal Vector3 PoseScale = Vector3.One;
 
+    /// <summary>Size of a collider that follows its transform, worked out at the scale <see cref="DimScale"/>.</summary>
+    internal Vector3 DimScale = new(float.NaN);
+    internal Vector3 DimHalf;
+    internal float DimRadius;
+    internal float DimHalfLength;
+
     /// <summary>Slot in the world's list of placed colliders.</summary>
     internal int Slot = -1;
 

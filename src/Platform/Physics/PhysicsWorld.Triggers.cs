@@ -3,27 +3,35 @@ using System.Numerics;
 namespace BrawlLine.Platform;
 
 // Trigger overlaps. Fighters and enemies carry their hit zones and fists as triggers on animated bones, so
-// the solver never sees them: each step every placed collider gets a world box (triggers and statics from
-// their transforms, body shapes from their body), the boxes are swept along the axis the scene is spread
-// along, and the candidate pairs with a trigger in them get an exact shape test.
+// the solver never sees them. Each step every placed collider gets a world box (triggers and statics from
+// their transforms, body shapes from their body). Colliders are grouped by body (a static object is a
+// group of its own): the group boxes are swept along the axis that costs least, and for two groups whose
+// boxes meet, the members inside the other's box are paired up and, where a trigger is in the pair, tested
+// exactly.
 public sealed partial class PhysicsWorld
 {
-    private struct SapEntry
+    private struct GroupEntry
     {
-        public float Lo, Hi;           // along the sweep axis
+        public float Lo, Hi;             // along the sweep axis
         public float ALo, AHi, BLo, BHi; // along the other two axes
-        public long Group;
-        public int Slot;
-        public bool Trigger;
+        public int Group;
+        public bool HasTrigger;
     }
 
-    private struct SapOrder : IComparer<SapEntry>
+    private struct GroupEntryOrder : IComparer<GroupEntry>
     {
-        public readonly int Compare(SapEntry x, SapEntry y)
+        public readonly int Compare(GroupEntry x, GroupEntry y)
         {
             int c = x.Lo.CompareTo(y.Lo);
-            return c != 0 ? c : x.Slot.CompareTo(y.Slot);
+            return c != 0 ? c : x.Group.CompareTo(y.Group);
         }
+    }
+
+    private struct GroupInfo
+    {
+        public int First, Count; // into _members
+        public bool HasTrigger;
+        public Vector3 Min, Max;
     }
 
     private struct TriggerPair
@@ -48,10 +56,17 @@ public sealed partial class PhysicsWorld
     }
 
     private ShapeProxy[] _proxies = new ShapeProxy[256];
-    private SapEntry[] _sap = new SapEntry[256];
-    private int _sapCount;
-    private int _axis = 2;
+    private bool[] _isTrigger = new bool[256];
     private bool _proxiesDirty = true;
+
+    private readonly Dictionary<long, int> _groupIndex = new();
+    private GroupInfo[] _groups = new GroupInfo[64];
+    private int _groupCount;
+    private int[] _members = new int[256];
+    private int[] _nearA = new int[16];
+    private int[] _nearB = new int[16];
+    private GroupEntry[] _sweep = new GroupEntry[64];
+    private int _axis = 2;
     private int _stepsSinceAxis;
     private bool _axisChosen;
 
@@ -76,12 +91,17 @@ public sealed partial class PhysicsWorld
             if (c.Placed == Placement.BodyShape) BodyShapeProxy(c, ref _proxies[i]);
             else if (RefreshPose(c) || _proxiesDirty) TransformProxy(c, ref _proxies[i]);
         }
+        ClearBoneCache();
 
         long q1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool axisChanged = ReviewAxis(n);
-        if (_proxiesDirty || axisChanged) BuildSweep(n);
-        else RefreshSweep();
+        bool rebuilt = _proxiesDirty;
+        if (rebuilt) BuildGroups(n);
         _proxiesDirty = false;
+        GroupBounds();
+
+        bool axisChanged = ReviewAxis();
+        if (rebuilt || axisChanged) BuildSweep();
+        else RefreshSweep();
 
         long q2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sweep();
@@ -89,10 +109,70 @@ public sealed partial class PhysicsWorld
         Sorting.Sort(_pairs, _pairCount, new PairOrder());
         MergePairs();
         long q4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Prof[5] += q1 - q0; Prof[6] += q2 - q1; Prof[7] += q3 - q2; Prof[4] += q4 - q3; PairsSeen += _previousCount;
+        Prof[5] += q1 - q0; Prof[6] += q2 - q1; Prof[7] += q3 - q2; Prof[4] += q4 - q3;
     }
 
-    private static bool RefreshPose(Collider c)
+    private void BuildGroups(int n)
+    {
+        if (_isTrigger.Length < n) _isTrigger = new bool[Math.Max(n, _isTrigger.Length * 2)];
+        if (_members.Length < n) _members = new int[Math.Max(n, _members.Length * 2)];
+        _groupIndex.Clear();
+        _groupCount = 0;
+        // Groups in order of their first collider, members in registration order.
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = _placed[i];
+            _isTrigger[i] = c.Placed == Placement.Trigger;
+            if (!_groupIndex.TryGetValue(c.Group, out int g))
+            {
+                g = _groupCount++;
+                _groupIndex[c.Group] = g;
+                if (_groups.Length < _groupCount) Array.Resize(ref _groups, _groups.Length * 2);
+                _groups[g] = default;
+            }
+            _groups[g].Count++;
+            _groups[g].HasTrigger |= _isTrigger[i];
+        }
+        int first = 0, largest = 0;
+        for (int g = 0; g < _groupCount; g++)
+        {
+            _groups[g].First = first;
+            first += _groups[g].Count;
+            largest = Math.Max(largest, _groups[g].Count);
+            _groups[g].Count = 0;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref GroupInfo info = ref _groups[_groupIndex[_placed[i].Group]];
+            _members[info.First + info.Count++] = i;
+        }
+        if (_nearA.Length < largest)
+        {
+            _nearA = new int[largest];
+            _nearB = new int[largest];
+        }
+        if (_sweep.Length < _groupCount) _sweep = new GroupEntry[Math.Max(_groupCount, _sweep.Length * 2)];
+    }
+
+    private void GroupBounds()
+    {
+        for (int g = 0; g < _groupCount; g++)
+        {
+            ref GroupInfo info = ref _groups[g];
+            int m = _members[info.First];
+            Vector3 min = _proxies[m].Min, max = _proxies[m].Max;
+            for (int k = 1; k < info.Count; k++)
+            {
+                m = _members[info.First + k];
+                min = Vector3.Min(min, _proxies[m].Min);
+                max = Vector3.Max(max, _proxies[m].Max);
+            }
+            info.Min = min;
+            info.Max = max;
+        }
+    }
+
+    private bool RefreshPose(Collider c)
     {
         Transform t = c.Transform;
         int version = t.Version;
@@ -101,7 +181,7 @@ public sealed partial class PhysicsWorld
         if (c.Owner is { } rb)
         {
             // Under a body the walk stops at the body's root, whose pose the step has just read.
-            PoseUnder(t, rb.Transform, rb.PosePos, rb.PoseRot, rb.RootScale, out c.PosePos, out c.PoseRot, out c.PoseScale);
+            PoseUnder(t, rb, out c.PosePos, out c.PoseRot, out c.PoseScale);
         }
         else
         {
@@ -110,19 +190,73 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static void PoseUnder(Transform t, Transform root, Vector3 rootPos, Quaternion rootRot, Vector3 rootScale,
-        out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    // The last few bone poses worked out this step: a figure's triggers hang off the same few bones.
+    private const int BoneCacheSize = 8;
+    private readonly Transform?[] _boneT = new Transform?[BoneCacheSize];
+    private readonly int[] _boneVersion = new int[BoneCacheSize];
+    private readonly Vector3[] _bonePos = new Vector3[BoneCacheSize];
+    private readonly Quaternion[] _boneRot = new Quaternion[BoneCacheSize];
+    private readonly Vector3[] _boneScale = new Vector3[BoneCacheSize];
+    private int _boneNext;
+
+    private void ClearBoneCache()
     {
-        Transform? parent = t.Parent;
-        if (t == root || parent is null)
+        Array.Clear(_boneT);
+        _boneNext = 0;
+    }
+
+    private void PoseUnder(Transform t, Rigidbody rb, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        Transform root = rb.Transform;
+        if (t == root)
         {
-            position = t == root ? rootPos : t.LocalPosition;
-            rotation = t == root ? rootRot : t.LocalRotation;
-            scale = t == root ? rootScale : t.LocalScale;
+            position = rb.PosePos;
+            rotation = rb.PoseRot;
+            scale = rb.RootScale;
             return;
         }
-        PoseUnder(parent, root, rootPos, rootRot, rootScale, out Vector3 p, out Quaternion r, out Vector3 s);
-        position = p + Vector3.Transform(t.LocalPosition * s, r);
+        Transform? parent = t.Parent;
+        if (parent is null)
+        {
+            WorldPose(t, out position, out rotation, out scale);
+            return;
+        }
+        Vector3 p, s;
+        Quaternion r;
+        int hit = -1;
+        if (parent != root)
+        {
+            int v = parent.Version;
+            for (int i = 0; i < BoneCacheSize; i++)
+            {
+                if (ReferenceEquals(_boneT[i], parent) && _boneVersion[i] == v)
+                {
+                    hit = i;
+                    break;
+                }
+            }
+        }
+        if (hit >= 0)
+        {
+            p = _bonePos[hit];
+            r = _boneRot[hit];
+            s = _boneScale[hit];
+        }
+        else
+        {
+            PoseUnder(parent, rb, out p, out r, out s);
+            if (parent != root)
+            {
+                int slot = _boneNext;
+                _boneNext = (slot + 1) % BoneCacheSize;
+                _boneT[slot] = parent;
+                _boneVersion[slot] = parent.Version;
+                _bonePos[slot] = p;
+                _boneRot[slot] = r;
+                _boneScale[slot] = s;
+            }
+        }
+        position = p + ShapeMath.Rotate(t.LocalPosition * s, r);
         rotation = r * t.LocalRotation;
         scale = s * t.LocalScale;
     }
@@ -132,15 +266,20 @@ public sealed partial class PhysicsWorld
 
     private static void TransformProxy(Collider c, Vector3 position, Quaternion rotation, Vector3 scale, ref ShapeProxy p)
     {
-        c.Dimensions(Vector3.Abs(scale), out Vector3 half, out float radius, out float halfLength);
-        Vector3 center = position + Vector3.Transform(c.Center * scale, rotation);
-        p.Set(c.Kind, center, rotation, half, radius, halfLength);
+        if (scale != c.DimScale)
+        {
+            // Sizes only change with the scale (a new size re-places the collider and clears DimScale).
+            c.DimScale = scale;
+            c.Dimensions(Vector3.Abs(scale), out c.DimHalf, out c.DimRadius, out c.DimHalfLength);
+        }
+        Vector3 center = position + ShapeMath.Rotate(c.Center * scale, rotation);
+        p.Set(c.Kind, center, rotation, c.DimHalf, c.DimRadius, c.DimHalfLength);
     }
 
     private static void BodyShapeProxy(Collider c, ref ShapeProxy p)
     {
         Rigidbody rb = c.Owner!;
-        Vector3 center = rb.PosePos + Vector3.Transform(c.LocalPos, rb.PoseRot);
+        Vector3 center = rb.PosePos + ShapeMath.Rotate(c.LocalPos, rb.PoseRot);
         p.Set(c.Kind, center, rb.PoseRot * c.LocalRot, c.BakedHalf, c.BakedRadius, c.BakedHalfLength);
     }
 
@@ -154,20 +293,21 @@ public sealed partial class PhysicsWorld
         public readonly int Compare(Extent x, Extent y) => x.Lo.CompareTo(y.Lo);
     }
 
-    private Extent[] _extents = new Extent[256];
+    private Extent[] _extents = new Extent[64];
     private readonly long[] _axisCost = new long[3];
 
     /// <summary>
     /// How many candidate pairs a sweep along <paramref name="axis"/> would look at now: the cost of that axis.
     /// Counting beats guessing from the spread, which one body falling off the arena would fool.
     /// </summary>
-    private long SweepCost(int n, int axis)
+    private long SweepCost(int axis)
     {
+        int n = _groupCount;
         if (_extents.Length < n) _extents = new Extent[Math.Max(n, _extents.Length * 2)];
         for (int i = 0; i < n; i++)
         {
-            _extents[i].Lo = Component(_proxies[i].Min, axis);
-            _extents[i].Hi = Component(_proxies[i].Max, axis);
+            _extents[i].Lo = Component(_groups[i].Min, axis);
+            _extents[i].Hi = Component(_groups[i].Max, axis);
         }
         Sorting.Sort(_extents, n, new ExtentOrder());
         long total = 0;
@@ -190,18 +330,18 @@ public sealed partial class PhysicsWorld
     /// Every 64 steps the three axes are costed, one per step so that no step pays for all three, and the
     /// sweep moves to a clearly cheaper one.
     /// </summary>
-    private bool ReviewAxis(int n)
+    private bool ReviewAxis()
     {
         if (!_axisChosen)
         {
             _axisChosen = true;
-            for (int a = 0; a < 3; a++) _axisCost[a] = SweepCost(n, a);
+            for (int a = 0; a < 3; a++) _axisCost[a] = SweepCost(a);
             return PickAxis();
         }
         int phase = _stepsSinceAxis++ & 63;
         if (phase < 3)
         {
-            _axisCost[phase] = SweepCost(n, phase);
+            _axisCost[phase] = SweepCost(phase);
             return false;
         }
         return phase == 3 && PickAxis();
@@ -219,56 +359,52 @@ public sealed partial class PhysicsWorld
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    private void BuildSweep(int n)
+    private void BuildSweep()
     {
-        if (_sap.Length < n) _sap = new SapEntry[Math.Max(n, _sap.Length * 2)];
-        _sapCount = n;
-        for (int i = 0; i < n; i++)
+        for (int g = 0; g < _groupCount; g++)
         {
-            Collider c = _placed[i];
-            ref SapEntry e = ref _sap[i];
-            e.Slot = i;
-            e.Group = c.Group;
-            e.Trigger = c.Placed == Placement.Trigger;
-            Bounds(ref e, in _proxies[i]);
+            ref GroupEntry e = ref _sweep[g];
+            e.Group = g;
+            e.HasTrigger = _groups[g].HasTrigger;
+            Bounds(ref e, in _groups[g]);
         }
-        Sorting.Sort(_sap, n, new SapOrder());
+        Sorting.Sort(_sweep, _groupCount, new GroupEntryOrder());
     }
 
     private void RefreshSweep()
     {
-        SapEntry[] sap = _sap;
-        int n = _sapCount;
-        for (int i = 0; i < n; i++) Bounds(ref sap[i], in _proxies[sap[i].Slot]);
+        GroupEntry[] sweep = _sweep;
+        int n = _groupCount;
+        for (int i = 0; i < n; i++) Bounds(ref sweep[i], in _groups[sweep[i].Group]);
         // Insertion sort: from one step to the next the order barely changes.
         for (int i = 1; i < n; i++)
         {
-            SapEntry e = sap[i];
+            GroupEntry e = sweep[i];
             int j = i - 1;
-            while (j >= 0 && (sap[j].Lo > e.Lo || (sap[j].Lo == e.Lo && sap[j].Slot > e.Slot)))
+            while (j >= 0 && (sweep[j].Lo > e.Lo || (sweep[j].Lo == e.Lo && sweep[j].Group > e.Group)))
             {
-                sap[j + 1] = sap[j];
+                sweep[j + 1] = sweep[j];
                 j--;
             }
-            sap[j + 1] = e;
+            sweep[j + 1] = e;
         }
     }
 
-    private void Bounds(ref SapEntry e, in ShapeProxy p)
+    private void Bounds(ref GroupEntry e, in GroupInfo g)
     {
         switch (_axis)
         {
             case 0:
-                e.Lo = p.Min.X; e.Hi = p.Max.X;
-                e.ALo = p.Min.Y; e.AHi = p.Max.Y; e.BLo = p.Min.Z; e.BHi = p.Max.Z;
+                e.Lo = g.Min.X; e.Hi = g.Max.X;
+                e.ALo = g.Min.Y; e.AHi = g.Max.Y; e.BLo = g.Min.Z; e.BHi = g.Max.Z;
                 break;
             case 1:
-                e.Lo = p.Min.Y; e.Hi = p.Max.Y;
-                e.ALo = p.Min.X; e.AHi = p.Max.X; e.BLo = p.Min.Z; e.BHi = p.Max.Z;
+                e.Lo = g.Min.Y; e.Hi = g.Max.Y;
+                e.ALo = g.Min.X; e.AHi = g.Max.X; e.BLo = g.Min.Z; e.BHi = g.Max.Z;
                 break;
             default:
-                e.Lo = p.Min.Z; e.Hi = p.Max.Z;
-                e.ALo = p.Min.X; e.AHi = p.Max.X; e.BLo = p.Min.Y; e.BHi = p.Max.Y;
+                e.Lo = g.Min.Z; e.Hi = g.Max.Z;
+                e.ALo = g.Min.X; e.AHi = g.Max.X; e.BLo = g.Min.Y; e.BHi = g.Max.Y;
                 break;
         }
     }
@@ -276,23 +412,60 @@ public sealed partial class PhysicsWorld
     private void Sweep()
     {
         _pairCount = 0;
-        SapEntry[] sap = _sap;
-        int n = _sapCount;
+        GroupEntry[] sweep = _sweep;
+        int n = _groupCount;
         for (int i = 0; i < n; i++)
         {
-            ref SapEntry a = ref sap[i];
+            ref GroupEntry a = ref sweep[i];
             float hi = a.Hi;
             for (int j = i + 1; j < n; j++)
             {
-                ref SapEntry b = ref sap[j];
+                ref GroupEntry b = ref sweep[j];
                 if (b.Lo > hi) break;
-                Inner++;
-                if (!(a.Trigger | b.Trigger) || a.Group == b.Group) continue;
+                if (!(a.HasTrigger | b.HasTrigger)) continue;
                 if (b.ALo > a.AHi || a.ALo > b.AHi || b.BLo > a.BHi || a.BLo > b.BHi) continue;
-                if (!ShapeMath.Overlap(in _proxies[a.Slot], in _proxies[b.Slot])) continue;
-                AddPair(_placed[a.Slot], _placed[b.Slot]);
+                PairMembers(a.Group, b.Group);
             }
         }
+    }
+
+    /// <summary>Two groups whose boxes meet: the members inside the other's box are paired and tested.</summary>
+    private void PairMembers(int ga, int gb)
+    {
+        ref GroupInfo a = ref _groups[ga];
+        ref GroupInfo b = ref _groups[gb];
+        int na = Near(in a, b.Min, b.Max, _nearA);
+        if (na == 0) return;
+        int nb = Near(in b, a.Min, a.Max, _nearB);
+        for (int i = 0; i < na; i++)
+        {
+            int x = _nearA[i];
+            ref ShapeProxy px = ref _proxies[x];
+            bool tx = _isTrigger[x];
+            for (int j = 0; j < nb; j++)
+            {
+                int y = _nearB[j];
+                if (!(tx | _isTrigger[y])) continue;
+                ref ShapeProxy py = ref _proxies[y];
+                if (py.Min.X > px.Max.X || px.Min.X > py.Max.X || py.Min.Y > px.Max.Y || px.Min.Y > py.Max.Y ||
+                    py.Min.Z > px.Max.Z || px.Min.Z > py.Max.Z) continue;
+                if (!ShapeMath.Overlap(in px, in py)) continue;
+                AddPair(_placed[x], _placed[y]);
+            }
+        }
+    }
+
+    private int Near(in GroupInfo g, Vector3 min, Vector3 max, int[] into)
+    {
+        int count = 0;
+        for (int k = 0; k < g.Count; k++)
+        {
+            int m = _members[g.First + k];
+            ref ShapeProxy p = ref _proxies[m];
+            if (p.Min.X > max.X || min.X > p.Max.X || p.Min.Y > max.Y || min.Y > p.Max.Y || p.Min.Z > max.Z || min.Z > p.Max.Z) continue;
+            into[count++] = m;
+        }
+        return count;
     }
 
     private void AddPair(Collider x, Collider y)

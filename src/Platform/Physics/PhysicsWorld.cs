@@ -304,6 +304,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Placed = placement;
         c.Owner = owner;
         c.PoseVersion = -1;
+        c.DimScale = new Vector3(float.NaN);
         c.Group = owner is not null ? owner.GameObject.Serial : c.GameObject.Serial;
         if (placement == Placement.BodyShape) AttachShape(c, owner!);
         else if (placement == Placement.Static) CreateStatic(c);
@@ -378,7 +379,6 @@ public sealed partial class PhysicsWorld : IDisposable
     internal long SolverAllocatedBytes { get; private set; }
 
     internal static long[] Prof = new long[8];
-    internal static bool DebugOnce; internal static long PairsSeen, Inner, Narrow, NarrowBox;
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
