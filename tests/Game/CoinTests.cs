@@ -14,8 +14,8 @@ public class CoinTests
     private const string CoinPath = "test/coin";
 
     /// <summary>
-    /// A scene with one box (1 x 2 x 1, named and tagged as asked, or none) and the given coins. Coin
-    /// sparkles are recorded, not built.
+    /// A scene with one box (1 x 2 x 1, named and tagged as asked, or none) and coins at the given points
+    /// once the scene is loaded. Coin sparkles are recorded, not built.
     /// </summary>
     private sealed class CoinScene : IDisposable
     {
@@ -48,6 +48,8 @@ public class CoinTests
                 }
             });
             Rig.Load("coins");
+            // Undo the scatter of the creation step: the coins start where the test put them.
+            for (int i = 0; i < coins.Length; i++) Coins[i].Transform.Position = coins[i];
         }
 
         public void Dispose() => Rig.Dispose();

@@ -79,7 +79,7 @@ public partial class EnemyTests
     [InlineData(true, 2.1000001f, false)]
     public void WalksWhileFartherThanReachAndAttacksAtItOrNearer(bool lunger, float distance, bool attacks)
     {
-        Assert.Equal(MathF.BitIncrement(2.1f), 2.1000001f);
+        Assert.Equal(2.1000001f, MathF.BitIncrement(2.1f));
         using var a = new EnemyArena(new EnemyLayout { Lunger = lunger });
         PinAt(a, distance);
         a.Settle();

@@ -119,7 +119,7 @@ internal sealed class Arena : IDisposable
         for (int i = 0; i < Zones.Length; i++)
         {
             int zone = i;
-            Zones[i] = b.Object("zone" + i, Fighter, position: ZoneOffset(i));
+            Zones[i] = b.Object("zone" + i, Fighter, position: ZoneOffset(i), euler: new Vector3(0f, 30f * (i + 1), 0f));
             b.Add<SphereCollider>(Zones[i], c =>
             {
                 c.IsTrigger = true;

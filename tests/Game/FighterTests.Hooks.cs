@@ -23,7 +23,7 @@ public static partial class FighterTests
             GameObject effect = Assert.Single(a.Rig.Engine.Objects, o => o.Name == "phit");
             Assert.Equal(zoneAt.Z, effect.Transform.Position.Z, 3);
             Assert.Equal(zoneAt.Y, effect.Transform.Position.Y, 3);
-            Assert.Equal(zoneRot, effect.Transform.Rotation);
+            Assert.True(MathF.Abs(Quaternion.Dot(zoneRot, effect.Transform.Rotation)) > 0.99999f, "the effect takes the zone's rotation");
             // The fighter's frame step, later in the same frame, already played the hurt of zone "2".
             Assert.Equal(1f, a.P.timA);
             Assert.Contains(a.Pos, new[] { 14f, 15f });

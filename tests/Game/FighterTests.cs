@@ -245,10 +245,28 @@ public static partial class FighterTests
             a.Frame();
             Assert.False(a.P.gro);
             a.Button(button);
+            float z0 = a.At.Z;
             a.Frame();
             Assert.Equal(starts, a.P.attack);
-            // The air pose is for a fighter that is not attacking; a kick leaves the idle of step A2.
+            Assert.Equal(z0, a.At.Z, 4); // no block step in the air
+            // The air pose is for a fighter that is not attacking; a kick keeps the idle set before it started.
             Assert.Equal(starts ? 0f : 3f, a.Pos);
+        }
+
+        [Theory]
+        [InlineData("punch", 6f)]
+        [InlineData("kick", 7f)]
+        public void StickUpAttacksStartInTheAirTooButLiftOnlyFromTheGround(string button, float kind)
+        {
+            using var a = new Arena(new ArenaLayout { FloorTag = null, At = new Vector3(0f, 50f, 0f) });
+            a.Body.UseGravity = false;
+            a.Frame();
+            a.Axis("joy_y", 1f);
+            a.Button(button);
+            a.Frame();
+            Assert.True(a.P.attack);
+            Assert.Equal(kind, a.P.attackpos);
+            Assert.True(a.Body.Velocity.Y <= 0f, "no lift in the air");
         }
 
         [Fact]

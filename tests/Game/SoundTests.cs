@@ -70,28 +70,37 @@ public class SwitchSoundTests
     {
         using GameRig rig = Switch(s => s.SetFloat("vol", 1f));
         rig.Frame();
-        sound_on_of sw = rig.Engine.FindComponent<sound_on_of>()!;
 
         Press(rig);
         Assert.Equal(0f, rig.Store.GetFloat("vol"));
         // Still held: neither a second press nor the bound handler toggles again.
         rig.Frames(3);
         Press(rig);
-        sw.soundon_off();
+        rig.Engine.FindComponent<sound_on_of>()!.soundon_off();
         Assert.Equal(0f, rig.Store.GetFloat("vol"));
 
-        // Coming up anywhere arms it.
-        TapElsewhere(rig);
-        Press(rig);
-        Assert.Equal(1f, rig.Store.GetFloat("vol"));
-
-        // Coming up on the switch arms it too: press, release, press toggles twice.
+        // Coming up on the switch arms it: press, release, press toggles twice.
         rig.Engine.ReleaseOn(rig.Engine.Find("switch")!, click: false);
         Press(rig);
-        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+        Assert.Equal(1f, rig.Store.GetFloat("vol"));
         rig.Frame();
-        Assert.Equal(0f, rig.Engine.Audio.ListenerVolume);
-        Assert.Equal((false, true), Icons(rig));
+        Assert.Equal(1f, rig.Engine.Audio.ListenerVolume);
+        Assert.Equal((true, false), Icons(rig));
+    }
+
+    [Fact]
+    public void HandlerIsArmedAgainByAPointerComingUpAnywhere()
+    {
+        using GameRig rig = Switch(s => s.SetFloat("vol", 1f));
+        rig.Frame();
+        sound_on_of sw = rig.Engine.FindComponent<sound_on_of>()!;
+        sw.soundon_off();
+        sw.soundon_off();
+        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+        // Nothing was pressed on the switch: only the frame step sees this release.
+        TapElsewhere(rig);
+        sw.soundon_off();
+        Assert.Equal(1f, rig.Store.GetFloat("vol"));
     }
 
     [Fact]

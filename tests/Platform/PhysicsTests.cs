@@ -135,6 +135,50 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void RigidbodyAddedLaterTakesOverTheStaticCollider()
+    {
+        GameObject crate = null!;
+        Engine e = Scene(b =>
+        {
+            Ground(b);
+            crate = b.Object("crate", position: new Vector3(0, 3, 0));
+            b.Add<BoxCollider>(crate);
+        });
+        Frames(e, 10);
+        Assert.Equal(3f, crate.Transform.Position.Y);
+        crate.AddComponent<Rigidbody>();
+        Frames(e, 120);
+        Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.53f);
+        // The static body it had is gone: only one box is found above the ground.
+        Assert.True(e.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out RaycastHit hit));
+        Assert.Same(crate, hit.GameObject);
+        Assert.InRange(hit.Distance, 3.97f, 4.03f);
+    }
+
+    public enum ArmKind { BodyShape, BodyTrigger, Static }
+
+    [Theory]
+    [InlineData(ArmKind.BodyShape)]
+    [InlineData(ArmKind.BodyTrigger)]
+    [InlineData(ArmKind.Static)]
+    public void TurnedChildColliderKeepsItsTurn(ArmKind kind)
+    {
+        Engine e = Scene(b =>
+        {
+            GameObject holder = b.Object("holder", position: new Vector3(0, 5, 0));
+            if (kind != ArmKind.Static) b.Add<Rigidbody>(holder, r => r.IsKinematic = true);
+            GameObject arm = b.Object("arm", parent: holder, euler: new Vector3(0, 0, 30));
+            b.Add<CapsuleCollider>(arm, c => { c.Radius = 0.1f; c.Height = 4f; c.IsTrigger = kind == ArmKind.BodyTrigger; });
+        });
+        Frames(e, 1);
+        // Turning +30 degrees about z tips the capsule's top towards -x, so a ray straight down at x = 0.9
+        // meets its lower half: the axis is at y = 5 - 0.9 / tan 30, the surface 0.1 / sin 30 above it.
+        Assert.True(e.Physics.Raycast(new Vector3(0.9f, 10, 0), -Vector3.UnitY, 20f, out RaycastHit hit, hitTriggers: true));
+        float surface = 5f - 0.9f / MathF.Tan(MathF.PI / 6f) + 0.1f / MathF.Sin(MathF.PI / 6f);
+        Assert.Equal(10f - surface, hit.Distance, 2);
+    }
+
+    [Fact]
     public void KinematicSwitchStopsGravityAndLetsTheTransformDrive()
     {
         GameObject box = null!;

@@ -90,13 +90,13 @@ public class Player : Component
     {
         float dt = Time.FrameTime;
 
-        // A1
+        // Ground and walls first: everything below reads what they found.
         ray();
 
-        // A2: idle unless something below says otherwise.
+        // Idle unless something below says otherwise.
         if (!attack && PosNow != 16f && !pow) SetPos(0f);
 
-        // A3: a power move holds for 50 frames.
+        // A power move holds for 50 frames.
         if (pow)
         {
             powtim += 1f;
@@ -107,7 +107,7 @@ public class Player : Component
             }
         }
 
-        // A4: the attack drifts forward for 19 frames and is over after half a second.
+        // The attack drifts forward for 19 frames and is over after half a second.
         if (attack && !pow)
         {
             attacktim += dt;
@@ -126,7 +126,7 @@ public class Player : Component
             }
         }
 
-        // A5, A6: the step is taken before the turn.
+        // Walking: the step is taken before the turn.
         if (joy_x > 0.5f && PosNow != 16f && !attack && !pow)
         {
             if (gro) SetPos(1f);
@@ -140,7 +140,7 @@ public class Player : Component
             Transform.EulerAngles = new Vector3(0f, 180f, 0f);
         }
 
-        // A7, A8: power moves spend a full bar.
+        // Power moves spend a full bar.
         if (Controls.GetButton(powA) && gro && !attack && !pow && gameOn.power_tim >= 1f)
         {
             attack = true;
@@ -156,7 +156,7 @@ public class Player : Component
             pow = true;
         }
 
-        // A9: the lifting kick.
+        // The lifting kick.
         if (Controls.GetButton(rkick) && gro && PosNow != 16f && !pow && !attack)
         {
             attack = true;
@@ -164,35 +164,35 @@ public class Player : Component
             SetVerticalVelocity(5f);
         }
 
-        // A10: punch, only with the stick dead level.
+        // Punch, only with the stick dead level.
         if (Controls.GetButton(punch) && gro && PosNow != 16f && !pow && !attack && joy_y == 0f)
         {
             attack = true;
             attackpos = 0f;
         }
 
-        // A11: flying kick.
+        // Flying kick.
         if (Controls.GetButton(flykick) && gro && PosNow != 16f && !pow && !attack)
         {
             attack = true;
             attackpos = 7f;
         }
 
-        // A12: kick, on the ground or in the air.
+        // Kick, on the ground or in the air.
         if (Controls.GetButton(kick) && PosNow != 16f && !pow && !attack && joy_y == 0f)
         {
             attack = true;
             attackpos = 1f;
         }
 
-        // A13: block, edging forward.
+        // Block, edging forward.
         if (Controls.GetButton(block) && gro && PosNow != 16f && !attack && !pow)
         {
             SetPos(9f);
             Forward(speed * dt);
         }
 
-        // A14: stick up: high punch, high kick or a jump; it may replace the kind of a running attack.
+        // Stick up: high punch, high kick or a jump; it may replace the kind of a running attack.
         if (joy_y > 0.4f && PosNow != 16f && !pow)
         {
             if (Controls.GetButton(punch) || Input.GetKey(Key.X))
@@ -214,14 +214,14 @@ public class Player : Component
             }
         }
 
-        // A15: stick down: the low attacks, started again whenever one ends.
+        // Stick down: the low attacks, started again whenever one ends.
         if (joy_y < -0.4f && PosNow != 16f && !pow)
         {
             attackpos = Controls.GetButton(kick) || Input.GetKey(Key.S) ? 3f : 2f;
             attack = true;
         }
 
-        // A16: in the air the body is pulled down hard.
+        // In the air the body is pulled down hard.
         if (!gro)
         {
             GetComponent<Rigidbody>()?.AddForce(new Vector3(0f, -20000f * dt, 0f));

@@ -7,6 +7,7 @@ namespace BrawlLine.Game.Scenes;
 /// <summary>Puts the whole game into an engine: its scenes in build order, its templates and its sounds.</summary>
 public static class BrawlGame
 {
+    public const string Splash = "Splash";
     public const string Home = "Home";
     public const string Level = "Level";
     public const string Game = "Game";
@@ -21,6 +22,7 @@ public static class BrawlGame
 
     public static void Install(Engine engine)
     {
+        engine.AddScene(Splash, MenuScenes.Splash);
         engine.AddScene(Home, MenuScenes.Home);
         engine.AddScene(Level, MenuScenes.LevelSelect);
         engine.AddScene(Game, FightScene.Build);

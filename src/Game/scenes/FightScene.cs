@@ -1,4 +1,5 @@
 using System.Numerics;
+using BrawlLine.Game.Art;
 using BrawlLine.Platform;
 
 namespace BrawlLine.Game.Scenes;
@@ -23,6 +24,7 @@ internal static class FightScene
     public static void Build(SceneBuilder b)
     {
         Arena(b);
+        MenuScenes.MusicPlayer(b, MenuScenes.FightTune);
 
         // The fighter comes ahead of the match state (see above). Its life bar lives on the play panel,
         // made further down; the field is filled in before any creation step runs.
@@ -50,6 +52,13 @@ internal static class FightScene
         match.panels = Panels(b, match, manager, out GameObject powBar, out GameObject lifeBar);
         match.pow_bar = powBar;
         fighter.lifebar = lifeBar;
+
+        // Down and out: a knock-out banner with its sting, shown once the fighter's life is gone.
+        GameObject fightOn = b.Object("fight_on");
+        GameObject knockedOut = b.Object("knocked_out");
+        UiKit.Text(b, "ko_text", knockedOut, "K.O.", Anchor.Top, new Vector2(0, 200), 150f, UiKit.Bad, box: new Vector2(800, 170));
+        b.Add<EffectSound>(knockedOut, e => e.Clip = "sound/ko");
+        b.Add<gOver_s>(manager, g => g.sou = new[] { fightOn, knockedOut });
     }
 
     private static void Arena(SceneBuilder b)
@@ -175,6 +184,9 @@ internal static class FightScene
         UiButton go = UiKit.Button(b, "start_button", start, "FIGHT!", Anchor.Center, new Vector2(0, 60), new Vector2(440, 150), UiKit.Good);
         gameStart starter = b.Add<gameStart>(go.GameObject);
         go.Bind(starter, nameof(gameStart.gameStart_button));
+        // The fight starts by itself once this bar is full (about three seconds), or at once from the button.
+        GameObject startBar = UiKit.Bar(b, "start_bar", start, Anchor.Center, new Vector2(0, 220), new Vector2(440, 16), UiKit.Accent);
+        b.Add<loading2>(startBar, l => { l.load_speed = 0.005f; l.gamestart = start; });
 
         // Until the first panel refresh only the panel of the last match's state shows.
         for (int i = 0; i < panels.Length; i++) panels[i].SetActive(i == gameOn.gameScreen);

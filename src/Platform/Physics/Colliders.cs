@@ -114,11 +114,8 @@ public abstract class Collider : Component
     internal int SyncedVersion = -1;
     internal Vector3 SyncedScale;
 
-    /// <summary>Cache of the shape's world pose for colliders that follow their transform (triggers, statics).</summary>
-    internal int PoseVersion = -1;
-    internal Vector3 PosePos;
-    internal Quaternion PoseRot = Quaternion.Identity;
-    internal Vector3 PoseScale = Vector3.One;
+    /// <summary>For a collider that follows its transform (trigger, static): its entry in the world's pose list.</summary>
+    internal int PoseEntry = -1;
 
     /// <summary>Size of a collider that follows its transform, worked out at the scale <see cref="DimScale"/>.</summary>
     internal Vector3 DimScale = new(float.NaN);

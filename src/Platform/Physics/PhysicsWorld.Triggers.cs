@@ -82,19 +82,23 @@ public sealed partial class PhysicsWorld
         _eventCount = 0;
         if (_triggers.Count == 0 && _previousCount == 0) return;
 
-        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int n = _placed.Count;
+        bool rebuilt = _proxiesDirty;
         if (_proxies.Length < n) _proxies = new ShapeProxy[Math.Max(n, _proxies.Length * 2)];
+        if (rebuilt) BuildPoses(n);
+        UpdatePoses();
         for (int i = 0; i < n; i++)
         {
             Collider c = _placed[i];
-            if (c.Placed == Placement.BodyShape) BodyShapeProxy(c, ref _proxies[i]);
-            else if (RefreshPose(c) || _proxiesDirty) TransformProxy(c, ref _proxies[i]);
+            if (c.Placed == Placement.BodyShape)
+            {
+                BodyShapeProxy(c, ref _proxies[i]);
+                continue;
+            }
+            ref PoseEntry pose = ref _poses[c.PoseEntry];
+            if (pose.Changed || rebuilt) TransformProxy(c, pose.Position, pose.Rotation, pose.Scale, ref _proxies[i]);
         }
-        ClearBoneCache();
 
-        long q1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool rebuilt = _proxiesDirty;
         if (rebuilt) BuildGroups(n);
         _proxiesDirty = false;
         GroupBounds();
@@ -103,13 +107,9 @@ public sealed partial class PhysicsWorld
         if (rebuilt || axisChanged) BuildSweep();
         else RefreshSweep();
 
-        long q2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sweep();
-        long q3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sorting.Sort(_pairs, _pairCount, new PairOrder());
         MergePairs();
-        long q4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Prof[5] += q1 - q0; Prof[6] += q2 - q1; Prof[7] += q3 - q2; Prof[4] += q4 - q3;
     }
 
     private void BuildGroups(int n)
@@ -172,97 +172,90 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool RefreshPose(Collider c)
+    /// <summary>
+    /// One transform whose world pose the step needs: one under a trigger or static collider, or an ancestor
+    /// of one (up to its body's root, whose pose the solver gives). Parents come before their children, and a
+    /// transform's pose is worked out again only when its version moved, so each bone costs one step of
+    /// arithmetic however many colliders hang below it.
+    /// </summary>
+    private struct PoseEntry
     {
-        Transform t = c.Transform;
-        int version = t.Version;
-        if (version == c.PoseVersion) return false;
-        c.PoseVersion = version;
-        if (c.Owner is { } rb)
-        {
-            // Under a body the walk stops at the body's root, whose pose the step has just read.
-            PoseUnder(t, rb, out c.PosePos, out c.PoseRot, out c.PoseScale);
-        }
-        else
-        {
-            WorldPose(t, out c.PosePos, out c.PoseRot, out c.PoseScale);
-        }
-        return true;
+        public Transform T;
+        public Rigidbody? Root; // T is this body's root: its pose comes from the body
+        public int Parent;      // entry of T's parent, or -1
+        public int Version;
+        public bool Changed;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
     }
 
-    // The last few bone poses worked out this step: a figure's triggers hang off the same few bones.
-    private const int BoneCacheSize = 8;
-    private readonly Transform?[] _boneT = new Transform?[BoneCacheSize];
-    private readonly int[] _boneVersion = new int[BoneCacheSize];
-    private readonly Vector3[] _bonePos = new Vector3[BoneCacheSize];
-    private readonly Quaternion[] _boneRot = new Quaternion[BoneCacheSize];
-    private readonly Vector3[] _boneScale = new Vector3[BoneCacheSize];
-    private int _boneNext;
+    private PoseEntry[] _poses = new PoseEntry[256];
+    private int _poseCount;
+    private readonly Dictionary<Transform, int> _poseIndex = new();
 
-    private void ClearBoneCache()
+    private void BuildPoses(int n)
     {
-        Array.Clear(_boneT);
-        _boneNext = 0;
+        for (int i = 0; i < _poseCount; i++) _poses[i] = default;
+        _poseCount = 0;
+        _poseIndex.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = _placed[i];
+            c.PoseEntry = c.Placed == Placement.BodyShape ? -1 : PoseEntryOf(c.Transform, c.Owner);
+        }
+        _poseIndex.Clear();
     }
 
-    private void PoseUnder(Transform t, Rigidbody rb, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    private int PoseEntryOf(Transform t, Rigidbody? owner)
     {
-        Transform root = rb.Transform;
-        if (t == root)
+        if (_poseIndex.TryGetValue(t, out int index)) return index;
+        int parent = -1;
+        Rigidbody? root = owner is not null && t == owner.Transform ? owner : null;
+        if (root is null && t.Parent is { } p) parent = PoseEntryOf(p, owner);
+        if (_poseCount == _poses.Length) Array.Resize(ref _poses, _poses.Length * 2);
+        index = _poseCount++;
+        _poses[index] = new PoseEntry { T = t, Root = root, Parent = parent, Version = int.MinValue };
+        _poseIndex[t] = index;
+        return index;
+    }
+
+    private void UpdatePoses()
+    {
+        PoseEntry[] poses = _poses;
+        for (int i = 0; i < _poseCount; i++)
         {
-            position = rb.PosePos;
-            rotation = rb.PoseRot;
-            scale = rb.RootScale;
-            return;
-        }
-        Transform? parent = t.Parent;
-        if (parent is null)
-        {
-            WorldPose(t, out position, out rotation, out scale);
-            return;
-        }
-        Vector3 p, s;
-        Quaternion r;
-        int hit = -1;
-        if (parent != root)
-        {
-            int v = parent.Version;
-            for (int i = 0; i < BoneCacheSize; i++)
+            ref PoseEntry e = ref poses[i];
+            Transform t = e.T;
+            int version = t.Version;
+            // A version grows with every change of the transform or an ancestor, so an equal one means the
+            // pose is the one worked out before.
+            if (version == e.Version)
             {
-                if (ReferenceEquals(_boneT[i], parent) && _boneVersion[i] == v)
-                {
-                    hit = i;
-                    break;
-                }
+                e.Changed = false;
+                continue;
+            }
+            e.Version = version;
+            e.Changed = true;
+            if (e.Root is { } rb)
+            {
+                e.Position = rb.PosePos;
+                e.Rotation = rb.PoseRot;
+                e.Scale = rb.RootScale;
+            }
+            else if (e.Parent < 0)
+            {
+                PhysicsWorld.WorldPose(t, out e.Position, out e.Rotation, out e.Scale);
+            }
+            else
+            {
+                ref PoseEntry p = ref poses[e.Parent];
+                e.Position = p.Position + ShapeMath.Rotate(t.LocalPosition * p.Scale, p.Rotation);
+                e.Rotation = p.Rotation * t.LocalRotation;
+                e.Scale = p.Scale * t.LocalScale;
             }
         }
-        if (hit >= 0)
-        {
-            p = _bonePos[hit];
-            r = _boneRot[hit];
-            s = _boneScale[hit];
-        }
-        else
-        {
-            PoseUnder(parent, rb, out p, out r, out s);
-            if (parent != root)
-            {
-                int slot = _boneNext;
-                _boneNext = (slot + 1) % BoneCacheSize;
-                _boneT[slot] = parent;
-                _boneVersion[slot] = parent.Version;
-                _bonePos[slot] = p;
-                _boneRot[slot] = r;
-                _boneScale[slot] = s;
-            }
-        }
-        position = p + ShapeMath.Rotate(t.LocalPosition * s, r);
-        rotation = r * t.LocalRotation;
-        scale = s * t.LocalScale;
     }
-
-    private static void TransformProxy(Collider c, ref ShapeProxy p) =>
-        TransformProxy(c, c.PosePos, c.PoseRot, c.PoseScale, ref p);
 
     private static void TransformProxy(Collider c, Vector3 position, Quaternion rotation, Vector3 scale, ref ShapeProxy p)
     {

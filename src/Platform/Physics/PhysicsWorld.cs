@@ -184,9 +184,17 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
-            if (!rb.MassDirty || rb.Body is null) continue;
-            rb.MassDirty = false;
-            rb.Body.SetMassInertia(rb.Mass);
+            if (rb.Body is null) continue;
+            if (rb.MassDirty)
+            {
+                rb.MassDirty = false;
+                rb.Body.SetMassInertia(rb.Mass);
+            }
+            if (rb.MotionPending)
+            {
+                rb.MotionPending = false;
+                rb.TakeStoredMotion(rb.Body);
+            }
         }
 
         _placed.Clear();
@@ -239,7 +247,8 @@ public sealed partial class PhysicsWorld : IDisposable
         b.BeginCollide += _beginCollide;
         rb.Body = b;
         ApplyDamping(rb);
-        rb.TakeStoredMotion(b);
+        // Its stored motion is handed over once its shapes and mass are in place.
+        rb.MotionPending = true;
         rb.MassDirty = true;
         rb.SyncedVersion = rb.Transform.Version;
         rb.PosePos = p;
@@ -303,7 +312,6 @@ public sealed partial class PhysicsWorld : IDisposable
         c.GeometryDirty = false;
         c.Placed = placement;
         c.Owner = owner;
-        c.PoseVersion = -1;
         c.DimScale = new Vector3(float.NaN);
         c.Group = owner is not null ? owner.GameObject.Serial : c.GameObject.Serial;
         if (placement == Placement.BodyShape) AttachShape(c, owner!);
@@ -378,7 +386,6 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bytes the solver allocated inside its own steps so far (the benchmark counts them apart from ours).</summary>
     internal long SolverAllocatedBytes { get; private set; }
 
-    internal static long[] Prof = new long[8];
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
@@ -398,26 +405,20 @@ public sealed partial class PhysicsWorld : IDisposable
             for (int i = 0; i < _live.Count; i++) _live[i].Body!.SetActivationState(true);
         }
 
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BodiesIn(dt);
         StaticsIn();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         _lastArbiter = null;
         long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multiThread: false);
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         _lastArbiter = null;
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+
         BodiesOut();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindTriggerPairs();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         DispatchContacts();
         DispatchTriggers();
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Prof[0] += t1 - t0; Prof[1] += t2 - t1; Prof[2] += t3 - t2; Prof[3] += t4 - t3; Prof[4] += t5 - t4;
     }
 
     private void BodiesIn(float dt)

@@ -198,6 +198,7 @@ public sealed class Rigidbody : Component
     /// <summary>Solid colliders attached as shapes, in registration order.</summary>
     internal readonly List<Collider> Solids = new(2);
     internal bool MassDirty;
+    internal bool MotionPending;
 
     internal int SyncedVersion = -1;
 

@@ -1,0 +1,149 @@
+using System.Numerics;
+using BrawlLine.Platform;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace BrawlLine.Tests.Platform;
+
+/// <summary>The exact trigger tests, checked against the solver's general convex test on random placements.</summary>
+public sealed class PhysicsShapeTests
+{
+    private static ShapeProxy Make(ShapeKind kind, Random rng)
+    {
+        var center = new Vector3(Next(rng, -0.9f, 0.9f), Next(rng, -0.9f, 0.9f), Next(rng, -0.9f, 0.9f));
+        Quaternion rotation = Quaternion.Normalize(new Quaternion(Next(rng, -1, 1), Next(rng, -1, 1), Next(rng, -1, 1), Next(rng, -1, 1)));
+        var half = new Vector3(Next(rng, 0.05f, 0.8f), Next(rng, 0.05f, 0.8f), Next(rng, 0.05f, 0.8f));
+        float radius = Next(rng, 0.05f, 0.6f);
+        float halfLength = kind == ShapeKind.Capsule ? Next(rng, 0f, 0.9f) : 0f;
+        var p = new ShapeProxy();
+        p.Set(kind, center, rotation, half, radius, halfLength);
+        return p;
+    }
+
+    private static float Next(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+
+    /// <summary>Signed penetration from the solver's convex test: positive when the shapes overlap.</summary>
+    private static float Penetration(in ShapeProxy a, in ShapeProxy b)
+    {
+        JQuaternion qa = new(a.Rotation.X, a.Rotation.Y, a.Rotation.Z, a.Rotation.W);
+        JQuaternion qb = new(b.Rotation.X, b.Rotation.Y, b.Rotation.Z, b.Rotation.W);
+        JVector pa = new(a.Center.X, a.Center.Y, a.Center.Z), pb = new(b.Center.X, b.Center.Y, b.Center.Z);
+        return a.Kind switch
+        {
+            ShapeKind.Box => With(new SupportPrimitives.Box(new JVector(a.Half.X, a.Half.Y, a.Half.Z)), b, qa, qb, pa, pb),
+            ShapeKind.Sphere => With(new SupportPrimitives.Sphere(a.Radius), b, qa, qb, pa, pb),
+            _ => With(new SupportPrimitives.Capsule(a.Radius, a.HalfLength), b, qa, qb, pa, pb),
+        };
+    }
+
+    private static float With<TA>(TA sa, in ShapeProxy b, JQuaternion qa, JQuaternion qb, JVector pa, JVector pb)
+        where TA : struct, ISupportMappable
+    {
+        float penetration;
+        switch (b.Kind)
+        {
+            case ShapeKind.Box:
+                var box = new SupportPrimitives.Box(new JVector(b.Half.X, b.Half.Y, b.Half.Z));
+                NarrowPhase.Collision(in sa, in box, in qa, in qb, in pa, in pb, out _, out _, out _, out penetration);
+                break;
+            case ShapeKind.Sphere:
+                var sphere = new SupportPrimitives.Sphere(b.Radius);
+                NarrowPhase.Collision(in sa, in sphere, in qa, in qb, in pa, in pb, out _, out _, out _, out penetration);
+                break;
+            default:
+                var capsule = new SupportPrimitives.Capsule(b.Radius, b.HalfLength);
+                NarrowPhase.Collision(in sa, in capsule, in qa, in qb, in pa, in pb, out _, out _, out _, out penetration);
+                break;
+        }
+        return penetration;
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Box, ShapeKind.Box)]
+    [InlineData(ShapeKind.Box, ShapeKind.Capsule)]
+    [InlineData(ShapeKind.Capsule, ShapeKind.Box)]
+    [InlineData(ShapeKind.Box, ShapeKind.Sphere)]
+    [InlineData(ShapeKind.Sphere, ShapeKind.Box)]
+    [InlineData(ShapeKind.Capsule, ShapeKind.Capsule)]
+    [InlineData(ShapeKind.Sphere, ShapeKind.Capsule)]
+    [InlineData(ShapeKind.Sphere, ShapeKind.Sphere)]
+    internal void OverlapAgreesWithTheSolversConvexTest(ShapeKind first, ShapeKind second)
+    {
+        var rng = new Random(1234 + (int)first * 10 + (int)second);
+        int checkedCases = 0, overlapping = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            ShapeProxy a = Make(first, rng), b = Make(second, rng);
+            float penetration = Penetration(in a, in b);
+            if (MathF.Abs(penetration) < 2e-3f) continue; // too close to touching to call
+            bool expected = penetration > 0f;
+            Assert.True(expected == ShapeMath.Overlap(in a, in b),
+                $"case {i}: {first} at {a.Center} vs {second} at {b.Center}, penetration {penetration}");
+            checkedCases++;
+            if (expected) overlapping++;
+        }
+        // Both outcomes must be well represented for the comparison to mean anything.
+        Assert.InRange(overlapping, checkedCases / 10, checkedCases * 9 / 10);
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Box)]
+    [InlineData(ShapeKind.Sphere)]
+    [InlineData(ShapeKind.Capsule)]
+    internal void WorldBoxEnclosesTheShape(ShapeKind kind)
+    {
+        var rng = new Random(99 + (int)kind);
+        for (int i = 0; i < 500; i++)
+        {
+            ShapeProxy p = Make(kind, rng);
+            // A tiny ball at each face of the world box, just outside, never touches the shape.
+            for (int axis = 0; axis < 3; axis++)
+            {
+                foreach (bool high in new[] { false, true })
+                {
+                    Vector3 at = p.Center;
+                    float outside = high ? Get(p.Max, axis) + 0.01f : Get(p.Min, axis) - 0.01f;
+                    at = Set(at, axis, outside);
+                    var probe = new ShapeProxy();
+                    probe.Set(ShapeKind.Sphere, at, Quaternion.Identity, Vector3.Zero, 0.005f, 0f);
+                    Assert.True(Penetration(in p, in probe) < 0f, $"{kind} case {i} pokes out of its box on axis {axis}");
+                }
+            }
+        }
+    }
+
+    private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static Vector3 Set(Vector3 v, int axis, float value) =>
+        axis == 0 ? v with { X = value } : axis == 1 ? v with { Y = value } : v with { Z = value };
+
+    private struct ByValue : IComparer<int>
+    {
+        public readonly int Compare(int x, int y) => x.CompareTo(y);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(17)]
+    [InlineData(1000)]
+    public void SortingOrdersAnyInput(int count)
+    {
+        var rng = new Random(count);
+        var inputs = new List<int[]>
+        {
+            Enumerable.Range(0, count).Select(_ => rng.Next(-50, 50)).ToArray(), // many repeats
+            Enumerable.Range(0, count).Select(_ => rng.Next()).ToArray(),
+            Enumerable.Range(0, count).ToArray(),
+            Enumerable.Range(0, count).Reverse().ToArray(),
+        };
+        foreach (int[] input in inputs)
+        {
+            int[] items = input.Concat(new[] { int.MinValue, int.MaxValue }).ToArray(); // spare room past count
+            Sorting.Sort(items, count, new ByValue());
+            Assert.Equal(input.OrderBy(x => x).ToArray(), items.Take(count).ToArray());
+            Assert.Equal(new[] { int.MinValue, int.MaxValue }, items.Skip(count).ToArray());
+        }
+    }
+}
