@@ -471,6 +471,28 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void ASecondCopyStillShowsTheProgressLastSavedToTheFile()
+    {
+        string dir = Dir("shared-read");
+        using var first = Open(dir);
+        first.SetInt("level", 3);
+        first.SetText("Pname", "Kai");
+        first.Save();
+
+        using var second = SavedStore.Open(dir, new Log { Console = false });
+        Assert.False(second.IsPersistent);
+        Assert.Equal(3, second.GetInt("level"));
+        Assert.Equal("Kai", second.GetText("Pname"));
+        second.SetInt("level", 9);
+        second.CommitFrame();
+        Assert.Equal(9, second.GetInt("level"));
+
+        first.Dispose();
+        using var again = Open(dir);
+        Assert.Equal(3, again.GetInt("level"));
+    }
+
+    [Fact]
     public void AFullDiskDuringACommitFallsBackToMemoryOnce()
     {
         string dir = Dir("full");

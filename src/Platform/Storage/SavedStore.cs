@@ -130,6 +130,9 @@ public sealed class SavedStore : IDisposable
                 continue;
             }
             store.GiveUp(path, outcome == OpenOutcome.Damaged ? $"a fresh file is unreadable too ({reason})" : reason);
+            // The file may still be readable (a read-only folder, a disk mounted read-only): the player keeps
+            // seeing their progress this session, even though nothing new can be kept.
+            if (outcome == OpenOutcome.Unusable) store.TryReadOnly(path);
             return store;
         }
     }
@@ -441,6 +444,34 @@ public sealed class SavedStore : IDisposable
         if (!matches || i != Columns.Length)
             return (OpenOutcome.Damaged, "its progress table is missing or laid out differently", false);
         return (OpenOutcome.Ready, "", false);
+    }
+
+    /// <summary>Reads a progress file that cannot be written, without locking or changing it.</summary>
+    private void TryReadOnly(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            // NOTE: "immutable" tells SQLite nobody changes the file while it is open, so it takes no locks
+            // and needs no journal files next to it; values still in another copy's journal are not seen.
+            string uri = new Uri(path).AbsoluteUri + "?immutable=1";
+            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = uri,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            conn.Open();
+            var (outcome, _, empty) = CheckLayout(conn);
+            if (outcome != OpenOutcome.Ready || empty) return;
+            Load(conn);
+            _log.Info($"saved progress: read {_values.Count} values from {path} (read only)");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException)
+        {
+            _values.Clear();
+            _log.Warn($"saved progress: {path} cannot be read either ({Detail(e.Message)})");
+        }
     }
 
     private static void CreateSchema(SqliteConnection conn)
