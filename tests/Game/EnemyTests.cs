@@ -152,6 +152,21 @@ public partial class EnemyTests
         Assert.Equal(7f, a.Pos);
     }
 
+    [Fact]
+    public void WhenTheGroundGoesFromUnderItItIsInTheAirAgain()
+    {
+        using var a = new EnemyArena();
+        a.Settle();
+        a.Rig.Frames(3);
+        Assert.True(a.Gro);
+        Assert.Equal(1f, a.Pos);
+
+        a.Rig.Engine.Find("floor")!.SetActive(false);
+        a.Rig.Frame();
+        Assert.False(a.Gro);
+        Assert.Equal(3f, a.Pos);
+    }
+
     [Theory]
     [InlineData(false, 0.8f, false)]
     [InlineData(false, 1.6f, true)]

@@ -202,7 +202,7 @@ public class Enemy : Component
                 Forward(2f * dt);
             }
         }
-
+        else gro = false;
 
         if (physics.Raycast(Transform.Position, Transform.Forward, 2f, out hit_f, ignore: GameObject))
         {
