@@ -72,7 +72,19 @@ public static class Benchmarks
         // Let the whole wave drop and close in before timing.
         int guard = 0;
         while ((c_obj.createOn || c_obj.e_count < wave) && guard++ < 60 * 60) engine.Frame(1f / 60f);
-        return Measure.Frames(wave == 10 ? "fight.wave10" : $"fight.stress{wave}", () => engine.Frame(1f / 60f), warmup: 300, frames: wave > 50 ? 1500 : 4000);
+        FrameFigure figure = Measure.Frames(wave == 10 ? "fight.wave10" : $"fight.stress{wave}", () => engine.Frame(1f / 60f), warmup: 300, frames: wave > 50 ? 1500 : 4000);
+        // Where the time goes, on standard error beside the figures.
+        var sum = new double[5];
+        const int probe = 300;
+        for (int i = 0; i < probe; i++)
+        {
+            engine.Frame(1f / 60f);
+            FrameStats f = engine.LastFrame;
+            sum[0] += FrameStats.Us(f.Input); sum[1] += FrameStats.Us(f.Physics); sum[2] += FrameStats.Us(f.FrameSteps);
+            sum[3] += FrameStats.Us(f.Animation); sum[4] += FrameStats.Us(f.Finish);
+        }
+        Console.Error.WriteLine($"{figure.Name}: mean us per frame: input {sum[0] / probe:0.0}, physics {sum[1] / probe:0.0}, frame steps {sum[2] / probe:0.0}, animation {sum[3] / probe:0.0}, finish {sum[4] / probe:0.0}; {engine.Objects.Count} objects, {engine.Components.Count} components");
+        return figure;
     }
 
     /// <summary>A bare physics world with the same bodies and shapes, stepped the same way (one 0.02 s step every 1.2 frames).</summary>

@@ -14,6 +14,9 @@ internal static class MenuScenes
     {
         Backdrop(b, withFighter: false);
         MusicPlayer(b, MenuTune);
+        // The first screen a player sees gives a new player the shop's first life bar and price, so that
+        // no first fight ever starts with the fighter already down.
+        b.Add<life_check>(b.Object("FirstRun"));
         GameObject canvas = b.Object("Canvas");
         UiKit.Text(b, "title", canvas, "BRAWL LINE", Anchor.Center, new Vector2(0, -80), 170f, UiKit.Accent, box: new Vector2(1600, 200));
         GameObject bar = UiKit.Bar(b, "splash_bar", canvas, Anchor.Center, new Vector2(0, 120), new Vector2(600, 20), UiKit.Accent);

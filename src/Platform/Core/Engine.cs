@@ -1,7 +1,15 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using BrawlLine.Platform.Storage;
 
 namespace BrawlLine.Platform;
+
+/// <summary>Stopwatch ticks spent in each part of one frame.</summary>
+public readonly record struct FrameStats(long Input, long Physics, long FrameSteps, long Animation, long Finish, int PhysicsSteps)
+{
+    public static double Us(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
+}
 
 /// <summary>Settings of one engine run.</summary>
 public sealed class EngineOptions
@@ -37,6 +45,9 @@ public sealed class EngineOptions
 public sealed class Engine : IDisposable
 {
     private readonly List<Component> _components = new(256);
+    // The components that have a frame step of their own, in scene order: the frame loop walks only these.
+    private readonly List<Component> _stepped = new(256);
+    private static readonly Dictionary<Type, bool> s_hasFrameStep = new();
     private readonly List<Component> _pendingCreate = new(64);
     private readonly List<GameObject> _objects = new(256);
     private readonly List<GameObject> _destroyQueue = new(32);
@@ -66,6 +77,9 @@ public sealed class Engine : IDisposable
     }
 
     public EngineOptions Options { get; }
+
+    /// <summary>Where the last frame's time went, for the frame-time overlay and the benchmarks.</summary>
+    public FrameStats LastFrame { get; private set; }
     public SavedStore Store { get; }
     public Log Log { get; }
     public Time Time { get; } = new();
@@ -330,9 +344,23 @@ public sealed class Engine : IDisposable
         o.Scene = null;
     }
 
+    private static bool HasFrameStep(Type t)
+    {
+        lock (s_hasFrameStep)
+        {
+            if (!s_hasFrameStep.TryGetValue(t, out bool has))
+            {
+                MethodInfo? m = t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                s_hasFrameStep[t] = has = m is not null && m.DeclaringType != typeof(Component);
+            }
+            return has;
+        }
+    }
+
     private void Compact()
     {
         _components.RemoveAll(static c => c.Removed);
+        _stepped.RemoveAll(static c => c.Removed);
         _pendingCreate.RemoveAll(static c => c.Removed);
         _objects.RemoveAll(static o => o.Destroyed);
     }
@@ -342,6 +370,7 @@ public sealed class Engine : IDisposable
     internal void ComponentAdded(Component c)
     {
         _components.Add(c);
+        if (HasFrameStep(c.GetType())) _stepped.Add(c);
         Guard(c, "attach", c.Attached);
         c.QueuedForCreation = true;
         _pendingCreate.Add(c);
@@ -350,13 +379,15 @@ public sealed class Engine : IDisposable
     internal void ActiveChanged(GameObject o)
     {
         _activeDirty = true;
-        Notify(o, o.ActiveInHierarchy);
+        Notify(o, o.ActiveSelf && (o.Parent?.HierarchyActive ?? true));
 
+        // Every object keeps its active-in-hierarchy state, so that the per-frame checks cost nothing.
         static void Notify(GameObject g, bool active)
         {
+            g.HierarchyActive = active;
             // Index loops: strikers switch on and off many times a second, and this must not allocate.
             IReadOnlyList<Component> comps = g.Components;
-            for (int i = 0; i < comps.Count; i++) if (!comps[i].Removed) comps[i].ActiveChanged(active && g.ActiveSelf);
+            for (int i = 0; i < comps.Count; i++) if (!comps[i].Removed) comps[i].ActiveChanged(active);
             List<GameObject> children = g.ChildList;
             for (int i = 0; i < children.Count; i++) Notify(children[i], active && children[i].ActiveSelf);
         }
@@ -391,6 +422,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of <paramref name="seconds"/> of real time.</summary>
     public void Frame(float seconds)
     {
+        long t0 = Stopwatch.GetTimestamp();
         Time.BeginFrame(seconds);
         Input.BeginFrame();
 
@@ -398,6 +430,7 @@ public sealed class Engine : IDisposable
 
         PointerPhase();
 
+        long t1 = Stopwatch.GetTimestamp();
         _physicsBacklog += Time.FrameTime;
         int steps = 0;
         while (_physicsBacklog >= Time.FixedStep - 1e-6f)
@@ -414,10 +447,11 @@ public sealed class Engine : IDisposable
 
         if (_pendingCreate.Count > 0) FlushCreation();
 
-        int count = _components.Count;
+        long t2 = Stopwatch.GetTimestamp();
+        int count = _stepped.Count;
         for (int i = 0; i < count; i++)
         {
-            Component c = _components[i];
+            Component c = _stepped[i];
             if (!c.Created || !c.IsLive) continue;
             if (Options.CatchComponentErrors)
             {
@@ -427,12 +461,16 @@ public sealed class Engine : IDisposable
             else c.OnFrame();
         }
 
+        long t3 = Stopwatch.GetTimestamp();
         Animation.Update(Time.FrameTime);
+        long t4 = Stopwatch.GetTimestamp();
         Audio.Update(Time.UnscaledFrameTime);
 
         if (_destroyQueue.Count > 0) RunDestructions();
 
         Store.CommitFrame();
+        long t5 = Stopwatch.GetTimestamp();
+        LastFrame = new FrameStats(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, steps);
 
         if (_pendingSceneIndex >= 0) LoadSceneNow(_pendingSceneIndex);
     }

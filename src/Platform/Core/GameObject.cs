@@ -80,16 +80,10 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
-    /// <summary>Active itself and every ancestor active.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (GameObject? o = this; o is not null; o = o._parent)
-                if (!o._activeSelf) return false;
-            return !Destroyed;
-        }
-    }
+    /// <summary>Active itself and every ancestor active (kept up to date by the engine on every change).</summary>
+    public bool ActiveInHierarchy => HierarchyActive && !Destroyed;
+
+    internal bool HierarchyActive = true;
 
     public void SetActive(bool active)
     {

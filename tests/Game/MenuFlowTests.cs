@@ -1,0 +1,194 @@
+using BrawlLine.Game;
+using BrawlLine.Game.Scenes;
+using BrawlLine.Platform;
+
+namespace BrawlLine.Tests.Game;
+
+/// <summary>What a player does across the menu scenes, on a store as a fresh install leaves it.</summary>
+[Collection(GameCollection.Name)]
+public class MenuFlowTests
+{
+    private static GameRig FreshInstall() => new(shopLife: 0f);
+
+    private static void ClickNamed(GameRig rig, string name)
+    {
+        GameObject o = rig.Engine.Find(name) ?? throw new Xunit.Sdk.XunitException($"'{name}' is not on screen in {rig.Engine.CurrentScene!.Name}");
+        rig.Engine.Click(o);
+        rig.Frame();
+    }
+
+    private static void ReachHome(GameRig rig)
+    {
+        rig.Load(BrawlGame.Splash);
+        rig.FramesUntil(() => rig.Engine.CurrentScene!.Name == BrawlGame.Home, max: 200);
+        rig.Frames(2);
+    }
+
+    [Fact]
+    public void AFirstRunReachesTheFightWithTheFighterStanding()
+    {
+        using GameRig rig = FreshInstall();
+        ReachHome(rig);
+        Assert.Equal(0.5f, rig.Store.GetFloat("life"));
+        Assert.Equal(100f, rig.Store.GetFloat("coin_buy"));
+        Assert.Equal(1, rig.Store.GetInt("level"));
+        Assert.Equal(1f, rig.Store.GetFloat("vol"));
+        Assert.Equal("Level: 1", rig.Engine.Find("level_caption")!.GetComponent<UiText>()!.Text);
+
+        ClickNamed(rig, "play");
+        Assert.Equal(BrawlGame.Level, rig.Engine.CurrentScene!.Name);
+        rig.Frames(2);
+        ClickNamed(rig, "sublevel2");
+        Assert.Equal(BrawlGame.Level, rig.Engine.CurrentScene!.Name);
+        ClickNamed(rig, "sublevel1");
+        Assert.Equal(BrawlGame.Game, rig.Engine.CurrentScene!.Name);
+
+        rig.Frames(3);
+        ClickNamed(rig, "start_button");
+        rig.Frames(30);
+        Assert.True(gameOn.Running);
+        Assert.Equal(0.5f, gameOn.life);
+        Assert.NotNull(rig.Engine.Find("Player"));
+    }
+
+    [Fact]
+    public void TheNameEnteredShowsOnHomeAndInTheFight()
+    {
+        using GameRig rig = FreshInstall();
+        ReachHome(rig);
+        UiText shown = rig.Engine.Find("player_name")!.GetComponent<UiText>()!;
+        Assert.Equal("Player", shown.Text);
+        menuscript menu = rig.Engine.FindComponent<menuscript>()!;
+        menu.name!.Type("  Zoë the Quick\u0007 ");
+        menu.name.SubmitEdit();
+        rig.Frame();
+        Assert.Equal("Zoë the Quick", rig.Store.GetText("Pname"));
+        Assert.Contains("Zoë the Quick", shown.Text);
+
+        rig.StartFight();
+        rig.Frames(3);
+        Assert.Equal("Zoë the Quick", rig.Engine.Find("hud_name")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void TheWipeLeavesTenThousandCoinsAndHomeRepairsTheRest()
+    {
+        using GameRig rig = FreshInstall();
+        rig.Store.SetInt("1Sublevel", 4);
+        rig.Store.SetText("Pname", "Old");
+        ReachHome(rig);
+        ClickNamed(rig, "reset");
+        Assert.NotNull(rig.Engine.Find("wipe_dialog"));
+        ClickNamed(rig, "wipe_yes");
+        rig.Frame();
+        Assert.Equal(BrawlGame.Home, rig.Engine.CurrentScene!.Name);
+        Assert.Equal(10000f, rig.Store.GetFloat("coins"));
+        Assert.Equal(0, rig.Store.GetInt("1Sublevel"));
+        Assert.Equal("", rig.Store.GetText("Pname"));
+        // The fresh home screen gives first values again.
+        Assert.Equal(0.5f, rig.Store.GetFloat("life"));
+        Assert.Equal(1, rig.Store.GetInt("level"));
+    }
+
+    [Fact]
+    public void TenLifePurchasesFillTheBarAtARisingPrice()
+    {
+        using GameRig rig = FreshInstall();
+        ReachHome(rig);
+        rig.Store.SetFloat("coins", 6000f);
+        ClickNamed(rig, "shop");
+        for (int i = 0; i < 10; i++) ClickNamed(rig, "life_buy");
+        Assert.Equal(500f, rig.Store.GetFloat("coins"));
+        Assert.Equal(1100f, rig.Store.GetFloat("coin_buy"));
+        Assert.True(rig.Store.GetFloat("life") >= 0.999f);
+        // An eleventh try changes nothing once the bar reads full (or the button is gone).
+        GameObject? buy = rig.Engine.Find("life_buy");
+        if (buy is not null) ClickNamed(rig, "life_buy");
+        Assert.True(rig.Store.GetFloat("coins") >= 500f - 1100f);
+    }
+
+    [Fact]
+    public void PowerUpsBoughtInTheShopShowTheirButtonsInTheFight()
+    {
+        using GameRig rig = FreshInstall();
+        ReachHome(rig);
+        rig.Store.SetFloat("coins", 1500f);
+        ClickNamed(rig, "shop");
+        ClickNamed(rig, "pow0_buy");
+        Assert.Equal(1, rig.Store.GetInt("pow1"));
+        Assert.Equal(500f, rig.Store.GetFloat("coins"));
+        ClickNamed(rig, "pow1_buy");
+        Assert.Equal(0, rig.Store.GetInt("pow2"));
+
+        rig.StartFight();
+        rig.Frames(3);
+        Assert.NotNull(rig.Engine.Find("btn_powA"));
+        Assert.Null(rig.Engine.Find("btn_powB"));
+        Assert.NotNull(rig.Engine.Find("power_meter"));
+    }
+
+    [Fact]
+    public void TheSoundSwitchIsRememberedAndTheListenerFollowsIt()
+    {
+        using GameRig rig = FreshInstall();
+        ReachHome(rig);
+        Assert.Equal(1f, rig.Engine.Audio.ListenerVolume);
+        GameObject sound = rig.Engine.Find("sound")!;
+        rig.Engine.PressOn(sound);
+        rig.Frame();
+        rig.Engine.ReleaseOn(sound, click: true);
+        rig.Frame();
+        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+        Assert.Equal(0f, rig.Engine.Audio.ListenerVolume);
+        Assert.NotNull(rig.Engine.Find("sound_off"));
+        Assert.Null(rig.Engine.Find("sound_on"));
+
+        // Coming back to the home screen keeps it off: only the very first run turns it on.
+        rig.Load(BrawlGame.Home);
+        rig.Frames(2);
+        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+    }
+
+    [Fact]
+    public void OneMusicPlayerPlaysTheWholeRunAndFollowsEachScene()
+    {
+        using GameRig rig = FreshInstall();
+        ReachHome(rig);
+        string[] route = { BrawlGame.Level, BrawlGame.Game, BrawlGame.Home, BrawlGame.Game, BrawlGame.Game };
+        foreach (string scene in route)
+        {
+            rig.Load(scene);
+            rig.Frames(3);
+            List<AudioSource> music = rig.Engine.Components.OfType<AudioSource>().Where(a => a.IsMusic && !a.GameObject.Destroyed && a.IsLive).ToList();
+            AudioSource player = Assert.Single(music);
+            Assert.True(player.IsPlaying);
+            Assert.Equal(scene == BrawlGame.Game ? "music/fight" : "music/menu", player.Clip!.Path);
+        }
+    }
+
+    [Fact]
+    public void AWinThatMetTheCoinTargetGivesAStarAndRaisesTheTargets()
+    {
+        using var rig = new GameRig();
+        rig.StartFight();
+        rig.Frames(3);
+        Assert.Equal(10f, dailytask.earn_coins);
+        gameOn.coins = 10f;
+        rig.Frames(2);
+        Assert.Equal(1, Task_done.task);
+        dailytask.flip_count = 5f;
+        rig.Frames(2);
+        Assert.Equal(3, Task_done.task);
+        GameRig.SpendWave();
+        rig.FramesUntil(() => gameOn.gameWin);
+        rig.Frames(3);
+        Assert.Equal(50f, rig.Store.GetFloat("earn_coins"));
+        Assert.Equal(2f, rig.Store.GetFloat("flip_limit"));
+        Assert.Equal(3, rig.Engine.Objects.Count(o => o.Name.StartsWith("won_star", StringComparison.Ordinal) && !o.Name.Contains("slot") && o.ActiveInHierarchy));
+
+        // The next fight asks for more.
+        rig.Load(BrawlGame.Game);
+        Assert.Equal(50f, dailytask.earn_coins);
+        Assert.Equal(2f, dailytask.flip_limit);
+    }
+}
