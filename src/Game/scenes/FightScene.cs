@@ -141,11 +141,11 @@ internal static class FightScene
         powBar = UiKit.Bar(b, "power_bar", meter, Anchor.TopLeft, new Vector2(200, 116), new Vector2(420, 24), UiKit.Accent);
         b.Add<huds>(play, h => h.txt = new[]
         {
-            UiKit.Text(b, "hud_coins", play, "0", Anchor.Top, new Vector2(40, 48), 60f, PropTemplates.Gold, TextAlign.Left, new Vector2(300, 70)),
+            UiKit.Text(b, "hud_coins", play, "0", Anchor.Top, new Vector2(75, 48), 60f, PropTemplates.Gold, TextAlign.Left, new Vector2(200, 70)),
             UiKit.Text(b, "hud_sublevel", play, "", Anchor.Top, new Vector2(0, 128), 36f),
             UiKit.Text(b, "hud_name", play, "", Anchor.TopRight, new Vector2(-220, 62), 38f, align: TextAlign.Right, box: new Vector2(500, 50)),
         });
-        UiKit.Coin(b, "hud_coin_icon", play, Anchor.Top, new Vector2(-20, 84));
+        UiKit.Coin(b, "hud_coin_icon", play, Anchor.Top, new Vector2(-55, 55));
         GameObject subBar = UiKit.Bar(b, "sublevel_bar", play, Anchor.Top, new Vector2(0, 172), new Vector2(360, 14), UiKit.Good, fillWidth: 360f / 12f);
         b.Add<levelbar1>(play, l => l.level_bar = subBar);
         b.Add<mission>(play, m => m.txt = new[]

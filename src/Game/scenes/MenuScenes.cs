@@ -61,11 +61,11 @@ internal static class MenuScenes
         UiKit.Button(b, "shop", canvas, "SHOP", Anchor.Left, new Vector2(116, 330), new Vector2(520, 100), UiKit.Good).Bind(shopSwitch, nameof(PanelSwitch.Show));
 
         // Corner buttons: sound, community page, wipe, quit.
-        UiButton sound = UiKit.Button(b, "sound", canvas, "", Anchor.TopRight, new Vector2(-100, 90), new Vector2(130, 110), UiKit.Calm);
-        GameObject on = UiKit.Text(b, "sound_on", sound.GameObject, "SOUND ON", Anchor.TopRight, new Vector2(-100, 90), 26f).GameObject;
-        GameObject off = UiKit.Text(b, "sound_off", sound.GameObject, "SOUND OFF", Anchor.TopRight, new Vector2(-100, 90), 26f, UiKit.Pale).GameObject;
+        UiButton sound = UiKit.Button(b, "sound", canvas, "", Anchor.TopRight, new Vector2(-140, 90), new Vector2(240, 110), UiKit.Calm);
+        GameObject on = UiKit.Text(b, "sound_on", sound.GameObject, "SOUND ON", Anchor.TopRight, new Vector2(-140, 90), 34f, box: new Vector2(230, 100)).GameObject;
+        GameObject off = UiKit.Text(b, "sound_off", sound.GameObject, "SOUND OFF", Anchor.TopRight, new Vector2(-140, 90), 34f, UiKit.Pale, box: new Vector2(230, 100)).GameObject;
         b.Add<sound_on_of>(sound.GameObject, s => s.sound_obj = new[] { on, off });
-        UiButton community = UiKit.Button(b, "community", canvas, "COMMUNITY", Anchor.TopRight, new Vector2(-320, 90), new Vector2(260, 110), UiKit.Calm);
+        UiButton community = UiKit.Button(b, "community", canvas, "COMMUNITY", Anchor.TopRight, new Vector2(-420, 90), new Vector2(280, 110), UiKit.Calm);
         b.Add<url_go>(community.GameObject);
 
         GameObject wipe = Confirm(b, canvas, "wipe", "Wipe all progress?\nYou start again with 10000 coins.", "WIPE", out UiButton wipeYes);
