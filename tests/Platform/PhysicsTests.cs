@@ -392,6 +392,39 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void BodyNudgedByItsTransformEveryFrameKeepsItsContact()
+    {
+        // Game code steps its fighters along by moving their transforms; the contact with the ground must
+        // carry on, not begin again every step.
+        GameObject crate = null!, ground = null!;
+        Engine e = Scene(b =>
+        {
+            ground = Ground(b);
+            b.Add<ContactProbe>(ground);
+            crate = b.Object("crate", position: new Vector3(0, 1, 0));
+            b.Add<Rigidbody>(crate, r => r.FreezeRotation = RotationLock.All);
+            b.Add<BoxCollider>(crate);
+            b.Add<ContactProbe>(crate);
+        });
+        Frames(e, 50);
+        Assert.Equal(1, crate.GetComponent<ContactProbe>()!.Hits);
+        var nudge = crate.AddComponent<Nudge>();
+        nudge.Step = new Vector3(0.02f, 0, 0);
+        Frames(e, 100);
+        Assert.Equal(1, crate.GetComponent<ContactProbe>()!.Hits);
+        Assert.Equal(1, ground.GetComponent<ContactProbe>()!.Hits);
+        Assert.InRange(crate.Transform.Position.X, 1.9f, 2.1f);
+        Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.53f);
+    }
+
+    public sealed class Nudge : Component
+    {
+        public Vector3 Step;
+
+        protected internal override void OnFrame() => Transform.Translate(Step, Space.World);
+    }
+
+    [Fact]
     public void HooksGoToTheCollidersOwnObjectNotTheBodys()
     {
         GameObject root = null!, foot = null!;
@@ -480,6 +513,57 @@ public sealed class PhysicsTests : IDisposable
         }
         Assert.Equal("enter mover", target.GetComponent<ContactProbe>()!.Events[0]);
         Assert.Equal(0, mover.GetComponent<ContactProbe>()!.Hits);
+    }
+
+    [Fact]
+    public void ComponentAddedToAnObjectLaterGetsItsHooks()
+    {
+        GameObject zone = null!;
+        Engine e = Scene(b =>
+        {
+            zone = b.Object("zone");
+            b.Add<BoxCollider>(zone, c => c.IsTrigger = true);
+            GameObject v = b.Object("visitor");
+            b.Add<SphereCollider>(v);
+        });
+        Frames(e, 3);
+        var probe = zone.AddComponent<ContactProbe>();
+        Frames(e, 4); // its creation step runs in the first of these frames, its hooks from the next step on
+        Assert.InRange(probe.Stays, 3, 4);
+        Assert.Equal(0, probe.Enters);
+    }
+
+    [Fact]
+    public void ManyPairsAtOnceEachEnterAndLeaveOnce()
+    {
+        // A tilted slab sweeps down through a grid of a hundred balls: row after row begins and ends, with
+        // up to a hundred pairs at once.
+        var balls = new List<ContactProbe>();
+        ContactProbe slab = null!;
+        Engine e = Scene(b =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                if (i == 50)
+                {
+                    GameObject s = b.Object("slab", position: new Vector3(0, 3, 0), euler: new Vector3(10, 0, 0));
+                    b.Add<BoxCollider>(s, c => { c.IsTrigger = true; c.Size = new Vector3(14, 0.5f, 14); });
+                    b.Add<Mover>(s, m => { m.From = new Vector3(0, 3, 0); m.Velocity = new Vector3(0, -3, 0); });
+                    slab = b.Add<ContactProbe>(s);
+                }
+                GameObject ball = b.Object("ball" + i, position: new Vector3(i / 10 - 4.5f, 0, i % 10 - 4.5f));
+                b.Add<SphereCollider>(ball, c => { c.IsTrigger = true; c.Radius = 0.3f; });
+                balls.Add(b.Add<ContactProbe>(ball));
+            }
+        });
+        Frames(e, 150);
+        Assert.Equal(100, slab.Enters);
+        Assert.Equal(100, slab.Exits);
+        foreach (ContactProbe p in balls)
+        {
+            Assert.Equal(new[] { "enter slab", "exit slab" }, p.Events);
+            Assert.InRange(p.Stays, 16, 20); // about 1.1 of overlap at 3 a second, less the entering step
+        }
     }
 
     [Fact]

@@ -90,6 +90,79 @@ public sealed class PhysicsShapeTests
     [InlineData(ShapeKind.Box)]
     [InlineData(ShapeKind.Sphere)]
     [InlineData(ShapeKind.Capsule)]
+    internal void RayCastAgreesWithTheSolversRayTest(ShapeKind kind)
+    {
+        var rng = new Random(7 + (int)kind);
+        int hits = 0, inside = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            ShapeProxy p = Make(kind, rng);
+            var origin = new Vector3(Next(rng, -3, 3), Next(rng, -3, 3), Next(rng, -3, 3));
+            // Aim near the shape most of the time, so that hits and misses both come up.
+            Vector3 aim = p.Center + new Vector3(Next(rng, -1, 1), Next(rng, -1, 1), Next(rng, -1, 1));
+            if (Vector3.DistanceSquared(aim, origin) < 1e-4f) continue;
+            Vector3 dir = Vector3.Normalize(aim - origin);
+
+            bool expected = SolverRay(in p, origin, dir, out float lambda, out Vector3 expectedNormal);
+            if (expected && lambda > 100f) expected = false; // its iteration can run off along a near miss
+            bool got = ShapeMath.RayCast(in p, origin, dir, out float distance, out Vector3 normal);
+            if (expected != got)
+            {
+                // A ray that only grazes the surface may go either way.
+                var nearer = new ShapeProxy();
+                nearer.Set(p.Kind, p.Center, p.Rotation, p.Half * 0.999f, p.Radius * 0.999f, p.HalfLength);
+                var farther = new ShapeProxy();
+                farther.Set(p.Kind, p.Center, p.Rotation, p.Half * 1.001f, p.Radius * 1.001f, p.HalfLength);
+                bool grazing = ShapeMath.RayCast(in nearer, origin, dir, out _, out _) != ShapeMath.RayCast(in farther, origin, dir, out _, out _);
+                Assert.True(grazing, $"case {i}: {kind} at {p.Center} turned {p.Rotation} half {p.Half} r {p.Radius} l {p.HalfLength}, ray from {origin} along {dir}: solver {expected} at {lambda}, ours {got}");
+                continue;
+            }
+            if (!got) continue;
+            hits++;
+            Assert.True(MathF.Abs(lambda - distance) < 2e-3f, $"case {i}: solver distance {lambda}, ours {distance}");
+            if (distance == 0f)
+            {
+                inside++;
+                Assert.Equal(Vector3.Zero, normal);
+            }
+            else
+            {
+                Assert.True(Vector3.Dot(normal, expectedNormal) > 0.99f, $"case {i}: normal {normal} against {expectedNormal}");
+            }
+        }
+        Assert.InRange(hits, 300, 2700);
+        Assert.True(inside > 0);
+    }
+
+    private static bool SolverRay(in ShapeProxy p, Vector3 origin, Vector3 dir, out float lambda, out Vector3 normal)
+    {
+        JQuaternion q = new(p.Rotation.X, p.Rotation.Y, p.Rotation.Z, p.Rotation.W);
+        JVector pos = new(p.Center.X, p.Center.Y, p.Center.Z), o = new(origin.X, origin.Y, origin.Z), d = new(dir.X, dir.Y, dir.Z);
+        bool hit;
+        JVector n;
+        switch (p.Kind)
+        {
+            case ShapeKind.Box:
+                var box = new SupportPrimitives.Box(new JVector(p.Half.X, p.Half.Y, p.Half.Z));
+                hit = NarrowPhase.RayCast(in box, in q, in pos, in o, in d, out lambda, out n);
+                break;
+            case ShapeKind.Sphere:
+                var sphere = new SupportPrimitives.Sphere(p.Radius);
+                hit = NarrowPhase.RayCast(in sphere, in q, in pos, in o, in d, out lambda, out n);
+                break;
+            default:
+                var capsule = new SupportPrimitives.Capsule(p.Radius, p.HalfLength);
+                hit = NarrowPhase.RayCast(in capsule, in q, in pos, in o, in d, out lambda, out n);
+                break;
+        }
+        normal = new Vector3(n.X, n.Y, n.Z);
+        return hit;
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Box)]
+    [InlineData(ShapeKind.Sphere)]
+    [InlineData(ShapeKind.Capsule)]
     internal void WorldBoxEnclosesTheShape(ShapeKind kind)
     {
         var rng = new Random(99 + (int)kind);

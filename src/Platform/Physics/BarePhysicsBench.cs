@@ -67,6 +67,60 @@ internal static class BarePhysicsBench
         };
     }
 
+    /// <summary>
+    /// The fight's pile, bare: the same bodies start spread along the line x = 0 and every step each one is
+    /// stepped towards the middle (at 2 to 4 units a second, held on the line) by moving its pose, the way
+    /// the enemies' own code walks them through their transforms. Once they meet they press into each other
+    /// for the rest of the run, which is what makes a big wave's physics step cost what it does.
+    /// </summary>
+    public static Action MakeBareCrowd(int bodies)
+    {
+        var world = new World();
+        PhysicsWorld.ConfigureSolver(world);
+        Fixed(world, new JVector(0f, -0.5f, 0f), new BoxShape(8f, 1f, 60f));
+        Fixed(world, new JVector(0f, 2f, -27f), new BoxShape(8f, 4f, 1f));
+        Fixed(world, new JVector(0f, 2f, 27f), new BoxShape(8f, 4f, 1f));
+
+        const float radius = 0.35f, height = 1.7f;
+        var list = new RigidBody[bodies];
+        var speeds = new float[bodies];
+        float angularDamping = 0.05f * Step / (1f + 0.05f * Step);
+        for (int i = 0; i < bodies; i++)
+        {
+            RigidBody b = world.CreateRigidBody();
+            float z = -25f + 50f * (i + 0.5f) / bodies;
+            b.Position = new JVector(0f, 0f, z);
+            b.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
+            b.AddShape(new TransformedShape(new CapsuleShape(radius, height - 2f * radius), new JVector(0f, height / 2f, 0f)),
+                MassInertiaUpdateMode.Preserve);
+            b.SetMassInertia(70f);
+            b.Damping = (0f, angularDamping);
+            list[i] = b;
+            speeds[i] = 2f + 2f * ((i * 37) % 100) / 100f;
+        }
+
+        return () =>
+        {
+            for (int i = 0; i < list.Length; i++)
+            {
+                RigidBody b = list[i];
+                JVector p = b.Position;
+                float toward = p.Z > 0f ? -1f : 1f;
+                var next = new JVector(0f, p.Y, p.Z + toward * speeds[i] * Step);
+                if (b.IsActive)
+                {
+                    ref RigidBodyData data = ref b.Data;
+                    data.Position = next;
+                }
+                else
+                {
+                    b.Position = next;
+                }
+            }
+            world.Step(Step, multiThread: false);
+        };
+    }
+
     private static void Fixed(World world, JVector position, RigidBodyShape shape)
     {
         RigidBody b = world.CreateRigidBody();

@@ -43,8 +43,11 @@ internal enum Placement : byte
 
 /// <summary>
 /// The base of the three collider shapes. A collider belongs to the nearest <see cref="Rigidbody"/> on its
-/// object or an ancestor; without one it is static. A trigger never pushes anything: it reports what
-/// overlaps it. Sizes are in the object's own units and grow with its scale.
+/// object or an ancestor; without one it is static and follows its transform. A trigger never pushes
+/// anything: it reports what overlaps it, and follows its transform every step (a fist on an animated bone).
+/// A solid collider under a body is one of the body's shapes, fixed where it sat relative to the body when it
+/// was attached; changing its size, centre or trigger flag attaches it again. Sizes are in the object's own
+/// units and grow with its scale.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -105,7 +108,7 @@ public abstract class Collider : Component
     internal Vector3 LocalPos;
     internal Quaternion LocalRot = Quaternion.Identity;
 
-    /// <summary>Size of a body shape, fixed when it was attached (the object's scale at that time included).</summary>
+    /// <summary>Size of a solid shape as the solver has it (a body shape fixed when attached, a static one at its last scale).</summary>
     internal Vector3 BakedHalf;
     internal float BakedRadius;
     internal float BakedHalfLength;
@@ -123,8 +126,9 @@ public abstract class Collider : Component
     internal float DimRadius;
     internal float DimHalfLength;
 
-    /// <summary>Slot in the world's list of placed colliders.</summary>
-    internal int Slot = -1;
+    /// <summary>The contact hooks its object's components handle, as of when it had <see cref="HookComponents"/> of them.</summary>
+    internal byte HookMask;
+    internal int HookComponents = -1;
 
     // GameObject is null until the component is added to an object (a scene sets fields first).
     internal bool IsBound => (object?)GameObject is not null;
@@ -159,7 +163,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>A size, centre or trigger flag changed: the world re-places the collider at its next step.</summary>
-    protected void ShapeChanged()
+    private protected void ShapeChanged()
     {
         GeometryDirty = true;
         World?.MarkDirty();

@@ -34,25 +34,57 @@ public sealed partial class PhysicsWorld
         public Vector3 Min, Max;
     }
 
-    private struct TriggerPair
+    private struct PairKeyIndex
     {
         public ulong Key;
-        public Collider A; // the one registered first
-        public Collider B;
+        public int Index;
     }
 
-    private struct PairOrder : IComparer<TriggerPair>
+    private struct PairOrder : IComparer<PairKeyIndex>
     {
-        public readonly int Compare(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
+        public readonly int Compare(PairKeyIndex x, PairKeyIndex y) => x.Key.CompareTo(y.Key);
+    }
+
+    /// <summary>
+    /// The overlapping pairs of one step: the colliders stay where they were written, and only keys and
+    /// indices are sorted (moving references around would cost the collector's write barrier every time).
+    /// </summary>
+    private sealed class PairSet
+    {
+        public Collider[] A = new Collider[256]; // the one registered first
+        public Collider[] B = new Collider[256];
+        public PairKeyIndex[] Order = new PairKeyIndex[256];
+        public int Count;
+
+        public void Add(ulong key, Collider a, Collider b)
+        {
+            if (Count == A.Length)
+            {
+                Array.Resize(ref A, Count * 2);
+                Array.Resize(ref B, Count * 2);
+                Array.Resize(ref Order, Count * 2);
+            }
+            A[Count] = a;
+            B[Count] = b;
+            Order[Count] = new PairKeyIndex { Key = key, Index = Count };
+            Count++;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(A, 0, Count);
+            Array.Clear(B, 0, Count);
+            Count = 0;
+        }
     }
 
     private enum TriggerHook : byte { Enter, Stay, Exit }
 
     private struct TriggerEvent
     {
+        public int Index;    // into the set it came from
+        public bool Earlier; // from the previous step's set (a pair that ended)
         public TriggerHook Hook;
-        public Collider A;
-        public Collider B;
     }
 
     private ShapeProxy[] _proxies = new ShapeProxy[256];
@@ -70,17 +102,21 @@ public sealed partial class PhysicsWorld
     private int _stepsSinceAxis;
     private bool _axisChosen;
 
-    private TriggerPair[] _pairs = new TriggerPair[64];
-    private int _pairCount;
-    private TriggerPair[] _previous = new TriggerPair[64];
-    private int _previousCount;
+    private PairSet _now = new();
+    private PairSet _before = new();
     private TriggerEvent[] _events = new TriggerEvent[64];
     private int _eventCount;
 
     private void FindTriggerPairs()
     {
         _eventCount = 0;
-        if (_triggers.Count == 0 && _previousCount == 0) return;
+        if (_triggers.Count == 0 && _now.Count == 0)
+        {
+            _before.Clear();
+            return;
+        }
+        (_before, _now) = (_now, _before);
+        _now.Clear();
 
         int n = _placed.Count;
         bool rebuilt = _proxiesDirty;
@@ -108,7 +144,7 @@ public sealed partial class PhysicsWorld
         else RefreshSweep();
 
         Sweep();
-        Sorting.Sort(_pairs, _pairCount, new PairOrder());
+        SortPairs(_now);
         MergePairs();
     }
 
@@ -204,7 +240,7 @@ public sealed partial class PhysicsWorld
             Collider c = _placed[i];
             c.PoseEntry = c.Placed == Placement.BodyShape ? -1 : PoseEntryOf(c.Transform, c.Owner);
         }
-        _poseIndex.Clear();
+        _poseIndex.Clear(); // only needed while building; it would keep destroyed transforms alive
     }
 
     private int PoseEntryOf(Transform t, Rigidbody? owner)
@@ -299,8 +335,8 @@ public sealed partial class PhysicsWorld
         if (_extents.Length < n) _extents = new Extent[Math.Max(n, _extents.Length * 2)];
         for (int i = 0; i < n; i++)
         {
-            _extents[i].Lo = Component(_groups[i].Min, axis);
-            _extents[i].Hi = Component(_groups[i].Max, axis);
+            _extents[i].Lo = AxisValue(_groups[i].Min, axis);
+            _extents[i].Hi = AxisValue(_groups[i].Max, axis);
         }
         Sorting.Sort(_extents, n, new ExtentOrder());
         long total = 0;
@@ -350,7 +386,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+    private static float AxisValue(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private void BuildSweep()
     {
@@ -404,7 +440,6 @@ public sealed partial class PhysicsWorld
 
     private void Sweep()
     {
-        _pairCount = 0;
         GroupEntry[] sweep = _sweep;
         int n = _groupCount;
         for (int i = 0; i < n; i++)
@@ -461,44 +496,84 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
+    private PairKeyIndex[] _sortScratch = new PairKeyIndex[256];
+
+    /// <summary>
+    /// Orders a step's pairs by key, a byte of the key at a time from the lowest (a radix sort: a fight
+    /// makes thousands of pairs, and only the few bytes that differ between keys need a pass).
+    /// </summary>
+    private void SortPairs(PairSet set)
+    {
+        int n = set.Count;
+        if (n < 2) return;
+        if (n <= 32)
+        {
+            Sorting.Sort(set.Order, n, new PairOrder());
+            return;
+        }
+        if (_sortScratch.Length < set.Order.Length) _sortScratch = new PairKeyIndex[set.Order.Length];
+        PairKeyIndex[] from = set.Order, to = _sortScratch;
+        ulong any = 0, all = ulong.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            any |= from[i].Key;
+            all &= from[i].Key;
+        }
+        ulong varying = any ^ all;
+        Span<int> counts = stackalloc int[256];
+        for (int shift = 0; shift < 64; shift += 8)
+        {
+            if (((varying >> shift) & 0xFF) == 0) continue;
+            counts.Clear();
+            for (int i = 0; i < n; i++) counts[(int)((from[i].Key >> shift) & 0xFF)]++;
+            int sum = 0;
+            for (int b = 0; b < 256; b++)
+            {
+                int c = counts[b];
+                counts[b] = sum;
+                sum += c;
+            }
+            for (int i = 0; i < n; i++) to[counts[(int)((from[i].Key >> shift) & 0xFF)]++] = from[i];
+            (from, to) = (to, from);
+        }
+        if (!ReferenceEquals(from, set.Order)) Array.Copy(from, set.Order, n);
+    }
+
     private void AddPair(Collider x, Collider y)
     {
-        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
-        bool xFirst = x.Serial < y.Serial;
-        _pairs[_pairCount++] = new TriggerPair { Key = PairKey(x, y), A = xFirst ? x : y, B = xFirst ? y : x };
+        if (x.Serial < y.Serial) _now.Add(PairKey(x, y), x, y);
+        else _now.Add(PairKey(x, y), y, x);
     }
 
     private void MergePairs()
     {
+        PairKeyIndex[] was = _before.Order, now = _now.Order;
+        int wasCount = _before.Count, nowCount = _now.Count;
         int i = 0, j = 0;
-        while (i < _previousCount || j < _pairCount)
+        while (i < wasCount || j < nowCount)
         {
-            if (j >= _pairCount || (i < _previousCount && _previous[i].Key < _pairs[j].Key))
+            if (j >= nowCount || (i < wasCount && was[i].Key < now[j].Key))
             {
-                TriggerPair gone = _previous[i++];
+                int k = was[i++].Index;
                 // A side that was destroyed or switched off drops the pair without a leaving hook.
-                if (gone.A.IsLiveCollider && gone.B.IsLiveCollider) AddEvent(TriggerHook.Exit, gone);
+                if (_before.A[k].IsLiveCollider && _before.B[k].IsLiveCollider) AddEvent(TriggerHook.Exit, k, earlier: true);
             }
-            else if (i >= _previousCount || _previous[i].Key > _pairs[j].Key)
+            else if (i >= wasCount || was[i].Key > now[j].Key)
             {
-                AddEvent(TriggerHook.Enter, _pairs[j++]);
+                AddEvent(TriggerHook.Enter, now[j++].Index, earlier: false);
             }
             else
             {
-                AddEvent(TriggerHook.Stay, _pairs[j++]);
+                AddEvent(TriggerHook.Stay, now[j++].Index, earlier: false);
                 i++;
             }
         }
-        Array.Clear(_previous, 0, _previousCount);
-        (_previous, _pairs) = (_pairs, _previous);
-        _previousCount = _pairCount;
-        _pairCount = 0;
     }
 
-    private void AddEvent(TriggerHook hook, in TriggerPair pair)
+    private void AddEvent(TriggerHook hook, int index, bool earlier)
     {
         if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
-        _events[_eventCount++] = new TriggerEvent { Hook = hook, A = pair.A, B = pair.B };
+        _events[_eventCount++] = new TriggerEvent { Hook = hook, Index = index, Earlier = earlier };
     }
 
     private void DispatchTriggers()
@@ -508,13 +583,22 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < count; i++)
         {
             TriggerEvent e = _events[i];
-            _events[i] = default;
-            if (!e.A.IsLiveCollider || !e.B.IsLiveCollider) continue;
-            NotifyTrigger(e.A, e.B, e.Hook);
-            if (!e.A.IsLiveCollider || !e.B.IsLiveCollider) continue;
-            NotifyTrigger(e.B, e.A, e.Hook);
+            PairSet set = e.Earlier ? _before : _now;
+            Collider a = set.A[e.Index], b = set.B[e.Index];
+            if (!a.IsLiveCollider || !b.IsLiveCollider) continue;
+            byte bit = HookBit(e.Hook);
+            if ((HookMask(a) & bit) != 0) NotifyTrigger(a, b, e.Hook);
+            if (!a.IsLiveCollider || !b.IsLiveCollider) continue;
+            if ((HookMask(b) & bit) != 0) NotifyTrigger(b, a, e.Hook);
         }
     }
+
+    private static byte HookBit(TriggerHook hook) => hook switch
+    {
+        TriggerHook.Enter => HookTriggerEnter,
+        TriggerHook.Stay => HookTriggerStay,
+        _ => HookTriggerExit,
+    };
 
     private void NotifyTrigger(Collider self, Collider other, TriggerHook hook)
     {
@@ -542,24 +626,4 @@ public sealed partial class PhysicsWorld
     private static readonly Action<TriggerCall> s_triggerEnter = static c => c.Target.OnTriggerEnter(c.Other);
     private static readonly Action<TriggerCall> s_triggerStay = static c => c.Target.OnTriggerStay(c.Other);
     private static readonly Action<TriggerCall> s_triggerExit = static c => c.Target.OnTriggerExit(c.Other);
-
-    private void RaycastTriggers(Vector3 origin, Vector3 dir, ref Collider? best, ref float bestDistance, ref Vector3 bestNormal)
-    {
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            Collider c = _triggers[i];
-            if (!c.IsLiveCollider || IsIgnored(c)) continue;
-            // The pose cache belongs to the step (it says which boxes are current), so work on a copy.
-            WorldPose(c.Transform, out Vector3 position, out Quaternion rotation, out Vector3 scale);
-            var p = new ShapeProxy();
-            TransformProxy(c, position, rotation, scale, ref p);
-            if (!ShapeMath.RayCast(in p, origin, dir, out float distance, out Vector3 normal)) continue;
-            if (best is null ? distance <= bestDistance : distance < bestDistance)
-            {
-                best = c;
-                bestDistance = distance;
-                bestNormal = normal;
-            }
-        }
-    }
 }

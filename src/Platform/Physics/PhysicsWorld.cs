@@ -21,8 +21,10 @@ namespace BrawlLine.Platform;
 ///   3. the solver steps;
 ///   4. dynamic bodies write their pose into their transforms;
 ///   5. trigger pairs are found (every pair in which at least one collider is a trigger, whatever moves it);
-///   6. hooks: first collision entering for the contacts that began in this step, then trigger entering,
-///      staying and leaving, each list ordered by the registration order of the two colliders.
+///   6. hooks: first collision entering for the contacts that began in this step, then trigger entering
+///      (the step a pair starts to overlap), staying (each later step it still does) and leaving (the
+///      first step it does not). Each list goes pair by pair in the registration order of the two colliders,
+///      and within a pair the collider registered first hears first.
 ///
 /// Hooks go to the live components of the collider's own object only, never to the object of the body it
 /// belongs to: a fist trigger on a hand bone tells the hand, and the hand's components pass it on if they
@@ -203,12 +205,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider c = _colliders[i];
-            if (c.Placed == Placement.None)
-            {
-                c.Slot = -1;
-                continue;
-            }
-            c.Slot = _placed.Count;
+            if (c.Placed == Placement.None) continue;
             _placed.Add(c);
             if (c.Placed == Placement.Static) _statics.Add(c);
             else if (c.Placed == Placement.Trigger) _triggers.Add(c);
@@ -366,6 +363,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _byShape[shape.ShapeId] = c;
         c.SyncedVersion = c.Transform.Version;
         c.SyncedScale = abs;
+        c.Dimensions(abs, out c.BakedHalf, out c.BakedRadius, out c.BakedHalfLength);
     }
 
     internal void ApplyDamping(Rigidbody rb)
@@ -469,8 +467,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     // A component moved it: go there, keep the velocity.
                     rb.SyncedVersion = version;
                     WorldPose(t, out Vector3 p, out Quaternion q, out _);
-                    b.Position = J(p);
-                    b.Orientation = J(Quaternion.Normalize(q));
+                    MoveBody(b, p, Quaternion.Normalize(q));
                 }
                 if (rb.HasAccumulated)
                 {
@@ -509,6 +506,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 b.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.Shape = shape;
                 _byShape[shape.ShapeId] = c;
+                c.Dimensions(abs, out c.BakedHalf, out c.BakedRadius, out c.BakedHalfLength);
             }
             b.Position = J(p + Vector3.Transform(c.Center * s, q));
             b.Orientation = J(q);
@@ -533,8 +531,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     if ((p - rb.KinematicTargetPos).LengthSquared() > 1e-10f ||
                         MathF.Abs(Quaternion.Dot(q, rb.KinematicTargetRot)) < 1f - 1e-7f)
                     {
-                        b.Position = J(rb.KinematicTargetPos);
-                        b.Orientation = J(rb.KinematicTargetRot);
+                        MoveBody(b, rb.KinematicTargetPos, rb.KinematicTargetRot);
                     }
                 }
                 rb.PosePos = N(b.Position);
@@ -555,6 +552,35 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Puts a body at a pose. Game code moves its fighters' transforms a little every frame (a step forward,
+    /// a turn to face the foe). The solver's position setter throws away the contact points and impulses it
+    /// carries from step to step and wakes the whole pile, which in a crowd of two hundred doubles the cost
+    /// of the step; so a small move of an awake body is written straight into its pose, and the solver
+    /// refreshes contacts and bounds from it in the coming step. A jump, a sleeping body or a static one goes
+    /// through the setter, which also wakes it and updates its bounds at once.
+    /// </summary>
+    private static void MoveBody(RigidBody b, Vector3 position, Quaternion rotation)
+    {
+        Vector3 from = N(b.Position);
+        Quaternion turn = N(b.Orientation);
+        if (b.IsActive && b.MotionType != MotionType.Static &&
+            (position - from).LengthSquared() <= SmallMove * SmallMove &&
+            MathF.Abs(Quaternion.Dot(turn, rotation)) >= SmallTurnCos)
+        {
+            ref RigidBodyData data = ref b.Data;
+            data.Position = J(position);
+            data.Orientation = J(rotation);
+            return;
+        }
+        b.Position = J(position);
+        b.Orientation = J(rotation);
+    }
+
+    /// <summary>The largest move (10 cm) and turn (10 degrees, whose quaternion dot is cos 5 degrees) written straight into a pose.</summary>
+    private const float SmallMove = 0.1f;
+    private const float SmallTurnCos = 0.99619470f;
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
     {
@@ -606,17 +632,20 @@ public sealed partial class PhysicsWorld : IDisposable
         AddContactPoint(cd.UsageMask, ContactData.MaskContact1, ref cd.Contact1, p1, p2, ref point, ref normal, ref n);
         AddContactPoint(cd.UsageMask, ContactData.MaskContact2, ref cd.Contact2, p1, p2, ref point, ref normal, ref n);
         AddContactPoint(cd.UsageMask, ContactData.MaskContact3, ref cd.Contact3, p1, p2, ref point, ref normal, ref n);
-        if (n > 0) point /= n;
+        if (n > 0)
+        {
+            point /= n;
+            normal = -normal; // the solver's normal points from body 1 towards body 2 (it pushes body 2 along it)
+        }
         else
         {
             point = (p1 + p2) * 0.5f;
             normal = p1 - p2;
         }
+        // From here on the normal points towards the first collider.
         float len = normal.Length();
         normal = len > 1e-12f ? normal / len : Vector3.UnitY;
 
-        // The solver's normal points from body 1 towards body 2 (it pushes body 2 along it).
-        normal = -normal;
         Vector3 v1 = N(b1.Data.Velocity), v2 = N(b2.Data.Velocity);
         bool firstIsA = c1.Serial < c2.Serial;
         if (_contactCount == _contacts.Length) Array.Resize(ref _contacts, _contacts.Length * 2);
@@ -658,8 +687,44 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    // Which contact hooks a collider's object has a handler for, so that a pair nobody listens to costs
+    // nothing to report. Worked out per component type once, and per collider again whenever its object
+    // has gained components (they are never taken off one by one).
+    internal const byte HookTriggerEnter = 1, HookTriggerStay = 2, HookTriggerExit = 4, HookCollisionEnter = 8;
+    private readonly Dictionary<Type, byte> _hooksOfType = new();
+    private static readonly Type[] s_colliderArg = { typeof(Collider) };
+    private static readonly Type[] s_collisionArg = { typeof(Collision) };
+
+    private byte HookMask(Collider c)
+    {
+        IReadOnlyList<Component> comps = c.GameObject.Components;
+        if (comps.Count == c.HookComponents) return c.HookMask;
+        byte mask = 0;
+        for (int i = 0; i < comps.Count; i++) mask |= HooksOf(comps[i].GetType());
+        c.HookMask = mask;
+        c.HookComponents = comps.Count;
+        return mask;
+    }
+
+    private byte HooksOf(Type type)
+    {
+        if (_hooksOfType.TryGetValue(type, out byte mask)) return mask;
+        const System.Reflection.BindingFlags flags =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        if (Overrides(type, nameof(Component.OnTriggerEnter), s_colliderArg)) mask |= HookTriggerEnter;
+        if (Overrides(type, nameof(Component.OnTriggerStay), s_colliderArg)) mask |= HookTriggerStay;
+        if (Overrides(type, nameof(Component.OnTriggerExit), s_colliderArg)) mask |= HookTriggerExit;
+        if (Overrides(type, nameof(Component.OnCollisionEnter), s_collisionArg)) mask |= HookCollisionEnter;
+        _hooksOfType[type] = mask;
+        return mask;
+
+        static bool Overrides(Type t, string name, Type[] args) =>
+            t.GetMethod(name, flags, null, args, null)?.DeclaringType != typeof(Component);
+    }
+
     private void NotifyCollision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relative)
     {
+        if ((HookMask(self) & HookCollisionEnter) == 0) return;
         IReadOnlyList<Component> comps = self.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -696,8 +761,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// The nearest collider hit by a ray from <paramref name="origin"/> along <paramref name="direction"/>
     /// (any length but zero) within <paramref name="maxDistance"/>. The colliders of <paramref name="ignore"/>
     /// and its descendants are passed through, and so are triggers unless <paramref name="hitTriggers"/>.
-    /// Solid colliders are where the last step left them (or where it moved them); triggers are where their
-    /// transforms are now. A ray that starts inside a collider hits it at distance zero.
+    /// Solid colliders are where the last step left them; triggers are where their transforms are now. A
+    /// collider switched off is never hit; one switched back on, or added, counts from the next step (an
+    /// added one at once if no step has run since). A ray that starts inside a collider hits it at distance
+    /// zero, with a zero normal.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
         GameObject? ignore = null, bool hitTriggers = false)
@@ -709,51 +776,99 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return false;
         Vector3 dir = direction / length;
 
-        PollEnabled();
+        // Ray casts come by the hundred per frame, so the Enabled flags are left to the step to read.
         if (_dirty) RebuildStructure();
 
-        Collider? best = null;
-        float bestDistance = maxDistance;
-        Vector3 bestNormal = Vector3.Zero;
         _rayIgnore = ignore;
+        _rayOrigin = origin;
+        _rayDirection = dir;
+        _rayBest = null;
+        _rayBestDistance = maxDistance;
+        _rayBestNormal = Vector3.Zero;
         try
         {
+            // The solver's tree finds the candidates; the filter tests each exactly and keeps the nearest,
+            // so the tree's own shape test is never needed.
             JVector o = J(origin), d = J(dir);
-            IDynamicTreeProxy? proxy;
-            JVector normal;
-            float lambda;
-            bool found = float.IsPositiveInfinity(maxDistance)
-                ? _world.DynamicTree.RayCast(o, d, _rayAccept, null, out proxy, out normal, out lambda)
-                : _world.DynamicTree.RayCast(o, d, MathF.BitIncrement(maxDistance), _rayAccept, null, out proxy, out normal, out lambda);
-            if (found && proxy is RigidBodyShape shape && _byShape.TryGetValue(shape.ShapeId, out Collider? c))
+            if (float.IsPositiveInfinity(maxDistance))
+                _world.DynamicTree.RayCast(o, d, _rayAccept, null, out _, out _, out _);
+            else
+                _world.DynamicTree.RayCast(o, d, MathF.BitIncrement(maxDistance), _rayAccept, null, out _, out _, out _);
+            if (hitTriggers)
             {
-                best = c;
-                bestDistance = lambda;
-                bestNormal = N(normal);
+                for (int i = 0; i < _triggers.Count; i++)
+                {
+                    Collider c = _triggers[i];
+                    if (!c.IsLiveCollider || IsIgnored(c)) continue;
+                    // Where its transform is now, which may have moved since the step.
+                    WorldPose(c.Transform, out Vector3 position, out Quaternion rotation, out Vector3 scale);
+                    var p = new ShapeProxy();
+                    TransformProxy(c, position, rotation, scale, ref p);
+                    OfferRayHit(c, in p);
+                }
             }
-            if (hitTriggers) RaycastTriggers(origin, dir, ref best, ref bestDistance, ref bestNormal);
+            if (_rayBest is not { } best) return false;
+            hit = new RaycastHit
+            {
+                Collider = best,
+                GameObject = best.GameObject,
+                Distance = _rayBestDistance,
+                Point = origin + dir * _rayBestDistance,
+                Normal = _rayBestNormal,
+            };
+            return true;
         }
         finally
         {
             _rayIgnore = null;
+            _rayBest = null;
         }
-
-        if (best is null) return false;
-        hit = new RaycastHit
-        {
-            Collider = best,
-            GameObject = best.GameObject,
-            Distance = bestDistance,
-            Point = origin + dir * bestDistance,
-            Normal = bestNormal,
-        };
-        return true;
     }
+
+    private Vector3 _rayOrigin, _rayDirection, _rayBestNormal;
+    private float _rayBestDistance;
+    private Collider? _rayBest;
 
     private bool RayAccept(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out Collider? c)) return false;
-        return c.IsLiveCollider && !IsIgnored(c);
+        if (proxy is RigidBodyShape shape && _byShape.TryGetValue(shape.ShapeId, out Collider? c) &&
+            c.IsLiveCollider && !IsIgnored(c))
+        {
+            var p = new ShapeProxy();
+            SolidProxy(c, ref p);
+            OfferRayHit(c, in p);
+        }
+        return false;
+    }
+
+    private void OfferRayHit(Collider c, in ShapeProxy p)
+    {
+        if (!ShapeMath.RayCast(in p, _rayOrigin, _rayDirection, out float distance, out Vector3 normal)) return;
+        // Equal distances go to the collider registered first, whatever order the candidates came in.
+        bool better = _rayBest is null
+            ? distance <= _rayBestDistance
+            : distance < _rayBestDistance || (distance == _rayBestDistance && c.Serial < _rayBest.Serial);
+        if (!better) return;
+        _rayBest = c;
+        _rayBestDistance = distance;
+        _rayBestNormal = normal;
+    }
+
+    /// <summary>A solid collider's shape where the solver has it now.</summary>
+    private static void SolidProxy(Collider c, ref ShapeProxy p)
+    {
+        if (c.Placed == Placement.BodyShape)
+        {
+            RigidBody body = c.Owner!.Body!;
+            Vector3 bp = N(body.Position);
+            Quaternion bq = N(body.Orientation);
+            p.Set(c.Kind, bp + ShapeMath.Rotate(c.LocalPos, bq), bq * c.LocalRot, c.BakedHalf, c.BakedRadius, c.BakedHalfLength);
+        }
+        else
+        {
+            RigidBody body = c.StaticBody!;
+            p.Set(c.Kind, N(body.Position), N(body.Orientation), c.BakedHalf, c.BakedRadius, c.BakedHalfLength);
+        }
     }
 
     private bool IsIgnored(Collider c)
