@@ -199,20 +199,48 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void World_pose_follows_every_change_up_the_chain_and_a_new_parent()
+    {
+        GameObject a = Make("a");
+        GameObject b = Make("b");
+        GameObject child = Make("child", a);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Assert.Equal(new Vector3(0, 0, 1), child.Transform.Position);
+
+        a.Transform.Position = new Vector3(5, 0, 0);
+        Assert.Equal(new Vector3(5, 0, 1), child.Transform.Position);
+        a.Transform.EulerAngles = new Vector3(0, 90, 0);
+        AssertNear(new Vector3(6, 0, 0), child.Transform.Position);
+
+        b.Transform.Position = new Vector3(-3, 2, 0);
+        long before = child.Transform.Version;
+        child.SetParent(b, keepWorldPose: false);
+        Assert.NotEqual(before, child.Transform.Version);
+        Assert.Equal(new Vector3(-3, 2, 1), child.Transform.Position);
+        b.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(new Vector3(-3, 2, 2), child.Transform.Position);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
     public void Version_grows_for_every_descendant_when_an_ancestor_moves()
     {
         GameObject root = Make("root");
         GameObject child = Make("child", root);
         GameObject grandchild = Make("grandchild", child);
         GameObject other = Make("other");
-        int c0 = child.Transform.Version, g0 = grandchild.Transform.Version, o0 = other.Transform.Version;
+        long c0 = child.Transform.Version, g0 = grandchild.Transform.Version, o0 = other.Transform.Version;
 
         root.Transform.Position = new Vector3(1, 0, 0);
         Assert.True(child.Transform.Version > c0);
         Assert.True(grandchild.Transform.Version > g0);
         Assert.Equal(o0, other.Transform.Version);
 
-        int g1 = grandchild.Transform.Version;
+        long g1 = grandchild.Transform.Version;
         root.Transform.Rotate(new Vector3(0, 10, 0));
         root.Transform.LocalScale = new Vector3(2, 2, 2);
         Assert.True(grandchild.Transform.Version > g1 + 1);

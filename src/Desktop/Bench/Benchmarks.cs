@@ -20,7 +20,8 @@ public static class Benchmarks
             foreach (int wave in new[] { 10, 200 })
             {
                 output.WriteLine(Fight(log, wave).ToJson());
-                output.WriteLine(BarePhysics(wave).ToJson());
+                output.WriteLine(BarePhysics(wave, crowd: true).ToJson());
+                output.WriteLine(BarePhysics(wave, crowd: false).ToJson());
             }
         }
         finally
@@ -87,12 +88,15 @@ public static class Benchmarks
         return figure;
     }
 
-    /// <summary>A bare physics world with the same bodies and shapes, stepped the same way (one 0.02 s step every 1.2 frames).</summary>
-    private static FrameFigure BarePhysics(int bodies)
+    /// <summary>
+    /// A bare physics world with the same bodies and shapes, stepped the same way (one 0.02 s step every 1.2
+    /// frames): crowded onto the line as a wave presses in on the fighter, or spread along it (".spread").
+    /// </summary>
+    private static FrameFigure BarePhysics(int bodies, bool crowd)
     {
-        Action step = BarePhysicsBench.MakeBare(bodies);
+        Action step = crowd ? BarePhysicsBench.MakeBareCrowd(bodies) : BarePhysicsBench.MakeBare(bodies);
         float backlog = 0f;
-        return Measure.Frames($"physics.bare{bodies}", () =>
+        return Measure.Frames(crowd ? $"physics.bare{bodies}" : $"physics.bare{bodies}.spread", () =>
         {
             backlog += 1f / 60f;
             while (backlog >= Time.FixedStep)

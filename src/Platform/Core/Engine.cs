@@ -78,6 +78,9 @@ public sealed class Engine : IDisposable
 
     public EngineOptions Options { get; }
 
+    /// <summary>A running count of transform changes: every change takes the next number as its stamp.</summary>
+    internal long TransformChanges;
+
     /// <summary>Where the last frame's time went, for the frame-time overlay and the benchmarks.</summary>
     public FrameStats LastFrame { get; private set; }
     public SavedStore Store { get; }

@@ -16,12 +16,38 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    // When this transform itself last changed, from the engine's running count of changes.
+    private long _stamp;
+
+    // The world pose, worked out when asked for and kept until something up the chain changes.
+    private long _worldStamp = -1;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+
+    internal Transform(GameObject owner)
+    {
+        GameObject = owner;
+        _stamp = ++owner.Engine.TransformChanges;
+    }
 
     public GameObject GameObject { get; }
 
-    /// <summary>Grows on every change of this transform or of an ancestor's, so systems can tell when to resync.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes whenever this transform or an ancestor's changes (or the object is moved to another parent),
+    /// so systems can tell when to resync: the latest change stamp up the chain. A change costs nothing
+    /// for the children; a read walks up the parents.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            long v = _stamp;
+            for (GameObject? p = GameObject.Parent; p is not null; p = p.Parent)
+                if (p.Transform._stamp > v) v = p.Transform._stamp;
+            return v;
+        }
+    }
 
     public Transform? Parent => GameObject.Parent?.Transform;
 
@@ -53,8 +79,8 @@ public sealed class Transform
     {
         get
         {
-            Transform? p = Parent;
-            return p is null ? _localPosition : p.TransformPoint(_localPosition);
+            UpdateWorld();
+            return _worldPosition;
         }
         set
         {
@@ -67,8 +93,8 @@ public sealed class Transform
     {
         get
         {
-            Transform? p = Parent;
-            return p is null ? _localRotation : p.Rotation * _localRotation;
+            UpdateWorld();
+            return _worldRotation;
         }
         set
         {
@@ -88,9 +114,30 @@ public sealed class Transform
     {
         get
         {
-            Transform? p = Parent;
-            return p is null ? _localScale : p.LossyScale * _localScale;
+            UpdateWorld();
+            return _worldScale;
         }
+    }
+
+    private void UpdateWorld()
+    {
+        long version = Version;
+        if (version == _worldStamp) return;
+        Transform? p = Parent;
+        if (p is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            p.UpdateWorld();
+            _worldScale = p._worldScale * _localScale;
+            _worldRotation = p._worldRotation * _localRotation;
+            _worldPosition = p._worldPosition + Vector3.Transform(_localPosition * p._worldScale, p._worldRotation);
+        }
+        _worldStamp = version;
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -146,12 +193,7 @@ public sealed class Transform
         Touch();
     }
 
-    internal void Touch()
-    {
-        Version++;
-        List<GameObject> children = GameObject.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].Transform.Touch();
-    }
+    internal void Touch() => _stamp = ++GameObject.Engine.TransformChanges;
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 }

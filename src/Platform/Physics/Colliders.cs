@@ -114,7 +114,7 @@ public abstract class Collider : Component
     internal float BakedHalfLength;
 
     /// <summary>Transform version the static body was last moved to.</summary>
-    internal int SyncedVersion = -1;
+    internal long SyncedVersion = -1;
     internal Vector3 SyncedScale;
 
     /// <summary>For a collider that follows its transform (trigger, static): its entry in the world's pose list.</summary>

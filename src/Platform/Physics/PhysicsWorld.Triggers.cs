@@ -219,7 +219,7 @@ public sealed partial class PhysicsWorld
         public Transform T;
         public Rigidbody? Root; // T is this body's root: its pose comes from the body
         public int Parent;      // entry of T's parent, or -1
-        public int Version;
+        public long Version;
         public bool Changed;
         public Vector3 Position;
         public Quaternion Rotation;
@@ -263,7 +263,7 @@ public sealed partial class PhysicsWorld
         {
             ref PoseEntry e = ref poses[i];
             Transform t = e.T;
-            int version = t.Version;
+            long version = t.Version;
             // A version grows with every change of the transform or an ancestor, so an equal one means the
             // pose is the one worked out before.
             if (version == e.Version)

@@ -426,7 +426,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Rigidbody rb = _live[i];
             RigidBody b = rb.Body!;
             Transform t = rb.Transform;
-            int version = t.Version;
+            long version = t.Version;
             if (rb.IsKinematic)
             {
                 if (version != rb.SyncedVersion)
@@ -490,7 +490,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Collider c = _statics[i];
             Transform t = c.Transform;
-            int version = t.Version;
+            long version = t.Version;
             if (version == c.SyncedVersion) continue;
             c.SyncedVersion = version;
             WorldPose(t, out Vector3 p, out Quaternion q, out Vector3 s);

@@ -200,7 +200,7 @@ public sealed class Rigidbody : Component
     internal bool MassDirty;
     internal bool MotionPending;
 
-    internal int SyncedVersion = -1;
+    internal long SyncedVersion = -1;
 
     /// <summary>The pose last read from the solver (and written into the transform).</summary>
     internal Vector3 PosePos;
