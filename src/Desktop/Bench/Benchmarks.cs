@@ -50,7 +50,7 @@ public static class Benchmarks
     {
         GameStatics.Reset();
         using Engine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
-        engine.Store.SetInt("e_lim", 1);
+        engine.Store.SetFloat("life", 0.5f);
         engine.LoadSceneNow(BrawlGame.Game);
         gameOn.gameStart = true;
         c_obj.createOn = false;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BrawlLine.Platform;
 
 namespace BrawlLine.Game;
@@ -11,6 +12,43 @@ internal static class HudSlots
     public static void Show(UiText?[] txt, int slot, string text)
     {
         if (slot < txt.Length && txt[slot] is { } t) t.Text = text;
+    }
+
+    /// <summary>What a label last showed, so a frame that shows the same numbers builds no new text.</summary>
+    private sealed class Shown
+    {
+        public string? A, B, C, Text;
+        public double X = double.NaN, Y = double.NaN;
+        public bool XInt, YInt, Two;
+    }
+
+    private static readonly ConditionalWeakTable<UiText, Shown> s_shown = new();
+
+    /// <summary><paramref name="a"/> followed by the number <paramref name="x"/> (an int when <paramref name="xInt"/>).</summary>
+    public static void Show(UiText?[] txt, int slot, string a, double x, bool xInt) =>
+        Show(txt, slot, a, x, xInt, null, 0, false, null);
+
+    /// <summary>a + x + b + y + c, with each number written as the labels write numbers.</summary>
+    public static void Show(UiText?[] txt, int slot, string a, double x, bool xInt, string? b, double y, bool yInt, string? c = null)
+    {
+        if (slot >= txt.Length || txt[slot] is not { } t) return;
+        Show(t, a, x, xInt, b, y, yInt, c);
+    }
+
+    public static void Show(UiText t, string a, double x, bool xInt, string? b = null, double y = 0, bool yInt = false, string? c = null)
+    {
+        Shown last = s_shown.GetValue(t, static _ => new Shown());
+        bool two = b is not null;
+        // NOTE: numbers compare by value, so 0 and -0 count as the same label; both print as "0".
+        // The label may have been given another text in between ("Done"): then it is written again.
+        if (ReferenceEquals(last.Text, t.Text) && ReferenceEquals(last.A, a) && ReferenceEquals(last.B, b) && ReferenceEquals(last.C, c) && last.Two == two
+            && last.X == x && last.XInt == xInt && (!two || (last.Y == y && last.YInt == yInt)))
+            return;
+        string nx = xInt ? Num.Text((int)x) : Num.Text((float)x);
+        t.Text = two ? a + nx + b + (yInt ? Num.Text((int)y) : Num.Text((float)y)) + c : a + nx;
+        last.A = a; last.B = b; last.C = c; last.Two = two;
+        last.X = x; last.XInt = xInt; last.Y = y; last.YInt = yInt;
+        last.Text = t.Text;
     }
 
     public static void Activate(GameObject?[] objs, int slot, bool active)

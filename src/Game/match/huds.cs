@@ -14,8 +14,8 @@ public class huds : Component
 
     protected override void OnFrame()
     {
-        HudSlots.Show(txt, 0, Num.Text(gameOn.coins));
-        HudSlots.Show(txt, 1, "Levels: " + Num.Text(Store.GetInt(sub_level)) + "/" + Num.Text(Store.GetInt("level")));
+        HudSlots.Show(txt, 0, "", gameOn.coins, false);
+        HudSlots.Show(txt, 1, "Levels: ", Store.GetInt(sub_level), true, "/", Store.GetInt("level"), true);
         HudSlots.Show(txt, 2, Store.GetText("Pname"));
     }
 }

@@ -10,7 +10,7 @@ public class hudsGO : Component
     protected override void OnFrame()
     {
         HudSlots.Show(txt, 0, "");
-        HudSlots.Show(txt, 1, Num.Text(Store.GetFloat("coins")));
+        HudSlots.Show(txt, 1, "", Store.GetFloat("coins"), false);
         HudSlots.Show(txt, 2, Store.GetText("Pname"));
     }
 }

@@ -21,10 +21,10 @@ public class hudsGW : Component
 
     protected override void OnFrame()
     {
-        HudSlots.Show(txt, 0, Num.Text(gameOn.coins) + "/" + Num.Text(Store.GetFloat("coins")));
-        HudSlots.Show(txt, 1, Num.Text(Store.GetInt("level")));
-        HudSlots.Show(txt, 2, Num.Text(nextlevel));
+        HudSlots.Show(txt, 0, "", gameOn.coins, false, "/", Store.GetFloat("coins"), false);
+        HudSlots.Show(txt, 1, "", Store.GetInt("level"), true);
+        HudSlots.Show(txt, 2, "", nextlevel, true);
         HudSlots.Show(txt, 3, Store.GetText("Pname"));
-        HudSlots.Show(txt, 4, "Levels: " + Num.Text(Store.GetInt(sub_level)) + "/" + Num.Text(Store.GetInt("level")));
+        HudSlots.Show(txt, 4, "Levels: ", Store.GetInt(sub_level), true, "/", Store.GetInt("level"), true);
     }
 }
