@@ -55,7 +55,8 @@ public static class Benchmarks
         gameOn.gameStart = true;
         c_obj.createOn = false;
         c_obj.e_count = 0;
-        return Measure.Frames("match.spent_frame", () => engine.Frame(1f / 60f), warmup: 600, frames: 5000);
+        return Measure.Frames("match.spent_frame", () => engine.Frame(1f / 60f), warmup: 600, frames: 5000,
+            apart: () => engine.Physics.SolverAllocatedBytes);
     }
 
     /// <summary>
@@ -73,7 +74,8 @@ public static class Benchmarks
         // Let the whole wave drop and close in before timing.
         int guard = 0;
         while ((c_obj.createOn || c_obj.e_count < wave) && guard++ < 60 * 60) engine.Frame(1f / 60f);
-        FrameFigure figure = Measure.Frames(wave == 10 ? "fight.wave10" : $"fight.stress{wave}", () => engine.Frame(1f / 60f), warmup: 300, frames: wave > 50 ? 1500 : 4000);
+        FrameFigure figure = Measure.Frames(wave == 10 ? "fight.wave10" : $"fight.stress{wave}", () => engine.Frame(1f / 60f), warmup: 300, frames: wave > 50 ? 1500 : 4000,
+            apart: () => engine.Physics.SolverAllocatedBytes);
         // Where the time goes, on standard error beside the figures.
         var sum = new double[5];
         const int probe = 300;

@@ -5,15 +5,21 @@ using System.Text.Json;
 namespace BrawlLine.Desktop.Bench;
 
 /// <summary>A per-frame figure: the median and 99th percentile of many timed calls, and bytes allocated per call.</summary>
-public readonly record struct FrameFigure(string Name, double MedianUs, double P99Us, double AllocBytesPerFrame)
+public readonly record struct FrameFigure(string Name, double MedianUs, double P99Us, double AllocBytesPerFrame, double? SolverAllocBytesPerFrame = null)
 {
-    public string ToJson() => JsonSerializer.Serialize(new Dictionary<string, object>
+    public string ToJson()
     {
-        ["name"] = Name,
-        ["median_us"] = Math.Round(MedianUs, 2),
-        ["p99_us"] = Math.Round(P99Us, 2),
-        ["alloc_bytes_per_frame"] = Math.Round(AllocBytesPerFrame, 2),
-    });
+        var d = new Dictionary<string, object>
+        {
+            ["name"] = Name,
+            ["median_us"] = Math.Round(MedianUs, 2),
+            ["p99_us"] = Math.Round(P99Us, 2),
+            ["alloc_bytes_per_frame"] = Math.Round(AllocBytesPerFrame, 2),
+        };
+        // What the physics library allocates inside its own step, counted apart from ours.
+        if (SolverAllocBytesPerFrame is { } solver) d["solver_alloc_bytes_per_frame"] = Math.Round(solver, 2);
+        return JsonSerializer.Serialize(d);
+    }
 }
 
 /// <summary>A one-off figure in milliseconds.</summary>
@@ -29,12 +35,14 @@ public readonly record struct OnceFigure(string Name, double Ms)
 public static class Measure
 {
     /// <summary>Times <paramref name="frame"/> <paramref name="frames"/> times after <paramref name="warmup"/> untimed calls.</summary>
-    public static FrameFigure Frames(string name, Action frame, int warmup, int frames)
+    /// <param name="apart">Bytes counted apart (the physics library's own allocations), read before and after.</param>
+    public static FrameFigure Frames(string name, Action frame, int warmup, int frames, Func<long>? apart = null)
     {
         for (int i = 0; i < warmup; i++) frame();
         var samples = new double[frames];
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        long apart0 = apart?.Invoke() ?? 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -43,8 +51,10 @@ public static class Measure
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        long solver = (apart?.Invoke() ?? 0) - apart0;
         Array.Sort(samples);
-        return new FrameFigure(name, samples[frames / 2], samples[Math.Min(frames - 1, (int)(frames * 0.99))], alloc / (double)frames);
+        return new FrameFigure(name, samples[frames / 2], samples[Math.Min(frames - 1, (int)(frames * 0.99))],
+            (alloc - solver) / (double)frames, apart is null ? null : solver / (double)frames);
     }
 
     public static double Ms(Action a)
