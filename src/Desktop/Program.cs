@@ -1,4 +1,5 @@
 using System.CommandLine;
+using BrawlLine.Game.Scenes;
 using System.Globalization;
 using BrawlLine.Desktop.Bench;
 using BrawlLine.Desktop.Headless;
@@ -19,17 +20,25 @@ public static class Program
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress (default: the user's data folder)" };
 
-        var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => "Game" };
+        var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => BrawlGame.Splash };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to this PNG file and exit" };
+        var shotFrames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 60 };
+        var firstFrame = new Option<bool>("--report-first-frame") { Description = "Print the milliseconds from start to the first frame shown, then exit", Hidden = true };
         var root = new RootCommand("Brawl Line: a side-view fighting game")
         {
-            scene, dataDir, windowed, fullscreen, size, autoplay,
+            scene, dataDir, windowed, fullscreen, size, autoplay, screenshot, shotFrames, firstFrame,
         };
         root.SetAction(r => GameWindow.Run(new WindowOptions(
-            r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size), r.GetValue(autoplay))));
+            r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size), r.GetValue(autoplay))
+        {
+            Screenshot = r.GetValue(screenshot),
+            Frames = r.GetValue(shotFrames),
+            ReportFirstFrame = r.GetValue(firstFrame),
+        }));
 
         var simScene = new Option<string>("--scene") { Description = "Scene to load first", Required = true };
         var frames = new Option<long>("--frames") { Description = "Frames to run", Required = true };
@@ -47,8 +56,9 @@ public static class Program
             Console.Out, Console.Error));
         root.Subcommands.Add(sim);
 
-        var bench = new Command("bench", "Measure frame costs and print one JSON object per figure");
-        bench.SetAction(_ => BenchCommand.Run(Console.Out));
+        var render = new Option<bool>("--render") { Description = "Also measure drawing in a window (needs a display)" };
+        var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render };
+        bench.SetAction(r => BenchCommand.Run(Console.Out, r.GetValue(render)));
         root.Subcommands.Add(bench);
         return root;
     }

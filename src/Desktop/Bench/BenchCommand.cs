@@ -2,8 +2,10 @@ namespace BrawlLine.Desktop.Bench;
 
 public static class BenchCommand
 {
-    public static int Run(TextWriter output)
+    public static int Run(TextWriter output, bool render = false)
     {
-        return Benchmarks.RunAll(output);
+        int rc = Benchmarks.RunAll(output);
+        if (rc != 0 || !render) return rc;
+        return RenderBenchmarks.RunAll(output);
     }
 }

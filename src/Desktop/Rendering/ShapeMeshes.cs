@@ -13,28 +13,32 @@ namespace BrawlLine.Desktop.Rendering;
 internal sealed class ShapeMeshes
 {
     private readonly Dictionary<int, RlMesh> _capsules = new();
+    private readonly Dictionary<int, RlMesh> _lowCapsules = new();
 
     public ShapeMeshes()
     {
         Box = Upload(BuildBox());
-        Sphere = Upload(BuildSphere(24, 16));
-        Cylinder = Upload(BuildCylinder(24));
+        Sphere = Upload(BuildSphere(20, 13));
+        SphereLow = Upload(BuildSphere(10, 6));
+        Cylinder = Upload(BuildCylinder(20));
         Plane = Upload(BuildPlane());
     }
 
     public RlMesh Box { get; }
     public RlMesh Sphere { get; }
+    public RlMesh SphereLow { get; }
     public RlMesh Cylinder { get; }
     public RlMesh Plane { get; }
 
     /// <summary>A capsule 1 wide whose height is <paramref name="ratio"/> widths (at least 1), in steps of 1/20.</summary>
-    public RlMesh Capsule(float ratio)
+    public RlMesh Capsule(float ratio, bool low = false)
     {
         int key = Math.Clamp((int)MathF.Round(MathF.Max(1f, ratio) * 20f), 20, 400);
-        if (!_capsules.TryGetValue(key, out RlMesh m))
+        Dictionary<int, RlMesh> cache = low ? _lowCapsules : _capsules;
+        if (!cache.TryGetValue(key, out RlMesh m))
         {
-            m = Upload(BuildCapsule(key / 20f, 20, 12));
-            _capsules[key] = m;
+            m = low ? Upload(BuildCapsule(key / 20f, 8, 2)) : Upload(BuildCapsule(key / 20f, 16, 5));
+            cache[key] = m;
         }
         return m;
     }

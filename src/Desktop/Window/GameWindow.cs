@@ -1,220 +1,252 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using BrawlLine.Desktop.Audio;
+using BrawlLine.Desktop.Input;
+using BrawlLine.Desktop.Rendering;
+using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
 using BrawlLine.Platform;
 using BrawlLine.Platform.Storage;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace BrawlLine.Desktop.Window;
 
-public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed, bool Fullscreen, string? Size, bool Autoplay = false);
+public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed, bool Fullscreen, string? Size, bool Autoplay = false)
+{
+    /// <summary>Render this many frames, save the last one to <see cref="Screenshot"/> and exit.</summary>
+    public string? Screenshot { get; init; }
+    public int Frames { get; init; } = 60;
+
+    /// <summary>Print the time from process start to the first frame on screen, then exit (the start-up figure).</summary>
+    public bool ReportFirstFrame { get; init; }
+
+    /// <summary>Where the settings file is (tests and the bench use their own).</summary>
+    public string? SettingsPath { get; init; }
+}
 
 /// <summary>The game in a window: the frame loop, written out in one place.</summary>
 public static class GameWindow
 {
+    /// <summary>How long the frame the player sees is allowed to run, before the engine clamps it.</summary>
+    private const float MaxFrameSeconds = 0.1f;
+
     public static int Run(WindowOptions o)
     {
-        (int w, int h) = ParseSize(o.Size) ?? (1280, 720);
         using var log = new Log();
         log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
+        string settingsPath = o.SettingsPath ?? DesktopSettings.DefaultPath();
+        DesktopSettings settings = DesktopSettings.Load(settingsPath, log);
+        DesktopSettings saved = settings.Clone();
+
+        (int w, int h) = (settings.Width, settings.Height);
+        if (o.Size is not null)
+        {
+            if (SizeText.TryParse(o.Size, out int sw, out int sh, out string? why)) (w, h) = (sw, sh);
+            else Console.Error.WriteLine($"brawlline: ignoring --size '{o.Size}': {why}");
+        }
+        bool fullscreen = !o.Windowed && (o.Fullscreen || settings.Mode == WindowMode.Fullscreen);
+        bool capture = o.Screenshot is not null;
+        if (capture && o.Frames < 1)
+        {
+            Console.Error.WriteLine("brawlline: --frames must be 1 or more");
+            return 2;
+        }
+
         using SavedStore store = SavedStore.Open(AppPaths.DataDirectory(o.DataDir), log);
         using Engine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = (ulong)Environment.TickCount64 });
         engine.Audio.RecordEvents = false;
+        engine.App.UrlOpener = new SystemUrlOpener();
         if (engine.SceneIndex(o.Scene) < 0)
         {
             Console.Error.WriteLine($"brawlline: no scene named '{o.Scene}'; scenes: {string.Join(", ", engine.SceneNames)}");
             return 2;
         }
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (settings.VSync && !capture) flags |= ConfigFlags.VSyncHint;
+        if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(w, h, "Brawl Line");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("brawlline: could not open a window (is there a display and OpenGL 3.3?)");
+            return 1;
+        }
         // NOTE: Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        if (o.Fullscreen && !o.Windowed) Raylib.ToggleFullscreen();
+        Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
+        Raylib.SetTargetFPS(capture ? 0 : 60);
+        if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
+        RaylibInputDevice.LoadPadMappings(log);
+
+        IAudioBackend audio = RaylibAudioBackend.Open(settings, log);
+        engine.Audio.Backend = audio;
+        var fonts = new FontSet(log);
+        var renderer = new SceneRenderer(log, fonts);
+        try
+        {
+            return Loop(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h);
+        }
+        finally
+        {
+            // Device things go before the window that holds them.
+            engine.Audio.Backend = new NullAudioBackend();
+            (audio as IDisposable)?.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(WindowOptions o, Engine engine, Log log, DesktopSettings settings, DesktopSettings saved, string settingsPath,
+        FontSet fonts, SceneRenderer renderer, bool capture, bool fullscreen, int w, int h)
+    {
+        var overlay = new Overlay(fonts) { ShowFps = settings.ShowFps };
+        overlay.Controls.CurrentSettings = settings;
+        var device = new RaylibInputDevice();
+        var input = new DesktopInput();
+        AutoPilot? pilot = o.Autoplay ? new AutoPilot((ulong)Environment.TickCount64) : null;
+        var shots = new ScreenshotTaker(log);
 
         engine.LoadSceneNow(o.Scene);
-        var renderer = new SceneRenderer();
-        AutoPilot? pilot = o.Autoplay ? new AutoPilot((ulong)Environment.TickCount64) : null;
+        long frame = 0;
+        (int x, int y, int w, int h) windowed = (0, 0, w, h);
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
             engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            DesktopInput.Poll(engine);
+
+            // Input: the window's own keys, then the game's.
+            bool overlayWasOpen = overlay.Controls.Open;
+            input.Update(engine, device, settings, overlayWasOpen);
+            bool alt = input.Down(Key.LeftAlt) || input.Down(Key.RightAlt);
+            if (input.Pressed(Key.F11) || (alt && input.Pressed(Key.Enter)))
+            {
+                if (!fullscreen) windowed = (0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                ToggleFullscreen(ref fullscreen, windowed.w, windowed.h, force: false);
+                settings.Mode = fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed;
+            }
+            if (input.Pressed(Key.F3))
+            {
+                overlay.ShowFps = !overlay.ShowFps;
+                settings.ShowFps = overlay.ShowFps;
+            }
+            if (input.Pressed(Key.F1) && !overlayWasOpen)
+            {
+                overlay.Controls.Show();
+                if (input.MatchRunning()) input.TapBack(engine);
+            }
+            else if (overlay.Controls.Update(input, settings, device.MousePosition, Raylib.IsMouseButtonPressed(MouseButton.Left), engine.ScreenSize)
+                     && overlay.Controls.Changed)
+            {
+                settings.Save(settingsPath, log);
+            }
+            bool shoot = input.Pressed(Key.F12);
             pilot?.Drive(engine);
-            engine.Frame(Raylib.GetFrameTime());
+
+            // A capture runs as fast as it can draw, but its game moves in steady sixtieths, as it would on screen.
+            engine.Frame(capture ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            overlay.Update(log, Raylib.GetFrameTime());
+            frame++;
 
             Raylib.BeginDrawing();
             renderer.Draw(engine);
+            overlay.Draw(engine.ScreenSize);
+            if (shoot)
+            {
+                string? path = shots.SaveToPictures();
+                overlay.Toast(path is null ? "Could not save the screenshot" : "Screenshot saved: " + path);
+            }
+            bool done = false;
+            if (capture && frame >= o.Frames)
+            {
+                done = true;
+                if (!ScreenshotTaker.SaveScreen(o.Screenshot!, log))
+                {
+                    Raylib.EndDrawing();
+                    return 1;
+                }
+            }
             Raylib.EndDrawing();
+            if (shoot) shots.RemoveDeviceCopy();
+
+            if (o.ReportFirstFrame && frame == 1)
+            {
+                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms {ms:0.0}"));
+                done = true;
+            }
+            if (done) break;
         }
-        Raylib.CloseWindow();
+
+        if (!fullscreen)
+        {
+            settings.Width = Raylib.GetScreenWidth();
+            settings.Height = Raylib.GetScreenHeight();
+        }
+        if (!capture && !o.ReportFirstFrame && settings.ToJson() != saved.ToJson()) settings.Save(settingsPath, log);
         return 0;
     }
 
-    internal static (int, int)? ParseSize(string? s)
+    /// <summary>Full screen is a borderless window over the whole monitor; back in a window, the old size returns.</summary>
+    private static void ToggleFullscreen(ref bool fullscreen, int w, int h, bool force)
     {
-        if (string.IsNullOrWhiteSpace(s)) return null;
-        string[] p = s.ToLowerInvariant().Split('x');
-        if (p.Length == 2 && int.TryParse(p[0], out int w) && int.TryParse(p[1], out int h) && w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
-            return (w, h);
-        Console.Error.WriteLine($"brawlline: ignoring --size '{s}': expected WIDTHxHEIGHT, at least 320x240");
-        return null;
+        if (force)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = true;
+            return;
+        }
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        if (!fullscreen) Raylib.SetWindowSize(w, h);
     }
 }
 
-/// <summary>Keyboard and mouse into the engine's input model.</summary>
-internal static class DesktopInput
+/// <summary>Window sizes as the command line writes them: WIDTHxHEIGHT.</summary>
+public static class SizeText
 {
-    private static readonly (KeyboardKey rl, Key key)[] Keys =
+    public static bool TryParse(string? s, out int width, out int height, out string? error)
     {
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.X, Key.X), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.Tab, Key.Tab),
-    };
-
-    public static void Poll(Engine engine)
-    {
-        foreach ((KeyboardKey rl, Key key) in Keys)
+        width = height = 0;
+        error = null;
+        if (string.IsNullOrWhiteSpace(s))
         {
-            if (Raylib.IsKeyPressed(rl)) engine.Input.KeyDown(key);
-            if (Raylib.IsKeyReleased(rl)) engine.Input.KeyUp(key);
+            error = "expected WIDTHxHEIGHT, such as 1280x720";
+            return false;
         }
-        engine.Input.SetPointerPosition(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Input.PointerDown();
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) engine.Input.PointerUp();
+        string[] p = s.Trim().ToLowerInvariant().Split('x');
+        if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+                          || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        {
+            error = "expected WIDTHxHEIGHT, such as 1280x720";
+            return false;
+        }
+        if (width < DesktopSettings.MinWidth || height < DesktopSettings.MinHeight || width > DesktopSettings.MaxSide || height > DesktopSettings.MaxSide)
+        {
+            error = $"the size must be from {DesktopSettings.MinWidth}x{DesktopSettings.MinHeight} to {DesktopSettings.MaxSide}x{DesktopSettings.MaxSide}";
+            return false;
+        }
+        return true;
     }
 }
 
-/// <summary>Draws the live camera's view of the scene's renderers, then the screen elements on top.</summary>
-internal sealed class SceneRenderer
+/// <summary>Opens web addresses in the system's browser.</summary>
+internal sealed class SystemUrlOpener : IUrlOpener
 {
-    public void Draw(Engine engine)
+    public bool Open(Uri uri)
     {
-        Platform.Camera? cam = engine.MainCamera;
-        Raylib.ClearBackground(cam is null ? new RlColor(20, 20, 30, 255) : ToRl(cam.Background));
-        if (cam is not null)
+        try
         {
-            Raylib.BeginMode3D(ToCamera3D(cam));
-            Rlgl.DisableBackfaceCulling();
-            foreach (MeshRenderer r in engine.Renderers)
-            {
-                if (!r.IsLive) continue;
-                DrawShape(r);
-            }
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndMode3D();
+            string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            using Process? p = Process.Start(new ProcessStartInfo(opener, uri.AbsoluteUri) { UseShellExecute = false });
+            return p is not null;
         }
-        DrawUi(engine);
-    }
-
-    /// <summary>
-    /// NOTE: the game's world is left-handed (x to the right of a viewer facing +z); raylib's is
-    /// right-handed, so every position and orientation is mirrored across x = 0 on the way in.
-    /// </summary>
-    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
-
-    private static Camera3D ToCamera3D(Platform.Camera cam)
-    {
-        Platform.Transform t = cam.Transform;
-        return new Camera3D
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Position = Mirror(t.Position),
-            Target = Mirror(t.Position + t.Forward),
-            Up = Mirror(t.Up),
-            FovY = cam.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
-    }
-
-    private static void DrawShape(MeshRenderer r)
-    {
-        Platform.Transform t = r.Transform;
-        Matrix4x4 world = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-        var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
-        Matrix4x4 m = mirror * world * mirror;
-        Rlgl.PushMatrix();
-        // NOTE: rlgl wants column-major data; System.Numerics keeps row vectors, so transpose.
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
-        RlColor c = ToRl(r.Color);
-        Vector3 s = r.Size, o = Mirror(r.Center);
-        switch (r.Shape)
-        {
-            case MeshShape.Sphere:
-                Raylib.DrawSphere(o, s.X / 2f, c);
-                break;
-            case MeshShape.Capsule:
-            {
-                float rad = s.X / 2f, half = MathF.Max(0f, s.Y / 2f - rad);
-                Raylib.DrawCapsule(o - new Vector3(0, half, 0), o + new Vector3(0, half, 0), rad, 12, 6, c);
-                break;
-            }
-            case MeshShape.Cylinder:
-                Raylib.DrawCylinderEx(o - new Vector3(0, s.Y / 2f, 0), o + new Vector3(0, s.Y / 2f, 0), s.X / 2f, s.X / 2f, 16, c);
-                break;
-            case MeshShape.Plane:
-                Raylib.DrawPlane(o, new Vector2(s.X, s.Z), c);
-                break;
-            default:
-                Raylib.DrawCube(o, s.X, s.Y, s.Z, c);
-                Raylib.DrawCubeWires(o, s.X, s.Y, s.Z, new RlColor(0, 0, 0, 60));
-                break;
-        }
-        Rlgl.PopMatrix();
-    }
-
-    private static void DrawUi(Engine engine)
-    {
-        Vector2 screen = engine.ScreenSize;
-        float k = UiElement.ScaleFor(screen);
-        foreach (UiElement e in engine.Ui.Elements)
-        {
-            if (!e.IsLive) continue;
-            Rect r = e.ScreenRect(screen);
-            var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-            switch (e)
-            {
-                case UiImage img:
-                    if (img.Roundness > 0) Raylib.DrawRectangleRounded(rect, img.Roundness, 8, ToRl(img.Color));
-                    else Raylib.DrawRectangleRec(rect, ToRl(img.Color));
-                    break;
-                case UiButton b:
-                {
-                    Platform.Color col = b.Pressed ? Darken(b.Color) : b.Color;
-                    Raylib.DrawRectangleRounded(rect, 0.3f, 8, ToRl(col));
-                    int size = (int)(b.FontSize * k);
-                    DrawCentered(b.Label, rect, size, ToRl(b.LabelColor));
-                    break;
-                }
-                case UiText txt:
-                {
-                    int size = Math.Max(8, (int)(txt.FontSize * k));
-                    int width = Raylib.MeasureText(txt.Text, size);
-                    float x = txt.Align switch
-                    {
-                        TextAlign.Left => r.X,
-                        TextAlign.Right => r.X + r.Width - width,
-                        _ => r.X + (r.Width - width) / 2f,
-                    };
-                    Raylib.DrawText(txt.Text, (int)x, (int)(r.Y + (r.Height - size) / 2f), size, ToRl(txt.Color));
-                    break;
-                }
-                case UiInputField f:
-                    Raylib.DrawRectangleRounded(rect, 0.2f, 8, new RlColor(255, 255, 255, 230));
-                    DrawCentered(f.Text.Length > 0 ? f.Text : f.Placeholder, rect, (int)(f.FontSize * k), new RlColor(20, 20, 30, 255));
-                    break;
-            }
+            return false;
         }
     }
-
-    private static void DrawCentered(string text, Rectangle rect, int size, RlColor color)
-    {
-        size = Math.Max(8, size);
-        int width = Raylib.MeasureText(text, size);
-        Raylib.DrawText(text, (int)(rect.X + (rect.Width - width) / 2f), (int)(rect.Y + (rect.Height - size) / 2f), size, color);
-    }
-
-    private static Platform.Color Darken(Platform.Color c) => new((byte)(c.R * 0.75f), (byte)(c.G * 0.75f), (byte)(c.B * 0.75f), c.A);
-
-    private static RlColor ToRl(Platform.Color c) => new(c.R, c.G, c.B, c.A);
 }

@@ -56,27 +56,31 @@ internal static class FightScene
         // Down and out: a knock-out banner with its sting, shown once the fighter's life is gone.
         GameObject fightOn = b.Object("fight_on");
         GameObject knockedOut = b.Object("knocked_out");
-        UiKit.Text(b, "ko_text", knockedOut, "K.O.", Anchor.Top, new Vector2(0, 200), 150f, UiKit.Bad, box: new Vector2(800, 170));
+        UiKit.Text(b, "ko_text", knockedOut, "K.O.", Anchor.Top, new Vector2(0, 30), 130f, UiKit.Bad, box: new Vector2(800, 150));
         b.Add<EffectSound>(knockedOut, e => e.Clip = "sound/ko");
         b.Add<gOver_s>(manager, g => g.sou = new[] { fightOn, knockedOut });
     }
 
     private static void Arena(SceneBuilder b)
     {
+        // A wide floor: the camera looks across it from the side and should never see its edge.
+        var floor = new Vector3(60f, 1f, ArenaHalfLength * 2f + 40f);
         GameObject ground = b.Object("ground", tag: "ground", position: new Vector3(0f, FloorTop - 0.5f, 0f));
-        b.Add<BoxCollider>(ground, c => c.Size = new Vector3(8f, 1f, ArenaHalfLength * 2f + 6f));
+        b.Add<BoxCollider>(ground, c => c.Size = floor);
         b.Add<MeshRenderer>(ground, r =>
         {
             r.Shape = MeshShape.Box;
-            r.Size = new Vector3(8f, 1f, ArenaHalfLength * 2f + 6f);
-            r.Color = new Color(150, 120, 90);
+            r.Size = floor;
+            r.Color = new Color(196, 160, 118);
+            r.Texture = "textures/mat";
+            r.TextureTiling = new Vector2(12, 14);
         });
         foreach (float side in new[] { -1f, 1f })
         {
             GameObject wall = b.Object(side < 0 ? "wall_left" : "wall_right", tag: "wall",
                 position: new Vector3(0f, FloorTop + 2f, side * ArenaHalfLength));
             b.Add<BoxCollider>(wall, c => c.Size = new Vector3(8f, 4f, 1f));
-            b.Add<MeshRenderer>(wall, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(8f, 4f, 1f); r.Color = new Color(110, 90, 80); });
+            b.Add<MeshRenderer>(wall, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(8f, 4f, 1f); r.Color = new Color(150, 90, 70); r.Texture = "textures/brick"; r.TextureTiling = new Vector2(4, 2); });
         }
     }
 

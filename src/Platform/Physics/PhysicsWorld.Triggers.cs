@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace BrawlLine.Platform;
 
@@ -107,6 +108,7 @@ public sealed partial class PhysicsWorld
     private TriggerEvent[] _events = new TriggerEvent[64];
     private int _eventCount;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerPairs()
     {
         _eventCount = 0;
@@ -190,6 +192,7 @@ public sealed partial class PhysicsWorld
         if (_sweep.Length < _groupCount) _sweep = new GroupEntry[Math.Max(_groupCount, _sweep.Length * 2)];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GroupBounds()
     {
         for (int g = 0; g < _groupCount; g++)
@@ -256,6 +259,7 @@ public sealed partial class PhysicsWorld
         return index;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdatePoses()
     {
         PoseEntry[] poses = _poses;
@@ -293,6 +297,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void TransformProxy(Collider c, Vector3 position, Quaternion rotation, Vector3 scale, ref ShapeProxy p)
     {
         if (scale != c.DimScale)
@@ -305,6 +310,7 @@ public sealed partial class PhysicsWorld
         p.Set(c.Kind, center, rotation, c.DimHalf, c.DimRadius, c.DimHalfLength);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BodyShapeProxy(Collider c, ref ShapeProxy p)
     {
         Rigidbody rb = c.Owner!;
@@ -400,6 +406,7 @@ public sealed partial class PhysicsWorld
         Sorting.Sort(_sweep, _groupCount, new GroupEntryOrder());
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshSweep()
     {
         GroupEntry[] sweep = _sweep;
@@ -419,6 +426,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Bounds(ref GroupEntry e, in GroupInfo g)
     {
         switch (_axis)
@@ -438,6 +446,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sweep()
     {
         GroupEntry[] sweep = _sweep;
@@ -458,6 +467,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Two groups whose boxes meet: the members inside the other's box are paired and tested.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PairMembers(int ga, int gb)
     {
         ref GroupInfo a = ref _groups[ga];
@@ -483,6 +493,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Near(in GroupInfo g, Vector3 min, Vector3 max, int[] into)
     {
         int count = 0;
@@ -502,6 +513,7 @@ public sealed partial class PhysicsWorld
     /// Orders a step's pairs by key, a byte of the key at a time from the lowest (a radix sort: a fight
     /// makes thousands of pairs, and only the few bytes that differ between keys need a pass).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortPairs(PairSet set)
     {
         int n = set.Count;
@@ -545,6 +557,7 @@ public sealed partial class PhysicsWorld
         else _now.Add(PairKey(x, y), y, x);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MergePairs()
     {
         PairKeyIndex[] was = _before.Order, now = _now.Order;
@@ -576,6 +589,7 @@ public sealed partial class PhysicsWorld
         _events[_eventCount++] = new TriggerEvent { Hook = hook, Index = index, Earlier = earlier };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DispatchTriggers()
     {
         int count = _eventCount;

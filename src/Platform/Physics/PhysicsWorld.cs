@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -131,6 +132,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void MarkDirty() => _dirty = true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PollEnabled()
     {
         // The Enabled flag has no hook, so it is read here.
@@ -384,6 +386,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bytes the solver allocated inside its own steps so far (the benchmark counts them apart from ours).</summary>
     internal long SolverAllocatedBytes { get; private set; }
 
+    // The methods that run every step (here, in the trigger pass and in ShapeMath) are compiled fully
+    // optimised at their first call. Left to the runtime's tiers they run as quick first-pass code for the
+    // first seconds of a fight, and longer while new code keeps being met, at three to four times the cost.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
@@ -419,6 +425,7 @@ public sealed partial class PhysicsWorld : IDisposable
         DispatchTriggers();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BodiesIn(float dt)
     {
         for (int i = 0; i < _live.Count; i++)
@@ -484,6 +491,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StaticsIn()
     {
         for (int i = 0; i < _statics.Count; i++)
@@ -513,6 +521,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BodiesOut()
     {
         for (int i = 0; i < _live.Count; i++)
@@ -561,6 +570,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// refreshes contacts and bounds from it in the coming step. A jump, a sleeping body or a static one goes
     /// through the setter, which also wakes it and updates its bounds at once.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MoveBody(RigidBody b, Vector3 position, Quaternion rotation)
     {
         Vector3 from = N(b.Position);
@@ -614,6 +624,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     // Raised by the solver for each body of a pair whose contact just began: both calls carry the same arbiter.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnBeginCollide(Arbiter arbiter)
     {
         if (ReferenceEquals(arbiter, _lastArbiter)) return;
@@ -670,6 +681,7 @@ public sealed partial class PhysicsWorld : IDisposable
         n++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DispatchContacts()
     {
         if (_contactCount == 0) return;

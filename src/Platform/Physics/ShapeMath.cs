@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace BrawlLine.Platform;
 
@@ -14,6 +15,7 @@ internal struct ShapeProxy
     public float HalfLength;
     public ShapeKind Kind;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Set(ShapeKind kind, Vector3 center, Quaternion rotation, Vector3 half, float radius, float halfLength)
     {
         // Rotations come from products of unit quaternions, close enough to unit length for these tests.
@@ -57,6 +59,7 @@ internal struct ShapeProxy
 /// <summary>Exact overlap and ray tests between placed shapes (touching counts as overlapping).</summary>
 internal static class ShapeMath
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Overlap(in ShapeProxy p, in ShapeProxy q)
     {
         if (p.Kind != ShapeKind.Box && q.Kind != ShapeKind.Box)
@@ -70,6 +73,7 @@ internal static class ShapeMath
         return ConvexOverlap(in p, in q);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SphereBox(Vector3 center, float radius, in ShapeProxy box)
     {
         Vector3 local = Rotate(center - box.Center, Quaternion.Conjugate(box.Rotation));
@@ -77,6 +81,7 @@ internal static class ShapeMath
         return Vector3.DistanceSquared(local, nearest) <= radius * radius;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ConvexOverlap(in ShapeProxy p, in ShapeProxy q)
     {
         if (p.Kind == ShapeKind.Box && q.Kind == ShapeKind.Box) return BoxBox(in p, in q);
@@ -88,6 +93,7 @@ internal static class ShapeMath
     /// points to the box is a convex, piecewise quadratic function of the segment parameter; its pieces end
     /// where the segment crosses a face plane, and each piece has its lowest point in closed form.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CapsuleBox(Vector3 a, Vector3 b, float radius, in ShapeProxy box)
     {
         Quaternion inverse = Quaternion.Conjugate(box.Rotation);
@@ -155,6 +161,7 @@ internal static class ShapeMath
     private static float Axis(Vector3 v, int k) => k == 0 ? v.X : k == 1 ? v.Y : v.Z;
 
     /// <summary>Two boxes, by the separating axis test: their 3 + 3 face axes and the 9 cross products of edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoxBox(in ShapeProxy a, in ShapeProxy b)
     {
         Vector3 a0 = Rotate(Vector3.UnitX, a.Rotation), a1 = Rotate(Vector3.UnitY, a.Rotation), a2 = Rotate(Vector3.UnitZ, a.Rotation);
@@ -207,6 +214,7 @@ internal static class ShapeMath
     }
 
     /// <summary>Squared distance between segments [p1, q1] and [p2, q2] (either may be a point).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SegmentSegmentDistanceSquared(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
     {
         const float eps = 1e-12f;

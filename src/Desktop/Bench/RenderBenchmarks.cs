@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using BrawlLine.Desktop.Rendering;
+using BrawlLine.Game;
+using BrawlLine.Game.Scenes;
+using BrawlLine.Platform;
+using BrawlLine.Platform.Storage;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace BrawlLine.Desktop.Bench;
+
+/// <summary>A figure that is one figure over another.</summary>
+public readonly record struct RatioFigure(string Name, double Ratio)
+{
+    public string ToJson() => JsonSerializer.Serialize(new Dictionary<string, object>
+    {
+        ["name"] = Name,
+        ["ratio"] = Math.Round(Ratio, 3),
+    });
+}
+
+/// <summary>
+/// The drawing figures, in a real window (a display is needed): the fight with ten enemies as the game
+/// draws it, the same meshes through a bare loop with the same shader, and the time from a fresh process
+/// to its first frame on screen.
+/// </summary>
+public static class RenderBenchmarks
+{
+    public const int Width = 1280, Height = 720;
+    private const int Warmup = 120, Frames = 600;
+
+    public static int RunAll(TextWriter output)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("brawlline bench --render: no display (run it under xvfb-run)");
+            return 1;
+        }
+        var log = new Log { Console = false };
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Drawn as the game draws by default (see the desktop settings), so the figure is the player's.
+        var defaults = new Settings.DesktopSettings();
+        bool msaa = defaults.Antialias && Environment.GetEnvironmentVariable("BRAWLLINE_BENCH_MSAA") != "0";
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, "Brawl Line bench");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("brawlline bench --render: could not open a window");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        FrameFigure fight, bare, empty;
+        int meshes, snapMeshCalls;
+        using (var fonts = new FontSet(log))
+        using (var renderer = new SceneRenderer(log, fonts))
+        {
+            (fight, meshes, Snapshot snap) = Fight10(renderer, log);
+            snapMeshCalls = snap.Batches.Count;
+            bare = Bare(renderer, snap);
+        }
+        empty = Measure.Frames("render.empty", () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(118, 168, 214, 255));
+            Raylib.EndDrawing();
+        }, Warmup, Frames);
+        Raylib.CloseWindow();
+        output.WriteLine(fight.ToJson());
+        output.WriteLine(bare.ToJson());
+        output.WriteLine(new RatioFigure("render.fight10_over_bare", fight.MedianUs / bare.MedianUs).ToJson());
+        output.WriteLine(empty.ToJson());
+        Console.Error.WriteLine($"render: {meshes} meshes a frame in {snapMeshCalls} device calls");
+        OnceFigure? start = Startup();
+        if (start is { } s) output.WriteLine(s.ToJson());
+        return 0;
+    }
+
+    private sealed record Snapshot(Camera3D Camera, float FieldOfView, List<SceneRenderer.Batch> Batches);
+
+    /// <summary>The fight scene with a wave of ten on the floor, drawn and shown frame after frame.</summary>
+    private static (FrameFigure, int, Snapshot) Fight10(SceneRenderer renderer, Log log)
+    {
+        GameStatics.Reset();
+        using SavedStore store = SavedStore.InMemory(log);
+        using Engine engine = BrawlGame.NewEngine(store, log);
+        engine.ScreenSize = new Vector2(Width, Height);
+        store.SetInt("level", 1);
+        store.SetFloat("life", 1f);
+        store.SetInt(gameOn.SubLevelKey(1), 10);
+        engine.LoadSceneNow(BrawlGame.Game);
+        gameOn.gameStart = true;
+        var enemies = new List<GameObject>();
+        for (int i = 0; i < 600; i++)
+        {
+            engine.Frame(1f / 60f);
+            enemies.Clear();
+            engine.FindAllWithTag("Enemy", enemies);
+            if (enemies.Count >= 10 && !c_obj.createOn) break;
+        }
+        enemies.Clear();
+        engine.FindAllWithTag("Enemy", enemies);
+        if (enemies.Count < 10) Console.Error.WriteLine($"render.fight10: only {enemies.Count} enemies came");
+
+        var submit = new List<double>(Frames + Warmup);
+        FrameFigure f = Measure.Frames("render.fight10", () =>
+        {
+            engine.Frame(0f);
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            renderer.Draw(engine);
+            submit.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            Raylib.EndDrawing();
+        }, Warmup, Frames);
+        submit.Sort();
+        Console.Error.WriteLine($"render.fight10: {submit[submit.Count / 2]:0} us a frame to hand the frame over (median)");
+
+        Platform.Camera cam = engine.MainCamera!;
+        Platform.Transform t = cam.Transform;
+        var c3 = new Camera3D
+        {
+            Position = new Vector3(-t.Position.X, t.Position.Y, t.Position.Z),
+            Target = new Vector3(-(t.Position + t.Forward).X, (t.Position + t.Forward).Y, (t.Position + t.Forward).Z),
+            Up = new Vector3(-t.Up.X, t.Up.Y, t.Up.Z),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        return (f, renderer.LastDrawCount, new Snapshot(c3, cam.FieldOfView, renderer.LastBatches()));
+    }
+
+    /// <summary>The same meshes, matrices and colours, drawn by a loop that knows nothing of the game.</summary>
+    private static FrameFigure Bare(SceneRenderer renderer, Snapshot s)
+    {
+        return Measure.Frames("render.bare", () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(118, 168, 214, 255));
+            renderer.DrawBare(s.Camera, s.FieldOfView, new Vector2(Width, Height), s.Batches);
+            Raylib.EndDrawing();
+        }, Warmup, Frames);
+    }
+
+    /// <summary>A fresh game process's own count of milliseconds from its start to its first frame shown; the median of five.</summary>
+    private static OnceFigure? Startup()
+    {
+        string dll = typeof(RenderBenchmarks).Assembly.Location;
+        string exe = Environment.ProcessPath ?? "dotnet";
+        bool viaHost = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        string data = Path.Combine(Path.GetTempPath(), "brawlline-bench-start-" + Environment.ProcessId);
+        var times = new List<double>();
+        try
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                if (viaHost) psi.ArgumentList.Add(dll);
+                foreach (string a in new[] { "--report-first-frame", "--windowed", "--size", "1280x720", "--data-dir", data }) psi.ArgumentList.Add(a);
+                using Process p = Process.Start(psi)!;
+                string outText = p.StandardOutput.ReadToEnd();
+                p.StandardError.ReadToEnd();
+                p.WaitForExit(30000);
+                foreach (string line in outText.Split('\n'))
+                {
+                    if (!line.StartsWith("first_frame_ms ", StringComparison.Ordinal)) continue;
+                    if (double.TryParse(line["first_frame_ms ".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms)) times.Add(ms);
+                }
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        if (times.Count == 0)
+        {
+            Console.Error.WriteLine("startup.first_frame: the game process reported no first frame");
+            return null;
+        }
+        times.Sort();
+        return new OnceFigure("startup.first_frame", times[times.Count / 2]);
+    }
+}

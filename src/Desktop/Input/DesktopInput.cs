@@ -1,0 +1,313 @@
+using System.Numerics;
+using BrawlLine.Desktop.Settings;
+using BrawlLine.Game;
+using BrawlLine.Platform;
+
+namespace BrawlLine.Desktop.Input;
+
+/// <summary>
+/// Turns what the window's devices report into the engine's input, once before every frame:
+/// keys into <see cref="Engine.Input"/>; the bound keys, the gamepad and the on-screen controls (under the
+/// mouse and every finger) into the named controls; the mouse, the first finger or the hold key into the
+/// primary pointer; typing into the focused text field; and arrows, Tab, Enter and the gamepad into the
+/// menu focus. The back key is Escape, the gamepad's Start, and in the menus the gamepad's B.
+/// </summary>
+internal sealed class DesktopInput
+{
+    /// <summary>The touch id the mouse gets among the fingers.</summary>
+    public const long MouseTouchId = -1;
+
+    /// <summary>The stick's part of its travel that reads as rest.</summary>
+    public const float PadDeadZone = 0.25f;
+
+    private const int KeyCount = (int)Key.PageDown + 1;
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+    private readonly bool[] _fed = new bool[KeyCount];
+    private readonly bool[] _padDown = new bool[(int)PadButton.DpadRight + 1];
+    private readonly bool[] _padPressed = new bool[(int)PadButton.DpadRight + 1];
+    private readonly OnScreenInput _feed = new();
+    private readonly List<TouchPoint> _touches = new();
+    private bool _wasFocused = true;
+    private bool _backHeld;
+    private bool _backTapPending;
+    private bool _pointerHeld;
+    private bool _holdActive;
+    private Vector2 _lastMouse = new(float.NaN);
+    private NavMove? _stickWas;
+
+    public static readonly (ControlAction action, string control, PadButton[] pad)[] Buttons =
+    {
+        (ControlAction.Punch, "punch", new[] { PadButton.A }),
+        (ControlAction.Kick, "kick", new[] { PadButton.B }),
+        (ControlAction.Block, "block", new[] { PadButton.X }),
+        (ControlAction.RKick, "rkick", new[] { PadButton.LeftShoulder }),
+        (ControlAction.FlyKick, "flykick", new[] { PadButton.Y }),
+        (ControlAction.PowA, "powA", new[] { PadButton.RightShoulder }),
+        (ControlAction.PowB, "powB", new[] { PadButton.RightTrigger, PadButton.LeftTrigger }),
+    };
+
+    /// <summary>The stick's axes under both of the names the game reads them by.</summary>
+    public static readonly string[] AxisX = { "joy_x", "joyX" }, AxisY = { "joy_y", "joyY" };
+
+    public TouchControls Touch { get; } = new();
+    public FocusNavigator Focus { get; } = new();
+
+    /// <summary>Is a match running (arrows then steer, and losing focus pauses)?</summary>
+    public Func<bool> MatchRunning { get; set; } = static () => gameOn.Running;
+
+    /// <summary>Did the window just lose its focus in this poll?</summary>
+    public bool FocusLostNow { get; private set; }
+
+    public bool Pressed(Key k) => _pressed[(int)k];
+    public bool Down(Key k) => _down[(int)k];
+    public bool PadPressed(PadButton b) => _padPressed[(int)b];
+
+    /// <summary>The first key that went down in this poll, for the controls screen's "press a key".</summary>
+    public Key FirstPressed()
+    {
+        for (int i = 1; i < KeyCount; i++) if (_pressed[i]) return (Key)i;
+        return Key.None;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="dev"/> and feeds the engine for the coming frame. With <paramref name="overlayOpen"/>
+    /// the game gets nothing (what it held is let go); the desktop's own keys are still read.
+    /// </summary>
+    public void Update(Engine engine, IInputDevice dev, DesktopSettings settings, bool overlayOpen)
+    {
+        dev.Poll();
+        ReadKeys(dev);
+        ReadPad(dev);
+        bool running = MatchRunning();
+
+        // The back key tapped for a lost focus goes up in the frame after it went down, so the match pauses.
+        if (_backTapPending)
+        {
+            engine.Input.KeyUp(Key.Escape);
+            _backTapPending = false;
+        }
+        FocusLostNow = _wasFocused && !dev.Focused;
+        _wasFocused = dev.Focused;
+        if (FocusLostNow)
+        {
+            LetGo(engine);
+            if (settings.PauseOnFocusLoss && running)
+            {
+                engine.Input.KeyDown(Key.Escape);
+                _backTapPending = true;
+            }
+        }
+
+        if (overlayOpen)
+        {
+            LetGo(engine);
+            Focus.Update(engine, null, false, enabled: false);
+            return;
+        }
+
+        FeedKeys(engine, dev, running);
+        UiInputField? field = FocusedField(engine);
+        if (field is not null) TypeInto(field, dev);
+        FeedControls(engine, dev, settings);
+        FeedPointer(engine, dev, settings);
+        Navigate(engine, dev, running, field is not null);
+    }
+
+    /// <summary>Presses the back key now and lets it go in the next poll: what a player's quick press of Escape does.</summary>
+    public void TapBack(Engine engine)
+    {
+        if (_backTapPending || _backHeld) return;
+        engine.Input.KeyDown(Key.Escape);
+        _backTapPending = true;
+    }
+
+    private void ReadKeys(IInputDevice dev)
+    {
+        IReadOnlyList<Key> queue = dev.KeysPressed;
+        for (int i = 1; i < KeyCount; i++)
+        {
+            var k = (Key)i;
+            bool now = dev.KeyDown(k);
+            bool tapped = !now && !_down[i] && Contains(queue, k);
+            _pressed[i] = (now && !_down[i]) || tapped;
+            _released[i] = (!now && _down[i]) || tapped;
+            _down[i] = now;
+        }
+    }
+
+    private static bool Contains(IReadOnlyList<Key> list, Key k)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == k) return true;
+        return false;
+    }
+
+    private void ReadPad(IInputDevice dev)
+    {
+        for (int i = 0; i < _padDown.Length; i++)
+        {
+            bool now = dev.PadAvailable && dev.PadDown((PadButton)i);
+            _padPressed[i] = now && !_padDown[i];
+            _padDown[i] = now;
+        }
+    }
+
+    /// <summary>Lets go of every key, button and touch the game holds (focus lost, an overlay opened).</summary>
+    private void LetGo(Engine engine)
+    {
+        for (int i = 1; i < KeyCount; i++)
+        {
+            if (!_fed[i]) continue;
+            _fed[i] = false;
+            if ((Key)i == Key.Escape && _backTapPending) continue;
+            engine.Input.KeyUp((Key)i);
+        }
+        _backHeld = false;
+        if (_pointerHeld) engine.Input.PointerUp();
+        _pointerHeld = false;
+        _holdActive = false;
+        _feed.Clear();
+        Touch.Update(engine, ReadOnlySpan<TouchPoint>.Empty, _feed);
+    }
+
+    private void FeedKeys(Engine engine, IInputDevice dev, bool running)
+    {
+        for (int i = 1; i < KeyCount; i++)
+        {
+            var k = (Key)i;
+            if (k == Key.Escape) continue;
+            if (_pressed[i])
+            {
+                engine.Input.KeyDown(k);
+                _fed[i] = true;
+            }
+            if (_released[i] && _fed[i])
+            {
+                engine.Input.KeyUp(k);
+                _fed[i] = false;
+            }
+        }
+        // The back key: Escape, the pad's Start, and its B while no match is running.
+        bool escTap = _pressed[(int)Key.Escape] && _released[(int)Key.Escape];
+        bool back = _down[(int)Key.Escape] || _padDown[(int)PadButton.Start] || (!running && _padDown[(int)PadButton.B]);
+        if (escTap && !_backHeld)
+        {
+            // A press and release between two frames: down now, up in the next poll.
+            engine.Input.KeyDown(Key.Escape);
+            _backTapPending = true;
+            return;
+        }
+        if (back && !_backHeld) engine.Input.KeyDown(Key.Escape);
+        if (!back && _backHeld && !_backTapPending) engine.Input.KeyUp(Key.Escape);
+        _backHeld = back;
+        _fed[(int)Key.Escape] = back;
+    }
+
+    private static UiInputField? FocusedField(Engine engine)
+    {
+        IReadOnlyList<UiElement> elements = engine.Ui.Elements;
+        for (int i = 0; i < elements.Count; i++)
+            if (elements[i] is UiInputField f && f.Focused && f.IsLive) return f;
+        return null;
+    }
+
+    private void TypeInto(UiInputField field, IInputDevice dev)
+    {
+        if (dev.Typed.Length > 0) field.Type(dev.Typed);
+        if (_pressed[(int)Key.Backspace]) field.Backspace();
+        if (_pressed[(int)Key.Enter]) field.SubmitEdit();
+    }
+
+    /// <summary>The bound keys and the gamepad into the named controls, mixed with the on-screen ones.</summary>
+    private void FeedControls(Engine engine, IInputDevice dev, DesktopSettings settings)
+    {
+        KeyBindings keys = settings.Keys;
+        float kx = Held(keys[ControlAction.Right]) - Held(keys[ControlAction.Left]);
+        float ky = Held(keys[ControlAction.Up]) - Held(keys[ControlAction.Down]);
+        float dx = (_padDown[(int)PadButton.DpadRight] ? 1f : 0f) - (_padDown[(int)PadButton.DpadLeft] ? 1f : 0f);
+        float dy = (_padDown[(int)PadButton.DpadUp] ? 1f : 0f) - (_padDown[(int)PadButton.DpadDown] ? 1f : 0f);
+        Vector2 stick = PadAxes(dev);
+        float x = Strongest(kx, dx, stick.X), y = Strongest(ky, dy, stick.Y);
+        foreach (string n in AxisX) _feed.SetAxis(n, x);
+        foreach (string n in AxisY) _feed.SetAxis(n, y);
+        foreach ((ControlAction action, string control, PadButton[] pad) in Buttons)
+        {
+            bool held = Held(keys[action]) > 0f;
+            foreach (PadButton p in pad) held |= _padDown[(int)p];
+            _feed.SetButton(control, held);
+        }
+
+        _touches.Clear();
+        foreach (TouchPoint t in dev.Touches) _touches.Add(t);
+        if (dev.MouseDown) _touches.Add(new TouchPoint(MouseTouchId, dev.MousePosition));
+        Touch.Update(engine, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches), _feed);
+    }
+
+    /// <summary>The pad's left stick as the game's axes (up is +y), with its dead zone.</summary>
+    private static Vector2 PadAxes(IInputDevice dev) =>
+        dev.PadAvailable ? OnScreenJoystick.Shape(dev.PadStick, 1f, PadDeadZone) : Vector2.Zero;
+
+    private float Held(Key k) => k != Key.None && _down[(int)k] ? 1f : 0f;
+
+    private static float Strongest(float a, float b, float c)
+    {
+        float v = a;
+        if (MathF.Abs(b) > MathF.Abs(v)) v = b;
+        if (MathF.Abs(c) > MathF.Abs(v)) v = c;
+        return v;
+    }
+
+    /// <summary>
+    /// The primary pointer: the mouse, else the first finger; the hold key counts as a finger on the screen
+    /// where the mouse is, unless it went down over a button or field.
+    /// </summary>
+    private void FeedPointer(Engine engine, IInputDevice dev, DesktopSettings settings)
+    {
+        Key hold = settings.Keys[ControlAction.Hold];
+        Vector2 pos = dev.MousePosition;
+        bool finger = dev.Touches.Count > 0;
+        if (!dev.MouseDown && finger) pos = dev.Touches[0].Position;
+        if (hold != Key.None && _pressed[(int)hold] && engine.Ui.HitTest(pos, engine.ScreenSize) is null) _holdActive = true;
+        if (hold == Key.None || !_down[(int)hold]) _holdActive = false;
+        bool held = dev.MouseDown || finger || _holdActive;
+        engine.Input.SetPointerPosition(pos);
+        if (held && !_pointerHeld) engine.Input.PointerDown();
+        if (!held && _pointerHeld) engine.Input.PointerUp();
+        _pointerHeld = held;
+    }
+
+    private void Navigate(Engine engine, IInputDevice dev, bool running, bool typing)
+    {
+        NavMove? move = null;
+        if (!typing)
+        {
+            if (_pressed[(int)Key.Tab]) move = _down[(int)Key.LeftShift] || _down[(int)Key.RightShift] ? NavMove.Previous : NavMove.Next;
+            else if (_pressed[(int)Key.Up]) move = NavMove.Up;
+            else if (_pressed[(int)Key.Down]) move = NavMove.Down;
+            else if (_pressed[(int)Key.Left]) move = NavMove.Left;
+            else if (_pressed[(int)Key.Right]) move = NavMove.Right;
+        }
+        if (_padPressed[(int)PadButton.DpadUp]) move = NavMove.Up;
+        else if (_padPressed[(int)PadButton.DpadDown]) move = NavMove.Down;
+        else if (_padPressed[(int)PadButton.DpadLeft]) move = NavMove.Left;
+        else if (_padPressed[(int)PadButton.DpadRight]) move = NavMove.Right;
+        NavMove? flick = StickFlick(PadAxes(dev));
+        if (flick is not null && flick != _stickWas) move = flick;
+        _stickWas = flick;
+
+        bool alt = _down[(int)Key.LeftAlt] || _down[(int)Key.RightAlt];
+        bool activate = (!typing && !alt && _pressed[(int)Key.Enter]) || _padPressed[(int)PadButton.A];
+        if (!float.IsNaN(_lastMouse.X) && Vector2.Distance(_lastMouse, dev.MousePosition) > 4f) Focus.KeyboardMode = false;
+        _lastMouse = dev.MousePosition;
+        UiButton? click = Focus.Update(engine, move, activate, enabled: !running);
+        if (click is not null) engine.Click(click.GameObject);
+    }
+
+    private static NavMove? StickFlick(Vector2 v)
+    {
+        if (v.Length() < 0.6f) return null;
+        if (MathF.Abs(v.X) > MathF.Abs(v.Y)) return v.X > 0 ? NavMove.Right : NavMove.Left;
+        return v.Y > 0 ? NavMove.Up : NavMove.Down;
+    }
+}

@@ -1,0 +1,502 @@
+using System.Numerics;
+using BrawlLine.Platform;
+using Raylib_cs;
+using PColor = BrawlLine.Platform.Color;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace BrawlLine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the live camera's view of the scene: a sky fading to the horizon, every live renderer lit by one
+/// sun and the sky, soft blob shadows under the figures and props that cast them, see-through things last,
+/// then the screen elements on top.
+/// NOTE: the game's world is left-handed (x to the right of a viewer facing +z); the device's is
+/// right-handed, so everything is mirrored across x = 0 on the way in. The built-in shapes are symmetric
+/// across x = 0, so for them the mirror is applied on both sides of the model matrix and their winding
+/// stays as uploaded; mesh data is mirrored once, after its model matrix, and drawn from both sides.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    /// <summary>Where the sun is, seen from the scene, in the game's axes.</summary>
+    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(0.45f, 0.85f, -0.3f));
+
+    private readonly ShapeMeshes _shapes;
+    private readonly LitShader _shader;
+    private readonly TextureLibrary _textures;
+    private readonly UiRenderer _ui;
+    private readonly Log _log;
+    private Material _material;
+    private readonly List<DrawItem> _transparent = new(64);
+    private readonly Dictionary<GameObject, ShadowGroup> _groups = new(64);
+    private readonly List<GameObject> _groupOrder = new(64);
+    private readonly HashSet<string> _badMeshes = new(StringComparer.Ordinal);
+
+    private struct DrawItem
+    {
+        public RlMesh Mesh;
+        public Matrix4x4 Model; // mirrored, colour in the spare column, laid out as the shader reads it
+        public Texture2D? Texture;
+        public Vector4 Uv;
+        public bool TwoSided;
+        public float Distance;
+    }
+
+    /// <summary>Draws that differ only in their matrix and colour, sent to the device in one call.</summary>
+    internal sealed class Batch
+    {
+        public RlMesh Mesh;
+        public Texture2D? Texture;
+        public Vector4 Uv;
+        public bool TwoSided;
+        public Matrix4x4[] Instances = new Matrix4x4[16];
+        public int Count;
+        public readonly InstancedDraw.InstanceBuffer Buffer = new();
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Instances.Length) Array.Resize(ref Instances, Count * 2);
+            Instances[Count++] = m;
+        }
+    }
+
+    private readonly record struct BatchKey(uint Vao, uint Texture, Vector4 Uv, bool TwoSided);
+
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<Batch> _batchOrder = new();
+    private readonly List<Batch> _singles = new();
+    private readonly Dictionary<BatchKey, Batch> _transparentGroups = new();
+    private readonly Batch _blobs = new();
+
+    private struct ShadowGroup
+    {
+        public Vector3 Min, Max;
+    }
+
+    public SceneRenderer(Log log, FontSet fonts)
+    {
+        _log = log;
+        _shapes = new ShapeMeshes();
+        _shader = new LitShader();
+        if (!_shader.Valid) log.Warn("the lit shader did not build; drawing with the default one");
+        _textures = new TextureLibrary(log);
+        _material = Raylib.LoadMaterialDefault();
+        if (_shader.Valid) _material.Shader = _shader.Shader;
+        _ui = new UiRenderer(fonts, _textures);
+    }
+
+    public UiRenderer Ui => _ui;
+
+    /// <summary>Meshes handed to the device in the last frame (the bench draws as many on its own).</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>Device calls in the last frame.</summary>
+    public int LastCallCount { get; private set; }
+
+    /// <summary>The meshes of the last frame, grouped as they went to the device (copies).</summary>
+    internal List<Batch> LastBatches()
+    {
+        var list = new List<Batch>();
+        foreach (Batch b in _batchOrder)
+        {
+            if (b.Count == 0) continue;
+            var copy = new Batch { Mesh = b.Mesh, Texture = b.Texture, Uv = b.Uv, TwoSided = b.TwoSided };
+            for (int i = 0; i < b.Count; i++) copy.Add(b.Instances[i]);
+            list.Add(copy);
+        }
+        foreach (DrawItem d in _transparent)
+        {
+            var one = new Batch { Mesh = d.Mesh, Texture = d.Texture, Uv = d.Uv, TwoSided = d.TwoSided };
+            one.Add(d.Model);
+            list.Add(one);
+        }
+        return list;
+    }
+
+    public Material Material => _material;
+    public LitShader Shader => _shader;
+
+    /// <summary>Draws the whole frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Engine engine)
+    {
+        Vector2 screen = engine.ScreenSize;
+        Platform.Camera? cam = engine.MainCamera;
+        PColor bg = cam?.Background ?? new PColor(20, 22, 34);
+        (RlColor top, RlColor horizon) = Sky(bg);
+        // The sky fades from its top colour to the horizon's over the upper part of the screen; below it, what
+        // the ground does not cover reads as the ground's shadowed underside.
+        Raylib.ClearBackground(Scale(horizon, 0.42f));
+        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)(screen.Y * 0.58f) + 1, top, horizon);
+        LastDrawCount = 0;
+        if (cam is not null) DrawWorld(engine, cam, screen, horizon);
+        _ui.Draw(engine);
+    }
+
+    /// <summary>The sky's colour at the top of the screen and at the horizon, from the camera's background.</summary>
+    internal static (RlColor top, RlColor horizon) Sky(PColor bg)
+    {
+        RlColor top = new((byte)(bg.R * 0.78f), (byte)(bg.G * 0.8f), (byte)(bg.B * 0.88f), (byte)255);
+        RlColor horizon = new((byte)(bg.R + (255 - bg.R) * 0.3f), (byte)(bg.G + (255 - bg.G) * 0.3f), (byte)(bg.B + (255 - bg.B) * 0.28f), (byte)255);
+        return (top, horizon);
+    }
+
+    private static RlColor Scale(RlColor c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
+
+    private void DrawWorld(Engine engine, Platform.Camera cam, Vector2 screen, RlColor horizon)
+    {
+        Platform.Transform ct = cam.Transform;
+        Vector3 eye = MirrorV(ct.Position);
+        var c3 = new Camera3D
+        {
+            Position = eye,
+            Target = MirrorV(ct.Position + ct.Forward),
+            Up = MirrorV(ct.Up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        _eyeWorld = ct.Position;
+        _pixelsPerUnitAtOne = screen.Y / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+        Collect(engine, eye);
+
+        Raylib.BeginMode3D(c3);
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        Matrix4x4 projection = Perspective(cam.FieldOfView, aspect, MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 1f, cam.Far));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+
+        var fog = new Vector3(horizon.R / 255f, horizon.G / 255f, horizon.B / 255f);
+        _shader.SetFrame(eye, MirrorV(SunDirection), new Vector3(0.78f, 0.74f, 0.66f), new Vector3(0.56f, 0.6f, 0.7f),
+            new Vector3(0.36f, 0.32f, 0.3f), fog, new Vector2(28f, 110f));
+
+        BeginMeshes(Matrix4x4.CreateLookAt(c3.Position, c3.Target, c3.Up), projection);
+        _shader.SetUnlit(false);
+        LastCallCount = 0;
+        foreach (Batch b in _batchOrder) Submit(b);
+        DrawShadows(engine);
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            _shader.SetUnlit(false);
+            // See-through things go far to near; those of one mesh and look share a call, in the order
+            // their farthest member comes (close enough for life bars and flashes).
+            int used = 0;
+            _transparentGroups.Clear();
+            foreach (DrawItem d in _transparent)
+            {
+                var key = new BatchKey(d.Mesh.VaoId, d.Texture?.Id ?? 0, d.Uv, d.TwoSided);
+                if (!_transparentGroups.TryGetValue(key, out Batch? g))
+                {
+                    // Each group has its own buffer: one refilled while the device still reads it would stall the frame.
+                    if (used == _singles.Count) _singles.Add(new Batch());
+                    g = _singles[used++];
+                    g.Mesh = d.Mesh;
+                    g.Texture = d.Texture;
+                    g.Uv = d.Uv;
+                    g.TwoSided = d.TwoSided;
+                    g.Count = 0;
+                    _transparentGroups[key] = g;
+                }
+                g.Add(d.Model);
+            }
+            for (int i = 0; i < used; i++) Submit(_singles[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+    }
+
+    private unsafe void Submit(Batch b)
+    {
+        if (b.Count == 0) return;
+        Rlgl.EnableShader(_shader.Shader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(b.Texture?.Id ?? Rlgl.GetTextureIdDefault());
+        _shader.SetUv(b.Uv);
+        if (b.TwoSided) Rlgl.DisableBackfaceCulling();
+        b.Buffer.Upload(b.Instances, b.Count);
+        InstancedDraw.Draw(b.Mesh, b.Buffer, b.Count, _shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel]);
+        if (b.TwoSided) Rlgl.EnableBackfaceCulling();
+        LastCallCount++;
+    }
+
+    /// <summary>The shader's per-frame state: the view-projection, a white tint, the texture slot.</summary>
+    private unsafe void BeginMeshes(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Shader sh = _shader.Shader;
+        Rlgl.EnableShader(sh.Id);
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(view * projection));
+        Raylib.SetShaderValue(sh, sh.Locs[(int)ShaderLocationIndex.ColorDiffuse], new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sh, sh.Locs[(int)ShaderLocationIndex.MapDiffuse], 0, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>
+    /// Draws ready-made batches from a camera with the same shader and nothing else: the bench's bare loop.
+    /// Call between BeginDrawing and EndDrawing.
+    /// </summary>
+    internal void DrawBare(Camera3D cam, float fovY, Vector2 screen, List<Batch> batches)
+    {
+        Raylib.BeginMode3D(cam);
+        Matrix4x4 proj = Perspective(fovY, screen.X / screen.Y, 0.1f, 500f);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        _shader.SetFrame(cam.Position, MirrorV(SunDirection), new Vector3(0.78f), new Vector3(0.56f), new Vector3(0.36f), new Vector3(0.7f), new Vector2(28f, 110f));
+        BeginMeshes(Matrix4x4.CreateLookAt(cam.Position, cam.Target, cam.Up), proj);
+        _shader.SetUnlit(false);
+        foreach (Batch b in batches) Submit(b);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>A model matrix (row-vector form) made ready for the device, with the colour in its spare row.</summary>
+    internal static Matrix4x4 Pack(Matrix4x4 model, RlColor c)
+    {
+        model.M14 = c.R / 255f;
+        model.M24 = c.G / 255f;
+        model.M34 = c.B / 255f;
+        model.M44 = c.A / 255f;
+        // A row-vector matrix's rows, as they lie in memory, are the columns the shader reads: no transpose.
+        return model;
+    }
+
+    /// <summary>Turns the live renderers into draws, and notes where each figure's parts are for its shadow.</summary>
+    private void Collect(Engine engine, Vector3 eye)
+    {
+        foreach (Batch b in _batchOrder) b.Count = 0;
+        _poses.Clear();
+        _transparent.Clear();
+        LastDrawCount = 0;
+        _groups.Clear();
+        _groupOrder.Clear();
+        List<MeshRenderer> list = engine.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            MeshRenderer r = list[i];
+            if (!r.IsLive || r.Color.A == 0) continue;
+            Pose pose = WorldPose(r.GameObject);
+            Vector3 scale = pose.Scale;
+            if (MathF.Abs(scale.X) < 1e-5f || MathF.Abs(scale.Y) < 1e-5f || MathF.Abs(scale.Z) < 1e-5f) continue;
+            Matrix4x4 world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position);
+            if (!Shape(r, pose, out RlMesh mesh, out Matrix4x4 local, out bool custom)) continue;
+            Matrix4x4 model = custom ? local * world * Mirror : Mirror * local * world * Mirror;
+            Texture2D? tex = r.Texture is null ? null : _textures.Get(r.Texture);
+            var uv = new Vector4(r.TextureTiling.X, r.TextureTiling.Y, r.TextureOffset.X, r.TextureOffset.Y);
+            Vector3 centre = Vector3.Transform(Vector3.Zero, model * Mirror);
+            Matrix4x4 packed = Pack(model, new RlColor(r.Color.R, r.Color.G, r.Color.B, r.Color.A));
+            LastDrawCount++;
+            if (r.Color.A < 255)
+            {
+                _transparent.Add(new DrawItem
+                {
+                    Mesh = mesh, Model = packed, Texture = tex, Uv = uv, TwoSided = custom,
+                    Distance = Vector3.Distance(MirrorV(centre), eye),
+                });
+            }
+            else
+            {
+                var key = new BatchKey(mesh.VaoId, tex?.Id ?? 0, uv, custom);
+                if (!_batches.TryGetValue(key, out Batch? batch))
+                {
+                    batch = new Batch { Mesh = mesh, Texture = tex, Uv = uv, TwoSided = custom };
+                    _batches[key] = batch;
+                    _batchOrder.Add(batch);
+                }
+                batch.Add(packed);
+            }
+
+            if (r.CastShadow) AddToShadow(r, centre, r.Size * Abs(scale));
+        }
+    }
+
+    private readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
+
+    private readonly Dictionary<GameObject, Pose> _poses = new(512);
+
+    /// <summary>
+    /// An object's place in the world, worked out once a frame per object from its parent's (the same
+    /// sums as the transform's own, without walking the whole chain again for every renderer).
+    /// </summary>
+    private Pose WorldPose(GameObject o)
+    {
+        if (_poses.TryGetValue(o, out Pose p)) return p;
+        Platform.Transform t = o.Transform;
+        if (o.Parent is null) p = new Pose(t.LocalPosition, t.LocalRotation, t.LocalScale);
+        else
+        {
+            Pose parent = WorldPose(o.Parent);
+            p = new Pose(parent.Position + Vector3.Transform(t.LocalPosition * parent.Scale, parent.Rotation),
+                parent.Rotation * t.LocalRotation, parent.Scale * t.LocalScale);
+        }
+        _poses[o] = p;
+        return p;
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    private void AddToShadow(MeshRenderer r, Vector3 centre, Vector3 size)
+    {
+        GameObject root = r.GameObject;
+        while (root.Parent is not null) root = root.Parent;
+        float reach = MathF.Max(size.X, size.Z) / 2f;
+        Vector3 lo = centre - new Vector3(reach, size.Y / 2f, reach), hi = centre + new Vector3(reach, size.Y / 2f, reach);
+        if (_groups.TryGetValue(root, out ShadowGroup g))
+        {
+            g.Min = Vector3.Min(g.Min, lo);
+            g.Max = Vector3.Max(g.Max, hi);
+            _groups[root] = g;
+        }
+        else
+        {
+            _groups[root] = new ShadowGroup { Min = lo, Max = hi };
+            _groupOrder.Add(root);
+        }
+    }
+
+    /// <summary>
+    /// One soft dark disc on the ground under each figure or prop: found by a ray straight down (or at its
+    /// feet where there is no floor to hit), fading and
+    /// shrinking as the thing rises. Scenery (anything wider than a few units) casts none.
+    /// </summary>
+    private void DrawShadows(Engine engine)
+    {
+        if (_groupOrder.Count == 0) return;
+        _blobs.Mesh = _shapes.Plane;
+        _blobs.Texture = _textures.Get("ui/blob");
+        _blobs.Uv = new Vector4(1, 1, 0, 0);
+        _blobs.Count = 0;
+        foreach (GameObject root in _groupOrder)
+        {
+            ShadowGroup g = _groups[root];
+            float extent = MathF.Max(g.Max.X - g.Min.X, g.Max.Z - g.Min.Z);
+            if (extent > 3.5f) continue;
+            var probe = new Vector3((g.Min.X + g.Max.X) / 2f, g.Min.Y + 0.25f, (g.Min.Z + g.Max.Z) / 2f);
+            // No floor to find (a menu's backdrop has no colliders): the shadow sits at the thing's own lowest point.
+            float groundY = engine.Physics.Raycast(probe, -Vector3.UnitY, 30f, out RaycastHit hit, ignore: root) ? hit.Point.Y : g.Min.Y;
+            float height = MathF.Max(0f, g.Min.Y - groundY);
+            float fade = 1f - Math.Clamp(height / 4f, 0f, 1f);
+            if (fade <= 0.02f) continue;
+            float radius = Math.Clamp(extent / 2f + 0.3f, 0.3f, 1.3f) * (0.6f + 0.4f * fade);
+            Matrix4x4 m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 1.7f) *
+                          Matrix4x4.CreateTranslation(MirrorV(new Vector3(probe.X, groundY + 0.02f, probe.Z)));
+            _blobs.Add(Pack(m, new RlColor((byte)10, (byte)12, (byte)20, (byte)(150 * fade))));
+        }
+        if (_blobs.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        _shader.SetUnlit(true);
+        Submit(_blobs);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _shader.SetUnlit(false);
+    }
+
+    /// <summary>
+    /// Round shapes come in two levels of detail: a small one on screen (a fist, a far head) is drawn with
+    /// fewer vertices, which is most of what a software renderer spends on a figure.
+    /// </summary>
+    private const float DetailPixels = 48f;
+
+    private float _pixelsPerUnitAtOne;
+    private Vector3 _eyeWorld;
+
+    private bool Small(Vector3 centre, Vector3 size)
+    {
+        float d = Vector3.Distance(centre, _eyeWorld);
+        float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        return d > 0.01f && extent * _pixelsPerUnitAtOne / d < DetailPixels;
+    }
+
+    /// <summary>The device mesh of a renderer and the matrix that sizes it in the object's own axes.</summary>
+    private bool Shape(MeshRenderer r, Pose pose, out RlMesh mesh, out Matrix4x4 local, out bool custom)
+    {
+        bool small = r.Shape is MeshShape.Sphere or MeshShape.Capsule && Small(pose.Position, r.Size * Abs(pose.Scale));
+        Vector3 s = new(NonZero(r.Size.X), NonZero(r.Size.Y), NonZero(r.Size.Z));
+        Matrix4x4 at = Matrix4x4.CreateTranslation(r.Center);
+        custom = false;
+        switch (r.Shape)
+        {
+            case MeshShape.Sphere:
+                mesh = small ? _shapes.SphereLow : _shapes.Sphere;
+                local = Matrix4x4.CreateScale(s) * at;
+                return true;
+            case MeshShape.Capsule:
+            {
+                float d = s.X;
+                mesh = _shapes.Capsule(s.Y / d, small);
+                // The capsule's caps keep their roundness: its height is built into the mesh.
+                float built = MathF.Max(1f, MathF.Round(MathF.Max(1f, s.Y / d) * 20f) / 20f);
+                local = Matrix4x4.CreateScale(d, s.Y / built, s.Z) * at;
+                return true;
+            }
+            case MeshShape.Cylinder:
+                mesh = _shapes.Cylinder;
+                local = Matrix4x4.CreateScale(s) * at;
+                return true;
+            case MeshShape.Plane:
+                mesh = _shapes.Plane;
+                local = Matrix4x4.CreateScale(s.X, 1f, s.Z) * at;
+                return true;
+            case MeshShape.Custom:
+                custom = true;
+                local = Matrix4x4.CreateScale(s) * at;
+                if (r.Mesh is null) { mesh = default; return false; }
+                return Custom(r.Mesh, out mesh);
+            default:
+                mesh = _shapes.Box;
+                local = Matrix4x4.CreateScale(s) * at;
+                return true;
+        }
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-4f ? 1e-4f : v;
+
+    /// <summary>A game mesh on the device, uploaded the first time it is drawn and kept on the mesh.</summary>
+    private bool Custom(Platform.Mesh m, out RlMesh mesh)
+    {
+        if (m.DeviceHandle is DeviceMesh dm)
+        {
+            mesh = dm.Mesh;
+            return true;
+        }
+        mesh = default;
+        if (m.Vertices.Length == 0 || m.Vertices.Length > ushort.MaxValue || m.Indices.Length % 3 != 0)
+        {
+            if (_badMeshes.Add(m.Name)) _log.Warn($"mesh \"{m.Name}\" cannot be drawn: {m.Vertices.Length} vertices, {m.Indices.Length} indices");
+            return false;
+        }
+        foreach (ushort i in m.Indices)
+        {
+            if (i < m.Vertices.Length) continue;
+            if (_badMeshes.Add(m.Name)) _log.Warn($"mesh \"{m.Name}\" cannot be drawn: an index points past its vertices");
+            return false;
+        }
+        mesh = ShapeMeshes.Upload(new ShapeMeshes.MeshData(m.Vertices, m.Normals, m.Uvs, m.Indices));
+        m.DeviceHandle = new DeviceMesh(mesh);
+        return true;
+    }
+
+    private sealed record DeviceMesh(RlMesh Mesh);
+
+    private static Vector3 MirrorV(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>An OpenGL perspective matrix in row-vector form (depth from -1 at the near plane to 1 at the far one).</summary>
+    internal static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovYDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    public void Dispose()
+    {
+        foreach (Batch b in _batchOrder) b.Buffer.Free();
+        foreach (Batch b in _singles) b.Buffer.Free();
+        _blobs.Buffer.Free();
+        _ui.Dispose();
+        _textures.Unload();
+        _shader.Unload();
+    }
+}

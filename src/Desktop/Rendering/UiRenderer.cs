@@ -1,0 +1,191 @@
+using System.Numerics;
+using BrawlLine.Platform;
+using Raylib_cs;
+using PColor = BrawlLine.Platform.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace BrawlLine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the screen elements in scene order (later ones on top), laid out from the 1920×1080 reference
+/// screen: panels and bars as rounded shapes, texts with a soft shadow, buttons with a raised lip that
+/// sinks when pressed and a ring when focused, text fields with a caret, and the on-screen stick and buttons.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly TextureLibrary _textures;
+
+    public UiRenderer(FontSet fonts, TextureLibrary textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    public FontSet Fonts => _fonts;
+
+    public void Draw(Engine engine)
+    {
+        Vector2 screen = engine.ScreenSize;
+        float k = UiElement.ScaleFor(screen);
+        double time = Raylib.GetTime();
+        IReadOnlyList<UiElement> elements = engine.Ui.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            UiElement e = elements[i];
+            if (!e.IsLive) continue;
+            Rect r = e.ScreenRect(screen);
+            if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
+            var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            switch (e)
+            {
+                case UiImage img: Image(img, rect); break;
+                case UiText txt: Text(txt.Text, rect, txt.FontSize * k, Rl(txt.Color), txt.Align, k); break;
+                case UiButton b: Button(b, rect, k, time); break;
+                case UiInputField f: Field(f, rect, k, time); break;
+                case OnScreenJoystick j: Stick(j, rect, screen); break;
+                case OnScreenButton ob: PadButton(ob, rect, k); break;
+            }
+        }
+    }
+
+    private void Image(UiImage img, Rectangle rect)
+    {
+        RlColor c = Rl(img.Color);
+        if (img.Texture is not null && _textures.Get(img.Texture) is { } tex)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, c);
+            return;
+        }
+        if (img.Roundness > 0f) Raylib.DrawRectangleRounded(rect, Math.Clamp(img.Roundness, 0f, 1f), 12, c);
+        else Raylib.DrawRectangleRec(rect, c);
+    }
+
+    /// <summary>One line of text placed in a box: aligned across, centred down, with a shadow under bright text.</summary>
+    public void Text(string text, Rectangle box, float size, RlColor color, TextAlign align, float k)
+    {
+        if (text.Length == 0 || color.A == 0) return;
+        size = MathF.Max(9f, size);
+        Vector2 m = _fonts.Measure(text, size);
+        float x = align switch
+        {
+            TextAlign.Left => box.X,
+            TextAlign.Right => box.X + box.Width - m.X,
+            _ => box.X + (box.Width - m.X) / 2f,
+        };
+        float y = box.Y + (box.Height - size) / 2f;
+        float sh = MathF.Max(1f, size * 0.06f);
+        _fonts.Draw(text, new Vector2(x + sh * 0.5f, y + sh), size, new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f)));
+        _fonts.Draw(text, new Vector2(x, y), size, color);
+    }
+
+    private void Button(UiButton b, Rectangle rect, float k, double time)
+    {
+        PColor pc = b.Color;
+        if (!b.Interactable) pc = Grey(pc);
+        RlColor body = Rl(pc);
+        RlColor lip = Shade(body, 0.62f);
+        float lift = MathF.Max(2f, 7f * k);
+        bool down = b.Pressed && b.Interactable;
+        const float round = 0.38f;
+
+        if (b.Focused)
+        {
+            float pulse = 0.5f + 0.5f * (float)Math.Sin(time * 5.0);
+            float grow = (6f + 3f * pulse) * k;
+            var ring = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + grow * 2, rect.Height + grow * 2 + lift);
+            Raylib.DrawRectangleRoundedLinesEx(ring, round, 12, MathF.Max(2f, 5f * k), new RlColor((byte)255, (byte)255, (byte)255, (byte)(170 + 85 * pulse)));
+        }
+
+        // The lip the button stands on, then its face (which sinks onto the lip when pressed). Every layer
+        // is a full pass over the button's pixels for a software renderer, so there are only three.
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + lift, rect.Width, rect.Height), round, 8, lip);
+        var face = new Rectangle(rect.X, rect.Y + (down ? lift * 0.8f : 0f), rect.Width, rect.Height);
+        Raylib.DrawRectangleRounded(face, round, 8, down ? Shade(body, 0.88f) : body);
+        // A soft sheen over the upper half of the face.
+        var sheen = new Rectangle(face.X + face.Height * 0.12f, face.Y + face.Height * 0.08f, face.Width - face.Height * 0.24f, face.Height * 0.4f);
+        Raylib.DrawRectangleRounded(sheen, 0.9f, 8, new RlColor(255, 255, 255, down ? 18 : 34));
+
+        RlColor label = Rl(b.LabelColor);
+        if (!b.Interactable) label = new RlColor(label.R, label.G, label.B, (byte)(label.A * 0.6f));
+        Text(b.Label, face, b.FontSize * k, label, TextAlign.Center, k);
+    }
+
+    private void Field(UiInputField f, Rectangle rect, float k, double time)
+    {
+        const float round = 0.3f;
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 4 * k, rect.Width, rect.Height), round, 12, new RlColor(0, 0, 0, 60));
+        Raylib.DrawRectangleRounded(rect, round, 12, new RlColor(250, 250, 252, 240));
+        RlColor border = f.Focused ? new RlColor(238, 120, 40, 255) : new RlColor(150, 156, 175, 255);
+        Raylib.DrawRectangleRoundedLinesEx(rect, round, 12, MathF.Max(2f, (f.Focused ? 5f : 3f) * k), border);
+
+        float size = MathF.Max(9f, f.FontSize * k);
+        float pad = 22f * k;
+        bool empty = f.Text.Length == 0;
+        string shown = empty ? f.Placeholder : f.Text;
+        var inner = new Rectangle(rect.X + pad, rect.Y, rect.Width - pad * 2, rect.Height);
+        Vector2 m = _fonts.Measure(f.Text, size);
+        float y = rect.Y + (rect.Height - size) / 2f;
+        Raylib.BeginScissorMode((int)inner.X, (int)rect.Y, (int)MathF.Max(1, inner.Width), (int)rect.Height);
+        // Long text scrolls so that its end, where the caret is, stays in view.
+        float x = inner.X + MathF.Min(0f, inner.Width - m.X - 4f * k);
+        if (shown.Length > 0)
+            _fonts.Draw(shown, new Vector2(empty ? inner.X : x, y), size, empty ? new RlColor(140, 146, 160, 255) : new RlColor(24, 26, 38, 255));
+        if (f.Focused && (time % 1.0) < 0.6)
+        {
+            float cx = empty ? inner.X : x + m.X + 3f * k;
+            Raylib.DrawRectangleRec(new Rectangle(cx, y + size * 0.05f, MathF.Max(2f, 3f * k), size * 0.95f), new RlColor(24, 26, 38, 255));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private static void Stick(OnScreenJoystick j, Rectangle rect, Vector2 screen)
+    {
+        var c = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        float radius = j.RadiusPixels(screen);
+        RlColor baseC = Rl(j.BaseColor), knob = Rl(j.KnobColor);
+        Raylib.DrawCircleV(c, radius * 1.05f, baseC);
+        Raylib.DrawRing(c, radius * 0.98f, radius * 1.05f, 0, 360, 48, new RlColor(255, 255, 255, Math.Min(255, baseC.A * 2)));
+        // Four small chevrons show which way the stick reads.
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var n = new Vector2(-d.Y, d.X);
+            Vector2 tip = c + d * radius * 0.86f, b1 = c + d * radius * 0.72f + n * radius * 0.1f, b2 = c + d * radius * 0.72f - n * radius * 0.1f;
+            Raylib.DrawTriangle(tip, b2, b1, new RlColor(255, 255, 255, Math.Min(255, baseC.A * 2)));
+            Raylib.DrawTriangle(tip, b1, b2, new RlColor(255, 255, 255, Math.Min(255, baseC.A * 2)));
+        }
+        Vector2 k = c + j.KnobOffset;
+        bool held = j.TouchId is not null;
+        Raylib.DrawRing(k, radius * 0.44f, radius * 0.5f, 0, 180, 16, new RlColor(0, 0, 0, 60));
+        Raylib.DrawCircleV(k, radius * 0.44f, held ? Shade(knob, 1.1f) : knob);
+    }
+
+    private void PadButton(OnScreenButton b, Rectangle rect, float k)
+    {
+        var c = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        float r = MathF.Min(rect.Width, rect.Height) / 2f;
+        RlColor col = Rl(b.Color);
+        if (b.Held) r *= 0.94f;
+        // A dark crescent under the disc for its depth, the disc, and a light rim.
+        Raylib.DrawRing(c, r * 0.96f, r * 1.06f, 0, 180, 20, new RlColor(0, 0, 0, 70));
+        Raylib.DrawCircleV(c, r, b.Held ? Shade(col, 1.25f) : col);
+        Raylib.DrawRing(c, r * 0.9f, r, 0, 360, 40, new RlColor(255, 255, 255, b.Held ? 200 : 110));
+        if (b.Label.Length > 0)
+            Text(b.Label, new Rectangle(rect.X - r, rect.Y, rect.Width + 2 * r, rect.Height), b.FontSize * k, Rl(b.LabelColor), TextAlign.Center, k);
+    }
+
+    private static PColor Grey(PColor c)
+    {
+        byte g = (byte)((c.R * 3 + c.G * 6 + c.B) / 10);
+        return new PColor((byte)((g + 110) / 2), (byte)((g + 110) / 2), (byte)((g + 120) / 2), c.A);
+    }
+
+    internal static RlColor Shade(RlColor c, float k) =>
+        new((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
+
+    internal static RlColor Rl(PColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose() { }
+}

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using BrawlLine.Desktop.Input;
+using BrawlLine.Desktop.Rendering;
+using BrawlLine.Desktop.Settings;
+using BrawlLine.Platform;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace BrawlLine.Desktop.Window;
+
+/// <summary>
+/// What the desktop draws over the game: the frame-rate counter, short messages (a screenshot's path, the
+/// log's notices for the player, each once), and the controls screen.
+/// </summary>
+internal sealed class Overlay
+{
+    private const float ToastSeconds = 5f;
+    private readonly FontSet _fonts;
+    private readonly Queue<string> _toasts = new();
+    private string? _toast;
+    private float _toastLeft;
+    private int _noticesShown;
+
+    public Overlay(FontSet fonts)
+    {
+        _fonts = fonts;
+        Controls = new ControlsScreen(fonts);
+    }
+
+    public ControlsScreen Controls { get; }
+
+    public bool ShowFps { get; set; }
+
+    public void Toast(string message) => _toasts.Enqueue(message);
+
+    /// <summary>Picks up the log's new notices and runs the message clock.</summary>
+    public void Update(Log log, float dt)
+    {
+        while (_noticesShown < log.Notices.Count) _toasts.Enqueue(log.Notices[_noticesShown++]);
+        if (_toast is not null)
+        {
+            _toastLeft -= dt;
+            if (_toastLeft <= 0f) _toast = null;
+        }
+        if (_toast is null && _toasts.Count > 0)
+        {
+            _toast = _toasts.Dequeue();
+            _toastLeft = ToastSeconds;
+        }
+    }
+
+    public void Draw(Vector2 screen)
+    {
+        float k = UiElement.ScaleFor(screen);
+        if (Controls.Open) Controls.Draw(screen);
+        if (_toast is not null)
+        {
+            float size = MathF.Max(14f, 30f * k);
+            Vector2 m = _fonts.Measure(_toast, size);
+            float w = MathF.Min(screen.X - 40f * k, m.X + 60f * k), h = size + 34f * k;
+            var r = new Rectangle((screen.X - w) / 2f, screen.Y - h - 40f * k, w, h);
+            byte a = (byte)(255 * Math.Clamp(_toastLeft / 0.4f, 0f, 1f));
+            Raylib.DrawRectangleRounded(r, 0.45f, 12, new RlColor((byte)12, (byte)14, (byte)26, (byte)(a * 0.85f)));
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            _fonts.Draw(_toast, new Vector2(r.X + MathF.Max(30f * k, (w - m.X) / 2f), r.Y + (h - size) / 2f), size, new RlColor((byte)255, (byte)255, (byte)255, a));
+            Raylib.EndScissorMode();
+        }
+        if (ShowFps)
+        {
+            float size = MathF.Max(14f, 26f * k);
+            string fps = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} FPS  {Raylib.GetFrameTime() * 1000f:0.0} ms");
+            Vector2 m = _fonts.Measure(fps, size);
+            var r = new Rectangle(screen.X / 2f - m.X / 2f - 14f * k, 10f * k, m.X + 28f * k, size + 14f * k);
+            Raylib.DrawRectangleRounded(r, 0.4f, 8, new RlColor(0, 0, 0, 150));
+            _fonts.Draw(fps, new Vector2(r.X + 14f * k, r.Y + 7f * k), size, new RlColor(140, 255, 150, 255));
+        }
+    }
+}
+
+/// <summary>
+/// The controls screen (F1): every action with its key, the volumes and the focus-loss pause. Up and Down
+/// (or the mouse) pick a row; Enter on a key row waits for the new key, which is refused when it is kept or
+/// taken; Left and Right change a volume; Backspace puts every key back; Escape or F1 closes.
+/// </summary>
+internal sealed class ControlsScreen
+{
+    private readonly FontSet _fonts;
+    private int _row;
+    private bool _waiting;
+    private string _message = "";
+
+    public ControlsScreen(FontSet fonts) => _fonts = fonts;
+
+    public bool Open { get; private set; }
+
+    /// <summary>The settings changed while the screen was open (they are saved when it closes).</summary>
+    public bool Changed { get; private set; }
+
+    private static readonly int KeyRows = KeyBindings.Table.Length;
+    private const int ExtraRows = 4; // master, music, effects, pause on focus loss
+
+    public void Show()
+    {
+        Open = true;
+        _waiting = false;
+        _message = "Up/Down pick · Enter change · Left/Right volume · Backspace defaults · Esc close";
+        Changed = false;
+    }
+
+    public void Close() => Open = false;
+
+    /// <summary>One frame of the screen's own keys; returns true when it closed in this frame.</summary>
+    public bool Update(DesktopInput input, DesktopSettings s, Vector2 mouse, bool click, Vector2 screen)
+    {
+        if (!Open) return false;
+        if (_waiting)
+        {
+            Key k = input.FirstPressed();
+            if (k == Key.None) return false;
+            _waiting = false;
+            if (k == Key.Escape)
+            {
+                _message = "Kept the old key.";
+                return false;
+            }
+            ControlAction a = KeyBindings.Table[_row].action;
+            if (s.Keys.TrySet(a, k, out string? why))
+            {
+                _message = $"{KeyBindings.Label(a)}: {KeyMap.Name(k)}";
+                Changed = true;
+            }
+            else _message = $"Cannot use {KeyMap.Name(k)}: {why}.";
+            return false;
+        }
+        if (input.Pressed(Key.Escape) || input.Pressed(Key.F1))
+        {
+            Open = false;
+            return true;
+        }
+        int rows = KeyRows + ExtraRows;
+        if (input.Pressed(Key.Up)) _row = (_row + rows - 1) % rows;
+        if (input.Pressed(Key.Down)) _row = (_row + 1) % rows;
+        int hover = RowAt(mouse, screen);
+        if (click && hover >= 0) _row = hover;
+        bool enter = input.Pressed(Key.Enter) || (click && hover >= 0);
+        if (input.Pressed(Key.Backspace))
+        {
+            s.Keys = new KeyBindings();
+            Changed = true;
+            _message = "Every key is back to its first setting.";
+        }
+        if (_row < KeyRows)
+        {
+            if (enter)
+            {
+                _waiting = true;
+                _message = $"Press a key for {KeyBindings.Label(KeyBindings.Table[_row].action)} (Esc keeps the old one)";
+            }
+            return false;
+        }
+        int extra = _row - KeyRows;
+        float step = (input.Pressed(Key.Right) ? 0.1f : 0f) - (input.Pressed(Key.Left) ? 0.1f : 0f);
+        if (extra == 3 && (enter || step != 0))
+        {
+            s.PauseOnFocusLoss = !s.PauseOnFocusLoss;
+            Changed = true;
+        }
+        else if (step != 0)
+        {
+            ref float v = ref extra == 0 ? ref s.MasterVolume : ref extra == 1 ? ref s.MusicVolume : ref s.EffectsVolume;
+            v = MathF.Round(Math.Clamp(v + step, 0f, 1f) * 10f) / 10f;
+            Changed = true;
+        }
+        return false;
+    }
+
+    private static Rectangle Panel(Vector2 screen)
+    {
+        float k = UiElement.ScaleFor(screen);
+        float w = 1100f * k, h = 980f * k;
+        return new Rectangle((screen.X - w) / 2f, (screen.Y - h) / 2f, w, h);
+    }
+
+    private static float RowHeight(Vector2 screen) => 46f * UiElement.ScaleFor(screen);
+
+    private static float FirstRowY(Vector2 screen) => Panel(screen).Y + 120f * UiElement.ScaleFor(screen);
+
+    private static int RowAt(Vector2 p, Vector2 screen)
+    {
+        Rectangle panel = Panel(screen);
+        if (p.X < panel.X || p.X > panel.X + panel.Width) return -1;
+        int row = (int)MathF.Floor((p.Y - FirstRowY(screen)) / RowHeight(screen));
+        return row >= 0 && row < KeyRows + ExtraRows ? row : -1;
+    }
+
+    public void Draw(Vector2 screen)
+    {
+        float k = UiElement.ScaleFor(screen);
+        Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new RlColor(6, 8, 18, 190));
+        Rectangle panel = Panel(screen);
+        Raylib.DrawRectangleRounded(panel, 0.06f, 12, new RlColor(24, 30, 54, 245));
+        Raylib.DrawRectangleRoundedLinesEx(panel, 0.06f, 12, MathF.Max(2f, 3f * k), new RlColor(238, 120, 40, 255));
+        float title = 52f * k;
+        Vector2 tm = _fonts.Measure("CONTROLS", title);
+        _fonts.Draw("CONTROLS", new Vector2(panel.X + (panel.Width - tm.X) / 2f, panel.Y + 34f * k), title, new RlColor(238, 120, 40, 255));
+
+        float rowH = RowHeight(screen), y = FirstRowY(screen), size = 28f * k;
+        float left = panel.X + 70f * k, right = panel.X + panel.Width - 70f * k;
+        var s = CurrentSettings;
+        for (int i = 0; i < KeyRows + ExtraRows; i++, y += rowH)
+        {
+            bool sel = i == _row;
+            if (sel) Raylib.DrawRectangleRounded(new Rectangle(left - 24f * k, y + 3f * k, right - left + 48f * k, rowH - 6f * k), 0.4f, 8, new RlColor(60, 80, 140, 255));
+            string label, value;
+            if (i < KeyRows)
+            {
+                ControlAction a = KeyBindings.Table[i].action;
+                label = KeyBindings.Label(a);
+                value = sel && _waiting ? "press a key…" : KeyMap.Name(s?.Keys[a] ?? Key.None);
+            }
+            else
+            {
+                int extra = i - KeyRows;
+                label = extra switch { 0 => "Master volume", 1 => "Music volume", 2 => "Effects volume", _ => "Pause when the window loses focus" };
+                value = extra switch
+                {
+                    0 => Percent(s?.MasterVolume ?? 1f),
+                    1 => Percent(s?.MusicVolume ?? 1f),
+                    2 => Percent(s?.EffectsVolume ?? 1f),
+                    _ => s?.PauseOnFocusLoss ?? true ? "on" : "off",
+                };
+            }
+            float ty = y + (rowH - size) / 2f;
+            _fonts.Draw(label, new Vector2(left, ty), size, new RlColor(235, 238, 250, 255));
+            Vector2 vm = _fonts.Measure(value, size);
+            _fonts.Draw(value, new Vector2(right - vm.X, ty), size, sel ? new RlColor(255, 210, 120, 255) : new RlColor(170, 200, 255, 255));
+        }
+        float ms = 24f * k;
+        Vector2 mm = _fonts.Measure(_message, ms);
+        _fonts.Draw(_message, new Vector2(panel.X + MathF.Max(20f * k, (panel.Width - mm.X) / 2f), panel.Y + panel.Height - 56f * k), ms, new RlColor(210, 215, 230, 255));
+    }
+
+    private static string Percent(float v) => string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(v * 100f):0}%");
+
+    /// <summary>The settings being shown (set by the window before drawing).</summary>
+    public DesktopSettings? CurrentSettings { get; set; }
+}

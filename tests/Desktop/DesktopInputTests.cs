@@ -1,0 +1,213 @@
+using System.Numerics;
+using BrawlLine.Desktop.Input;
+using BrawlLine.Desktop.Settings;
+using BrawlLine.Platform;
+using BrawlLine.Tests.Platform;
+
+namespace BrawlLine.Tests.Desktop;
+
+/// <summary>A keyboard, mouse, touch screen and gamepad that the test works by hand.</summary>
+internal sealed class FakeDevice : IInputDevice
+{
+    public readonly HashSet<Key> Held = new();
+    public readonly List<Key> Taps = new();
+    public readonly HashSet<PadButton> Pad = new();
+    public List<TouchPoint> Fingers = new();
+    private readonly List<Key> _pressed = new();
+
+    public bool KeyDown(Key k) => Held.Contains(k);
+    public IReadOnlyList<Key> KeysPressed => _pressed;
+    public string Typed { get; set; } = "";
+    public Vector2 MousePosition { get; set; } = new(10, 10);
+    public bool MouseDown { get; set; }
+    public IReadOnlyList<TouchPoint> Touches => Fingers;
+    public bool PadAvailable { get; set; }
+    public Vector2 PadStick { get; set; }
+    public bool PadDown(PadButton b) => Pad.Contains(b);
+    public bool Focused { get; set; } = true;
+
+    public void Poll()
+    {
+        _pressed.Clear();
+        _pressed.AddRange(Taps);
+        Taps.Clear();
+    }
+}
+
+public class DesktopInputTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public readonly TestKit Kit = TestKit.With(_ => { });
+        public readonly FakeDevice Dev = new();
+        public readonly DesktopSettings Settings = new();
+        public readonly DesktopInput Input = new();
+        public bool Running;
+
+        public Rig() => Input.MatchRunning = () => Running;
+
+        /// <summary>One poll of the devices and one frame of the engine.</summary>
+        public void Step()
+        {
+            Input.Update(Kit.Engine, Dev, Settings, overlayOpen: false);
+            Kit.Frames(1);
+        }
+
+        public Engine Engine => Kit.Engine;
+
+        public void Dispose() => Kit.Dispose();
+    }
+
+    [Fact]
+    public void ArrowsDriveBothStickNamesAndTheFightKeysHoldTheirButtons()
+    {
+        using var r = new Rig();
+        r.Dev.Held.UnionWith(new[] { Key.Right, Key.Up, Key.J });
+        r.Step();
+        Assert.Equal(1f, r.Engine.Controls.GetAxis("joy_x"));
+        Assert.Equal(1f, r.Engine.Controls.GetAxis("joyX"));
+        Assert.Equal(1f, r.Engine.Controls.GetAxis("joy_y"));
+        Assert.Equal(1f, r.Engine.Controls.GetAxis("joyY"));
+        Assert.True(r.Engine.Controls.GetButton("punch"));
+        Assert.True(r.Engine.Input.GetKey(Key.J));
+
+        r.Dev.Held.Clear();
+        r.Dev.Held.Add(Key.Left);
+        r.Step();
+        Assert.Equal(-1f, r.Engine.Controls.GetAxis("joy_x"));
+        Assert.Equal(0f, r.Engine.Controls.GetAxis("joy_y"));
+        Assert.False(r.Engine.Controls.GetButton("punch"));
+    }
+
+    [Fact]
+    public void TheFightersOwnKeysStillReachTheGame()
+    {
+        using var r = new Rig();
+        r.Dev.Held.UnionWith(new[] { Key.X, Key.W, Key.S });
+        r.Step();
+        Assert.True(r.Engine.Input.GetKey(Key.X) && r.Engine.Input.GetKey(Key.W) && r.Engine.Input.GetKey(Key.S));
+        Assert.False(r.Engine.Controls.GetButton("kick"));
+    }
+
+    [Fact]
+    public void ReboundKeysMoveTheControl()
+    {
+        using var r = new Rig();
+        Assert.True(r.Settings.Keys.TrySet(ControlAction.Kick, Key.F, out _));
+        r.Dev.Held.Add(Key.K);
+        r.Step();
+        Assert.False(r.Engine.Controls.GetButton("kick"));
+        r.Dev.Held.Add(Key.F);
+        r.Step();
+        Assert.True(r.Engine.Controls.GetButton("kick"));
+    }
+
+    [Fact]
+    public void TheGamepadStickHasADeadZoneAndItsButtonsHoldMoves()
+    {
+        using var r = new Rig();
+        r.Dev.PadAvailable = true;
+        r.Dev.PadStick = new Vector2(0.1f, -0.1f);
+        r.Dev.Pad.Add(PadButton.A);
+        r.Step();
+        Assert.Equal(0f, r.Engine.Controls.GetAxis("joy_x"));
+        Assert.True(r.Engine.Controls.GetButton("punch"));
+        r.Dev.PadStick = new Vector2(0f, -1f); // the pad's y grows downwards
+        r.Step();
+        Assert.Equal(1f, r.Engine.Controls.GetAxis("joy_y"), 3);
+    }
+
+    [Fact]
+    public void TheHoldKeyIsTheScreenHeld()
+    {
+        using var r = new Rig();
+        r.Dev.Held.Add(Key.Space);
+        r.Step();
+        Assert.True(r.Engine.Input.PointerHeld);
+        r.Dev.Held.Clear();
+        r.Step();
+        Assert.False(r.Engine.Input.PointerHeld);
+        Assert.True(r.Engine.Input.PointerReleased);
+    }
+
+    [Fact]
+    public void AQuickBackTapBetweenFramesIsDownInOneFrameAndUpInTheNext()
+    {
+        using var r = new Rig();
+        r.Dev.Taps.Add(Key.Escape);
+        r.Step();
+        Assert.True(r.Engine.Input.GetKeyDown(Key.Escape));
+        Assert.False(r.Engine.Input.GetKeyUp(Key.Escape));
+        r.Step();
+        Assert.True(r.Engine.Input.GetKeyUp(Key.Escape));
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]  // the setting is off
+    [InlineData(false, true, false)]  // no match running: nothing to pause
+    public void LosingFocusTapsTheBackKeyDuringAMatch(bool running, bool setting, bool expectBack)
+    {
+        using var r = new Rig { Running = running };
+        r.Settings.PauseOnFocusLoss = setting;
+        r.Dev.Held.Add(Key.Right);
+        r.Step();
+        Assert.Equal(1f, r.Engine.Controls.GetAxis("joy_x"));
+
+        r.Dev.Focused = false;
+        r.Step();
+        Assert.Equal(expectBack, r.Engine.Input.GetKeyDown(Key.Escape));
+        Assert.False(r.Engine.Input.GetKey(Key.Right)); // what was held is let go
+        r.Step();
+        // Up in the next frame: the back key let go while not paused is what pauses the match.
+        Assert.Equal(expectBack, r.Engine.Input.GetKeyUp(Key.Escape));
+    }
+
+    [Fact]
+    public void TheMouseAndAFingerAreBothTouchesForTheOnScreenControls()
+    {
+        using var kit = TestKit.With(b =>
+        {
+            b.Add<OnScreenButton>(b.Object("kick"), x => { x.Button = "kick"; x.Anchor = Anchor.TopLeft; x.Offset = new Vector2(100, 100); x.Size = new Vector2(100, 100); });
+            b.Add<OnScreenButton>(b.Object("punch"), x => { x.Button = "punch"; x.Anchor = Anchor.TopLeft; x.Offset = new Vector2(400, 100); x.Size = new Vector2(100, 100); });
+        });
+        kit.Frames(1);
+        var dev = new FakeDevice { MouseDown = true, MousePosition = new Vector2(150, 150) };
+        dev.Fingers.Add(new TouchPoint(4, new Vector2(450, 150)));
+        var input = new DesktopInput { MatchRunning = () => true };
+        input.Update(kit.Engine, dev, new DesktopSettings(), overlayOpen: false);
+        Assert.True(kit.Engine.Controls.GetButton("kick"));
+        Assert.True(kit.Engine.Controls.GetButton("punch"));
+    }
+
+    [Fact]
+    public void TypingGoesIntoTheFocusedField()
+    {
+        UiInputField? field = null;
+        using var kit = TestKit.With(b => field = b.Add<UiInputField>(b.Object("name"), f => f.Focused = true));
+        kit.Frames(1);
+        var dev = new FakeDevice { Typed = "Zoë" };
+        var input = new DesktopInput { MatchRunning = () => false };
+        input.Update(kit.Engine, dev, new DesktopSettings(), overlayOpen: false);
+        dev.Typed = "";
+        dev.Taps.Add(Key.Backspace);
+        input.Update(kit.Engine, dev, new DesktopSettings(), overlayOpen: false);
+        Assert.Equal("Zo", field!.Text);
+        dev.Taps.Add(Key.Enter);
+        input.Update(kit.Engine, dev, new DesktopSettings(), overlayOpen: false);
+        Assert.False(field.Focused);
+    }
+
+    [Fact]
+    public void WhileTheControlsScreenIsOpenTheGameGetsNothing()
+    {
+        using var r = new Rig();
+        r.Dev.Held.Add(Key.J);
+        r.Step();
+        Assert.True(r.Engine.Controls.GetButton("punch"));
+        r.Input.Update(r.Engine, r.Dev, r.Settings, overlayOpen: true);
+        r.Kit.Frames(1);
+        Assert.False(r.Engine.Controls.GetButton("punch"));
+        Assert.False(r.Engine.Input.GetKey(Key.J));
+    }
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using BrawlLine.Desktop.Audio;
+
+namespace BrawlLine.Tests.Desktop;
+
+/// <summary>A test that opens a real window: skipped, with the reason, where there is no display to open one on.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        string? reason = WindowRig.NoDisplayReason();
+        if (reason is not null) Skip = reason;
+    }
+}
+
+/// <summary>Runs the built game in a child process (a crash in the window layer cannot take the test run down) and reads its PNGs.</summary>
+internal static class WindowRig
+{
+    public static string? NoDisplayReason()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display: DISPLAY is not set (run the tests under xvfb-run)";
+        // A local display ":N" has its socket in /tmp/.X11-unix.
+        if (display.StartsWith(':'))
+        {
+            string n = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !Directory.Exists("/tmp/.X11-unix")) return $"no display: {display} has no X socket";
+        }
+        if (!File.Exists(GameDll())) return "the game is not built next to the tests";
+        return null;
+    }
+
+    public static string GameDll() => typeof(BrawlLine.Desktop.Program).Assembly.Location;
+
+    /// <summary>Runs the game with <paramref name="args"/>; its exit code and what it said.</summary>
+    public static (int code, string output) Run(string home, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll());
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        // The child keeps its settings, log and pictures in the test's own folder.
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        using Process p = Process.Start(psi)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, output + "\n(timed out)");
+        }
+        return (p.ExitCode, output + err.Result);
+    }
+
+    /// <summary>The pixels of an 8-bit RGB or RGBA PNG, as (r, g, b) a pixel, row by row.</summary>
+    public static (int width, int height, byte[] rgb) ReadPng(string path)
+    {
+        byte[] file = File.ReadAllBytes(path);
+        int pos = 8, width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        while (pos < file.Length)
+        {
+            int len = (file[pos] << 24) | (file[pos + 1] << 16) | (file[pos + 2] << 8) | file[pos + 3];
+            string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
+            if (type == "IHDR")
+            {
+                width = (file[pos + 8] << 24) | (file[pos + 9] << 16) | (file[pos + 10] << 8) | file[pos + 11];
+                height = (file[pos + 12] << 24) | (file[pos + 13] << 16) | (file[pos + 14] << 8) | file[pos + 15];
+                Assert.Equal(8, file[pos + 16]);
+                channels = file[pos + 17] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("colour type " + file[pos + 17]) };
+            }
+            else if (type == "IDAT") idat.Write(file, pos + 8, len);
+            pos += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        int stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
+        z.ReadExactly(raw);
+        var img = new byte[stride * height];
+        for (int y = 0; y < height; y++)
+        {
+            int f = raw[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= channels ? img[y * stride + x - channels] : 0;
+                int b = y > 0 ? img[(y - 1) * stride + x] : 0;
+                int c = x >= channels && y > 0 ? img[(y - 1) * stride + x - channels] : 0;
+                int v = raw[y * (stride + 1) + 1 + x];
+                int pred = f switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    _ => Paeth(a, b, c),
+                };
+                img[y * stride + x] = (byte)(v + pred);
+            }
+        }
+        var rgb = new byte[width * height * 3];
+        for (int i = 0; i < width * height; i++)
+        {
+            rgb[i * 3] = img[i * channels];
+            rgb[i * 3 + 1] = img[i * channels + 1];
+            rgb[i * 3 + 2] = img[i * channels + 2];
+        }
+        return (width, height, rgb);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    public static int DistinctColours(byte[] rgb)
+    {
+        var set = new HashSet<int>();
+        for (int i = 0; i < rgb.Length; i += 3) set.Add((rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2]);
+        return set.Count;
+    }
+
+    /// <summary>Pixels within <paramref name="tolerance"/> of a colour inside a box given as fractions of the image.</summary>
+    public static int Near(int w, int h, byte[] rgb, (int r, int g, int b) c, float x0, float y0, float x1, float y1, int tolerance = 24)
+    {
+        int n = 0;
+        for (int y = (int)(y0 * h); y < (int)(y1 * h); y++)
+            for (int x = (int)(x0 * w); x < (int)(x1 * w); x++)
+            {
+                int i = (y * w + x) * 3;
+                if (Math.Abs(rgb[i] - c.r) <= tolerance && Math.Abs(rgb[i + 1] - c.g) <= tolerance && Math.Abs(rgb[i + 2] - c.b) <= tolerance) n++;
+            }
+        return n;
+    }
+}
+
+public class WindowTests : IDisposable
+{
+    private readonly string _home = Path.Combine(Path.GetTempPath(), "brawlline-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_home);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
+    }
+
+    private (int w, int h, byte[] rgb) Shot(string scene, int frames, bool autoplay, string data, [CallerMemberName] string name = "")
+    {
+        string png = Path.Combine(_home, name + "-" + scene + ".png");
+        var args = new List<string> { "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene, "--windowed", "--size", "1280x720", "--data-dir", data };
+        if (autoplay) args.Add("--autoplay");
+        (int code, string output) = WindowRig.Run(_home, args.ToArray());
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+        Assert.True(File.Exists(png), "no screenshot was written:\n" + output);
+        return WindowRig.ReadPng(png);
+    }
+
+    [DisplayFact]
+    public void TheFightIsDrawnWithItsHud()
+    {
+        string data = Path.Combine(_home, "progress");
+        // A fighter with life left, so the fight (and not the second-chance offer) is on when the picture is taken.
+        string script = Path.Combine(_home, "seed.txt");
+        File.WriteAllText(script, "0 store.float life 1\n");
+        (int seeded, string seedOut) = WindowRig.Run(_home, "sim", "--scene", "Home", "--frames", "2", "--data-dir", data, "--script", script);
+        Assert.True(seeded == 0, seedOut);
+
+        (int w, int h, byte[] rgb) = Shot("Game", 150, autoplay: true, data);
+        Assert.Equal((1280, 720), (w, h));
+        Assert.True(WindowRig.DistinctColours(rgb) > 500, "the picture is nearly flat");
+        // The life bar's green fill, top left.
+        Assert.True(WindowRig.Near(w, h, rgb, (60, 170, 90), 0.05f, 0.03f, 0.45f, 0.12f) > 2000, "no life bar in the top-left corner");
+        // The sky behind the fighters (the camera's background, lightened towards the horizon).
+        Assert.True(WindowRig.Near(w, h, rgb, (110, 150, 200), 0f, 0.15f, 1f, 0.45f, tolerance: 40) > 20000, "no sky");
+    }
+
+    [DisplayFact]
+    public void TheHomeScreenIsDrawn()
+    {
+        (int w, int h, byte[] rgb) = Shot("Home", 20, autoplay: false, Path.Combine(_home, "progress"));
+        Assert.True(WindowRig.DistinctColours(rgb) > 200, "the picture is nearly flat");
+        // The orange title across the top.
+        Assert.True(WindowRig.Near(w, h, rgb, (238, 120, 40), 0.2f, 0.05f, 0.8f, 0.4f) > 3000, "no title");
+    }
+
+    [DisplayFact]
+    public void ABadCommandLineIsRefusedWithoutAWindow()
+    {
+        (int code, string output) = WindowRig.Run(_home, "--scene", "Nowhere", "--screenshot", Path.Combine(_home, "x.png"), "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("no scene named", output);
+    }
+}
+
+public class AudioMixTests
+{
+    [Theory]
+    [InlineData(1f, 1f, 1f, 1f, 1f)]
+    [InlineData(0.5f, 0.5f, 1f, 1f, 0.25f)]
+    [InlineData(1f, 0.8f, 0.5f, 0.5f, 0.2f)]
+    [InlineData(0f, 1f, 1f, 1f, 0f)]      // the game's sound switch off
+    [InlineData(1f, 1f, 1f, 3f, 1f)]      // a loud source is held to full
+    [InlineData(1f, 1f, 1f, -1f, 0f)]
+    [InlineData(float.NaN, 1f, 1f, 1f, 0f)]
+    public void GainIsListenerTimesMasterTimesChannelTimesSource(float listener, float master, float channel, float source, float expected) =>
+        Assert.Equal(expected, RaylibAudioBackend.Gain(listener, master, channel, source), 4);
+}
