@@ -81,6 +81,9 @@ public static class Figure
         Limb(b, chest, K(k, 0.42f, 0.3f, 0.24f), K(k, 0, 0.15f, 0), s.Top, MeshShape.Box);
         GameObject head = parts.Head = b.Object("head", chest, position: K(k, 0, 0.34f, 0));
         Limb(b, head, K(k, 0.22f, 0.26f, 0.24f), K(k, 0, 0.12f, 0), s.Skin, MeshShape.Sphere);
+        // Eyes on the face, so that a figure shows which way it looks.
+        foreach (float side in new[] { -1f, 1f })
+            Limb(b, head, K(k, 0.04f, 0.045f, 0.03f), K(k, 0.055f * side, 0.14f, 0.115f), new Color(25, 25, 30), MeshShape.Sphere);
         if (s.Band is { } band)
             Limb(b, head, K(k, 0.24f, 0.05f, 0.26f), K(k, 0, 0.18f, 0), band, MeshShape.Box);
 

@@ -32,10 +32,10 @@ internal static class MenuScenes
 
         GameObject canvas = b.Object("Canvas");
         UiKit.Text(b, "title", canvas, "BRAWL LINE", Anchor.TopLeft, new Vector2(110, 90), 120f, UiKit.Accent, TextAlign.Left, new Vector2(1000, 140));
-        b.Add<Main_level>(system, m => m.lvl = UiKit.Text(b, "level_caption", canvas, "Level: 1", Anchor.TopLeft, new Vector2(116, 200), 48f, Color.White, TextAlign.Left, new Vector2(600, 60)));
+        b.Add<Main_level>(system, m => m.lvl = UiKit.Text(b, "level_caption", canvas, "Level: 1", Anchor.TopLeft, new Vector2(116, 222), 48f, Color.White, TextAlign.Left, new Vector2(600, 60)));
 
         // Name entry.
-        UiText shownName = UiKit.Text(b, "player_name", canvas, "Player", Anchor.TopLeft, new Vector2(116, 270), 44f, UiKit.Pale, TextAlign.Left, new Vector2(800, 56));
+        UiText shownName = UiKit.Text(b, "player_name", canvas, "Player", Anchor.TopLeft, new Vector2(116, 284), 44f, UiKit.Pale, TextAlign.Left, new Vector2(800, 56));
         GameObject fieldObj = b.Object("name_field", canvas);
         UiInputField field = b.Add<UiInputField>(fieldObj, f =>
         {
@@ -184,7 +184,7 @@ internal static class MenuScenes
         GameObject floor = b.Object("floor", position: new Vector3(0, FightScene.FloorTop - 0.5f, 0));
         b.Add<MeshRenderer>(floor, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(30, 1, 30); r.Color = new Color(70, 62, 80); r.Texture = "tex/boards"; r.TextureTiling = new Vector2(6, 6); });
         if (!withFighter) return;
-        GameObject fighter = b.Object("showcase", position: new Vector3(0, 0, 0), euler: new Vector3(0, -60, 0));
+        GameObject fighter = b.Object("showcase", position: new Vector3(0, 0, 0), euler: new Vector3(0, 115, 0));
         FigureParts parts = Figure.Build(b, fighter, FighterRig.Style);
         b.Add<Animator>(parts.Model, a => a.Controller = FightClips.Fighter(Figure.HipsHeight(FighterRig.Style)));
     }
