@@ -119,3 +119,48 @@ public sealed class SimTests : IDisposable
         Assert.Equal(0.0, dumps[^2].GetProperty("timeScale").GetDouble());
     }
 }
+
+[Collection(GameCollection.Name)]
+public sealed class HomeScriptTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-home-" + Guid.NewGuid().ToString("N"));
+
+    public HomeScriptTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void AScriptedVisitToHomeNamesThePlayerTurnsTheSoundOffAndWipes()
+    {
+        string script = Path.Combine(_dir, "home.txt");
+        File.WriteAllText(script, """
+            # the first screen hands over to the home screen by itself
+            80 input menuscript.name Ada Lovelace
+            82 press @sound_on_of
+            83 release @sound_on_of
+            85 dump
+            90 click reset
+            92 press wipe_yes
+            93 release wipe_yes
+            100 dump
+            """);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = SimCommand.Run(new SimOptions("Splash", 101, 1, Path.Combine(_dir, "data"), 1f / 60f, script), output, error, new Log { Console = false });
+        Assert.True(code == 0, error.ToString());
+        JsonElement[] dumps = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray();
+        JsonElement before = dumps[0].GetProperty("store");
+        Assert.Equal("Home", dumps[0].GetProperty("scene").GetString());
+        Assert.Equal("Ada Lovelace", before.GetProperty("Pname").GetString());
+        Assert.Equal(0.0, before.GetProperty("vol").GetDouble());
+        Assert.Equal(0.5, before.GetProperty("life").GetDouble());
+        JsonElement after = dumps[1].GetProperty("store");
+        Assert.Equal(10000.0, after.GetProperty("coins").GetDouble());
+        Assert.False(after.TryGetProperty("Pname", out _));
+        // Home came back after the wipe and gave the first values again.
+        Assert.Equal(0.5, after.GetProperty("life").GetDouble());
+    }
+}

@@ -122,8 +122,9 @@ internal static class FightScene
         // 2: the pause panel, with its quit dialog.
         GameObject paused = panels[2] = UiKit.Panel(b, "panel_pause", canvas, shade: true);
         UiKit.Text(b, "pause_title", paused, "PAUSED", Anchor.Center, new Vector2(0, -320), 120f);
-        UiKit.Button(b, "pause_resume", paused, "RESUME", Anchor.Center, new Vector2(0, -150), color: UiKit.Good).Bind(match, nameof(gameOn.game_Resume));
-        UiKit.Button(b, "pause_restart", paused, "RESTART", Anchor.Center, new Vector2(0, -10)).Bind(match, nameof(gameOn.reload));
+        // The pause panel's resume and restart buttons act on the pointer's release, as the match controls do.
+        b.Add<resume>(UiKit.Button(b, "pause_resume", paused, "RESUME", Anchor.Center, new Vector2(0, -150), color: UiKit.Good).GameObject);
+        b.Add<reload>(UiKit.Button(b, "pause_restart", paused, "RESTART", Anchor.Center, new Vector2(0, -10)).GameObject);
         UiKit.Button(b, "pause_home", paused, "HOME", Anchor.Center, new Vector2(0, 130)).Bind(match, nameof(gameOn.game_home));
         UiButton quitButton = UiKit.Button(b, "pause_quit", paused, "QUIT GAME", Anchor.Center, new Vector2(0, 270), color: UiKit.Bad);
         GameObject dialog = UiKit.Panel(b, "quit_dialog", paused, shade: true, active: false);
