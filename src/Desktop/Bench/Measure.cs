@@ -39,6 +39,17 @@ public static class Measure
     public static FrameFigure Frames(string name, Action frame, int warmup, int frames, Func<long>? apart = null)
     {
         for (int i = 0; i < warmup; i++) frame();
+        // NOTE: the runtime first runs code unoptimised and recompiles the hot parts over the first seconds;
+        // a figure taken before that settles measures the compiler, not the game. Keep warming up until no
+        // new method has been compiled for a while.
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(), quiet = 0;
+        for (int i = 0; i < 40_000 && quiet < 600; i++)
+        {
+            frame();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            quiet = now == compiled ? quiet + 1 : 0;
+            compiled = now;
+        }
         var samples = new double[frames];
         GC.Collect();
         GC.WaitForPendingFinalizers();
