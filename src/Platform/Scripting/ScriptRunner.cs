@@ -120,14 +120,14 @@ public sealed class ScriptRunner
         }
     }
 
-    private GameObject Object(ScriptCommand c, string spec)
+    private GameObject Object(ScriptCommand c, string name)
     {
-        if (spec.StartsWith('@'))
+        if (name.StartsWith('@'))
         {
-            Component comp = FirstComponent(c, spec[1..]);
+            Component comp = FirstComponent(c, name[1..]);
             return comp.GameObject;
         }
-        return _engine.Find(spec) ?? throw new ScriptException(c.Line, $"no active object named '{spec}' in scene {_engine.CurrentScene?.Name}");
+        return _engine.Find(name) ?? throw new ScriptException(c.Line, $"no active object named '{name}' in scene {_engine.CurrentScene?.Name}");
     }
 
     private Component FirstComponent(ScriptCommand c, string typeName)
