@@ -13,7 +13,7 @@ public class ArchitectureTests
     }
 
     [Theory]
-    [InlineData("src/Platform/Platform.csproj")]
+    [InlineData("src/Engine/Engine.csproj")]
     [InlineData("src/Game/Game.csproj")]
     [InlineData("tests/Tests.csproj")]
     public void OnlyTheDesktopProjectReferencesRaylib(string project)
@@ -31,7 +31,7 @@ public class ArchitectureTests
     }
 
     [Theory]
-    [InlineData("BrawlLine.Platform")]
+    [InlineData("BrawlLine.Engine")]
     [InlineData("BrawlLine.Game")]
     public void HeadlessAssembliesDoNotLinkRaylib(string assembly)
     {

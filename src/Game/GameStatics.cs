@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Game;
 

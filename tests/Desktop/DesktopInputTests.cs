@@ -1,8 +1,8 @@
 using System.Numerics;
 using BrawlLine.Desktop.Input;
 using BrawlLine.Desktop.Settings;
-using BrawlLine.Platform;
-using BrawlLine.Tests.Platform;
+using BrawlLine.Engine;
+using BrawlLine.Tests.Engine;
 
 namespace BrawlLine.Tests.Desktop;
 
@@ -53,7 +53,7 @@ public class DesktopInputTests
             Kit.Frames(1);
         }
 
-        public Engine Engine => Kit.Engine;
+        public GameEngine Engine => Kit.Engine;
 
         public void Dispose() => Kit.Dispose();
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BrawlLine.Desktop.Input;
-using BrawlLine.Platform;
-using BrawlLine.Tests.Platform;
+using BrawlLine.Engine;
+using BrawlLine.Tests.Engine;
 
 namespace BrawlLine.Tests.Desktop;
 

@@ -1,5 +1,5 @@
 using BrawlLine.Desktop.Settings;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Tests.Desktop;
 

@@ -1,6 +1,6 @@
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Desktop.Window;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Tests.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using BrawlLine.Platform;
-using BrawlLine.Tests.Platform;
+using BrawlLine.Engine;
+using BrawlLine.Tests.Engine;
 
 namespace BrawlLine.Tests.Desktop;
 

@@ -2,7 +2,7 @@ using System.Text.Json;
 using BrawlLine.Desktop.Headless;
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Tests.Game;
 

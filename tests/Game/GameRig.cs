@@ -1,7 +1,7 @@
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
-using BrawlLine.Platform;
-using BrawlLine.Platform.Storage;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Tests.Game;
 
@@ -28,7 +28,7 @@ public sealed class GameRig : IDisposable
         Engine = BrawlGame.NewEngine(Store, Log, new EngineOptions { Seed = seed, CatchComponentErrors = false });
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public SavedStore Store { get; }
     public Log Log { get; }
 

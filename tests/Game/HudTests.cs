@@ -1,6 +1,6 @@
 using System.Numerics;
 using BrawlLine.Game;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Tests.Game;
 

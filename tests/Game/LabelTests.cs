@@ -1,5 +1,5 @@
 using BrawlLine.Game;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Tests.Game;
 

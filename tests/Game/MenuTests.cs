@@ -1,8 +1,8 @@
 using System.Numerics;
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
-using BrawlLine.Platform;
-using BrawlLine.Platform.Storage;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Tests.Game;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using BrawlLine.Desktop.Headless;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Tests.Game;
 

@@ -1,6 +1,6 @@
 using BrawlLine.Game;
-using BrawlLine.Platform;
-using BrawlLine.Platform.Storage;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Tests.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Tests.Game;
 

@@ -1,5 +1,5 @@
 using BrawlLine.Desktop.Settings;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 using Raylib_cs;
 
 namespace BrawlLine.Desktop.Audio;

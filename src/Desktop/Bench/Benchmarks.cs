@@ -1,7 +1,7 @@
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
-using BrawlLine.Platform;
-using BrawlLine.Platform.Storage;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Desktop.Bench;
 
@@ -35,7 +35,7 @@ public static class Benchmarks
     private static OnceFigure SceneLoad(Log log)
     {
         GameStatics.Reset();
-        using Engine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
+        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
         engine.LoadSceneNow(BrawlGame.Home);
         double first = Measure.Ms(() => engine.LoadSceneNow(BrawlGame.Game));
         var times = new List<double>();
@@ -49,7 +49,7 @@ public static class Benchmarks
     private static FrameFigure SpentFrame(Log log)
     {
         GameStatics.Reset();
-        using Engine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
+        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
         engine.Store.SetFloat("life", 0.5f);
         engine.LoadSceneNow(BrawlGame.Game);
         gameOn.gameStart = true;
@@ -66,7 +66,7 @@ public static class Benchmarks
     private static FrameFigure Fight(Log log, int wave)
     {
         GameStatics.Reset();
-        using Engine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { Seed = 42 });
+        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { Seed = 42 });
         engine.Store.SetInt("1Sublevel", wave);
         engine.Store.SetFloat("life", 1_000_000f);
         engine.LoadSceneNow(BrawlGame.Game);

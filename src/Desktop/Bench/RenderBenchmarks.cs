@@ -5,8 +5,8 @@ using System.Text.Json;
 using BrawlLine.Desktop.Rendering;
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
-using BrawlLine.Platform;
-using BrawlLine.Platform.Storage;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -85,7 +85,7 @@ public static class RenderBenchmarks
     {
         GameStatics.Reset();
         using SavedStore store = SavedStore.InMemory(log);
-        using Engine engine = BrawlGame.NewEngine(store, log);
+        using GameEngine engine = BrawlGame.NewEngine(store, log);
         engine.ScreenSize = new Vector2(Width, Height);
         store.SetInt("level", 1);
         store.SetFloat("life", 1f);
@@ -117,8 +117,8 @@ public static class RenderBenchmarks
         submit.Sort();
         Console.Error.WriteLine($"render.fight10: {submit[submit.Count / 2]:0} us a frame to hand the frame over (median)");
 
-        Platform.Camera cam = engine.MainCamera!;
-        Platform.Transform t = cam.Transform;
+        Camera cam = engine.MainCamera!;
+        BrawlLine.Engine.Transform t = cam.Transform;
         var c3 = new Camera3D
         {
             Position = new Vector3(-t.Position.X, t.Position.Y, t.Position.Z),

@@ -1,8 +1,8 @@
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
-using BrawlLine.Platform;
-using BrawlLine.Platform.Scripting;
-using BrawlLine.Platform.Storage;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Scripting;
+using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Desktop.Headless;
 
@@ -39,11 +39,11 @@ public static class SimCommand
             if (ownLog) log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
             using SavedStore store = SavedStore.Open(AppPaths.DataDirectory(o.DataDir), log);
             GameStatics.Reset();
-            using Engine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = o.Seed, CatchComponentErrors = false });
+            using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = o.Seed, CatchComponentErrors = false });
             if (engine.SceneIndex(o.Scene) < 0)
                 return Fail(error, $"no scene named '{o.Scene}'; scenes: {string.Join(", ", engine.SceneNames)}");
             engine.LoadSceneNow(o.Scene);
-            var runner = new ScriptRunner(engine, GameStatics.Values, typeof(gameOn).Assembly, typeof(Engine).Assembly)
+            var runner = new ScriptRunner(engine, GameStatics.Values, typeof(gameOn).Assembly, typeof(GameEngine).Assembly)
             {
                 Output = output.WriteLine,
             };

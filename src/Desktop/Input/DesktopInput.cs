@@ -1,7 +1,7 @@
 using System.Numerics;
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Desktop.Input;
 
@@ -75,7 +75,7 @@ internal sealed class DesktopInput
     /// Reads <paramref name="dev"/> and feeds the engine for the coming frame. With <paramref name="overlayOpen"/>
     /// the game gets nothing (what it held is let go); the desktop's own keys are still read.
     /// </summary>
-    public void Update(Engine engine, IInputDevice dev, DesktopSettings settings, bool overlayOpen)
+    public void Update(GameEngine engine, IInputDevice dev, DesktopSettings settings, bool overlayOpen)
     {
         dev.Poll();
         ReadKeys(dev);
@@ -116,7 +116,7 @@ internal sealed class DesktopInput
     }
 
     /// <summary>Presses the back key now and lets it go in the next poll: what a player's quick press of Escape does.</summary>
-    public void TapBack(Engine engine)
+    public void TapBack(GameEngine engine)
     {
         if (_backTapPending || _backHeld) return;
         engine.Input.KeyDown(Key.Escape);
@@ -154,7 +154,7 @@ internal sealed class DesktopInput
     }
 
     /// <summary>Lets go of every key, button and touch the game holds (focus lost, an overlay opened).</summary>
-    private void LetGo(Engine engine)
+    private void LetGo(GameEngine engine)
     {
         for (int i = 1; i < KeyCount; i++)
         {
@@ -171,7 +171,7 @@ internal sealed class DesktopInput
         Touch.Update(engine, ReadOnlySpan<TouchPoint>.Empty, _feed);
     }
 
-    private void FeedKeys(Engine engine, IInputDevice dev, bool running)
+    private void FeedKeys(GameEngine engine, IInputDevice dev, bool running)
     {
         for (int i = 1; i < KeyCount; i++)
         {
@@ -204,7 +204,7 @@ internal sealed class DesktopInput
         _fed[(int)Key.Escape] = back;
     }
 
-    private static UiInputField? FocusedField(Engine engine)
+    private static UiInputField? FocusedField(GameEngine engine)
     {
         IReadOnlyList<UiElement> elements = engine.Ui.Elements;
         for (int i = 0; i < elements.Count; i++)
@@ -220,7 +220,7 @@ internal sealed class DesktopInput
     }
 
     /// <summary>The bound keys and the gamepad into the named controls, mixed with the on-screen ones.</summary>
-    private void FeedControls(Engine engine, IInputDevice dev, DesktopSettings settings)
+    private void FeedControls(GameEngine engine, IInputDevice dev, DesktopSettings settings)
     {
         KeyBindings keys = settings.Keys;
         float kx = Held(keys[ControlAction.Right]) - Held(keys[ControlAction.Left]);
@@ -262,7 +262,7 @@ internal sealed class DesktopInput
     /// The primary pointer: the mouse, else the first finger; the hold key counts as a finger on the screen
     /// where the mouse is, unless it went down over a button or field.
     /// </summary>
-    private void FeedPointer(Engine engine, IInputDevice dev, DesktopSettings settings)
+    private void FeedPointer(GameEngine engine, IInputDevice dev, DesktopSettings settings)
     {
         Key hold = settings.Keys[ControlAction.Hold];
         Vector2 pos = dev.MousePosition;
@@ -277,7 +277,7 @@ internal sealed class DesktopInput
         _pointerHeld = held;
     }
 
-    private void Navigate(Engine engine, IInputDevice dev, bool running, bool typing)
+    private void Navigate(GameEngine engine, IInputDevice dev, bool running, bool typing)
     {
         NavMove? move = null;
         if (!typing)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Desktop.Input;
 
@@ -27,7 +27,7 @@ internal sealed class FocusNavigator
     /// <paramref name="activate"/>. With <paramref name="enabled"/> clear (a match is running, an overlay is up)
     /// nothing is focused.
     /// </summary>
-    public UiButton? Update(Engine engine, NavMove? move, bool activate, bool enabled)
+    public UiButton? Update(GameEngine engine, NavMove? move, bool activate, bool enabled)
     {
         Collect(engine);
         if (!enabled)
@@ -73,7 +73,7 @@ internal sealed class FocusNavigator
         b.Focused = true;
     }
 
-    private void Collect(Engine engine)
+    private void Collect(GameEngine engine)
     {
         _live.Clear();
         _rects.Clear();

@@ -1,4 +1,4 @@
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 using Raylib_cs;
 
 namespace BrawlLine.Desktop.Input;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 using Raylib_cs;
-using PColor = BrawlLine.Platform.Color;
+using PColor = BrawlLine.Engine.Color;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -119,10 +119,10 @@ internal sealed class SceneRenderer : IDisposable
     public LitShader Shader => _shader;
 
     /// <summary>Draws the whole frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Engine engine)
+    public void Draw(GameEngine engine)
     {
         Vector2 screen = engine.ScreenSize;
-        Platform.Camera? cam = engine.MainCamera;
+        Camera? cam = engine.MainCamera;
         PColor bg = cam?.Background ?? new PColor(20, 22, 34);
         (RlColor top, RlColor horizon) = Sky(bg);
         // The sky fades from its top colour to the horizon's over the upper part of the screen; below it, what
@@ -144,9 +144,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private static RlColor Scale(RlColor c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
 
-    private void DrawWorld(Engine engine, Platform.Camera cam, Vector2 screen, RlColor horizon)
+    private void DrawWorld(GameEngine engine, Camera cam, Vector2 screen, RlColor horizon)
     {
-        Platform.Transform ct = cam.Transform;
+        BrawlLine.Engine.Transform ct = cam.Transform;
         Vector3 eye = MirrorV(ct.Position);
         var c3 = new Camera3D
         {
@@ -260,7 +260,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Turns the live renderers into draws, and notes where each figure's parts are for its shadow.</summary>
-    private void Collect(Engine engine, Vector3 eye)
+    private void Collect(GameEngine engine, Vector3 eye)
     {
         foreach (Batch b in _batchOrder) b.Count = 0;
         _poses.Clear();
@@ -319,7 +319,7 @@ internal sealed class SceneRenderer : IDisposable
     private Pose WorldPose(GameObject o)
     {
         if (_poses.TryGetValue(o, out Pose p)) return p;
-        Platform.Transform t = o.Transform;
+        BrawlLine.Engine.Transform t = o.Transform;
         if (o.Parent is null) p = new Pose(t.LocalPosition, t.LocalRotation, t.LocalScale);
         else
         {
@@ -357,7 +357,7 @@ internal sealed class SceneRenderer : IDisposable
     /// feet where there is no floor to hit), fading and
     /// shrinking as the thing rises. Scenery (anything wider than a few units) casts none.
     /// </summary>
-    private void DrawShadows(Engine engine)
+    private void DrawShadows(GameEngine engine)
     {
         if (_groupOrder.Count == 0) return;
         _blobs.Mesh = _shapes.Plane;
@@ -451,7 +451,7 @@ internal sealed class SceneRenderer : IDisposable
     private static float NonZero(float v) => MathF.Abs(v) < 1e-4f ? 1e-4f : v;
 
     /// <summary>A game mesh on the device, uploaded the first time it is drawn and kept on the mesh.</summary>
-    private bool Custom(Platform.Mesh m, out RlMesh mesh)
+    private bool Custom(BrawlLine.Engine.Mesh m, out RlMesh mesh)
     {
         if (m.DeviceHandle is DeviceMesh dm)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 using Raylib_cs;
-using PColor = BrawlLine.Platform.Color;
+using PColor = BrawlLine.Engine.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace BrawlLine.Desktop.Rendering;
@@ -24,7 +24,7 @@ internal sealed class UiRenderer : IDisposable
 
     public FontSet Fonts => _fonts;
 
-    public void Draw(Engine engine)
+    public void Draw(GameEngine engine)
     {
         Vector2 screen = engine.ScreenSize;
         float k = UiElement.ScaleFor(screen);

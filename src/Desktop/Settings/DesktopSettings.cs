@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Desktop.Settings;
 

@@ -7,8 +7,8 @@ using BrawlLine.Desktop.Rendering;
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
-using BrawlLine.Platform;
-using BrawlLine.Platform.Storage;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
 using Raylib_cs;
 
 namespace BrawlLine.Desktop.Window;
@@ -55,7 +55,7 @@ public static class GameWindow
         }
 
         using SavedStore store = SavedStore.Open(AppPaths.DataDirectory(o.DataDir), log);
-        using Engine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = (ulong)Environment.TickCount64 });
+        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = (ulong)Environment.TickCount64 });
         engine.Audio.RecordEvents = false;
         engine.App.UrlOpener = new SystemUrlOpener();
         if (engine.SceneIndex(o.Scene) < 0)
@@ -101,7 +101,7 @@ public static class GameWindow
         }
     }
 
-    private static int Loop(WindowOptions o, Engine engine, Log log, DesktopSettings settings, DesktopSettings saved, string settingsPath,
+    private static int Loop(WindowOptions o, GameEngine engine, Log log, DesktopSettings settings, DesktopSettings saved, string settingsPath,
         FontSet fonts, SceneRenderer renderer, bool capture, bool fullscreen, int w, int h)
     {
         var overlay = new Overlay(fonts) { ShowFps = settings.ShowFps };

@@ -3,7 +3,7 @@ using System.Numerics;
 using BrawlLine.Desktop.Input;
 using BrawlLine.Desktop.Rendering;
 using BrawlLine.Desktop.Settings;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 

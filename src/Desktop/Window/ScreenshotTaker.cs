@@ -1,5 +1,5 @@
 using System.Globalization;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 using Raylib_cs;
 
 namespace BrawlLine.Desktop.Window;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 using static BrawlLine.Game.Art.Figure.Bones;
 
 namespace BrawlLine.Game.Art;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Game;
 

@@ -1,4 +1,4 @@
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Game;
 
@@ -28,7 +28,7 @@ public sealed class AutoPilot
     private static readonly string[] Buttons = { "punch", "kick", "block", "rkick", "flykick", "powA", "powB" };
 
     /// <summary>Sets the controls for the coming frame.</summary>
-    public void Drive(Engine engine)
+    public void Drive(GameEngine engine)
     {
         OnScreenInput c = engine.Controls;
         GameObject? start = engine.Find("start_button");
@@ -159,7 +159,7 @@ public sealed class AutoPilot
         _heldY = 0f;
     }
 
-    private GameObject? Nearest(Engine engine, GameObject me)
+    private GameObject? Nearest(GameEngine engine, GameObject me)
     {
         _enemies.Clear();
         engine.FindAllWithTag("Enemy", _enemies);

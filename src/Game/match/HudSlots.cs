@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Game;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Game;
 

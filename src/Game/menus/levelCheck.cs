@@ -1,4 +1,4 @@
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Game;
 

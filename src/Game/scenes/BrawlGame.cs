@@ -1,6 +1,6 @@
 using BrawlLine.Game.Art;
-using BrawlLine.Platform;
-using BrawlLine.Platform.Storage;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Game.Scenes;
 
@@ -13,14 +13,14 @@ public static class BrawlGame
     public const string Game = "Game";
 
     /// <summary>A new engine holding the game, on the given store.</summary>
-    public static Engine NewEngine(SavedStore store, Log log, EngineOptions? options = null)
+    public static GameEngine NewEngine(SavedStore store, Log log, EngineOptions? options = null)
     {
-        var engine = new Engine(store, log, options);
+        var engine = new GameEngine(store, log, options);
         Install(engine);
         return engine;
     }
 
-    public static void Install(Engine engine)
+    public static void Install(GameEngine engine)
     {
         engine.AddScene(Splash, MenuScenes.Splash);
         engine.AddScene(Home, MenuScenes.Home);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BrawlLine.Game.Art;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Game.Scenes;
 
@@ -22,7 +22,7 @@ internal static class EnemyTemplates
         (new FigureStyle(new Color(170, 120, 90), new Color(120, 30, 30), new Color(20, 20, 20), new Color(240, 180, 40), new Color(20, 20, 20), 2.35f, "ehit", Band: new Color(240, 180, 40)), false),
     };
 
-    public static void Register(Engine engine)
+    public static void Register(GameEngine engine)
     {
         for (int i = 0; i < Paths.Length; i++)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BrawlLine.Game.Art;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Game.Scenes;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BrawlLine.Game.Art;
-using BrawlLine.Platform;
+using BrawlLine.Engine;
 
 namespace BrawlLine.Game.Scenes;
 
@@ -9,7 +9,7 @@ internal static class PropTemplates
 {
     public static readonly Color Gold = new(250, 200, 40);
 
-    public static void Register(Engine engine)
+    public static void Register(GameEngine engine)
     {
         engine.RegisterTemplate("Prefab/coin", (b, root) =>
         {

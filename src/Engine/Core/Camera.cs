@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace BrawlLine.Engine;
+
+/// <summary>A perspective view from its object, looking along the object's forward axis.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 50f;
+    public float Near = 0.1f;
+    public float Far = 500f;
+    public Color Background = new(120, 170, 220);
+
+    internal override void Attached() => Engine.Cameras.Add(this);
+    internal override void Detached() => Engine.Cameras.Remove(this);
+
+    /// <summary>The ray from the eye through a screen point (pixels, origin top left).</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 point, Vector2 screen)
+    {
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        float t = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float nx = (point.X / screen.X * 2f - 1f) * t * aspect;
+        float ny = (1f - point.Y / screen.Y * 2f) * t;
+        // NOTE: the world is seen with +x to the right of a viewer facing +z with +y up (a left-handed
+        // view); the desktop renderer mirrors its right-handed projection to match.
+        Vector3 dir = Transform.TransformDirection(Vector3.Normalize(new Vector3(nx, ny, 1f)));
+        return (Transform.Position, dir);
+    }
+}

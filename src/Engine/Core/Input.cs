@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace BrawlLine.Engine;
+
+/// <summary>The keys the game and its menus read. Escape is the back key.</summary>
+public enum Key
+{
+    None = 0,
+    Escape, Enter, Space, Tab, Backspace, Delete,
+    Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Home, End, PageUp, PageDown,
+}
+
+/// <summary>
+/// Keys and the primary pointer as this frame sees them. Devices (the window, a script) report
+/// changes at any time; <see cref="BeginFrame"/> turns them into held, pressed-this-frame and
+/// released-this-frame. A press and a release that both arrive between two frames still count once each.
+/// </summary>
+public sealed class Input
+{
+    private const int KeyCount = (int)Key.PageDown + 1;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+    private readonly bool[] _pendingDown = new bool[KeyCount];
+    private readonly bool[] _pendingUp = new bool[KeyCount];
+    private readonly bool[] _target = new bool[KeyCount];
+    private bool _pointerTarget, _pointerPendingDown, _pointerPendingUp;
+
+    /// <summary>Primary pointer (mouse or first touch) position in pixels of <see cref="Engine.ScreenSize"/>, origin top left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>The back key: Escape on a keyboard, Back on a gamepad.</summary>
+    public const Key BackKey = Key.Escape;
+
+    public bool GetKey(Key k) => _held[(int)k];
+    public bool GetKeyDown(Key k) => _pressed[(int)k];
+    public bool GetKeyUp(Key k) => _released[(int)k];
+
+    /// <summary>Any key pressed this frame (menus use it for keyboard navigation).</summary>
+    public bool AnyKeyDown { get; private set; }
+
+    // Device side.
+
+    public void KeyDown(Key k)
+    {
+        int i = (int)k;
+        if (!_target[i]) _pendingDown[i] = true;
+        _target[i] = true;
+    }
+
+    public void KeyUp(Key k)
+    {
+        int i = (int)k;
+        if (_target[i]) _pendingUp[i] = true;
+        _target[i] = false;
+    }
+
+    public void SetPointerPosition(Vector2 p) => PointerPosition = p;
+
+    public void PointerDown()
+    {
+        if (!_pointerTarget) _pointerPendingDown = true;
+        _pointerTarget = true;
+    }
+
+    public void PointerUp()
+    {
+        if (_pointerTarget) _pointerPendingUp = true;
+        _pointerTarget = false;
+    }
+
+    /// <summary>Lets go of everything (focus lost, scene of a replay reset).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < KeyCount; i++) if (_target[i]) KeyUp((Key)i);
+        PointerUp();
+    }
+
+    internal void BeginFrame()
+    {
+        AnyKeyDown = false;
+        for (int i = 0; i < KeyCount; i++)
+        {
+            _pressed[i] = _pendingDown[i];
+            _released[i] = _pendingUp[i];
+            // A tap that went down and up between two frames is held for that one frame.
+            _held[i] = _target[i] || (_pendingDown[i] && _pendingUp[i]);
+            AnyKeyDown |= _pressed[i];
+            _pendingDown[i] = false;
+            _pendingUp[i] = false;
+        }
+        PointerPressed = _pointerPendingDown;
+        PointerReleased = _pointerPendingUp;
+        PointerHeld = _pointerTarget || (_pointerPendingDown && _pointerPendingUp);
+        _pointerPendingDown = false;
+        _pointerPendingUp = false;
+    }
+}
+
+/// <summary>
+/// The on-screen input package: named axes from -1 to 1 and named buttons held or not. On-screen
+/// joysticks and buttons feed it, and so do keyboard and gamepad bindings; components only read it.
+/// </summary>
+public sealed class OnScreenInput
+{
+    private readonly Dictionary<string, float> _axes = new();
+    private readonly Dictionary<string, bool> _buttons = new();
+
+    public float GetAxis(string name) => _axes.TryGetValue(name, out float v) ? v : 0f;
+
+    public bool GetButton(string name) => _buttons.TryGetValue(name, out bool b) && b;
+
+    public void SetAxis(string name, float value)
+    {
+        if (!float.IsFinite(value)) value = 0f;
+        _axes[name] = Math.Clamp(value, -1f, 1f);
+    }
+
+    public void SetButton(string name, bool held) => _buttons[name] = held;
+
+    public void Clear()
+    {
+        foreach (string k in _axes.Keys.ToArray()) _axes[k] = 0f;
+        foreach (string k in _buttons.Keys.ToArray()) _buttons[k] = false;
+    }
+
+    public IEnumerable<KeyValuePair<string, float>> Axes => _axes;
+    public IEnumerable<KeyValuePair<string, bool>> Buttons => _buttons;
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace BrawlLine.Engine;
+
+/// <summary>Where a screen element hangs from: a point of the screen (and of the element itself).</summary>
+public enum Anchor { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>An axis-aligned rectangle in screen units, origin top left, y down.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+}
+
+/// <summary>
+/// A screen element. Its layout is given in a 1920×1080 reference screen: an anchor, an offset from that
+/// anchor and a size. On another screen everything scales by the smaller of the two ratios and anchors
+/// stick to their edges. The object's world scale multiplies the size (a bar's scale x is its fill),
+/// growing away from the element's anchor point.
+/// </summary>
+public abstract class UiElement : Component
+{
+    public const float ReferenceWidth = 1920f;
+    public const float ReferenceHeight = 1080f;
+
+    public Anchor Anchor = Anchor.Center;
+    public Vector2 Offset;
+    public Vector2 Size = new(200, 60);
+
+    /// <summary>The element's own point that sits on the anchor, as fractions of its size; the anchor's by default.</summary>
+    public Vector2? Pivot;
+
+    /// <summary>Does the pointer stop here (buttons, fields, opaque panels)?</summary>
+    public bool BlocksPointer;
+
+    public Rect ScreenRect(Vector2 screen)
+    {
+        float s = MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
+        Vector3 scale = Transform.LossyScale;
+        float w = Size.X * s * scale.X, h = Size.Y * s * scale.Y;
+        (float ax, float ay) = AnchorFraction(Anchor);
+        float px = screen.X * ax + Offset.X * s;
+        float py = screen.Y * ay + Offset.Y * s;
+        (float vx, float vy) = Pivot is { } pv ? (pv.X, pv.Y) : (ax, ay);
+        return new Rect(px - w * vx, py - h * vy, MathF.Max(w, 0), MathF.Max(h, 0));
+    }
+
+    public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
+
+    public static (float, float) AnchorFraction(Anchor a) => a switch
+    {
+        Anchor.TopLeft => (0f, 0f),
+        Anchor.Top => (0.5f, 0f),
+        Anchor.TopRight => (1f, 0f),
+        Anchor.Left => (0f, 0.5f),
+        Anchor.Center => (0.5f, 0.5f),
+        Anchor.Right => (1f, 0.5f),
+        Anchor.BottomLeft => (0f, 1f),
+        Anchor.Bottom => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    internal override void Attached() => Engine.Ui.Add(this);
+    internal override void Detached() => Engine.Ui.Remove(this);
+}
+
+public sealed class UiText : UiElement
+{
+    public string Text = "";
+    public float FontSize = 40f;
+    public Color Color = Color.White;
+    public TextAlign Align = TextAlign.Center;
+}
+
+public sealed class UiImage : UiElement
+{
+    public Color Color = Color.White;
+    /// <summary>Asset path of a texture, or null for a flat colour.</summary>
+    public string? Texture;
+    /// <summary>Corner roundness from 0 (square) to 1 (pill).</summary>
+    public float Roundness;
+}
+
+/// <summary>An operation bound to a button: a public method without arguments on a component.</summary>
+public sealed class BoundCall
+{
+    public BoundCall(Component target, string method)
+    {
+        Target = target;
+        Method = method;
+        MethodInfo? mi = target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        if (mi is null || mi.ReturnType != typeof(void))
+            throw new ArgumentException($"{target.GetType().Name} has no public operation {method}() to bind.");
+        Invoke = (Action)Delegate.CreateDelegate(typeof(Action), target, mi);
+    }
+
+    public Component Target { get; }
+    public string Method { get; }
+    public Action Invoke { get; }
+}
+
+public sealed class UiButton : UiElement
+{
+    public UiButton() => BlocksPointer = true;
+
+    public readonly List<BoundCall> OnClick = new();
+    public bool Interactable = true;
+    public Color Color = new(40, 120, 220);
+    public string Label = "";
+    public float FontSize = 40f;
+    public Color LabelColor = Color.White;
+
+    /// <summary>Keyboard or gamepad focus is on this button (menus draw it highlighted).</summary>
+    public bool Focused;
+
+    /// <summary>The pointer went down on this button and is still down.</summary>
+    public bool Pressed { get; internal set; }
+
+    public UiButton Bind(Component target, string method)
+    {
+        OnClick.Add(new BoundCall(target, method));
+        return this;
+    }
+
+    /// <summary>Runs every bound operation, in binding order, as a click would.</summary>
+    public void Click()
+    {
+        if (!Interactable) return;
+        for (int i = 0; i < OnClick.Count; i++)
+        {
+            Component t = OnClick[i].Target;
+            if (t.Removed) continue;
+            Engine.Guard(t, "click", OnClick[i].Invoke);
+        }
+    }
+}
+
+/// <summary>A one-line text field. Typing goes through <see cref="Type"/>, which applies the field's rules.</summary>
+public sealed class UiInputField : UiElement
+{
+    public UiInputField() => BlocksPointer = true;
+
+    public string Text = "";
+    public string Placeholder = "";
+    public int CharacterLimit = 16;
+    public float FontSize = 40f;
+    public bool Focused;
+
+    /// <summary>Raised when editing ends (Enter, focus leaves), with the text as it stands.</summary>
+    public event Action<string>? EndEdit;
+
+    /// <summary>Raised on every change of the text.</summary>
+    public event Action<string>? Changed;
+
+    /// <summary>
+    /// Types <paramref name="input"/> as a player would: control characters are refused, and text
+    /// beyond the character limit (counted in whole characters, not UTF-16 units) is dropped.
+    /// </summary>
+    public void Type(string input)
+    {
+        var sb = new System.Text.StringBuilder(Text);
+        int count = CountRunes(Text);
+        foreach (System.Text.Rune r in input.EnumerateRunes())
+        {
+            if (System.Text.Rune.IsControl(r)) continue;
+            if (CharacterLimit > 0 && count >= CharacterLimit) break;
+            sb.Append(r.ToString());
+            count++;
+        }
+        SetText(sb.ToString());
+    }
+
+    public void Backspace()
+    {
+        if (Text.Length == 0) return;
+        int cut = Text.Length - 1;
+        if (cut > 0 && char.IsLowSurrogate(Text[cut]) && char.IsHighSurrogate(Text[cut - 1])) cut--;
+        SetText(Text[..cut]);
+    }
+
+    public void SetText(string text)
+    {
+        if (text == Text) return;
+        Text = text;
+        Changed?.Invoke(text);
+    }
+
+    public void SubmitEdit()
+    {
+        Focused = false;
+        EndEdit?.Invoke(Text);
+    }
+
+    public static int CountRunes(string s)
+    {
+        int n = 0;
+        foreach (System.Text.Rune _ in s.EnumerateRunes()) n++;
+        return n;
+    }
+}
+
+/// <summary>Every live screen element, in scene order, for hit tests and drawing.</summary>
+public sealed class UiSystem
+{
+    private readonly List<UiElement> _elements = new();
+
+    public IReadOnlyList<UiElement> Elements => _elements;
+
+    internal void Add(UiElement e) => _elements.Add(e);
+    internal void Remove(UiElement e) => _elements.Remove(e);
+
+    /// <summary>The topmost live element that stops the pointer at <paramref name="p"/>, drawn last = on top.</summary>
+    public UiElement? HitTest(Vector2 p, Vector2 screen)
+    {
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            UiElement e = _elements[i];
+            if (!e.BlocksPointer || !e.IsLive) continue;
+            if (e.ScreenRect(screen).Contains(p)) return e;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,643 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace BrawlLine.Engine;
+
+// Trigger overlaps. Fighters and enemies carry their hit zones and fists as triggers on animated bones, so
+// the solver never sees them. Each step every placed collider gets a world box (triggers and statics from
+// their transforms, body shapes from their body). Colliders are grouped by body (a static object is a
+// group of its own): the group boxes are swept along the axis that costs least, and for two groups whose
+// boxes meet, the members inside the other's box are paired up and, where a trigger is in the pair, tested
+// exactly.
+public sealed partial class PhysicsWorld
+{
+    private struct GroupEntry
+    {
+        public float Lo, Hi;             // along the sweep axis
+        public float ALo, AHi, BLo, BHi; // along the other two axes
+        public int Group;
+        public bool HasTrigger;
+    }
+
+    private struct GroupEntryOrder : IComparer<GroupEntry>
+    {
+        public readonly int Compare(GroupEntry x, GroupEntry y)
+        {
+            int c = x.Lo.CompareTo(y.Lo);
+            return c != 0 ? c : x.Group.CompareTo(y.Group);
+        }
+    }
+
+    private struct GroupInfo
+    {
+        public int First, Count; // into _members
+        public bool HasTrigger;
+        public Vector3 Min, Max;
+    }
+
+    private struct PairKeyIndex
+    {
+        public ulong Key;
+        public int Index;
+    }
+
+    private struct PairOrder : IComparer<PairKeyIndex>
+    {
+        public readonly int Compare(PairKeyIndex x, PairKeyIndex y) => x.Key.CompareTo(y.Key);
+    }
+
+    /// <summary>
+    /// The overlapping pairs of one step: the colliders stay where they were written, and only keys and
+    /// indices are sorted (moving references around would cost the collector's write barrier every time).
+    /// </summary>
+    private sealed class PairSet
+    {
+        public Collider[] A = new Collider[256]; // the one registered first
+        public Collider[] B = new Collider[256];
+        public PairKeyIndex[] Order = new PairKeyIndex[256];
+        public int Count;
+
+        public void Add(ulong key, Collider a, Collider b)
+        {
+            if (Count == A.Length)
+            {
+                Array.Resize(ref A, Count * 2);
+                Array.Resize(ref B, Count * 2);
+                Array.Resize(ref Order, Count * 2);
+            }
+            A[Count] = a;
+            B[Count] = b;
+            Order[Count] = new PairKeyIndex { Key = key, Index = Count };
+            Count++;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(A, 0, Count);
+            Array.Clear(B, 0, Count);
+            Count = 0;
+        }
+    }
+
+    private enum TriggerHook : byte { Enter, Stay, Exit }
+
+    private struct TriggerEvent
+    {
+        public int Index;    // into the set it came from
+        public bool Earlier; // from the previous step's set (a pair that ended)
+        public TriggerHook Hook;
+    }
+
+    private ShapeProxy[] _proxies = new ShapeProxy[256];
+    private bool[] _isTrigger = new bool[256];
+    private bool _proxiesDirty = true;
+
+    private readonly Dictionary<long, int> _groupIndex = new();
+    private GroupInfo[] _groups = new GroupInfo[64];
+    private int _groupCount;
+    private int[] _members = new int[256];
+    private int[] _nearA = new int[16];
+    private int[] _nearB = new int[16];
+    private GroupEntry[] _sweep = new GroupEntry[64];
+    private int _axis = 2;
+    private int _stepsSinceAxis;
+    private bool _axisChosen;
+
+    private PairSet _now = new();
+    private PairSet _before = new();
+    private TriggerEvent[] _events = new TriggerEvent[64];
+    private int _eventCount;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FindTriggerPairs()
+    {
+        _eventCount = 0;
+        if (_triggers.Count == 0 && _now.Count == 0)
+        {
+            _before.Clear();
+            return;
+        }
+        (_before, _now) = (_now, _before);
+        _now.Clear();
+
+        int n = _placed.Count;
+        bool rebuilt = _proxiesDirty;
+        if (_proxies.Length < n) _proxies = new ShapeProxy[Math.Max(n, _proxies.Length * 2)];
+        if (rebuilt) BuildPoses(n);
+        UpdatePoses();
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = _placed[i];
+            if (c.Placed == Placement.BodyShape)
+            {
+                BodyShapeProxy(c, ref _proxies[i]);
+                continue;
+            }
+            ref PoseEntry pose = ref _poses[c.PoseEntry];
+            if (pose.Changed || rebuilt) TransformProxy(c, pose.Position, pose.Rotation, pose.Scale, ref _proxies[i]);
+        }
+
+        if (rebuilt) BuildGroups(n);
+        _proxiesDirty = false;
+        GroupBounds();
+
+        bool axisChanged = ReviewAxis();
+        if (rebuilt || axisChanged) BuildSweep();
+        else RefreshSweep();
+
+        Sweep();
+        SortPairs(_now);
+        MergePairs();
+    }
+
+    private void BuildGroups(int n)
+    {
+        if (_isTrigger.Length < n) _isTrigger = new bool[Math.Max(n, _isTrigger.Length * 2)];
+        if (_members.Length < n) _members = new int[Math.Max(n, _members.Length * 2)];
+        _groupIndex.Clear();
+        _groupCount = 0;
+        // Groups in order of their first collider, members in registration order.
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = _placed[i];
+            _isTrigger[i] = c.Placed == Placement.Trigger;
+            if (!_groupIndex.TryGetValue(c.Group, out int g))
+            {
+                g = _groupCount++;
+                _groupIndex[c.Group] = g;
+                if (_groups.Length < _groupCount) Array.Resize(ref _groups, _groups.Length * 2);
+                _groups[g] = default;
+            }
+            _groups[g].Count++;
+            _groups[g].HasTrigger |= _isTrigger[i];
+        }
+        int first = 0, largest = 0;
+        for (int g = 0; g < _groupCount; g++)
+        {
+            _groups[g].First = first;
+            first += _groups[g].Count;
+            largest = Math.Max(largest, _groups[g].Count);
+            _groups[g].Count = 0;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref GroupInfo info = ref _groups[_groupIndex[_placed[i].Group]];
+            _members[info.First + info.Count++] = i;
+        }
+        if (_nearA.Length < largest)
+        {
+            _nearA = new int[largest];
+            _nearB = new int[largest];
+        }
+        if (_sweep.Length < _groupCount) _sweep = new GroupEntry[Math.Max(_groupCount, _sweep.Length * 2)];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void GroupBounds()
+    {
+        for (int g = 0; g < _groupCount; g++)
+        {
+            ref GroupInfo info = ref _groups[g];
+            int m = _members[info.First];
+            Vector3 min = _proxies[m].Min, max = _proxies[m].Max;
+            for (int k = 1; k < info.Count; k++)
+            {
+                m = _members[info.First + k];
+                min = Vector3.Min(min, _proxies[m].Min);
+                max = Vector3.Max(max, _proxies[m].Max);
+            }
+            info.Min = min;
+            info.Max = max;
+        }
+    }
+
+    /// <summary>
+    /// One transform whose world pose the step needs: one under a trigger or static collider, or an ancestor
+    /// of one (up to its body's root, whose pose the solver gives). Parents come before their children, and a
+    /// transform's pose is worked out again only when its version moved, so each bone costs one step of
+    /// arithmetic however many colliders hang below it.
+    /// </summary>
+    private struct PoseEntry
+    {
+        public Transform T;
+        public Rigidbody? Root; // T is this body's root: its pose comes from the body
+        public int Parent;      // entry of T's parent, or -1
+        public long Version;
+        public bool Changed;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
+
+    private PoseEntry[] _poses = new PoseEntry[256];
+    private int _poseCount;
+    private readonly Dictionary<Transform, int> _poseIndex = new();
+
+    private void BuildPoses(int n)
+    {
+        for (int i = 0; i < _poseCount; i++) _poses[i] = default;
+        _poseCount = 0;
+        _poseIndex.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = _placed[i];
+            c.PoseEntry = c.Placed == Placement.BodyShape ? -1 : PoseEntryOf(c.Transform, c.Owner);
+        }
+        _poseIndex.Clear(); // only needed while building; it would keep destroyed transforms alive
+    }
+
+    private int PoseEntryOf(Transform t, Rigidbody? owner)
+    {
+        if (_poseIndex.TryGetValue(t, out int index)) return index;
+        int parent = -1;
+        Rigidbody? root = owner is not null && t == owner.Transform ? owner : null;
+        if (root is null && t.Parent is { } p) parent = PoseEntryOf(p, owner);
+        if (_poseCount == _poses.Length) Array.Resize(ref _poses, _poses.Length * 2);
+        index = _poseCount++;
+        _poses[index] = new PoseEntry { T = t, Root = root, Parent = parent, Version = int.MinValue };
+        _poseIndex[t] = index;
+        return index;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void UpdatePoses()
+    {
+        PoseEntry[] poses = _poses;
+        for (int i = 0; i < _poseCount; i++)
+        {
+            ref PoseEntry e = ref poses[i];
+            Transform t = e.T;
+            long version = t.Version;
+            // A version grows with every change of the transform or an ancestor, so an equal one means the
+            // pose is the one worked out before.
+            if (version == e.Version)
+            {
+                e.Changed = false;
+                continue;
+            }
+            e.Version = version;
+            e.Changed = true;
+            if (e.Root is { } rb)
+            {
+                e.Position = rb.PosePos;
+                e.Rotation = rb.PoseRot;
+                e.Scale = rb.RootScale;
+            }
+            else if (e.Parent < 0)
+            {
+                PhysicsWorld.WorldPose(t, out e.Position, out e.Rotation, out e.Scale);
+            }
+            else
+            {
+                ref PoseEntry p = ref poses[e.Parent];
+                e.Position = p.Position + ShapeMath.Rotate(t.LocalPosition * p.Scale, p.Rotation);
+                e.Rotation = p.Rotation * t.LocalRotation;
+                e.Scale = p.Scale * t.LocalScale;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void TransformProxy(Collider c, Vector3 position, Quaternion rotation, Vector3 scale, ref ShapeProxy p)
+    {
+        if (scale != c.DimScale)
+        {
+            // Sizes only change with the scale (a new size re-places the collider and clears DimScale).
+            c.DimScale = scale;
+            c.Dimensions(Vector3.Abs(scale), out c.DimHalf, out c.DimRadius, out c.DimHalfLength);
+        }
+        Vector3 center = position + ShapeMath.Rotate(c.Center * scale, rotation);
+        p.Set(c.Kind, center, rotation, c.DimHalf, c.DimRadius, c.DimHalfLength);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BodyShapeProxy(Collider c, ref ShapeProxy p)
+    {
+        Rigidbody rb = c.Owner!;
+        Vector3 center = rb.PosePos + ShapeMath.Rotate(c.LocalPos, rb.PoseRot);
+        p.Set(c.Kind, center, rb.PoseRot * c.LocalRot, c.BakedHalf, c.BakedRadius, c.BakedHalfLength);
+    }
+
+    private struct Extent
+    {
+        public float Lo, Hi;
+    }
+
+    private struct ExtentOrder : IComparer<Extent>
+    {
+        public readonly int Compare(Extent x, Extent y) => x.Lo.CompareTo(y.Lo);
+    }
+
+    private Extent[] _extents = new Extent[64];
+    private readonly long[] _axisCost = new long[3];
+
+    /// <summary>
+    /// How many candidate pairs a sweep along <paramref name="axis"/> would look at now: the cost of that axis.
+    /// Counting beats guessing from the spread, which one body falling off the arena would fool.
+    /// </summary>
+    private long SweepCost(int axis)
+    {
+        int n = _groupCount;
+        if (_extents.Length < n) _extents = new Extent[Math.Max(n, _extents.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            _extents[i].Lo = AxisValue(_groups[i].Min, axis);
+            _extents[i].Hi = AxisValue(_groups[i].Max, axis);
+        }
+        Sorting.Sort(_extents, n, new ExtentOrder());
+        long total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float hi = _extents[i].Hi;
+            int lo = i + 1, top = n;
+            while (lo < top)
+            {
+                int mid = (lo + top) >> 1;
+                if (_extents[mid].Lo <= hi) lo = mid + 1;
+                else top = mid;
+            }
+            total += lo - i - 1;
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Every 64 steps the three axes are costed, one per step so that no step pays for all three, and the
+    /// sweep moves to a clearly cheaper one.
+    /// </summary>
+    private bool ReviewAxis()
+    {
+        if (!_axisChosen)
+        {
+            _axisChosen = true;
+            for (int a = 0; a < 3; a++) _axisCost[a] = SweepCost(a);
+            return PickAxis();
+        }
+        int phase = _stepsSinceAxis++ & 63;
+        if (phase < 3)
+        {
+            _axisCost[phase] = SweepCost(phase);
+            return false;
+        }
+        return phase == 3 && PickAxis();
+    }
+
+    private bool PickAxis()
+    {
+        int best = _axis;
+        for (int a = 0; a < 3; a++)
+            if (_axisCost[a] < _axisCost[best] && _axisCost[a] * 5 < _axisCost[_axis] * 4) best = a;
+        if (best == _axis) return false;
+        _axis = best;
+        return true;
+    }
+
+    private static float AxisValue(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private void BuildSweep()
+    {
+        for (int g = 0; g < _groupCount; g++)
+        {
+            ref GroupEntry e = ref _sweep[g];
+            e.Group = g;
+            e.HasTrigger = _groups[g].HasTrigger;
+            Bounds(ref e, in _groups[g]);
+        }
+        Sorting.Sort(_sweep, _groupCount, new GroupEntryOrder());
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RefreshSweep()
+    {
+        GroupEntry[] sweep = _sweep;
+        int n = _groupCount;
+        for (int i = 0; i < n; i++) Bounds(ref sweep[i], in _groups[sweep[i].Group]);
+        // Insertion sort: from one step to the next the order barely changes.
+        for (int i = 1; i < n; i++)
+        {
+            GroupEntry e = sweep[i];
+            int j = i - 1;
+            while (j >= 0 && (sweep[j].Lo > e.Lo || (sweep[j].Lo == e.Lo && sweep[j].Group > e.Group)))
+            {
+                sweep[j + 1] = sweep[j];
+                j--;
+            }
+            sweep[j + 1] = e;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Bounds(ref GroupEntry e, in GroupInfo g)
+    {
+        switch (_axis)
+        {
+            case 0:
+                e.Lo = g.Min.X; e.Hi = g.Max.X;
+                e.ALo = g.Min.Y; e.AHi = g.Max.Y; e.BLo = g.Min.Z; e.BHi = g.Max.Z;
+                break;
+            case 1:
+                e.Lo = g.Min.Y; e.Hi = g.Max.Y;
+                e.ALo = g.Min.X; e.AHi = g.Max.X; e.BLo = g.Min.Z; e.BHi = g.Max.Z;
+                break;
+            default:
+                e.Lo = g.Min.Z; e.Hi = g.Max.Z;
+                e.ALo = g.Min.X; e.AHi = g.Max.X; e.BLo = g.Min.Y; e.BHi = g.Max.Y;
+                break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Sweep()
+    {
+        GroupEntry[] sweep = _sweep;
+        int n = _groupCount;
+        for (int i = 0; i < n; i++)
+        {
+            ref GroupEntry a = ref sweep[i];
+            float hi = a.Hi;
+            for (int j = i + 1; j < n; j++)
+            {
+                ref GroupEntry b = ref sweep[j];
+                if (b.Lo > hi) break;
+                if (!(a.HasTrigger | b.HasTrigger)) continue;
+                if (b.ALo > a.AHi || a.ALo > b.AHi || b.BLo > a.BHi || a.BLo > b.BHi) continue;
+                PairMembers(a.Group, b.Group);
+            }
+        }
+    }
+
+    /// <summary>Two groups whose boxes meet: the members inside the other's box are paired and tested.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PairMembers(int ga, int gb)
+    {
+        ref GroupInfo a = ref _groups[ga];
+        ref GroupInfo b = ref _groups[gb];
+        int na = Near(in a, b.Min, b.Max, _nearA);
+        if (na == 0) return;
+        int nb = Near(in b, a.Min, a.Max, _nearB);
+        for (int i = 0; i < na; i++)
+        {
+            int x = _nearA[i];
+            ref ShapeProxy px = ref _proxies[x];
+            bool tx = _isTrigger[x];
+            for (int j = 0; j < nb; j++)
+            {
+                int y = _nearB[j];
+                if (!(tx | _isTrigger[y])) continue;
+                ref ShapeProxy py = ref _proxies[y];
+                if (py.Min.X > px.Max.X || px.Min.X > py.Max.X || py.Min.Y > px.Max.Y || px.Min.Y > py.Max.Y ||
+                    py.Min.Z > px.Max.Z || px.Min.Z > py.Max.Z) continue;
+                if (!ShapeMath.Overlap(in px, in py)) continue;
+                AddPair(_placed[x], _placed[y]);
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Near(in GroupInfo g, Vector3 min, Vector3 max, int[] into)
+    {
+        int count = 0;
+        for (int k = 0; k < g.Count; k++)
+        {
+            int m = _members[g.First + k];
+            ref ShapeProxy p = ref _proxies[m];
+            if (p.Min.X > max.X || min.X > p.Max.X || p.Min.Y > max.Y || min.Y > p.Max.Y || p.Min.Z > max.Z || min.Z > p.Max.Z) continue;
+            into[count++] = m;
+        }
+        return count;
+    }
+
+    private PairKeyIndex[] _sortScratch = new PairKeyIndex[256];
+
+    /// <summary>
+    /// Orders a step's pairs by key, a byte of the key at a time from the lowest (a radix sort: a fight
+    /// makes thousands of pairs, and only the few bytes that differ between keys need a pass).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SortPairs(PairSet set)
+    {
+        int n = set.Count;
+        if (n < 2) return;
+        if (n <= 32)
+        {
+            Sorting.Sort(set.Order, n, new PairOrder());
+            return;
+        }
+        if (_sortScratch.Length < set.Order.Length) _sortScratch = new PairKeyIndex[set.Order.Length];
+        PairKeyIndex[] from = set.Order, to = _sortScratch;
+        ulong any = 0, all = ulong.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            any |= from[i].Key;
+            all &= from[i].Key;
+        }
+        ulong varying = any ^ all;
+        Span<int> counts = stackalloc int[256];
+        for (int shift = 0; shift < 64; shift += 8)
+        {
+            if (((varying >> shift) & 0xFF) == 0) continue;
+            counts.Clear();
+            for (int i = 0; i < n; i++) counts[(int)((from[i].Key >> shift) & 0xFF)]++;
+            int sum = 0;
+            for (int b = 0; b < 256; b++)
+            {
+                int c = counts[b];
+                counts[b] = sum;
+                sum += c;
+            }
+            for (int i = 0; i < n; i++) to[counts[(int)((from[i].Key >> shift) & 0xFF)]++] = from[i];
+            (from, to) = (to, from);
+        }
+        if (!ReferenceEquals(from, set.Order)) Array.Copy(from, set.Order, n);
+    }
+
+    private void AddPair(Collider x, Collider y)
+    {
+        if (x.Serial < y.Serial) _now.Add(PairKey(x, y), x, y);
+        else _now.Add(PairKey(x, y), y, x);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void MergePairs()
+    {
+        PairKeyIndex[] was = _before.Order, now = _now.Order;
+        int wasCount = _before.Count, nowCount = _now.Count;
+        int i = 0, j = 0;
+        while (i < wasCount || j < nowCount)
+        {
+            if (j >= nowCount || (i < wasCount && was[i].Key < now[j].Key))
+            {
+                int k = was[i++].Index;
+                // A side that was destroyed or switched off drops the pair without a leaving hook.
+                if (_before.A[k].IsLiveCollider && _before.B[k].IsLiveCollider) AddEvent(TriggerHook.Exit, k, earlier: true);
+            }
+            else if (i >= wasCount || was[i].Key > now[j].Key)
+            {
+                AddEvent(TriggerHook.Enter, now[j++].Index, earlier: false);
+            }
+            else
+            {
+                AddEvent(TriggerHook.Stay, now[j++].Index, earlier: false);
+                i++;
+            }
+        }
+    }
+
+    private void AddEvent(TriggerHook hook, int index, bool earlier)
+    {
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        _events[_eventCount++] = new TriggerEvent { Hook = hook, Index = index, Earlier = earlier };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DispatchTriggers()
+    {
+        int count = _eventCount;
+        _eventCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            TriggerEvent e = _events[i];
+            PairSet set = e.Earlier ? _before : _now;
+            Collider a = set.A[e.Index], b = set.B[e.Index];
+            if (!a.IsLiveCollider || !b.IsLiveCollider) continue;
+            byte bit = HookBit(e.Hook);
+            if ((HookMask(a) & bit) != 0) NotifyTrigger(a, b, e.Hook);
+            if (!a.IsLiveCollider || !b.IsLiveCollider) continue;
+            if ((HookMask(b) & bit) != 0) NotifyTrigger(b, a, e.Hook);
+        }
+    }
+
+    private static byte HookBit(TriggerHook hook) => hook switch
+    {
+        TriggerHook.Enter => HookTriggerEnter,
+        TriggerHook.Stay => HookTriggerStay,
+        _ => HookTriggerExit,
+    };
+
+    private void NotifyTrigger(Collider self, Collider other, TriggerHook hook)
+    {
+        IReadOnlyList<Component> comps = self.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (c is Collider or Rigidbody || !c.Created || !c.IsLive) continue;
+            var call = new TriggerCall(c, other);
+            switch (hook)
+            {
+                case TriggerHook.Enter: _engine.Guard(c, "trigger enter", s_triggerEnter, call); break;
+                case TriggerHook.Stay: _engine.Guard(c, "trigger stay", s_triggerStay, call); break;
+                default: _engine.Guard(c, "trigger exit", s_triggerExit, call); break;
+            }
+        }
+    }
+
+    private readonly struct TriggerCall(Component target, Collider other)
+    {
+        public readonly Component Target = target;
+        public readonly Collider Other = other;
+    }
+
+    private static readonly Action<TriggerCall> s_triggerEnter = static c => c.Target.OnTriggerEnter(c.Other);
+    private static readonly Action<TriggerCall> s_triggerStay = static c => c.Target.OnTriggerStay(c.Other);
+    private static readonly Action<TriggerCall> s_triggerExit = static c => c.Target.OnTriggerExit(c.Other);
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using BrawlLine.Engine.Storage;
+
+namespace BrawlLine.Engine.Scripting;
+
+/// <summary>
+/// Writes the state of a run as one JSON object: the frame, the scene, the time scale, the process-wide
+/// values of the game's components, every saved key and the active objects.
+/// </summary>
+public static class StateDump
+{
+    public static string Write(GameEngine engine, long frame, IEnumerable<(string key, object? value)> statics)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", frame);
+            w.WriteString("scene", engine.CurrentScene?.Name ?? "");
+            WriteFloat(w, "timeScale", engine.Time.TimeScale);
+
+            w.WriteStartObject("statics");
+            foreach ((string key, object? value) in statics)
+            {
+                w.WritePropertyName(key);
+                WriteValue(w, value);
+            }
+            w.WriteEndObject();
+
+            w.WriteStartObject("store");
+            foreach (KeyValuePair<string, StoreValue> kv in engine.Store.Entries)
+            {
+                w.WritePropertyName(kv.Key);
+                switch (kv.Value.Kind)
+                {
+                    case StoreKind.Int: w.WriteNumberValue(kv.Value.Int); break;
+                    case StoreKind.Float: WriteFloatValue(w, kv.Value.Float); break;
+                    default: w.WriteStringValue(kv.Value.Text); break;
+                }
+            }
+            w.WriteEndObject();
+
+            w.WriteStartArray("objects");
+            foreach (GameObject o in engine.Objects)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                w.WriteStartObject();
+                w.WriteString("name", o.Name);
+                w.WriteString("tag", o.Tag);
+                WriteVector(w, "position", o.Transform.Position);
+                WriteVector(w, "scale", o.Transform.LocalScale);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f: WriteFloatValue(w, f); break;
+            case double d: if (double.IsFinite(d)) w.WriteNumberValue(d); else w.WriteStringValue(d.ToString(CultureInfo.InvariantCulture)); break;
+            case string s: w.WriteStringValue(s); break;
+            case GameObject g: w.WriteStringValue(g.Name); break;
+            case Component c: w.WriteStringValue(c.GameObject?.Name); break;
+            case Vector3 v:
+                w.WriteStartArray(); WriteFloatValue(w, v.X); WriteFloatValue(w, v.Y); WriteFloatValue(w, v.Z); w.WriteEndArray();
+                break;
+            case System.Collections.IEnumerable e:
+                w.WriteStartArray();
+                foreach (object? x in e) WriteValue(w, x);
+                w.WriteEndArray();
+                break;
+            case Enum en: w.WriteStringValue(en.ToString()); break;
+            default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
+    }
+
+    private static void WriteFloat(Utf8JsonWriter w, string name, float f)
+    {
+        w.WritePropertyName(name);
+        WriteFloatValue(w, f);
+    }
+
+    /// <summary>A float as its shortest exact decimal; NaN and infinities, which JSON lacks, as strings.</summary>
+    public static void WriteFloatValue(Utf8JsonWriter w, float f)
+    {
+        if (!float.IsFinite(f))
+        {
+            w.WriteStringValue(f.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        w.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture).Replace("E+", "e").Replace("E-", "e-"), skipInputValidation: false);
+    }
+
+    private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
+    {
+        w.WriteStartArray(name);
+        WriteFloatValue(w, v.X);
+        WriteFloatValue(w, v.Y);
+        WriteFloatValue(w, v.Z);
+        w.WriteEndArray();
+    }
+}
