@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using BrawlLine.Desktop.Audio;
 using BrawlLine.Desktop.Input;
 using BrawlLine.Desktop.Rendering;
@@ -26,12 +25,9 @@ public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed,
     public string? SettingsPath { get; init; }
 }
 
-/// <summary>The game in a window: the frame loop, written out in one place.</summary>
+/// <summary>The game in a window: opens it and its devices, plays a <see cref="WindowSession"/>, closes them.</summary>
 public static class GameWindow
 {
-    /// <summary>How long the frame the player sees is allowed to run, before the engine clamps it.</summary>
-    private const float MaxFrameSeconds = 0.1f;
-
     public static int Run(WindowOptions o)
     {
         using var log = new Log();
@@ -88,7 +84,7 @@ public static class GameWindow
         var renderer = new SceneRenderer(log, fonts);
         try
         {
-            return Loop(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h);
+            return new WindowSession(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h).Run();
         }
         finally
         {
@@ -101,97 +97,8 @@ public static class GameWindow
         }
     }
 
-    private static int Loop(WindowOptions o, GameEngine engine, Log log, DesktopSettings settings, DesktopSettings saved, string settingsPath,
-        FontSet fonts, SceneRenderer renderer, bool capture, bool fullscreen, int w, int h)
-    {
-        var overlay = new Overlay(fonts) { ShowFps = settings.ShowFps };
-        overlay.Controls.CurrentSettings = settings;
-        var device = new RaylibInputDevice();
-        var input = new DesktopInput();
-        AutoPilot? pilot = o.Autoplay ? new AutoPilot((ulong)Environment.TickCount64) : null;
-        var shots = new ScreenshotTaker(log);
-
-        engine.LoadSceneNow(o.Scene);
-        long frame = 0;
-        (int x, int y, int w, int h) windowed = (0, 0, w, h);
-        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
-        {
-            engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-            // Input: the window's own keys, then the game's.
-            bool overlayWasOpen = overlay.Controls.Open;
-            input.Update(engine, device, settings, overlayWasOpen);
-            bool alt = input.Down(Key.LeftAlt) || input.Down(Key.RightAlt);
-            if (input.Pressed(Key.F11) || (alt && input.Pressed(Key.Enter)))
-            {
-                if (!fullscreen) windowed = (0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                ToggleFullscreen(ref fullscreen, windowed.w, windowed.h, force: false);
-                settings.Mode = fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed;
-            }
-            if (input.Pressed(Key.F3))
-            {
-                overlay.ShowFps = !overlay.ShowFps;
-                settings.ShowFps = overlay.ShowFps;
-            }
-            if (input.Pressed(Key.F1) && !overlayWasOpen)
-            {
-                overlay.Controls.Show();
-                if (input.MatchRunning()) input.TapBack(engine);
-            }
-            else if (overlay.Controls.Update(input, settings, device.MousePosition, Raylib.IsMouseButtonPressed(MouseButton.Left), engine.ScreenSize)
-                     && overlay.Controls.Changed)
-            {
-                settings.Save(settingsPath, log);
-            }
-            bool shoot = input.Pressed(Key.F12);
-            pilot?.Drive(engine);
-
-            // A capture runs as fast as it can draw, but its game moves in steady sixtieths, as it would on screen.
-            engine.Frame(capture ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
-            overlay.Update(log, Raylib.GetFrameTime());
-            frame++;
-
-            Raylib.BeginDrawing();
-            renderer.Draw(engine);
-            overlay.Draw(engine.ScreenSize);
-            if (shoot)
-            {
-                string? path = shots.SaveToPictures();
-                overlay.Toast(path is null ? "Could not save the screenshot" : "Screenshot saved: " + path);
-            }
-            bool done = false;
-            if (capture && frame >= o.Frames)
-            {
-                done = true;
-                if (!ScreenshotTaker.SaveScreen(o.Screenshot!, log))
-                {
-                    Raylib.EndDrawing();
-                    return 1;
-                }
-            }
-            Raylib.EndDrawing();
-            if (shoot) shots.RemoveDeviceCopy();
-
-            if (o.ReportFirstFrame && frame == 1)
-            {
-                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms {ms:0.0}"));
-                done = true;
-            }
-            if (done) break;
-        }
-
-        if (!fullscreen)
-        {
-            settings.Width = Raylib.GetScreenWidth();
-            settings.Height = Raylib.GetScreenHeight();
-        }
-        if (!capture && !o.ReportFirstFrame && settings.ToJson() != saved.ToJson()) settings.Save(settingsPath, log);
-        return 0;
-    }
-
     /// <summary>Full screen is a borderless window over the whole monitor; back in a window, the old size returns.</summary>
-    private static void ToggleFullscreen(ref bool fullscreen, int w, int h, bool force)
+    internal static void ToggleFullscreen(ref bool fullscreen, int w, int h, bool force)
     {
         if (force)
         {

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BrawlLine.Desktop.Input;
+using BrawlLine.Desktop.Rendering;
+using BrawlLine.Desktop.Settings;
+using BrawlLine.Game;
+using BrawlLine.Engine;
+using Raylib_cs;
+
+namespace BrawlLine.Desktop.Window;
+
+/// <summary>
+/// One run of the game in an open window. Each frame is an <see cref="Update"/> (the window's own keys, the
+/// controls overlay, the autoplay bot, then the game's frame) and a <see cref="Draw"/> (the scene, the overlay,
+/// screenshots, the capture's last frame); the start-up report and the settings kept on leaving close it.
+/// </summary>
+internal sealed class WindowSession
+{
+    /// <summary>How long the frame the player sees is allowed to run, before the engine clamps it.</summary>
+    private const float MaxFrameSeconds = 0.1f;
+
+    private readonly WindowOptions _o;
+    private readonly GameEngine _engine;
+    private readonly Log _log;
+    private readonly DesktopSettings _settings;
+    private readonly DesktopSettings _saved;
+    private readonly string _settingsPath;
+    private readonly SceneRenderer _renderer;
+    private readonly bool _capture;
+
+    private readonly Overlay _overlay;
+    private readonly RaylibInputDevice _device = new();
+    private readonly DesktopInput _input = new();
+    private readonly AutoPilot? _pilot;
+    private readonly ScreenshotTaker _shots;
+
+    private bool _fullscreen;
+    private (int w, int h) _windowed;
+    private long _frame;
+
+    /// <summary>F12 went down this frame: the frame being drawn is saved before it is shown.</summary>
+    private bool _shoot;
+
+    public WindowSession(WindowOptions o, GameEngine engine, Log log, DesktopSettings settings, DesktopSettings saved, string settingsPath,
+        FontSet fonts, SceneRenderer renderer, bool capture, bool fullscreen, int w, int h)
+    {
+        _o = o;
+        _engine = engine;
+        _log = log;
+        _settings = settings;
+        _saved = saved;
+        _settingsPath = settingsPath;
+        _renderer = renderer;
+        _capture = capture;
+        _fullscreen = fullscreen;
+        _windowed = (w, h);
+        _overlay = new Overlay(fonts) { ShowFps = settings.ShowFps };
+        _overlay.Controls.CurrentSettings = settings;
+        _pilot = o.Autoplay ? new AutoPilot((ulong)Environment.TickCount64) : null;
+        _shots = new ScreenshotTaker(log);
+    }
+
+    /// <summary>What a drawn frame says about the session.</summary>
+    private enum FrameEnd { Go, Done, Failed }
+
+    /// <summary>Plays until the window closes, the game quits or the capture is taken; the process exit code.</summary>
+    public int Run()
+    {
+        _engine.LoadSceneNow(_o.Scene);
+        while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
+        {
+            Update();
+            FrameEnd end = Draw();
+            if (end == FrameEnd.Failed) return 1;
+            if (ReportFirstFrame()) end = FrameEnd.Done;
+            if (end == FrameEnd.Done) break;
+        }
+        KeepSettings();
+        return 0;
+    }
+
+    // ---- update ------------------------------------------------------------------------------------------
+
+    private void Update()
+    {
+        _engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        // Input: the window's own keys, then the game's.
+        bool overlayWasOpen = _overlay.Controls.Open;
+        _input.Update(_engine, _device, _settings, overlayWasOpen);
+        WindowKeys();
+        ControlsOverlay(overlayWasOpen);
+        _shoot = _input.Pressed(Key.F12);
+        _pilot?.Drive(_engine);
+
+        // A capture runs as fast as it can draw, but its game moves in steady sixtieths, as it would on screen.
+        _engine.Frame(_capture ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+        _overlay.Update(_log, Raylib.GetFrameTime());
+        _frame++;
+    }
+
+    /// <summary>F11 or Alt+Enter switch full screen; F3 shows the frame rate.</summary>
+    private void WindowKeys()
+    {
+        bool alt = _input.Down(Key.LeftAlt) || _input.Down(Key.RightAlt);
+        if (_input.Pressed(Key.F11) || (alt && _input.Pressed(Key.Enter)))
+        {
+            if (!_fullscreen) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            GameWindow.ToggleFullscreen(ref _fullscreen, _windowed.w, _windowed.h, force: false);
+            _settings.Mode = _fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed;
+        }
+        if (_input.Pressed(Key.F3))
+        {
+            _overlay.ShowFps = !_overlay.ShowFps;
+            _settings.ShowFps = _overlay.ShowFps;
+        }
+    }
+
+    /// <summary>F1 opens the controls screen (pausing a running match); a change made in it is saved at once.</summary>
+    private void ControlsOverlay(bool overlayWasOpen)
+    {
+        if (_input.Pressed(Key.F1) && !overlayWasOpen)
+        {
+            _overlay.Controls.Show();
+            if (_input.MatchRunning()) _input.TapBack(_engine);
+        }
+        else if (_overlay.Controls.Update(_input, _settings, _device.MousePosition, Raylib.IsMouseButtonPressed(MouseButton.Left), _engine.ScreenSize)
+                 && _overlay.Controls.Changed)
+        {
+            _settings.Save(_settingsPath, _log);
+        }
+    }
+
+    // ---- draw --------------------------------------------------------------------------------------------
+
+    private FrameEnd Draw()
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(_engine);
+        _overlay.Draw(_engine.ScreenSize);
+        if (_shoot)
+        {
+            string? path = _shots.SaveToPictures();
+            _overlay.Toast(path is null ? "Could not save the screenshot" : "Screenshot saved: " + path);
+        }
+        FrameEnd end = Capture();
+        Raylib.EndDrawing();
+        if (end == FrameEnd.Failed) return end;
+        if (_shoot) _shots.RemoveDeviceCopy();
+        return end;
+    }
+
+    /// <summary>With --screenshot, the last of the frames asked for is written to the file (before it is shown).</summary>
+    private FrameEnd Capture()
+    {
+        if (!_capture || _frame < _o.Frames) return FrameEnd.Go;
+        return ScreenshotTaker.SaveScreen(_o.Screenshot!, _log) ? FrameEnd.Done : FrameEnd.Failed;
+    }
+
+    // ---- start and end -----------------------------------------------------------------------------------
+
+    /// <summary>With --report-first-frame, prints the time from process start to the first frame shown; true to stop.</summary>
+    private bool ReportFirstFrame()
+    {
+        if (!_o.ReportFirstFrame || _frame != 1) return false;
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms {ms:0.0}"));
+        return true;
+    }
+
+    /// <summary>The window's size and any change made during play are written back, unless this was a capture or a timing run.</summary>
+    private void KeepSettings()
+    {
+        if (!_fullscreen)
+        {
+            _settings.Width = Raylib.GetScreenWidth();
+            _settings.Height = Raylib.GetScreenHeight();
+        }
+        if (!_capture && !_o.ReportFirstFrame && _settings.ToJson() != _saved.ToJson()) _settings.Save(_settingsPath, _log);
+    }
+}
