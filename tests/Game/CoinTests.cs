@@ -179,23 +179,23 @@ public class CoinTests
             if (fixedReward) b.Add<add_coins1>(banker);
             else b.Add<add_coins>(banker);
         });
-        rig.Store.SetFloat("coins", saved);
+        rig.Store.SetFloat(SavedKeys.Coins, saved);
         rig.Load("bank");
         gameOn.coins = match;
 
         rig.Frame();
-        Assert.Equal(total, rig.Store.GetFloat("coins"));
+        Assert.Equal(total, rig.Store.GetFloat(SavedKeys.Coins));
         Assert.Equal(match, gameOn.coins);
         for (int f = 2; f <= 9; f++)
         {
             rig.Frame();
-            Assert.Equal(total, rig.Store.GetFloat("coins"));
+            Assert.Equal(total, rig.Store.GetFloat(SavedKeys.Coins));
             Assert.False(banker.Destroyed);
         }
         rig.Frame();
         Assert.True(banker.Destroyed);
         Assert.Equal(left, gameOn.coins);
-        Assert.Equal(total, rig.Store.GetFloat("coins"));
+        Assert.Equal(total, rig.Store.GetFloat(SavedKeys.Coins));
     }
 
     [Fact]
@@ -207,11 +207,11 @@ public class CoinTests
             b.Add<add_coins>(b.Object("first"));
             b.Add<add_coins>(b.Object("second"));
         });
-        rig.Store.SetFloat("coins", 50f);
+        rig.Store.SetFloat(SavedKeys.Coins, 50f);
         rig.Load("bank");
         gameOn.coins = 30f;
         rig.Frames(10);
-        Assert.Equal(110f, rig.Store.GetFloat("coins"));
+        Assert.Equal(110f, rig.Store.GetFloat(SavedKeys.Coins));
         Assert.Equal(0f, gameOn.coins);
     }
 
@@ -220,12 +220,12 @@ public class CoinTests
     {
         using var rig = new GameRig();
         rig.Engine.AddScene("end", b => b.Add<gameOn>(b.Object("match"), g => g.panels = Enumerable.Range(0, 7).Select(i => b.Object("panel" + i)).ToArray()));
-        rig.Store.SetFloat("coins", 5f);
+        rig.Store.SetFloat(SavedKeys.Coins, 5f);
         rig.Load("end");
         gameOn.coins = 40f;
         rig.Match.collect_coins();
         rig.Frames(12);
-        Assert.Equal(45f, rig.Store.GetFloat("coins"));
+        Assert.Equal(45f, rig.Store.GetFloat(SavedKeys.Coins));
         Assert.Equal(0f, gameOn.coins);
     }
 

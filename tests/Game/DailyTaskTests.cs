@@ -55,14 +55,14 @@ public class TargetDailyTaskTests
     public void CreationLoadsTheSavedTargetsOrTheDefaults(float? savedCoins, float? savedFlips, float coins, float flips)
     {
         using var rig = new GameRig();
-        if (savedCoins is { } c) rig.Store.SetFloat("earn_coins", c);
-        if (savedFlips is { } f) rig.Store.SetFloat("flip_limit", f);
+        if (savedCoins is { } c) rig.Store.SetFloat(SavedKeys.TaskCoins, c);
+        if (savedFlips is { } f) rig.Store.SetFloat(SavedKeys.TaskFlips, f);
         TaskScene.Load(rig);
         Assert.Equal(coins, dailytask.earn_coins);
         Assert.Equal(flips, dailytask.flip_limit);
         // The defaults are not saved.
-        Assert.Equal(savedCoins is not null, rig.Store.HasKey("earn_coins"));
-        Assert.Equal(savedFlips is not null, rig.Store.HasKey("flip_limit"));
+        Assert.Equal(savedCoins is not null, rig.Store.HasKey(SavedKeys.TaskCoins));
+        Assert.Equal(savedFlips is not null, rig.Store.HasKey(SavedKeys.TaskFlips));
     }
 
     [Fact]
@@ -101,13 +101,13 @@ public class TargetDailyTaskTests
 
         rig.Frame();
         Assert.Equal((50f, 2f), (dailytask.earn_coins, dailytask.flip_limit));
-        Assert.False(rig.Store.HasKey("earn_coins"), "the targets are saved one frame later");
+        Assert.False(rig.Store.HasKey(SavedKeys.TaskCoins), "the targets are saved one frame later");
         rig.Frame();
-        Assert.Equal(50f, rig.Store.GetFloat("earn_coins"));
-        Assert.Equal(2f, rig.Store.GetFloat("flip_limit"));
+        Assert.Equal(50f, rig.Store.GetFloat(SavedKeys.TaskCoins));
+        Assert.Equal(2f, rig.Store.GetFloat(SavedKeys.TaskFlips));
         rig.Frames(20);
-        Assert.Equal(50f, rig.Store.GetFloat("earn_coins"));
-        Assert.Equal(2f, rig.Store.GetFloat("flip_limit"));
+        Assert.Equal(50f, rig.Store.GetFloat(SavedKeys.TaskCoins));
+        Assert.Equal(2f, rig.Store.GetFloat(SavedKeys.TaskFlips));
 
         // The next match loads them and grows them after its own win.
         gameOn.gameWin = false;
@@ -115,8 +115,8 @@ public class TargetDailyTaskTests
         Assert.Equal((50f, 2f), (dailytask.earn_coins, dailytask.flip_limit));
         gameOn.gameWin = true;
         rig.Frames(3);
-        Assert.Equal(100f, rig.Store.GetFloat("earn_coins"));
-        Assert.Equal(4f, rig.Store.GetFloat("flip_limit"));
+        Assert.Equal(100f, rig.Store.GetFloat(SavedKeys.TaskCoins));
+        Assert.Equal(4f, rig.Store.GetFloat(SavedKeys.TaskFlips));
     }
 
     [Theory]
@@ -127,17 +127,17 @@ public class TargetDailyTaskTests
     public void TargetsGrowOnlyAfterAWinJudgedTwoStarsOrMore(int result, bool grows)
     {
         using var rig = new GameRig();
-        rig.Store.SetFloat("earn_coins", 100f);
-        rig.Store.SetFloat("flip_limit", 4f);
+        rig.Store.SetFloat(SavedKeys.TaskCoins, 100f);
+        rig.Store.SetFloat(SavedKeys.TaskFlips, 4f);
         TaskScene.Load(rig);
         Task_done.task = result;
         rig.Frames(5);
-        Assert.Equal(100f, rig.Store.GetFloat("earn_coins"));
+        Assert.Equal(100f, rig.Store.GetFloat(SavedKeys.TaskCoins));
 
         gameOn.gameWin = true;
         rig.Frames(5);
-        Assert.Equal(grows ? 150f : 100f, rig.Store.GetFloat("earn_coins"));
-        Assert.Equal(grows ? 6f : 4f, rig.Store.GetFloat("flip_limit"));
+        Assert.Equal(grows ? 150f : 100f, rig.Store.GetFloat(SavedKeys.TaskCoins));
+        Assert.Equal(grows ? 6f : 4f, rig.Store.GetFloat(SavedKeys.TaskFlips));
         Assert.Equal(grows ? 150f : 100f, dailytask.earn_coins);
     }
 

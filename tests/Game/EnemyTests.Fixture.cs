@@ -83,12 +83,12 @@ internal sealed class EnemyArena : IDisposable
         if (l.Start) gameOn.gameStart = true;
     }
 
-    /// <summary>The controller: "pos" (float) and "diepos" (int); pos 4 plays a short strike that ends by raising ani_over.</summary>
+    /// <summary>The controller: "pos" (float) and "diepos" (int); the punch plays a short strike that ends by raising ani_over.</summary>
     public static AnimatorController Controller()
     {
         var ctl = new AnimatorController("enemy-test");
-        ctl.Float("pos").Int("diepos");
-        ctl.State("strike", new AnimationClip("strike", 0.25f).Event(0.25f, "ani_over")).When("pos", Cmp.Equals, 4f);
+        ctl.Float(Moves.Pos).Int(Moves.DiePos);
+        ctl.State("strike", new AnimationClip("strike", 0.25f).Event(0.25f, "ani_over")).When(Moves.Pos, Cmp.Equals, Moves.Punch);
         ctl.State("idle", new AnimationClip("idle", 1f, loop: true));
         return ctl;
     }
@@ -199,8 +199,8 @@ internal sealed class EnemyArena : IDisposable
 
     public float Pos
     {
-        get => Ani.GetFloat("pos");
-        set => Ani.SetFloat("pos", value);
+        get => Ani.GetFloat(Moves.Pos);
+        set => Ani.SetFloat(Moves.Pos, value);
     }
 
     public float Life => LifeBar.Transform.LocalScale.X;

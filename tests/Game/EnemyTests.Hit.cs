@@ -55,7 +55,7 @@ public partial class EnemyTests
         c_obj.e_count = 1;
         a.Strike(a.Fist, EnemyArena.ZoneAt[1]);
         Assert.Equal(0.9f, a.Life);
-        Assert.Equal(10f, a.Pos);
+        Assert.Equal(Moves.HurtBody, a.Pos);
         Assert.Equal(0f, a.TimD);
 
         for (int i = 2; i <= 10; i++)

@@ -13,8 +13,8 @@ public partial class EnemyTests
     private const float Sixteenth = 0.0625f;
 
     /// <summary>The move ("pos") each variant plays for each attackpos.</summary>
-    private static readonly float[] PlainMoves = { 4, 5, 11, 12, 13, 17, 18 };
-    private static readonly float[] LungerMoves = { 16, 5, 17, 18, 13, 16 };
+    private static readonly float[] PlainMoves = { Moves.Punch, Moves.Kick, Moves.FlyKick, Moves.LowPunch, Moves.Sweep, Moves.RisingKick, Moves.Uppercut };
+    private static readonly float[] LungerMoves = { Moves.Haymaker, Moves.Kick, Moves.RisingKick, Moves.Uppercut, Moves.Sweep, Moves.Haymaker };
 
     private static float Move(bool lunger, float attackpos) => (lunger ? LungerMoves : PlainMoves)[(int)attackpos];
 
@@ -83,7 +83,7 @@ public partial class EnemyTests
         using var a = new EnemyArena(new EnemyLayout { Lunger = lunger });
         PinAt(a, distance);
         a.Settle();
-        a.AttackPos = 1f; // pos 5 in both variants, no hop
+        a.AttackPos = 1f; // the kick in both variants, no hop
         a.Rig.Frame(); // the first running frame finds the ground
         Assert.True(a.Gro);
 
@@ -92,13 +92,13 @@ public partial class EnemyTests
         Assert.Equal(attacks, a.Attack);
         if (attacks)
         {
-            Assert.Equal(5f, a.Pos);
+            Assert.Equal(Moves.Kick, a.Pos);
             Assert.Equal(1f, a.TimC);
             Assert.Equal((lunger ? 5.5f : 0.5f) * step, a.At.Z, 4);
         }
         else
         {
-            Assert.Equal(1f, a.Pos);
+            Assert.Equal(Moves.Walk, a.Pos);
             Assert.Equal(step, a.At.Z, 5);
         }
     }
@@ -137,7 +137,7 @@ public partial class EnemyTests
             a.Rig.Frame();
             Assert.Equal(0.5f * a.Speed * a.Rig.Engine.Time.FrameTime, a.At.Z - z0, 5);
             Assert.Equal(0f, a.Yaw, 3);
-            Assert.Equal(3f, a.Pos);
+            Assert.Equal(Moves.Air, a.Pos);
             Assert.False(a.Gro);
         }
         // The extra push down makes it fall faster than gravity alone would.
@@ -159,12 +159,12 @@ public partial class EnemyTests
         a.Settle();
         a.Rig.Frames(3);
         Assert.True(a.Gro);
-        Assert.Equal(1f, a.Pos);
+        Assert.Equal(Moves.Walk, a.Pos);
 
         a.Rig.Engine.Find("floor")!.SetActive(false);
         a.Rig.Frame();
         Assert.False(a.Gro);
-        Assert.Equal(3f, a.Pos);
+        Assert.Equal(Moves.Air, a.Pos);
     }
 
     [Theory]
@@ -182,7 +182,7 @@ public partial class EnemyTests
             a.Rig.Frame();
             float step = a.Speed * a.Rig.Engine.Time.FrameTime;
             Assert.Equal(advances ? step : 0f, a.At.Z - z0, 4);
-            Assert.Equal(1f, a.Pos);
+            Assert.Equal(Moves.Walk, a.Pos);
         }
     }
 
@@ -216,20 +216,20 @@ public partial class EnemyTests
     }
 
     [Theory]
-    [InlineData(false, 0f, 4f, false, 0f)]
-    [InlineData(false, 1f, 5f, false, 0f)]
-    [InlineData(false, 2f, 11f, true, 0f)]
-    [InlineData(false, 3f, 12f, false, 0f)]
-    [InlineData(false, 4f, 13f, false, 0f)]
-    [InlineData(false, 5f, 17f, true, 0f)]
-    [InlineData(false, 6f, 18f, true, 0f)]
-    [InlineData(true, 0f, 16f, false, 0f)]
-    [InlineData(true, 1f, 5f, false, 0f)]
-    [InlineData(true, 2f, 17f, true, 6f)]
-    [InlineData(true, 3f, 18f, true, 0f)]
-    [InlineData(true, 4f, 13f, false, 0f)]
-    [InlineData(true, 5f, 16f, false, 0f)]
-    public void FirstAttackFramePlaysTheMoveOfAttackposWithItsStepAndHop(bool lunger, float attackpos, float pos, bool hop, float extraPerSecond)
+    [InlineData(false, 0f, Moves.Punch, false, 0f)]
+    [InlineData(false, 1f, Moves.Kick, false, 0f)]
+    [InlineData(false, 2f, Moves.FlyKick, true, 0f)]
+    [InlineData(false, 3f, Moves.LowPunch, false, 0f)]
+    [InlineData(false, 4f, Moves.Sweep, false, 0f)]
+    [InlineData(false, 5f, Moves.RisingKick, true, 0f)]
+    [InlineData(false, 6f, Moves.Uppercut, true, 0f)]
+    [InlineData(true, 0f, Moves.Haymaker, false, 0f)]
+    [InlineData(true, 1f, Moves.Kick, false, 0f)]
+    [InlineData(true, 2f, Moves.RisingKick, true, 6f)]
+    [InlineData(true, 3f, Moves.Uppercut, true, 0f)]
+    [InlineData(true, 4f, Moves.Sweep, false, 0f)]
+    [InlineData(true, 5f, Moves.Haymaker, false, 0f)]
+    public void FirstAttackFramePlaysTheMoveOfAttackposWithItsStepAndHop(bool lunger, float attackpos, int pos, bool hop, float extraPerSecond)
     {
         using var a = new EnemyArena(new EnemyLayout { Lunger = lunger, PlayerAt = new Vector3(0f, 1f, 1.6f) });
         a.Settle();
@@ -264,7 +264,7 @@ public partial class EnemyTests
         Assert.Equal(5f, a.Rb.Velocity.Y);
         Assert.Equal(0.5f * a.Speed * dt + 2f * dt, a.At.Z - z0, 5);
         Assert.False(a.Gro, "a fighter's head is not ground");
-        Assert.Equal(3f, a.Pos);
+        Assert.Equal(Moves.Air, a.Pos);
     }
 
     [Theory]
@@ -299,26 +299,26 @@ public partial class EnemyTests
         Assert.Equal(90f, a.Yaw, 2);
         Assert.False(a.Attack);
         Assert.Equal(floor is not null, a.Gro);
-        Assert.Equal(floor is not null ? 0f : 3f, a.Pos);
+        Assert.Equal(floor is not null ? Moves.Idle : Moves.Air, a.Pos);
         if (floor is null) Assert.True(a.At.Y < 0f, "it falls");
 
         a.MarkHurt("1");
         a.Rig.Frame();
-        Assert.Equal(10f, a.Pos);
+        Assert.Equal(Moves.HurtBody, a.Pos);
     }
 
     [Theory]
-    [InlineData("paused", 1f)]
-    [InlineData("waiting", 1f)]
-    [InlineData("won", 0f)]
-    [InlineData("lost", 0f)]
-    [InlineData("second chance", 0f)]
-    public void WhenTheMatchIsNotRunningItHoldsStillAndOnceItIsOverItIdles(string state, float pos)
+    [InlineData("paused", Moves.Walk)]
+    [InlineData("waiting", Moves.Walk)]
+    [InlineData("won", Moves.Idle)]
+    [InlineData("lost", Moves.Idle)]
+    [InlineData("second chance", Moves.Idle)]
+    public void WhenTheMatchIsNotRunningItHoldsStillAndOnceItIsOverItIdles(string state, int pos)
     {
         using var a = new EnemyArena();
         a.Settle();
         a.Rig.Frames(5);
-        Assert.Equal(1f, a.Pos);
+        Assert.Equal(Moves.Walk, a.Pos);
         switch (state)
         {
             case "paused": gameOn.gamePause = true; break;
@@ -344,17 +344,17 @@ public partial class EnemyTests
     // ---------------------------------------------------------------- hurt
 
     [Theory]
-    [InlineData(false, "0", 8f)]
-    [InlineData(false, "1", 10f)]
-    [InlineData(false, "2", -1f)]
-    [InlineData(false, "3", -1f)]
-    [InlineData(false, "4", 99f)]
-    [InlineData(false, "hurtmarker", 99f)]
-    [InlineData(true, "0", 8f)]
-    [InlineData(true, "1", 10f)]
-    [InlineData(true, "3", -1f)]
-    [InlineData(true, "7", 99f)]
-    public void HurtReactionPoseFollowsTheMarkersNameAndItReels(bool lunger, string name, float pos)
+    [InlineData(false, "0", Moves.HurtHead)]
+    [InlineData(false, "1", Moves.HurtBody)]
+    [InlineData(false, "2", -1)]
+    [InlineData(false, "3", -1)]
+    [InlineData(false, "4", 99)]
+    [InlineData(false, "hurtmarker", 99)]
+    [InlineData(true, "0", Moves.HurtHead)]
+    [InlineData(true, "1", Moves.HurtBody)]
+    [InlineData(true, "3", -1)]
+    [InlineData(true, "7", 99)]
+    public void HurtReactionPoseFollowsTheMarkersNameAndItReels(bool lunger, string name, int pos)
     {
         using var a = new EnemyArena(new EnemyLayout { Lunger = lunger });
         a.Settle();
@@ -365,7 +365,7 @@ public partial class EnemyTests
 
         a.Rig.Frame();
         float step = a.Speed * a.Rig.Engine.Time.FrameTime;
-        if (pos < 0f) Assert.Contains(a.Pos, new[] { 14f, 15f });
+        if (pos < 0f) Assert.Contains(a.Pos, new float[] { Moves.HurtLegsA, Moves.HurtLegsB });
         else Assert.Equal(pos, a.Pos);
         Assert.Equal(1f, a.TimA);
         // The plain enemy slides back; the lunger is lifted and thrown back.
@@ -388,7 +388,7 @@ public partial class EnemyTests
             poses.Add(a.Pos);
             a.Rig.FramesUntil(() => a.Hurt.Transform.LocalScale.X > 0f, max: 20, dt: Sixteenth);
         }
-        Assert.Equal(new[] { 14f, 15f }, poses.Order());
+        Assert.Equal(new float[] { Moves.HurtLegsA, Moves.HurtLegsB }, poses.Order());
     }
 
     [Theory]
@@ -406,7 +406,7 @@ public partial class EnemyTests
             if (f == secondBlowFrame) a.MarkHurt("1");
             a.Rig.Frame(Sixteenth);
             Assert.Equal(0f, a.Hurt.Transform.LocalScale.X);
-            Assert.Equal(8f, a.Pos);
+            Assert.Equal(Moves.HurtHead, a.Pos);
         }
         // 9 x 1/16 s = 0.5625 s is the first sum above 0.5.
         a.Rig.Frame(Sixteenth);
@@ -414,7 +414,7 @@ public partial class EnemyTests
         Assert.Equal(0f, a.TimA);
         a.Rig.Frame(Sixteenth);
         Assert.Equal(0f, a.TimA);
-        if (!lunger) Assert.Equal(1f, a.Pos); // walking again (the lunger was thrown into the air)
+        if (!lunger) Assert.Equal(Moves.Walk, a.Pos); // walking again (the lunger was thrown into the air)
     }
 
     [Theory]
@@ -481,8 +481,8 @@ public partial class EnemyTests
         GameObject coin = Assert.Single(a.Coins);
         Assert.Equal(0f, Vector3.Distance(p0, coin.Transform.Position), 3);
         Assert.True(MathF.Abs(Quaternion.Dot(rot, coin.Transform.Rotation)) > 0.99999f);
-        Assert.Equal(a.HurtFall, a.Ani.GetInteger("diepos"));
-        Assert.Equal(8f, a.Pos);
+        Assert.Equal(a.HurtFall, a.Ani.GetInteger(Moves.DiePos));
+        Assert.Equal(Moves.HurtHead, a.Pos);
         Assert.Equal(2, c_obj.e_count);
         // Lifted and pushed back; the lunger flies back further.
         Assert.Equal(step, a.At.Y - p0.Y, 3);
@@ -539,7 +539,7 @@ public partial class EnemyTests
         Assert.Single(a.Coins);
         Assert.Equal(0, c_obj.e_count);
         Assert.Equal(3f, a.TimD);
-        Assert.Equal(8f, a.Pos);
+        Assert.Equal(Moves.HurtHead, a.Pos);
         // A pause stops the clock in its eighth frame, and the removal waits for it.
         if (state != "paused") a.Rig.FramesUntil(() => a.Body.Destroyed, max: 2000);
     }
@@ -563,7 +563,7 @@ public partial class EnemyTests
         Assert.Equal(hurttim, a.Lunger?.hurttim ?? a.Plain!.hurttim);
         Assert.Equal(0f, a.Hurt.Transform.LocalScale.X);
         Assert.Equal(12f, a.TimD);
-        Assert.Equal(8f, a.Pos);
+        Assert.Equal(Moves.HurtHead, a.Pos);
     }
 
     [Fact]
@@ -599,15 +599,15 @@ public partial class EnemyTests
     public void EndOfAClipSendsTheEnemyBackToIdle()
     {
         using var a = new EnemyArena(new EnemyLayout { Start = false });
-        a.Pos = 4f;
+        a.Pos = Moves.Punch;
         a.Rig.Frames(10);
         Assert.Equal("strike", a.Ani.StateName);
-        Assert.Equal(4f, a.Pos);
+        Assert.Equal(Moves.Punch, a.Pos);
         a.Rig.Frames(10); // the strike clip lasts 0.25 s and raises ani_over at its end
-        Assert.Equal(0f, a.Pos);
+        Assert.Equal(Moves.Idle, a.Pos);
 
-        a.Pos = 13f;
+        a.Pos = Moves.Sweep;
         a.Hooks.ani_over();
-        Assert.Equal(0f, a.Pos);
+        Assert.Equal(Moves.Idle, a.Pos);
     }
 }

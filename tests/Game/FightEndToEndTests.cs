@@ -35,14 +35,14 @@ public sealed class FightEndToEndTests : IDisposable
     public void BotWinsTheFirstSubLevelAndTheWaveGrows()
     {
         using var rig = new GameRig(seed: 3);
-        rig.Store.SetFloat("life", 0.5f);
+        rig.Store.SetFloat(SavedKeys.Life, 0.5f);
         rig.Load(BrawlGame.Game);
         var bot = new AutoPilot(3);
         PlayUntil(rig, bot, () => gameOn.gameWin || gameOn.gameOver, 60 * 90);
         Assert.True(gameOn.gameWin, $"the bot lost to one enemy (life {gameOn.life})");
         rig.Frames(3);
-        Assert.Equal(2, rig.Store.GetInt("1Sublevel"));
-        Assert.Equal(2, rig.Store.GetInt("e_lim"));
+        Assert.Equal(2, rig.Store.GetInt(SavedKeys.SubLevel(1)));
+        Assert.Equal(2, rig.Store.GetInt(SavedKeys.EnemyLimit));
         Assert.True(gameOn.coins >= 10f, "the fallen enemy's coin reached the fighter");
     }
 
@@ -50,7 +50,7 @@ public sealed class FightEndToEndTests : IDisposable
     public void AFighterThatStandsStillLosesAfterTheFiveSecondOffer()
     {
         using var rig = new GameRig(seed: 5);
-        rig.Store.SetFloat("life", 0.5f);
+        rig.Store.SetFloat(SavedKeys.Life, 0.5f);
         rig.StartFight();
         int down = PlayUntil(rig, null, () => gameOn.re_chance, 60 * 120);
         Assert.Equal("Pdead", rig.Engine.Objects.First(o => o.Tag == "Player").Name);
@@ -67,7 +67,7 @@ public sealed class FightEndToEndTests : IDisposable
     public void PayDuringTheOfferBringsTheFighterBackAtFullSavedLife()
     {
         using var rig = new GameRig(seed: 5);
-        rig.Store.SetFloat("life", 0.5f);
+        rig.Store.SetFloat(SavedKeys.Life, 0.5f);
         rig.StartFight();
         PlayUntil(rig, null, () => gameOn.re_chance, 60 * 120);
         rig.Frames(60);
@@ -109,11 +109,11 @@ public sealed class FightEndToEndTests : IDisposable
             Assert.True(code == 0, error);
             Assert.Equal("Level", last.GetProperty("scene").GetString());
             JsonElement store = last.GetProperty("store");
-            Assert.Equal(run < 5 ? 1 : 2, store.GetProperty("level").GetInt32());
-            Assert.Equal(run + 1, store.GetProperty("1Sublevel").GetInt32());
+            Assert.Equal(run < 5 ? 1 : 2, store.GetProperty(SavedKeys.Level).GetInt32());
+            Assert.Equal(run + 1, store.GetProperty(SavedKeys.SubLevel(1)).GetInt32());
         }
         (_, JsonElement final, _) = Sim("", 1, 9, autoplay: false);
-        Assert.True(final.GetProperty("store").GetProperty("coins").GetDouble() >= 150.0, "every fallen enemy's coin was banked");
+        Assert.True(final.GetProperty("store").GetProperty(SavedKeys.Coins).GetDouble() >= 150.0, "every fallen enemy's coin was banked");
     }
 
     [Fact]

@@ -62,7 +62,7 @@ internal sealed class Arena : IDisposable
     public Arena(ArenaLayout? layout = null)
     {
         ArenaLayout l = layout ?? new ArenaLayout();
-        Rig.Store.SetFloat("life", l.Life);
+        Rig.Store.SetFloat(SavedKeys.Life, l.Life);
         Rig.Engine.AddScene("arena", b => Build(b, l));
         Rig.Load("arena");
         if (l.Start) gameOn.gameStart = true;
@@ -110,7 +110,7 @@ internal sealed class Arena : IDisposable
 
         GameObject model = b.Object("model", Fighter);
         var ctl = new AnimatorController("fighter-test");
-        ctl.Float("pos").Int("diepos");
+        ctl.Float(Moves.Pos).Int(Moves.DiePos);
         ctl.State("idle", new AnimationClip("idle", 1f, loop: true));
         Ani = b.Add<Animator>(model, a => a.Controller = ctl);
         Hooks = b.Add<player_ani>(model, h => h.ani = Ani);
@@ -159,8 +159,8 @@ internal sealed class Arena : IDisposable
 
     // ---------------------------------------------------------------- reading and driving
 
-    public float Pos => Ani.GetFloat("pos");
-    public int DiePos => Ani.GetInteger("diepos");
+    public float Pos => Ani.GetFloat(Moves.Pos);
+    public int DiePos => Ani.GetInteger(Moves.DiePos);
     public Vector3 At => Fighter.Transform.Position;
     public float Yaw => Fighter.Transform.EulerAngles.Y;
 

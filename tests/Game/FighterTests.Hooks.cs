@@ -26,7 +26,7 @@ public static partial class FighterTests
             Assert.True(MathF.Abs(Quaternion.Dot(zoneRot, effect.Transform.Rotation)) > 0.99999f, "the effect takes the zone's rotation");
             // The fighter's frame step, later in the same frame, already played the hurt of zone "2".
             Assert.Equal(1f, a.P.timA);
-            Assert.Contains(a.Pos, new[] { 14f, 15f });
+            Assert.Contains(a.Pos, new float[] { Moves.HurtLegsA, Moves.HurtLegsB });
             Assert.Equal(0f, a.Hurt.Transform.LocalScale.X);
             a.Lift();
             Assert.Equal(1f - 0.05f, gameOn.life); // leaving the zone takes nothing
@@ -37,10 +37,10 @@ public static partial class FighterTests
         {
             using var a = new Arena();
             a.Settle();
-            a.Ani.SetFloat("pos", 6f);
+            a.Ani.SetFloat(Moves.Pos, 6f);
             a.Lay(1);
             Assert.Equal("1", a.Hurt.Name);
-            Assert.Equal(10f, a.Pos);
+            Assert.Equal(Moves.HurtBody, a.Pos);
         }
 
         [Theory]
@@ -107,7 +107,7 @@ public static partial class FighterTests
             a.Rig.FramesUntil(() => a.Hurt.Transform.LocalScale.X > 0f, 30);
             a.Button("block");
             a.Frames(2);
-            Assert.Equal(9f, a.Pos);
+            Assert.Equal(Moves.Block, a.Pos);
             a.Strike(0);
             Assert.Equal(0.95f - 0.05f, gameOn.life);
         }
@@ -121,7 +121,7 @@ public static partial class FighterTests
             a.Lift();
             a.Lay(0);              // zone "2" while still hurt
             Assert.Equal("2", a.Hurt.Name);
-            Assert.Equal(10f, a.Pos);
+            Assert.Equal(Moves.HurtBody, a.Pos);
             Assert.Equal(1f - 0.05f - 0.05f, gameOn.life);
         }
     }
@@ -137,12 +137,12 @@ public static partial class FighterTests
             a.Button("punch");
             a.Frames(2);
             a.Button("punch", false);
-            Assert.Equal(4f, a.Pos);
+            Assert.Equal(Moves.Punch, a.Pos);
             a.Hooks.ani_over();
-            Assert.Equal(0f, a.Pos);
+            Assert.Equal(Moves.Idle, a.Pos);
             a.Frames(3);
             Assert.True(a.P.attack);
-            Assert.Equal(0f, a.Pos);
+            Assert.Equal(Moves.Idle, a.Pos);
             a.Rig.FramesUntil(() => !a.P.attack, Arena.FramesToPass(0.5f));
         }
 
@@ -166,9 +166,9 @@ public static partial class FighterTests
         {
             using var a = new Arena();
             var ctl = new AnimatorController("events");
-            ctl.Float("pos").Int("diepos");
+            ctl.Float(Moves.Pos).Int(Moves.DiePos);
             ctl.State("strike", new AnimationClip("strike", 0.05f).Event(0.05f, nameof(player_ani.ani_over)).Event(0.05f, nameof(player_ani.powerstop)))
-                .When("pos", Cmp.Equals, 4f);
+                .When(Moves.Pos, Cmp.Equals, Moves.Punch);
             ctl.State("idle", new AnimationClip("idle", 1f, loop: true));
             a.Ani.Controller = ctl;
             a.Settle();
@@ -176,7 +176,7 @@ public static partial class FighterTests
             a.Button("punch");
             a.Frames(2);
             a.Button("punch", false);
-            a.Rig.FramesUntil(() => a.Pos == 0f && gameOn.power_tim < 0.05f, 10);
+            a.Rig.FramesUntil(() => a.Pos == Moves.Idle && gameOn.power_tim < 0.05f, 10);
             Assert.True(a.P.attack);
         }
     }

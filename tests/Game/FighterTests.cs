@@ -16,12 +16,12 @@ public static partial class FighterTests
         public void StandingFighterSeesTheFloorThroughItsOwnCapsuleAndIdles()
         {
             using var a = new Arena();
-            a.Ani.SetFloat("pos", 9f);
+            a.Ani.SetFloat(Moves.Pos, Moves.Block);
             a.Frame();
             // The ray starts inside the fighter's own capsule; only the floor may answer it.
             Assert.True(a.P.gro);
             Assert.Equal("floor", a.P.hit_gro.GameObject.Name);
-            Assert.Equal(0f, a.Pos);
+            Assert.Equal(Moves.Idle, a.Pos);
             Assert.Equal("Player", a.Fighter.Name);
             Assert.Equal(5f, a.P.speed);
         }
@@ -41,7 +41,7 @@ public static partial class FighterTests
             a.Axis("joy_x", stick);
             a.Frame();
             Assert.Equal(z0 + stepSign * 5f * Dt, a.At.Z, 4);
-            Assert.Equal(stepSign == 0f ? 0f : 1f, a.Pos);
+            Assert.Equal(stepSign == 0f ? Moves.Idle : Moves.Walk, a.Pos);
             Assert.Equal(yaw, a.Yaw, 3);
         }
 
@@ -93,12 +93,12 @@ public static partial class FighterTests
             using var a = new Arena();
             a.Settle();
             gameOn.gameon = false;
-            a.Ani.SetFloat("pos", 9f);
+            a.Ani.SetFloat(Moves.Pos, Moves.Block);
             a.Axis("joy_x", 1f);
             a.Button("punch");
             float z0 = a.At.Z;
             a.Frame();
-            Assert.Equal(0f, a.Pos);
+            Assert.Equal(Moves.Idle, a.Pos);
             Assert.False(a.P.attack);
             Assert.Equal(0f, a.P.joy_x);
             Assert.Equal(z0, a.At.Z, 4);
@@ -109,13 +109,13 @@ public static partial class FighterTests
         {
             using var a = new Arena();
             a.Settle();
-            a.Ani.SetFloat("pos", 9f);
+            a.Ani.SetFloat(Moves.Pos, Moves.Block);
             gameOn.gamePause = true;
             a.Axis("joy_x", 1f);
             float z0 = a.At.Z;
             a.Frame();
             // gameon is still set, so the idle rule of a stopped match does not apply either.
-            Assert.Equal(9f, a.Pos);
+            Assert.Equal(Moves.Block, a.Pos);
             Assert.Equal(z0, a.At.Z, 4);
         }
 
@@ -162,7 +162,7 @@ public static partial class FighterTests
             Assert.Equal(gro, a.P.gro);
             Assert.Equal(z0 + slidePerSpeed * 5f * Dt, a.At.Z, 4);
             // Off the ground the fighter shows its air pose.
-            Assert.Equal(gro ? 0f : 3f, a.Pos);
+            Assert.Equal(gro ? Moves.Idle : Moves.Air, a.Pos);
         }
 
         [Fact]
@@ -173,7 +173,7 @@ public static partial class FighterTests
             const float dt = 0.02f; // one physics step a frame
             a.Frame(dt);            // the first force is added; the next step spends it
             Assert.False(a.P.gro);
-            Assert.Equal(3f, a.Pos);
+            Assert.Equal(Moves.Air, a.Pos);
             a.Frame(dt);
             float perStep = -20000f * dt / 70f * dt;
             Assert.Equal(perStep, a.Body.Velocity.Y, 3);
@@ -189,7 +189,7 @@ public static partial class FighterTests
             a.Button("block");
             float z0 = a.At.Z;
             a.Frame();
-            Assert.Equal(9f, a.Pos);
+            Assert.Equal(Moves.Block, a.Pos);
             Assert.Equal(z0 + 5f * Dt, a.At.Z, 4);
             Assert.False(a.P.attack);
 
@@ -198,7 +198,7 @@ public static partial class FighterTests
             a.Axis("joy_y", 0f);
             float z1 = a.At.Z;
             a.Frame();
-            Assert.Equal(12f, a.Pos);
+            Assert.Equal(Moves.LowPunch, a.Pos);
             Assert.Equal(z1 + 1f * Dt, a.At.Z, 4); // only the attack drift
         }
     }
@@ -209,15 +209,15 @@ public static partial class FighterTests
         private const float Dt = Arena.Dt;
 
         [Theory]
-        [InlineData("punch", 0f, 0f, 4f)]
-        [InlineData("kick", 0f, 1f, 5f)]
-        [InlineData("flykick", 0f, 7f, 11f)]
-        [InlineData("flykick", 0.3f, 7f, 11f)] // no stick test on the flying kick
-        [InlineData("punch", 0.1f, -1f, 0f)]
-        [InlineData("punch", -0.39f, -1f, 0f)]
-        [InlineData("kick", 0.0001f, -1f, 0f)]
-        [InlineData("kick", -0.2f, -1f, 0f)]
-        public void ButtonAttacksStartOnGroundAndShowTheirPoseOnTheFirstProgressFrame(string button, float stick, float kind, float pose)
+        [InlineData("punch", 0f, 0f, Moves.Punch)]
+        [InlineData("kick", 0f, 1f, Moves.Kick)]
+        [InlineData("flykick", 0f, 7f, Moves.FlyKick)]
+        [InlineData("flykick", 0.3f, 7f, Moves.FlyKick)] // no stick test on the flying kick
+        [InlineData("punch", 0.1f, -1f, Moves.Idle)]
+        [InlineData("punch", -0.39f, -1f, Moves.Idle)]
+        [InlineData("kick", 0.0001f, -1f, Moves.Idle)]
+        [InlineData("kick", -0.2f, -1f, Moves.Idle)]
+        public void ButtonAttacksStartOnGroundAndShowTheirPoseOnTheFirstProgressFrame(string button, float stick, float kind, int pose)
         {
             using var a = new Arena();
             a.Settle();
@@ -227,7 +227,7 @@ public static partial class FighterTests
             Assert.Equal(kind >= 0f, a.P.attack);
             if (kind < 0f) return;
             Assert.Equal(kind, a.P.attackpos);
-            Assert.Equal(0f, a.Pos); // the pose waits for the progress step of the next frame
+            Assert.Equal(Moves.Idle, a.Pos); // the pose waits for the progress step of the next frame
             a.Frame();
             Assert.Equal(1f, a.P.timC);
             Assert.Equal(pose, a.Pos);
@@ -250,7 +250,7 @@ public static partial class FighterTests
             Assert.Equal(starts, a.P.attack);
             Assert.Equal(z0, a.At.Z, 4); // no block step in the air
             // The air pose is for a fighter that is not attacking; a kick keeps the idle set before it started.
-            Assert.Equal(starts ? 0f : 3f, a.Pos);
+            Assert.Equal(starts ? Moves.Idle : Moves.Air, a.Pos);
         }
 
         [Theory]
@@ -282,7 +282,7 @@ public static partial class FighterTests
                 a.Frame();
                 Assert.True(a.P.attack);
                 if (a.P.timC == 1f) starts.Add(f);
-                Assert.Equal(f == 1 ? 0f : 4f, a.Pos);
+                Assert.Equal(f == 1 ? Moves.Idle : Moves.Punch, a.Pos);
             }
             Assert.Equal(new[] { 2, 2 + length, 2 + 2 * length, 2 + 3 * length }, starts);
         }
@@ -309,9 +309,9 @@ public static partial class FighterTests
             }
             Assert.Equal(0f, a.P.timC);
             Assert.Equal(0f, a.P.attacktim);
-            Assert.Equal(4f, a.Pos);
+            Assert.Equal(Moves.Punch, a.Pos);
             a.Frame();
-            Assert.Equal(0f, a.Pos); // free again: back to idle
+            Assert.Equal(Moves.Idle, a.Pos); // free again: back to idle
         }
 
         [Fact]
@@ -326,7 +326,7 @@ public static partial class FighterTests
             a.Button("rkick");
             a.Frame();
             Assert.Equal(0f, a.P.attackpos);
-            Assert.Equal(4f, a.Pos);
+            Assert.Equal(Moves.Punch, a.Pos);
         }
 
         [Fact]
@@ -343,7 +343,7 @@ public static partial class FighterTests
             // Only the vertical part is replaced: the slide along z (less a step of friction) stays.
             Assert.InRange(a.Body.Velocity.Z, 2f, 3f);
             a.Frame();
-            Assert.Equal(17f, a.Pos);
+            Assert.Equal(Moves.RisingKick, a.Pos);
         }
 
         [Fact]
@@ -359,21 +359,21 @@ public static partial class FighterTests
             a.Axis("joy_y", 0.41f);
             a.Frame();
             Assert.Equal(10f, a.Body.Velocity.Y);
-            Assert.Equal(1f, a.Pos);
+            Assert.Equal(Moves.Walk, a.Pos);
             Assert.False(a.P.attack);
 
             // Held up, the fighter leaves the ground, shows the air pose, and jumps again once it lands.
             a.Rig.FramesUntil(() => !a.P.gro, 60);
-            Assert.Equal(3f, a.Pos);
+            Assert.Equal(Moves.Air, a.Pos);
             a.Rig.FramesUntil(() => a.P.gro && a.Body.Velocity.Y == 10f, 600);
         }
 
         [Theory]
-        [InlineData("punch", null, 6f, 18f)]
-        [InlineData(null, Key.X, 6f, 18f)]
-        [InlineData("kick", null, 7f, 11f)]
-        [InlineData(null, Key.W, 7f, 11f)]
-        public void StickUpWithAnAttackButtonStartsAHighAttackThatLifts(string? button, Key? key, float kind, float pose)
+        [InlineData("punch", null, 6f, Moves.Uppercut)]
+        [InlineData(null, Key.X, 6f, Moves.Uppercut)]
+        [InlineData("kick", null, 7f, Moves.FlyKick)]
+        [InlineData(null, Key.W, 7f, Moves.FlyKick)]
+        public void StickUpWithAnAttackButtonStartsAHighAttackThatLifts(string? button, Key? key, float kind, int pose)
         {
             using var a = new Arena();
             a.Settle();
@@ -398,19 +398,19 @@ public static partial class FighterTests
             a.Button("punch");
             a.Frame();
             a.Frame();
-            Assert.Equal(4f, a.Pos);
+            Assert.Equal(Moves.Punch, a.Pos);
             a.Axis("joy_y", 1f);
             a.Frame();
             Assert.Equal(6f, a.P.attackpos);
-            Assert.Equal(4f, a.Pos);
+            Assert.Equal(Moves.Punch, a.Pos);
         }
 
         [Theory]
-        [InlineData(null, null, 2f, 12f)]
-        [InlineData("kick", null, 3f, 13f)]
-        [InlineData(null, Key.S, 3f, 13f)]
-        [InlineData("punch", null, 2f, 12f)]
-        public void StickDownStartsTheLowAttacks(string? button, Key? key, float kind, float pose)
+        [InlineData(null, null, 2f, Moves.LowPunch)]
+        [InlineData("kick", null, 3f, Moves.Sweep)]
+        [InlineData(null, Key.S, 3f, Moves.Sweep)]
+        [InlineData("punch", null, 2f, Moves.LowPunch)]
+        public void StickDownStartsTheLowAttacks(string? button, Key? key, float kind, int pose)
         {
             using var a = new Arena();
             a.Settle();
@@ -458,12 +458,12 @@ public static partial class FighterTests
         private const float Dt = Arena.Dt;
 
         [Theory]
-        [InlineData("powA", 0.99f, false, 0f)]
-        [InlineData("powB", 0.99f, false, 0f)]
-        [InlineData("powA", 1f, true, 16f)]
-        [InlineData("powB", 1f, true, 19f)]
-        [InlineData("powA", 1.0000001f, true, 16f)]
-        public void PowerMovesNeedAFullBarAndEmptyIt(string button, float bar, bool starts, float pose)
+        [InlineData("powA", 0.99f, false, Moves.Idle)]
+        [InlineData("powB", 0.99f, false, Moves.Idle)]
+        [InlineData("powA", 1f, true, Moves.PowerA)]
+        [InlineData("powB", 1f, true, Moves.PowerB)]
+        [InlineData("powA", 1.0000001f, true, Moves.PowerA)]
+        public void PowerMovesNeedAFullBarAndEmptyIt(string button, float bar, bool starts, int pose)
         {
             using var a = new Arena();
             a.Settle();
@@ -488,10 +488,10 @@ public static partial class FighterTests
         }
 
         [Theory]
-        [InlineData(null, 4f)]
-        [InlineData("kick", 5f)]
-        [InlineData("flykick", 11f)]
-        public void PowerMoveHoldsFiftyFramesThenRunsAsTheLastKindOfAttack(string? before, float pose)
+        [InlineData(null, Moves.Punch)]
+        [InlineData("kick", Moves.Kick)]
+        [InlineData("flykick", Moves.FlyKick)]
+        public void PowerMoveHoldsFiftyFramesThenRunsAsTheLastKindOfAttack(string? before, int pose)
         {
             using var a = new Arena();
             a.Settle();
@@ -514,7 +514,7 @@ public static partial class FighterTests
             {
                 a.Frame();
                 Assert.True(a.P.pow);
-                Assert.Equal(16f, a.Pos);
+                Assert.Equal(Moves.PowerA, a.Pos);
             }
             Assert.Equal(z, a.At.Z, 3); // no walking during the move
             Assert.Equal(50f, a.P.powtim);
@@ -539,14 +539,14 @@ public static partial class FighterTests
         private const float Dt = Arena.Dt;
 
         [Theory]
-        [InlineData("0", 8f)]
-        [InlineData("1", 10f)]
-        [InlineData("7", 6f)] // a zone the fighter knows no pose for: the pose stands
-        public void HurtPoseFollowsTheZoneNamedOnTheMarker(string zone, float pose)
+        [InlineData("0", Moves.HurtHead)]
+        [InlineData("1", Moves.HurtBody)]
+        [InlineData("7", 6)] // a zone the fighter knows no pose for: the pose stands
+        public void HurtPoseFollowsTheZoneNamedOnTheMarker(string zone, int pose)
         {
             using var a = new Arena();
             a.Settle();
-            a.Ani.SetFloat("pos", 6f);
+            a.Ani.SetFloat(Moves.Pos, 6f);
             a.MarkHurt(zone);
             a.Frame();
             Assert.Equal(1f, a.P.timA);
@@ -564,7 +564,7 @@ public static partial class FighterTests
                 a.Settle();
                 a.MarkHurt("2");
                 a.Frame();
-                Assert.Contains(a.Pos, new[] { 14f, 15f });
+                Assert.Contains(a.Pos, new float[] { Moves.HurtLegsA, Moves.HurtLegsB });
                 seen.Add(a.Pos);
             }
             Assert.Equal(2, seen.Count);
@@ -587,7 +587,7 @@ public static partial class FighterTests
                 Assert.Equal(z - (f < 10 ? 5f * Dt : 0f), a.At.Z, 4);
                 z = a.At.Z;
                 Assert.False(a.P.attack);
-                Assert.Equal(8f, a.Pos);
+                Assert.Equal(Moves.HurtHead, a.Pos);
                 Assert.Equal(f < length ? 0f : 1f, a.Hurt.Transform.LocalScale.X);
             }
             Assert.Equal(Vector3.One, a.Hurt.Transform.LocalScale);
@@ -636,7 +636,7 @@ public static partial class FighterTests
 
             a.Frame();
             Assert.Equal(1f, a.P.timC);
-            Assert.Equal(4f, a.Pos); // the last kind chosen: the punch of a fresh fighter
+            Assert.Equal(Moves.Punch, a.Pos); // the last kind chosen: the punch of a fresh fighter
         }
 
         [Fact]
@@ -673,7 +673,7 @@ public static partial class FighterTests
             Assert.Equal("Pdead", a.Fighter.Name);
             Assert.Null(a.Rig.Engine.Find("Player"));
             Assert.Contains(a.DiePos, new[] { 1, 2 });
-            Assert.Equal(8f, a.Pos);
+            Assert.Equal(Moves.HurtHead, a.Pos);
             Assert.True(gameOn.re_chance);
             Assert.Equal(5f - Dt, gameOn.hurt_tim);
             Assert.Equal(p.Z - 2f * 5f * Dt, a.At.Z, 4);
@@ -684,7 +684,7 @@ public static partial class FighterTests
                 a.Frame();
                 Assert.Equal(z - (f < 10 ? 10f * Dt : 0f), a.At.Z, 4);
             }
-            Assert.Equal(8f, a.Pos);
+            Assert.Equal(Moves.HurtHead, a.Pos);
             Assert.True(a.At.Y > p.Y, "the fall lifts the fighter");
             Assert.Equal(4, gameOn.gameScreen);
             Assert.False(gameOn.gameon);
@@ -734,7 +734,7 @@ public static partial class FighterTests
             Assert.True(gameOn.gameOver);
             Assert.False(gameOn.re_chance);
             Assert.Equal(5f, gameOn.hurt_tim);
-            Assert.Equal(8f, a.Pos);
+            Assert.Equal(Moves.HurtHead, a.Pos);
             Assert.Equal(0, gameOn.gameScreen);
         }
 
@@ -773,7 +773,7 @@ public static partial class FighterTests
             a.Frame();
             Assert.Equal(1f, a.P.timD);
             Assert.Contains(a.DiePos, new[] { 1, 2 });
-            Assert.Equal(8f, a.Pos);
+            Assert.Equal(Moves.HurtHead, a.Pos);
             Assert.Equal(z - 10f * Dt, a.At.Z, 4);
             Assert.Equal(5f - Dt, gameOn.hurt_tim);
         }

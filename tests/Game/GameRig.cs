@@ -24,7 +24,7 @@ public sealed class GameRig : IDisposable
         GameStatics.Reset();
         Log = new Log { Console = false };
         Store = store ?? SavedStore.InMemory(Log);
-        if (shopLife > 0f && store is null) Store.SetFloat("life", shopLife);
+        if (shopLife > 0f && store is null) Store.SetFloat(SavedKeys.Life, shopLife);
         Engine = BrawlGame.NewEngine(Store, Log, new EngineOptions { Seed = seed, CatchComponentErrors = false });
     }
 

@@ -72,9 +72,9 @@ public class LabelHudTests
     public void PlayPanelShowsCoinsSubLevelAndName()
     {
         using var rig = new GameRig();
-        rig.Store.SetInt("level", 2);
-        rig.Store.SetInt("2Sublevel", 3);
-        rig.Store.SetText("Pname", "Ana");
+        rig.Store.SetInt(SavedKeys.Level, 2);
+        rig.Store.SetInt(SavedKeys.SubLevel(2), 3);
+        rig.Store.SetText(SavedKeys.PlayerName, "Ana");
         UiText[] t = null!;
         rig.Engine.AddScene("hud", b =>
         {
@@ -129,8 +129,8 @@ public class LabelHudTests
         Assert.Equal("Levels: 0/0", t[4].Text);
         Assert.Equal("1", t[2].Text);
 
-        rig.Store.SetInt("level", 1);
-        rig.Store.SetInt("1Sublevel", 4);
+        rig.Store.SetInt(SavedKeys.Level, 1);
+        rig.Store.SetInt(SavedKeys.SubLevel(1), 4);
         rig.Frame();
         Assert.Equal("Levels: 0/1", t[4].Text);
         Assert.Equal("1", t[1].Text);
@@ -141,10 +141,10 @@ public class LabelHudTests
     public void WinPanelShowsCoinsOverWalletLevelNextLevelNameAndSubLevel()
     {
         using var rig = new GameRig();
-        rig.Store.SetInt("level", 4);
-        rig.Store.SetInt("4Sublevel", 6);
-        rig.Store.SetFloat("coins", 1234567f);
-        rig.Store.SetText("Pname", "Bo");
+        rig.Store.SetInt(SavedKeys.Level, 4);
+        rig.Store.SetInt(SavedKeys.SubLevel(4), 6);
+        rig.Store.SetFloat(SavedKeys.Coins, 1234567f);
+        rig.Store.SetText(SavedKeys.PlayerName, "Bo");
         UiText[] t = null!;
         rig.Engine.AddScene("hud", b =>
         {
@@ -161,8 +161,8 @@ public class LabelHudTests
     public void LossPanelShowsNothingThenWalletThenName()
     {
         using var rig = new GameRig();
-        rig.Store.SetFloat("coins", 10000f);
-        rig.Store.SetText("Pname", "Cy");
+        rig.Store.SetFloat(SavedKeys.Coins, 10000f);
+        rig.Store.SetText(SavedKeys.PlayerName, "Cy");
         UiText[] t = null!;
         rig.Engine.AddScene("hud", b =>
         {
@@ -210,7 +210,7 @@ public class LabelHudTests
     public void LevelCaptionRepairsTheLevelAndShowsIt(int? saved, int after, string caption)
     {
         using var rig = new GameRig();
-        if (saved is { } s) rig.Store.SetInt("level", s);
+        if (saved is { } s) rig.Store.SetInt(SavedKeys.Level, s);
         UiText cap = null!;
         rig.Engine.AddScene("home", b =>
         {
@@ -218,10 +218,10 @@ public class LabelHudTests
             b.Add<Main_level>(b.Object("level"), c => c.lvl = cap);
         });
         rig.Load("home");
-        Assert.Equal(after, rig.Store.GetInt("level"));
+        Assert.Equal(after, rig.Store.GetInt(SavedKeys.Level));
         rig.Frame();
         Assert.Equal(caption, cap.Text);
-        rig.Store.SetInt("level", 7);
+        rig.Store.SetInt(SavedKeys.Level, 7);
         rig.Frame();
         Assert.Equal("Level: 7", cap.Text);
     }
@@ -230,7 +230,7 @@ public class LabelHudTests
     public void ShortOrGappedSlotArraysAreSkipped()
     {
         using var rig = new GameRig();
-        rig.Store.SetText("Pname", "Di");
+        rig.Store.SetText(SavedKeys.PlayerName, "Di");
         UiText[] one = null!, gapped = null!;
         GameObject bar = null!;
         rig.Engine.AddScene("hud", b =>
@@ -246,7 +246,7 @@ public class LabelHudTests
             b.Add<Main_level>(b.Object("caption"));
         });
         rig.Load("hud");
-        rig.Store.SetInt("pow1", 1);
+        rig.Store.SetInt(SavedKeys.Power1, 1);
         gameOn.coins = 20f;
         rig.Frame();
         Assert.Equal("20", one[0].Text);
@@ -399,8 +399,8 @@ public class BarHudTests
     public void SubLevelBarIsTwiceTheCounterAtCreationAndIgnoresLaterChanges()
     {
         using var rig = new GameRig();
-        rig.Store.SetInt("2Sublevel", 3);
-        gameOn.sub_level = "2Sublevel";
+        rig.Store.SetInt(SavedKeys.SubLevel(2), 3);
+        gameOn.sub_level = SavedKeys.SubLevel(2);
         GameObject bar = null!;
         rig.Engine.AddScene("levels", b =>
         {
@@ -410,7 +410,7 @@ public class BarHudTests
         rig.Load("levels");
         Assert.Equal(new Vector3(6f, 1f, 1f), bar.Transform.LocalScale);
 
-        rig.Store.SetInt("2Sublevel", 4);
+        rig.Store.SetInt(SavedKeys.SubLevel(2), 4);
         bar.Transform.LocalScale = new Vector3(1f, 2f, 2f);
         rig.Frame();
         Assert.Equal(new Vector3(6f, 1f, 1f), bar.Transform.LocalScale);
@@ -445,8 +445,8 @@ public class BarHudTests
     public void PowerControlsFollowTheOwnedPowerUps(int pow1, int pow2, bool first, bool second, bool bar)
     {
         using var rig = new GameRig();
-        rig.Store.SetInt("pow1", pow1);
-        rig.Store.SetInt("pow2", pow2);
+        rig.Store.SetInt(SavedKeys.Power1, pow1);
+        rig.Store.SetInt(SavedKeys.Power2, pow2);
         GameObject[] joy = null!;
         GameObject powBar = null!;
         rig.Engine.AddScene("fight", b =>
@@ -470,7 +470,7 @@ public class BarHudTests
     public void PowerBarStaysOnceShown()
     {
         using var rig = new GameRig();
-        rig.Store.SetInt("pow1", 1);
+        rig.Store.SetInt(SavedKeys.Power1, 1);
         GameObject[] joy = null!;
         GameObject powBar = null!;
         rig.Engine.AddScene("fight", b =>
@@ -485,7 +485,7 @@ public class BarHudTests
         });
         rig.Load("fight");
         rig.Frame();
-        rig.Store.SetInt("pow1", 0);
+        rig.Store.SetInt(SavedKeys.Power1, 0);
         rig.Frame();
         Assert.False(joy[0].ActiveSelf);
         Assert.True(powBar.ActiveSelf);

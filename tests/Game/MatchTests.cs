@@ -12,14 +12,14 @@ public class MatchStartTests
     public void FreshStoreIsRepairedAndTheWaveOfANeverPlayedLevelIsOne()
     {
         using var rig = new GameRig();
-        rig.Store.SetFloat("life", 0.5f);
+        rig.Store.SetFloat(SavedKeys.Life, 0.5f);
         rig.Load(BrawlGame.Game);
 
-        Assert.Equal(1, rig.Store.GetInt("level"));
-        Assert.Equal("1Sublevel", gameOn.sub_level);
-        Assert.Equal(1, rig.Store.GetInt("1Sublevel"));
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.Level));
+        Assert.Equal(SavedKeys.SubLevel(1), gameOn.sub_level);
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.SubLevel(1)));
         // The match saves the never-saved counter (0) as the wave; the spawner repairs it to 1.
-        Assert.Equal(1, rig.Store.GetInt("e_lim"));
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.EnemyLimit));
         Assert.Equal(1, c_obj.e_lim);
         Assert.Equal(0.5f, gameOn.life);
         Assert.Equal(5f, gameOn.hurt_tim);
@@ -33,9 +33,9 @@ public class MatchStartTests
         // "e_lim" still holds what the last match left; the match state must copy this level's
         // counter into it before the spawner takes the wave size.
         using var rig = new GameRig();
-        rig.Store.SetInt("level", 2);
-        rig.Store.SetInt("2Sublevel", 3);
-        rig.Store.SetInt("e_lim", 6);
+        rig.Store.SetInt(SavedKeys.Level, 2);
+        rig.Store.SetInt(SavedKeys.SubLevel(2), 3);
+        rig.Store.SetInt(SavedKeys.EnemyLimit, 6);
         rig.Load(BrawlGame.Game);
 
         Assert.Equal(3, c_obj.e_lim);
@@ -161,17 +161,17 @@ public class WinRuleTests
     public void WinAdvancesTheSubLevelOnceInTheSecondWonFrame(int counter, int expected)
     {
         using var rig = new GameRig();
-        rig.Store.SetInt("1Sublevel", counter);
+        rig.Store.SetInt(SavedKeys.SubLevel(1), counter);
         rig.StartFight();
-        rig.Store.SetInt("e_lim", 42); // shows whether the win touched it
+        rig.Store.SetInt(SavedKeys.EnemyLimit, 42); // shows whether the win touched it
         GameRig.SpendWave();
         rig.FramesUntil(() => gameOn.gameWin);
-        Assert.Equal(counter, rig.Store.GetInt("1Sublevel"));
+        Assert.Equal(counter, rig.Store.GetInt(SavedKeys.SubLevel(1)));
         rig.Frame();
-        Assert.Equal(expected, rig.Store.GetInt("1Sublevel"));
-        Assert.Equal(counter == 6 ? 42 : expected, rig.Store.GetInt("e_lim"));
+        Assert.Equal(expected, rig.Store.GetInt(SavedKeys.SubLevel(1)));
+        Assert.Equal(counter == 6 ? 42 : expected, rig.Store.GetInt(SavedKeys.EnemyLimit));
         rig.Frames(20);
-        Assert.Equal(expected, rig.Store.GetInt("1Sublevel"));
+        Assert.Equal(expected, rig.Store.GetInt(SavedKeys.SubLevel(1)));
         Assert.Equal(1, gameOn.gameScreen);
         Assert.False(gameOn.gameon);
     }
@@ -180,7 +180,7 @@ public class WinRuleTests
     public void FiveWinsFinishALevelAndNextGameOpensTheNext()
     {
         using var rig = new GameRig();
-        rig.Store.SetFloat("life", 0.5f);
+        rig.Store.SetFloat(SavedKeys.Life, 0.5f);
         var waves = new List<int>();
         for (int fight = 1; fight <= 5; fight++)
         {
@@ -193,18 +193,18 @@ public class WinRuleTests
             rig.Match.next_game();
             rig.Frame();
             Assert.Equal(BrawlGame.Level, rig.Engine.CurrentScene!.Name);
-            Assert.Equal(fight < 5 ? 1 : 2, rig.Store.GetInt("level"));
+            Assert.Equal(fight < 5 ? 1 : 2, rig.Store.GetInt(SavedKeys.Level));
         }
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, waves);
-        Assert.Equal(6, rig.Store.GetInt("1Sublevel"));
-        Assert.Equal(6, rig.Store.GetInt("e_lim"));
-        Assert.Equal(150f, rig.Store.GetFloat("coins"));
+        Assert.Equal(6, rig.Store.GetInt(SavedKeys.SubLevel(1)));
+        Assert.Equal(6, rig.Store.GetInt(SavedKeys.EnemyLimit));
+        Assert.Equal(150f, rig.Store.GetFloat(SavedKeys.Coins));
 
         // The next level starts at its first sub-level with a wave of one.
         rig.Load(BrawlGame.Game);
         Assert.Equal(2, gameOn.level);
-        Assert.Equal("2Sublevel", gameOn.sub_level);
-        Assert.Equal(1, rig.Store.GetInt("2Sublevel"));
+        Assert.Equal(SavedKeys.SubLevel(2), gameOn.sub_level);
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.SubLevel(2)));
         Assert.Equal(1, c_obj.e_lim);
     }
 
@@ -216,15 +216,15 @@ public class WinRuleTests
     public void NextGameBanksCoinsAndMovesOnAfterTheFifthSubLevel(int counter, int eLim, int levelAfter, int eLimAfter)
     {
         using var rig = new GameRig();
-        rig.Store.SetFloat("coins", 100f);
+        rig.Store.SetFloat(SavedKeys.Coins, 100f);
         rig.Load(BrawlGame.Game);
-        rig.Store.SetInt("1Sublevel", counter);
-        rig.Store.SetInt("e_lim", eLim);
+        rig.Store.SetInt(SavedKeys.SubLevel(1), counter);
+        rig.Store.SetInt(SavedKeys.EnemyLimit, eLim);
         gameOn.coins = 30f;
         rig.Match.next_game();
-        Assert.Equal(levelAfter, rig.Store.GetInt("level"));
-        Assert.Equal(eLimAfter, rig.Store.GetInt("e_lim"));
-        Assert.Equal(130f, rig.Store.GetFloat("coins"));
+        Assert.Equal(levelAfter, rig.Store.GetInt(SavedKeys.Level));
+        Assert.Equal(eLimAfter, rig.Store.GetInt(SavedKeys.EnemyLimit));
+        Assert.Equal(130f, rig.Store.GetFloat(SavedKeys.Coins));
         rig.Frame();
         Assert.Equal(BrawlGame.Level, rig.Engine.CurrentScene!.Name);
     }
@@ -233,7 +233,7 @@ public class WinRuleTests
     public void LeavingAWonFifthSubLevelByHomeKeepsTheLevel()
     {
         using var rig = new GameRig();
-        rig.Store.SetInt("1Sublevel", 5);
+        rig.Store.SetInt(SavedKeys.SubLevel(1), 5);
         rig.StartFight();
         GameRig.SpendWave();
         rig.FramesUntil(() => gameOn.gameWin);
@@ -241,8 +241,8 @@ public class WinRuleTests
         rig.Match.game_home();
         rig.Frame();
         Assert.Equal(BrawlGame.Home, rig.Engine.CurrentScene!.Name);
-        Assert.Equal(6, rig.Store.GetInt("1Sublevel"));
-        Assert.Equal(1, rig.Store.GetInt("level"));
+        Assert.Equal(6, rig.Store.GetInt(SavedKeys.SubLevel(1)));
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.Level));
     }
 }
 
@@ -440,7 +440,7 @@ public class SecondChanceTests
     public void OfferThenPayRestoresTheMatchInTheFirstFrameAndHoldsThePlayerForThree()
     {
         using var rig = new GameRig();
-        rig.Store.SetFloat("life", 0.75f);
+        rig.Store.SetFloat(SavedKeys.Life, 0.75f);
         GameObject player = BareMatchWithStandIn(rig);
         rig.Frames(3);
         gameOn.life = 0f;

@@ -29,10 +29,10 @@ public class MenuFlowTests
     {
         using GameRig rig = FreshInstall();
         ReachHome(rig);
-        Assert.Equal(0.5f, rig.Store.GetFloat("life"));
-        Assert.Equal(100f, rig.Store.GetFloat("coin_buy"));
-        Assert.Equal(1, rig.Store.GetInt("level"));
-        Assert.Equal(1f, rig.Store.GetFloat("vol"));
+        Assert.Equal(0.5f, rig.Store.GetFloat(SavedKeys.Life));
+        Assert.Equal(100f, rig.Store.GetFloat(SavedKeys.LifePrice));
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.Level));
+        Assert.Equal(1f, rig.Store.GetFloat(SavedKeys.Volume));
         Assert.Equal("Level: 1", rig.Engine.Find("level_caption")!.GetComponent<UiText>()!.Text);
 
         ClickNamed(rig, "play");
@@ -62,7 +62,7 @@ public class MenuFlowTests
         menu.name!.Type("  Zoë the Quick\u0007 ");
         menu.name.SubmitEdit();
         rig.Frame();
-        Assert.Equal("Zoë the Quick", rig.Store.GetText("Pname"));
+        Assert.Equal("Zoë the Quick", rig.Store.GetText(SavedKeys.PlayerName));
         Assert.Contains("Zoë the Quick", shown.Text);
 
         rig.StartFight();
@@ -74,20 +74,20 @@ public class MenuFlowTests
     public void TheWipeLeavesTenThousandCoinsAndHomeRepairsTheRest()
     {
         using GameRig rig = FreshInstall();
-        rig.Store.SetInt("1Sublevel", 4);
-        rig.Store.SetText("Pname", "Old");
+        rig.Store.SetInt(SavedKeys.SubLevel(1), 4);
+        rig.Store.SetText(SavedKeys.PlayerName, "Old");
         ReachHome(rig);
         ClickNamed(rig, "reset");
         Assert.NotNull(rig.Engine.Find("wipe_dialog"));
         ClickNamed(rig, "wipe_yes");
         rig.Frame();
         Assert.Equal(BrawlGame.Home, rig.Engine.CurrentScene!.Name);
-        Assert.Equal(10000f, rig.Store.GetFloat("coins"));
-        Assert.Equal(0, rig.Store.GetInt("1Sublevel"));
-        Assert.Equal("", rig.Store.GetText("Pname"));
+        Assert.Equal(10000f, rig.Store.GetFloat(SavedKeys.Coins));
+        Assert.Equal(0, rig.Store.GetInt(SavedKeys.SubLevel(1)));
+        Assert.Equal("", rig.Store.GetText(SavedKeys.PlayerName));
         // The fresh home screen gives first values again.
-        Assert.Equal(0.5f, rig.Store.GetFloat("life"));
-        Assert.Equal(1, rig.Store.GetInt("level"));
+        Assert.Equal(0.5f, rig.Store.GetFloat(SavedKeys.Life));
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.Level));
     }
 
     [Fact]
@@ -95,16 +95,16 @@ public class MenuFlowTests
     {
         using GameRig rig = FreshInstall();
         ReachHome(rig);
-        rig.Store.SetFloat("coins", 6000f);
+        rig.Store.SetFloat(SavedKeys.Coins, 6000f);
         ClickNamed(rig, "shop");
         for (int i = 0; i < 10; i++) ClickNamed(rig, "life_buy");
-        Assert.Equal(500f, rig.Store.GetFloat("coins"));
-        Assert.Equal(1100f, rig.Store.GetFloat("coin_buy"));
-        Assert.True(rig.Store.GetFloat("life") >= 0.999f);
+        Assert.Equal(500f, rig.Store.GetFloat(SavedKeys.Coins));
+        Assert.Equal(1100f, rig.Store.GetFloat(SavedKeys.LifePrice));
+        Assert.True(rig.Store.GetFloat(SavedKeys.Life) >= 0.999f);
         // An eleventh try changes nothing once the bar reads full (or the button is gone).
         GameObject? buy = rig.Engine.Find("life_buy");
         if (buy is not null) ClickNamed(rig, "life_buy");
-        Assert.True(rig.Store.GetFloat("coins") >= 500f - 1100f);
+        Assert.True(rig.Store.GetFloat(SavedKeys.Coins) >= 500f - 1100f);
     }
 
     [Fact]
@@ -112,13 +112,13 @@ public class MenuFlowTests
     {
         using GameRig rig = FreshInstall();
         ReachHome(rig);
-        rig.Store.SetFloat("coins", 1500f);
+        rig.Store.SetFloat(SavedKeys.Coins, 1500f);
         ClickNamed(rig, "shop");
         ClickNamed(rig, "pow0_buy");
-        Assert.Equal(1, rig.Store.GetInt("pow1"));
-        Assert.Equal(500f, rig.Store.GetFloat("coins"));
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.Power1));
+        Assert.Equal(500f, rig.Store.GetFloat(SavedKeys.Coins));
         ClickNamed(rig, "pow1_buy");
-        Assert.Equal(0, rig.Store.GetInt("pow2"));
+        Assert.Equal(0, rig.Store.GetInt(SavedKeys.Power2));
 
         rig.StartFight();
         rig.Frames(3);
@@ -138,7 +138,7 @@ public class MenuFlowTests
         rig.Frame();
         rig.Engine.ReleaseOn(sound, click: true);
         rig.Frame();
-        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+        Assert.Equal(0f, rig.Store.GetFloat(SavedKeys.Volume));
         Assert.Equal(0f, rig.Engine.Audio.ListenerVolume);
         Assert.NotNull(rig.Engine.Find("sound_off"));
         Assert.Null(rig.Engine.Find("sound_on"));
@@ -146,7 +146,7 @@ public class MenuFlowTests
         // Coming back to the home screen keeps it off: only the very first run turns it on.
         rig.Load(BrawlGame.Home);
         rig.Frames(2);
-        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+        Assert.Equal(0f, rig.Store.GetFloat(SavedKeys.Volume));
     }
 
     [Fact]
@@ -182,8 +182,8 @@ public class MenuFlowTests
         GameRig.SpendWave();
         rig.FramesUntil(() => gameOn.gameWin);
         rig.Frames(3);
-        Assert.Equal(50f, rig.Store.GetFloat("earn_coins"));
-        Assert.Equal(2f, rig.Store.GetFloat("flip_limit"));
+        Assert.Equal(50f, rig.Store.GetFloat(SavedKeys.TaskCoins));
+        Assert.Equal(2f, rig.Store.GetFloat(SavedKeys.TaskFlips));
         Assert.Equal(3, rig.Engine.Objects.Count(o => o.Name.StartsWith("won_star", StringComparison.Ordinal) && !o.Name.Contains("slot") && o.ActiveInHierarchy));
 
         // The next fight asks for more.

@@ -23,13 +23,13 @@ public class WipeMenuTests
     public void PressWipesEverythingAndTheReleaseLeavesOnlyTenThousandCoins()
     {
         using var rig = new GameRig();
-        rig.Store.SetInt("level", 4);
-        rig.Store.SetInt("4Sublevel", 3);
-        rig.Store.SetFloat("coins", 750f);
-        rig.Store.SetFloat("life", 0.8f);
-        rig.Store.SetText("Pname", "Ana");
-        rig.Store.SetFloat("vol", 1f);
-        rig.Store.SetInt("st", 5);
+        rig.Store.SetInt(SavedKeys.Level, 4);
+        rig.Store.SetInt(SavedKeys.SubLevel(4), 3);
+        rig.Store.SetFloat(SavedKeys.Coins, 750f);
+        rig.Store.SetFloat(SavedKeys.Life, 0.8f);
+        rig.Store.SetText(SavedKeys.PlayerName, "Ana");
+        rig.Store.SetFloat(SavedKeys.Volume, 1f);
+        rig.Store.SetInt(SavedKeys.SoundStarts, 5);
         gameOn.level = 4;
         life_check.coin_buy = 600f;
         GameObject wipe = null!;
@@ -47,7 +47,7 @@ public class WipeMenuTests
         rig.Frame();
 
         KeyValuePair<string, StoreValue> only = Assert.Single(rig.Store.Entries);
-        Assert.Equal("coins", only.Key);
+        Assert.Equal(SavedKeys.Coins, only.Key);
         Assert.Equal(StoreValue.OfFloat(10000f), only.Value);
         // The running game's own values are not part of the saved progress.
         Assert.Equal(4, gameOn.level);
@@ -59,9 +59,9 @@ public class WipeMenuTests
     {
         // The wipe leaves the shop's price and life unsaved; entering the home scene again repairs them.
         using var rig = new GameRig();
-        rig.Store.SetFloat("coins", 3000f);
-        rig.Store.SetFloat("coin_buy", 600f);
-        rig.Store.SetFloat("life", 0.8f);
+        rig.Store.SetFloat(SavedKeys.Coins, 3000f);
+        rig.Store.SetFloat(SavedKeys.LifePrice, 600f);
+        rig.Store.SetFloat(SavedKeys.Life, 0.8f);
         rig.Engine.AddScene("home", b =>
         {
             b.Add<life_check>(b.Object("shop"));
@@ -79,9 +79,9 @@ public class WipeMenuTests
 
         Assert.Equal(100f, life_check.coin_buy);
         Assert.Equal(0.5f, gameOn.life);
-        Assert.Equal(new[] { "coin_buy", "coins", "life" }, rig.Store.Entries.Select(e => e.Key));
+        Assert.Equal(new[] { SavedKeys.LifePrice, SavedKeys.Coins, SavedKeys.Life }, rig.Store.Entries.Select(e => e.Key));
         Assert.Equal((100f, 10000f, 0.5f),
-            (rig.Store.GetFloat("coin_buy"), rig.Store.GetFloat("coins"), rig.Store.GetFloat("life")));
+            (rig.Store.GetFloat(SavedKeys.LifePrice), rig.Store.GetFloat(SavedKeys.Coins), rig.Store.GetFloat(SavedKeys.Life)));
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public class WipeMenuTests
         rig.Load("wipe");
         rig.Engine.Click(wipe);
         rig.Engine.ReleaseOn(wipe, click: false);
-        Assert.Equal(20000f, rig.Store.GetFloat("coins"));
+        Assert.Equal(20000f, rig.Store.GetFloat(SavedKeys.Coins));
     }
 }
 
@@ -249,8 +249,8 @@ public class LevelSelectMenuTests
     public void OnlyTheReachedSubLevelIsGreenAndUnlockedAboveIsLocked(bool withImage)
     {
         using GameRig rig = LevelSelect(withImage, 2, 3, 4);
-        rig.Store.SetInt("level", 2);
-        rig.Store.SetInt("2Sublevel", 3);
+        rig.Store.SetInt(SavedKeys.Level, 2);
+        rig.Store.SetInt(SavedKeys.SubLevel(2), 3);
         rig.Load("select");
         rig.Frame();
 
@@ -261,7 +261,7 @@ public class LevelSelectMenuTests
         Assert.Equal(UiKitColors.Blue, Face(rig, 4, withImage));
 
         // The progress moves on: 4 unlocks and turns green, 3 stays green.
-        rig.Store.SetInt("2Sublevel", 4);
+        rig.Store.SetInt(SavedKeys.SubLevel(2), 4);
         rig.Frame();
         Assert.False(Locked(rig, 4));
         Assert.Equal(Green, Face(rig, 4, withImage));
@@ -275,8 +275,8 @@ public class LevelSelectMenuTests
     public void OnlyTheReachedSubLevelStartsAFight(int button, bool starts)
     {
         using GameRig rig = LevelSelect(false, 2, 3, 4);
-        rig.Store.SetInt("level", 2);
-        rig.Store.SetInt("2Sublevel", 3);
+        rig.Store.SetInt(SavedKeys.Level, 2);
+        rig.Store.SetInt(SavedKeys.SubLevel(2), 3);
         rig.Load("select");
         rig.Frame();
         rig.Engine.Click(rig.Engine.Find("sub" + button)!);
@@ -291,10 +291,10 @@ public class LevelSelectMenuTests
     {
         using GameRig rig = LevelSelect(false, 1, 2);
         rig.Load("select");
-        Assert.Equal("0Sublevel", rig.Engine.FindComponent<levelCheck>()!.sub_level);
-        Assert.Equal(1, rig.Store.GetInt("0Sublevel"));
-        Assert.False(rig.Store.HasKey("level"));
-        Assert.False(rig.Store.HasKey("1Sublevel"));
+        Assert.Equal(SavedKeys.SubLevel(0), rig.Engine.FindComponent<levelCheck>()!.sub_level);
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.SubLevel(0)));
+        Assert.False(rig.Store.HasKey(SavedKeys.Level));
+        Assert.False(rig.Store.HasKey(SavedKeys.SubLevel(1)));
         rig.Frame();
         Assert.Equal((false, true), (Locked(rig, 1), Locked(rig, 2)));
     }
@@ -303,10 +303,10 @@ public class LevelSelectMenuTests
     public void SavedCounterIsLeftAsItIs()
     {
         using GameRig rig = LevelSelect(false, 1);
-        rig.Store.SetInt("level", 3);
-        rig.Store.SetInt("3Sublevel", 6);
+        rig.Store.SetInt(SavedKeys.Level, 3);
+        rig.Store.SetInt(SavedKeys.SubLevel(3), 6);
         rig.Load("select");
-        Assert.Equal(6, rig.Store.GetInt("3Sublevel"));
+        Assert.Equal(6, rig.Store.GetInt(SavedKeys.SubLevel(3)));
     }
 }
 
@@ -355,7 +355,7 @@ public class NameMenuTests
         Assert.Equal("Player", label.Text);
         Submit(rig);
         rig.Frame();
-        Assert.False(rig.Store.HasKey("Pname"));
+        Assert.False(rig.Store.HasKey(SavedKeys.PlayerName));
         Assert.Equal("Player", label.Text);
     }
 
@@ -372,7 +372,7 @@ public class NameMenuTests
         field.Type(typed);
         Submit(rig);
         rig.Frame();
-        Assert.Equal(saved, rig.Store.GetText("Pname"));
+        Assert.Equal(saved, rig.Store.GetText(SavedKeys.PlayerName));
         Assert.Equal(saved, label.Text);
     }
 
@@ -383,13 +383,13 @@ public class NameMenuTests
     public void BlankEntryKeepsThePreviousName(string typed)
     {
         using var store = SavedStore.InMemory();
-        store.SetText("Pname", "Ana");
+        store.SetText(SavedKeys.PlayerName, "Ana");
         using GameRig rig = NamePanel(out UiInputField field, out UiText label, store);
         Assert.Equal("Ana", field.Text);
         field.SetText(typed);
         Submit(rig);
         rig.Frame();
-        Assert.Equal("Ana", rig.Store.GetText("Pname"));
+        Assert.Equal("Ana", rig.Store.GetText(SavedKeys.PlayerName));
         Assert.Equal("Ana", label.Text);
     }
 
@@ -400,7 +400,7 @@ public class NameMenuTests
         field.SetText(" \tline one\r\nline two is long\u2028 ");
         Submit(rig);
         rig.Frame();
-        Assert.Equal("line oneline two", rig.Store.GetText("Pname"));
+        Assert.Equal("line oneline two", rig.Store.GetText(SavedKeys.PlayerName));
         Assert.Equal("line oneline two", label.Text);
     }
 
@@ -408,13 +408,13 @@ public class NameMenuTests
     public void DamagedSavedNameNeverReachesTheLabelOrTheFieldAsItIs()
     {
         using var store = SavedStore.InMemory();
-        store.SetText("Pname", "\n\nEve\u0000 and a very long tail");
+        store.SetText(SavedKeys.PlayerName, "\n\nEve\u0000 and a very long tail");
         using GameRig rig = NamePanel(out UiInputField field, out UiText label, store);
         rig.Frame();
         Assert.Equal("Eve and a very l", field.Text);
         Assert.Equal("Eve and a very l", label.Text);
 
-        rig.Store.SetText("Pname", "\r\n");
+        rig.Store.SetText(SavedKeys.PlayerName, "\r\n");
         rig.Frame();
         Assert.Equal("Player", label.Text);
     }
@@ -453,7 +453,7 @@ public class NameMenuTests
                 rig.Frame();
             }
             using SavedStore again = SavedStore.Open(dir, log);
-            Assert.Equal(name, again.GetText("Pname"));
+            Assert.Equal(name, again.GetText(SavedKeys.PlayerName));
         }
         finally
         {

@@ -44,8 +44,8 @@ public class LifeShopTests
     public void FreshStoreGetsHalfALifeAtAHundredCoins()
     {
         using GameRig rig = LifeShop();
-        Assert.Equal(0.5f, rig.Store.GetFloat("life"));
-        Assert.Equal(100f, rig.Store.GetFloat("coin_buy"));
+        Assert.Equal(0.5f, rig.Store.GetFloat(SavedKeys.Life));
+        Assert.Equal(100f, rig.Store.GetFloat(SavedKeys.LifePrice));
         Assert.Equal(100f, life_check.coin_buy);
         Assert.Equal(0.5f, gameOn.life);
         rig.Frame();
@@ -60,12 +60,12 @@ public class LifeShopTests
     {
         using GameRig rig = LifeShop(s =>
         {
-            s.SetFloat("coin_buy", 300f);
-            s.SetFloat("life", 0.6f);
+            s.SetFloat(SavedKeys.LifePrice, 300f);
+            s.SetFloat(SavedKeys.Life, 0.6f);
         });
         Assert.Equal(300f, life_check.coin_buy);
         Assert.Equal(0.6f, gameOn.life);
-        Assert.Equal(0.6f, rig.Store.GetFloat("life"));
+        Assert.Equal(0.6f, rig.Store.GetFloat(SavedKeys.Life));
         rig.Frame();
         Assert.Equal("300", Price(rig));
     }
@@ -73,7 +73,7 @@ public class LifeShopTests
     [Fact]
     public void TenPurchasesCostAHundredMoreEachAndFillTheBarJustPastOne()
     {
-        using GameRig rig = LifeShop(s => s.SetFloat("coins", 5500f));
+        using GameRig rig = LifeShop(s => s.SetFloat(SavedKeys.Coins, 5500f));
         rig.Frame();
         Assert.Equal("5500", CoinsText(rig));
 
@@ -87,9 +87,9 @@ public class LifeShopTests
             Buy(rig);
             life += 0.05f;
             coins -= price;
-            Assert.Equal(life, rig.Store.GetFloat("life"));
-            Assert.Equal(coins, rig.Store.GetFloat("coins"));
-            Assert.Equal(price + 100f, rig.Store.GetFloat("coin_buy"));
+            Assert.Equal(life, rig.Store.GetFloat(SavedKeys.Life));
+            Assert.Equal(coins, rig.Store.GetFloat(SavedKeys.Coins));
+            Assert.Equal(price + 100f, rig.Store.GetFloat(SavedKeys.LifePrice));
             Assert.Equal(price + 100f, life_check.coin_buy);
             if (k < 10) Assert.True(life < 1f, $"life below 1 after purchase {k}");
             rig.Frame();
@@ -97,17 +97,17 @@ public class LifeShopTests
             Assert.Equal(life, Bar(rig));
         }
 
-        Assert.True(rig.Store.GetFloat("life") > 1f);
-        Assert.Equal(0f, rig.Store.GetFloat("coins"));
+        Assert.True(rig.Store.GetFloat(SavedKeys.Life) > 1f);
+        Assert.Equal(0f, rig.Store.GetFloat(SavedKeys.Coins));
         Assert.Equal(10, MenuFixtures.PlaysOn(rig, "shop"));
         Assert.Equal("Done", Price(rig));
         Assert.False(BuyShown(rig));
 
         // Full: even with coins to spare the handler buys nothing more.
-        rig.Store.SetFloat("coins", 5000f);
+        rig.Store.SetFloat(SavedKeys.Coins, 5000f);
         rig.Engine.FindComponent<life_check>()!.Onclick();
-        Assert.Equal(5000f, rig.Store.GetFloat("coins"));
-        Assert.Equal(1100f, rig.Store.GetFloat("coin_buy"));
+        Assert.Equal(5000f, rig.Store.GetFloat(SavedKeys.Coins));
+        Assert.Equal(1100f, rig.Store.GetFloat(SavedKeys.LifePrice));
         Assert.Equal(10, MenuFixtures.PlaysOn(rig, "shop"));
     }
 
@@ -118,11 +118,11 @@ public class LifeShopTests
     [InlineData(0f, false)]
     public void PurchaseNeedsCoinsAtLeastThePrice(float coins, bool bought)
     {
-        using GameRig rig = LifeShop(s => s.SetFloat("coins", coins));
+        using GameRig rig = LifeShop(s => s.SetFloat(SavedKeys.Coins, coins));
         rig.Frame();
         Buy(rig);
-        Assert.Equal(bought ? 0f : coins, rig.Store.GetFloat("coins"));
-        Assert.Equal(bought ? 0.55f : 0.5f, rig.Store.GetFloat("life"));
+        Assert.Equal(bought ? 0f : coins, rig.Store.GetFloat(SavedKeys.Coins));
+        Assert.Equal(bought ? 0.55f : 0.5f, rig.Store.GetFloat(SavedKeys.Life));
         Assert.Equal(bought ? 200f : 100f, life_check.coin_buy);
         Assert.Equal(bought ? 1 : 0, MenuFixtures.PlaysOn(rig, "shop"));
         rig.Frame();
@@ -137,12 +137,12 @@ public class LifeShopTests
     {
         using GameRig rig = LifeShop(s =>
         {
-            s.SetFloat("life", saved);
-            s.SetFloat("coins", 1000f);
+            s.SetFloat(SavedKeys.Life, saved);
+            s.SetFloat(SavedKeys.Coins, 1000f);
         });
         rig.Frame();
         rig.Engine.FindComponent<life_check>()!.Onclick();
-        Assert.Equal(after, rig.Store.GetFloat("life"));
+        Assert.Equal(after, rig.Store.GetFloat(SavedKeys.Life));
         rig.Frame();
         Assert.Equal("Done", Price(rig));
         Assert.False(BuyShown(rig));
@@ -156,7 +156,7 @@ public class LifeShopTests
     [InlineData(-50f, "-50")]
     public void CoinsAreShownInPlainDecimal(float coins, string shown)
     {
-        using GameRig rig = LifeShop(s => s.SetFloat("coins", coins));
+        using GameRig rig = LifeShop(s => s.SetFloat(SavedKeys.Coins, coins));
         rig.Frame();
         Assert.Equal(shown, CoinsText(rig));
     }
@@ -165,7 +165,7 @@ public class LifeShopTests
     public void TheShopHoldsTheMatchLifeToTheSavedLifeEveryFrame()
     {
         // Why the shop must stay out of the match scenes: a blow taken there would be undone.
-        using GameRig rig = LifeShop(s => s.SetFloat("life", 0.7f));
+        using GameRig rig = LifeShop(s => s.SetFloat(SavedKeys.Life, 0.7f));
         rig.Frame();
         gameOn.life = 0.2f;
         rig.Frame();
@@ -218,22 +218,22 @@ public class PowerShopTests
     public void FirstVisitCreatesBothKeysAndOffersThePowerUp()
     {
         using GameRig rig = PowerShop(0);
-        Assert.Equal(StoreValue.OfInt(0), rig.Store.Entries.Single(e => e.Key == "pow1").Value);
-        Assert.Equal(StoreValue.OfInt(0), rig.Store.Entries.Single(e => e.Key == "pow2").Value);
+        Assert.Equal(StoreValue.OfInt(0), rig.Store.Entries.Single(e => e.Key == SavedKeys.Power1).Value);
+        Assert.Equal(StoreValue.OfInt(0), rig.Store.Entries.Single(e => e.Key == SavedKeys.Power2).Value);
         rig.Frame();
         Assert.Equal("1000", Price(rig));
         Assert.True(BuyShown(rig));
     }
 
     [Theory]
-    [InlineData(0, "pow1", "pow2")]
-    [InlineData(1, "pow2", "pow1")]
+    [InlineData(0, SavedKeys.Power1, SavedKeys.Power2)]
+    [InlineData(1, SavedKeys.Power2, SavedKeys.Power1)]
     public void BuyingTakesThePriceAndMarksOnlyItsOwnPowerUp(int powNum, string key, string other)
     {
-        using GameRig rig = PowerShop(powNum, s => s.SetFloat("coins", 1500f));
+        using GameRig rig = PowerShop(powNum, s => s.SetFloat(SavedKeys.Coins, 1500f));
         rig.Frame();
         Buy(rig);
-        Assert.Equal(500f, rig.Store.GetFloat("coins"));
+        Assert.Equal(500f, rig.Store.GetFloat(SavedKeys.Coins));
         Assert.Equal(1, rig.Store.GetInt(key));
         Assert.Equal(0, rig.Store.GetInt(other));
         Assert.Equal(1, MenuFixtures.PlaysOn(rig, "shop_panel"));
@@ -247,19 +247,19 @@ public class PowerShopTests
     [InlineData(999f, false)]
     public void PowerUpNeedsCoinsAtLeastItsPrice(float coins, bool bought)
     {
-        using GameRig rig = PowerShop(0, s => s.SetFloat("coins", coins));
+        using GameRig rig = PowerShop(0, s => s.SetFloat(SavedKeys.Coins, coins));
         rig.Frame();
         Buy(rig);
-        Assert.Equal(bought ? 0f : coins, rig.Store.GetFloat("coins"));
-        Assert.Equal(bought ? 1 : 0, rig.Store.GetInt("pow1"));
+        Assert.Equal(bought ? 0f : coins, rig.Store.GetFloat(SavedKeys.Coins));
+        Assert.Equal(bought ? 1 : 0, rig.Store.GetInt(SavedKeys.Power1));
         Assert.Equal(bought ? 1 : 0, MenuFixtures.PlaysOn(rig, "shop_panel"));
     }
 
     [Fact]
     public void OwnedPowerUpIsDoneFromTheFirstFrame()
     {
-        using GameRig rig = PowerShop(1, s => s.SetInt("pow2", 1));
-        Assert.Equal(1, rig.Store.GetInt("pow2"));
+        using GameRig rig = PowerShop(1, s => s.SetInt(SavedKeys.Power2, 1));
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.Power2));
         rig.Frame();
         Assert.Equal("Done", Price(rig));
         Assert.False(BuyShown(rig));
@@ -268,11 +268,11 @@ public class PowerShopTests
     [Fact]
     public void PriceSetInTheSceneIsShownAndCharged()
     {
-        using GameRig rig = PowerShop(1, s => s.SetFloat("coins", 300f), rate: 250.5f);
+        using GameRig rig = PowerShop(1, s => s.SetFloat(SavedKeys.Coins, 300f), rate: 250.5f);
         rig.Frame();
         Assert.Equal("250.5", Price(rig));
         Buy(rig);
-        Assert.Equal(49.5f, rig.Store.GetFloat("coins"));
+        Assert.Equal(49.5f, rig.Store.GetFloat(SavedKeys.Coins));
     }
 
     [Theory]
@@ -280,14 +280,14 @@ public class PowerShopTests
     [InlineData(-1)]
     public void UnknownPowerUpDoesNothing(int powNum)
     {
-        using GameRig rig = PowerShop(powNum, s => s.SetFloat("coins", 5000f));
+        using GameRig rig = PowerShop(powNum, s => s.SetFloat(SavedKeys.Coins, 5000f));
         rig.Engine.Find("pow_buy")!.SetActive(false);
         rig.Frames(2);
         Assert.Equal("-", Price(rig));
         Assert.False(BuyShown(rig));
         rig.Engine.FindComponent<pow_buy>()!.Onclick();
-        Assert.Equal(5000f, rig.Store.GetFloat("coins"));
-        Assert.Equal((0, 0), (rig.Store.GetInt("pow1"), rig.Store.GetInt("pow2")));
+        Assert.Equal(5000f, rig.Store.GetFloat(SavedKeys.Coins));
+        Assert.Equal((0, 0), (rig.Store.GetInt(SavedKeys.Power1), rig.Store.GetInt(SavedKeys.Power2)));
         Assert.Equal(0, MenuFixtures.PlaysOn(rig, "shop_panel"));
     }
 }

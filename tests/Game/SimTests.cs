@@ -1,6 +1,7 @@
 using System.Text.Json;
 using BrawlLine.Desktop.Headless;
 using BrawlLine.Engine;
+using BrawlLine.Game;
 
 namespace BrawlLine.Tests.Game;
 
@@ -50,11 +51,11 @@ public sealed class SimTests : IDisposable
         JsonElement statics = end.GetProperty("statics");
         Assert.True(statics.GetProperty("gameOn.gameStart").GetBoolean());
         Assert.Equal(0.5, statics.GetProperty("gameOn.life").GetDouble());
-        Assert.Equal("1Sublevel", statics.GetProperty("gameOn.sub_level").GetString());
+        Assert.Equal(SavedKeys.SubLevel(1), statics.GetProperty("gameOn.sub_level").GetString());
         Assert.Equal(1, statics.GetProperty("c_obj.e_count").GetInt32());
         JsonElement store = end.GetProperty("store");
-        Assert.Equal(1, store.GetProperty("level").GetInt32());
-        Assert.Equal(0.5, store.GetProperty("life").GetDouble());
+        Assert.Equal(1, store.GetProperty(SavedKeys.Level).GetInt32());
+        Assert.Equal(0.5, store.GetProperty(SavedKeys.Life).GetDouble());
         JsonElement[] objects = end.GetProperty("objects").EnumerateArray().ToArray();
         JsonElement enemy = Assert.Single(objects, o => o.GetProperty("tag").GetString() == "Enemy");
         Assert.Equal(3, enemy.GetProperty("position").GetArrayLength());
@@ -81,9 +82,9 @@ public sealed class SimTests : IDisposable
         Assert.Equal(0, c1);
         Assert.Equal(0, c2);
         JsonElement store = dumps[^1].GetProperty("store");
-        Assert.Equal(4, store.GetProperty("1Sublevel").GetInt32());
-        Assert.Equal(4, store.GetProperty("e_lim").GetInt32());
-        Assert.Equal("Ada Lovelace", store.GetProperty("Pname").GetString());
+        Assert.Equal(4, store.GetProperty(SavedKeys.SubLevel(1)).GetInt32());
+        Assert.Equal(4, store.GetProperty(SavedKeys.EnemyLimit).GetInt32());
+        Assert.Equal("Ada Lovelace", store.GetProperty(SavedKeys.PlayerName).GetString());
     }
 
     [Theory]
@@ -154,13 +155,13 @@ public sealed class HomeScriptTests : IDisposable
         JsonElement[] dumps = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray();
         JsonElement before = dumps[0].GetProperty("store");
         Assert.Equal("Home", dumps[0].GetProperty("scene").GetString());
-        Assert.Equal("Ada Lovelace", before.GetProperty("Pname").GetString());
-        Assert.Equal(0.0, before.GetProperty("vol").GetDouble());
-        Assert.Equal(0.5, before.GetProperty("life").GetDouble());
+        Assert.Equal("Ada Lovelace", before.GetProperty(SavedKeys.PlayerName).GetString());
+        Assert.Equal(0.0, before.GetProperty(SavedKeys.Volume).GetDouble());
+        Assert.Equal(0.5, before.GetProperty(SavedKeys.Life).GetDouble());
         JsonElement after = dumps[1].GetProperty("store");
-        Assert.Equal(10000.0, after.GetProperty("coins").GetDouble());
-        Assert.False(after.TryGetProperty("Pname", out _));
+        Assert.Equal(10000.0, after.GetProperty(SavedKeys.Coins).GetDouble());
+        Assert.False(after.TryGetProperty(SavedKeys.PlayerName, out _));
         // Home came back after the wipe and gave the first values again.
-        Assert.Equal(0.5, after.GetProperty("life").GetDouble());
+        Assert.Equal(0.5, after.GetProperty(SavedKeys.Life).GetDouble());
     }
 }

@@ -50,13 +50,13 @@ public class SwitchSoundTests
     public void SavedVolumeDrivesTheListenerAndTheIconsAndTheToggle(float saved, float listener, bool onIcon, bool offIcon, float toggled)
     {
         // NaN stands for "never saved".
-        using GameRig rig = Switch(s => { if (!float.IsNaN(saved)) s.SetFloat("vol", saved); });
+        using GameRig rig = Switch(s => { if (!float.IsNaN(saved)) s.SetFloat(SavedKeys.Volume, saved); });
         rig.Frame();
         Assert.Equal(listener, rig.Engine.Audio.ListenerVolume);
         Assert.Equal((onIcon, offIcon), Icons(rig));
 
         rig.Engine.FindComponent<sound_on_of>()!.soundon_off();
-        Assert.Equal(toggled, rig.Store.GetFloat("vol"));
+        Assert.Equal(toggled, rig.Store.GetFloat(SavedKeys.Volume));
         // The listener follows in the next frame step.
         Assert.Equal(listener, rig.Engine.Audio.ListenerVolume);
         rig.Frame();
@@ -68,21 +68,21 @@ public class SwitchSoundTests
     [Fact]
     public void HeldPressTogglesOnceAndEachReleaseArmsItAgain()
     {
-        using GameRig rig = Switch(s => s.SetFloat("vol", 1f));
+        using GameRig rig = Switch(s => s.SetFloat(SavedKeys.Volume, 1f));
         rig.Frame();
 
         Press(rig);
-        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+        Assert.Equal(0f, rig.Store.GetFloat(SavedKeys.Volume));
         // Still held: neither a second press nor the bound handler toggles again.
         rig.Frames(3);
         Press(rig);
         rig.Engine.FindComponent<sound_on_of>()!.soundon_off();
-        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+        Assert.Equal(0f, rig.Store.GetFloat(SavedKeys.Volume));
 
         // Coming up on the switch arms it: press, release, press toggles twice.
         rig.Engine.ReleaseOn(rig.Engine.Find("switch")!, click: false);
         Press(rig);
-        Assert.Equal(1f, rig.Store.GetFloat("vol"));
+        Assert.Equal(1f, rig.Store.GetFloat(SavedKeys.Volume));
         rig.Frame();
         Assert.Equal(1f, rig.Engine.Audio.ListenerVolume);
         Assert.Equal((true, false), Icons(rig));
@@ -91,31 +91,31 @@ public class SwitchSoundTests
     [Fact]
     public void HandlerIsArmedAgainByAPointerComingUpAnywhere()
     {
-        using GameRig rig = Switch(s => s.SetFloat("vol", 1f));
+        using GameRig rig = Switch(s => s.SetFloat(SavedKeys.Volume, 1f));
         rig.Frame();
         sound_on_of sw = rig.Engine.FindComponent<sound_on_of>()!;
         sw.soundon_off();
         sw.soundon_off();
-        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+        Assert.Equal(0f, rig.Store.GetFloat(SavedKeys.Volume));
         // Nothing was pressed on the switch: only the frame step sees this release.
         TapElsewhere(rig);
         sw.soundon_off();
-        Assert.Equal(1f, rig.Store.GetFloat("vol"));
+        Assert.Equal(1f, rig.Store.GetFloat(SavedKeys.Volume));
     }
 
     [Fact]
     public void OddVolumeLeavesTheSwitchArmed()
     {
-        using GameRig rig = Switch(s => s.SetFloat("vol", 0.5f));
+        using GameRig rig = Switch(s => s.SetFloat(SavedKeys.Volume, 0.5f));
         rig.Frame();
         sound_on_of sw = rig.Engine.FindComponent<sound_on_of>()!;
         Press(rig);
         Assert.True(sw.sound_but);
         // Once the value is a proper one again, the very next press works.
-        rig.Store.SetFloat("vol", 0f);
+        rig.Store.SetFloat(SavedKeys.Volume, 0f);
         rig.Frame();
         Press(rig);
-        Assert.Equal(1f, rig.Store.GetFloat("vol"));
+        Assert.Equal(1f, rig.Store.GetFloat(SavedKeys.Volume));
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class SwitchSoundTests
         rig.Frame();
         Assert.Equal(0f, rig.Engine.Audio.ListenerVolume);
         Assert.Equal((false, true), Icons(rig));
-        Assert.Equal(1f, rig.Store.GetFloat("vol"));
+        Assert.Equal(1f, rig.Store.GetFloat(SavedKeys.Volume));
         rig.Frame();
         Assert.Equal(1f, rig.Engine.Audio.ListenerVolume);
         Assert.Equal((true, false), Icons(rig));
@@ -147,24 +147,24 @@ public class FirstRunSoundTests
     {
         using GameRig rig = Counter();
         rig.Load("start");
-        Assert.False(rig.Store.HasKey("st"));
+        Assert.False(rig.Store.HasKey(SavedKeys.SoundStarts));
         rig.Frame();
-        Assert.Equal((1, 1f), (rig.Store.GetInt("st"), rig.Store.GetFloat("vol")));
+        Assert.Equal((1, 1f), (rig.Store.GetInt(SavedKeys.SoundStarts), rig.Store.GetFloat(SavedKeys.Volume)));
         rig.Frame();
-        Assert.Equal(2, rig.Store.GetInt("st"));
+        Assert.Equal(2, rig.Store.GetInt(SavedKeys.SoundStarts));
         rig.Frames(5);
-        Assert.Equal(2, rig.Store.GetInt("st"));
+        Assert.Equal(2, rig.Store.GetInt(SavedKeys.SoundStarts));
 
         // The player turns sound off; the counter never turns it back on.
-        rig.Store.SetFloat("vol", 0f);
+        rig.Store.SetFloat(SavedKeys.Volume, 0f);
         rig.Load("start");
         rig.Frames(2);
-        Assert.Equal(3, rig.Store.GetInt("st"));
-        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+        Assert.Equal(3, rig.Store.GetInt(SavedKeys.SoundStarts));
+        Assert.Equal(0f, rig.Store.GetFloat(SavedKeys.Volume));
         rig.Load("start");
         rig.Frame();
-        Assert.Equal(4, rig.Store.GetInt("st"));
-        Assert.Equal(0f, rig.Store.GetFloat("vol"));
+        Assert.Equal(4, rig.Store.GetInt(SavedKeys.SoundStarts));
+        Assert.Equal(0f, rig.Store.GetFloat(SavedKeys.Volume));
         Assert.Equal(new[] { "st 0", "st 2", "st 3" }, rig.Log.Recent.Where(l => l.StartsWith("st ", StringComparison.Ordinal)));
     }
 
@@ -172,14 +172,14 @@ public class FirstRunSoundTests
     public void AfterAWipeSoundComesBackOn()
     {
         using GameRig rig = Counter();
-        rig.Store.SetInt("st", 7);
-        rig.Store.SetFloat("vol", 0f);
+        rig.Store.SetInt(SavedKeys.SoundStarts, 7);
+        rig.Store.SetFloat(SavedKeys.Volume, 0f);
         rig.Load("start");
         rig.Frame();
         rig.Store.DeleteAll();
         rig.Load("start");
         rig.Frame();
-        Assert.Equal(1f, rig.Store.GetFloat("vol"));
+        Assert.Equal(1f, rig.Store.GetFloat(SavedKeys.Volume));
     }
 }
 

@@ -17,8 +17,8 @@ public class SpawnerTests
     private static GameRig FightWithWave(int eLim, int level = 1, ulong seed = 1)
     {
         var rig = new GameRig(seed);
-        rig.Store.SetInt("level", level);
-        rig.Store.SetInt(gameOn.SubLevelKey(level), eLim);
+        rig.Store.SetInt(SavedKeys.Level, level);
+        rig.Store.SetInt(SavedKeys.SubLevel(level), eLim);
         rig.Load(BrawlGame.Game);
         rig.Frames(2, Dt);
         return rig;
@@ -74,12 +74,12 @@ public class SpawnerTests
     public void SavedWaveOfZeroIsRepairedToOne()
     {
         using var rig = new GameRig();
-        rig.Store.SetInt("e_lim", 0);
+        rig.Store.SetInt(SavedKeys.EnemyLimit, 0);
         // Build a spawner alone so no match state rewrites "e_lim" first.
         rig.Engine.AddScene("spawner", b => b.Add<c_obj>(b.Object("s"), s => s.obj = EnemyTemplates.Paths));
         rig.Load("spawner");
         Assert.Equal(1, c_obj.e_lim);
-        Assert.Equal(1, rig.Store.GetInt("e_lim"));
+        Assert.Equal(1, rig.Store.GetInt(SavedKeys.EnemyLimit));
     }
 
     [Theory]

@@ -50,7 +50,7 @@ public static class Benchmarks
     {
         GameStatics.Reset();
         using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
-        engine.Store.SetFloat("life", 0.5f);
+        engine.Store.SetFloat(SavedKeys.Life, 0.5f);
         engine.LoadSceneNow(BrawlGame.Game);
         gameOn.gameStart = true;
         c_obj.createOn = false;
@@ -67,8 +67,8 @@ public static class Benchmarks
     {
         GameStatics.Reset();
         using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { Seed = 42 });
-        engine.Store.SetInt("1Sublevel", wave);
-        engine.Store.SetFloat("life", 1_000_000f);
+        engine.Store.SetInt(SavedKeys.SubLevel(1), wave);
+        engine.Store.SetFloat(SavedKeys.Life, 1_000_000f);
         engine.LoadSceneNow(BrawlGame.Game);
         gameOn.gameStart = true;
         // Let the whole wave drop and close in before timing.
@@ -117,9 +117,9 @@ public static class Benchmarks
         return Measure.Frames("store.commit", () =>
         {
             n++;
-            store.SetInt("1Sublevel", n);
-            store.SetInt("e_lim", n);
-            store.SetFloat("coins", n * 10f);
+            store.SetInt(SavedKeys.SubLevel(1), n);
+            store.SetInt(SavedKeys.EnemyLimit, n);
+            store.SetFloat(SavedKeys.Coins, n * 10f);
             store.CommitFrame();
         }, warmup: 200, frames: 2000);
     }

@@ -87,9 +87,9 @@ public static class RenderBenchmarks
         using SavedStore store = SavedStore.InMemory(log);
         using GameEngine engine = BrawlGame.NewEngine(store, log);
         engine.ScreenSize = new Vector2(Width, Height);
-        store.SetInt("level", 1);
-        store.SetFloat("life", 1f);
-        store.SetInt(gameOn.SubLevelKey(1), 10);
+        store.SetInt(SavedKeys.Level, 1);
+        store.SetFloat(SavedKeys.Life, 1f);
+        store.SetInt(SavedKeys.SubLevel(1), 10);
         engine.LoadSceneNow(BrawlGame.Game);
         gameOn.gameStart = true;
         var enemies = new List<GameObject>();

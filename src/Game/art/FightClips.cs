@@ -6,15 +6,12 @@ namespace BrawlLine.Game.Art;
 
 /// <summary>
 /// The clips and controllers of the fighter and the enemies. Poses are chosen by the float parameter
-/// "pos" and deaths by the integer "diepos". Attack and hurt clips end by raising "ani_over" (back to idle);
+/// "pos" (the numbers in <see cref="Moves"/>) and deaths by the integer "diepos". Attack and hurt clips end by raising "ani_over" (back to idle);
 /// the fighter's power clips end by raising "powerstop". Striking colliders are live only in the strike
 /// frames each clip switches them on for.
 /// </summary>
 public static class FightClips
 {
-    public const string Pos = "pos";
-    public const string DiePos = "diepos";
-
     private static readonly Dictionary<(string, float), AnimatorController> Cache = new();
 
     /// <summary>How far enemies lean into their blows, against the fighter's full lunge.</summary>
@@ -142,18 +139,18 @@ public static class FightClips
 
     private static AnimatorController BuildFighter(float h)
     {
-        var ctl = new AnimatorController("fighter").Float(Pos).Int(DiePos);
+        var ctl = new AnimatorController("fighter").Float(Moves.Pos).Int(Moves.DiePos);
         AddCommon(ctl, h, deaths: 2);
-        AddMove(ctl, 4, Strike("punch", h, 0.42f, JabWind, Jab, StrikeFistR, 0.3f, 0.7f));
-        AddMove(ctl, 5, Strike("kick", h, 0.45f, KickWind, Kick, StrikeFootR, 0.3f, 0.72f));
-        AddMove(ctl, 11, Strike("flykick", h, 0.48f, KickWind, FlyKick, StrikeFootR, 0.28f, 0.75f));
-        AddMove(ctl, 12, Strike("lowpunch", h, 0.42f, Crouch, LowJab, StrikeFistR, 0.3f, 0.7f));
-        AddMove(ctl, 13, Strike("sweep", h, 0.45f, Crouch, Sweep, StrikeFootR, 0.3f, 0.72f));
-        AddMove(ctl, 17, Strike("risingkick", h, 0.46f, KickWind, HighKick, StrikeFootR, 0.28f, 0.72f));
-        AddMove(ctl, 18, Strike("uppercut", h, 0.44f, JabWind, Uppercut, StrikeFistR, 0.3f, 0.72f));
-        AddMove(ctl, 9, Block(h), restart: false);
-        AddMove(ctl, 16, PowerSpin(h));
-        AddMove(ctl, 19, PowerBlast(h));
+        AddMove(ctl, Moves.Punch, Strike("punch", h, 0.42f, JabWind, Jab, StrikeFistR, 0.3f, 0.7f));
+        AddMove(ctl, Moves.Kick, Strike("kick", h, 0.45f, KickWind, Kick, StrikeFootR, 0.3f, 0.72f));
+        AddMove(ctl, Moves.FlyKick, Strike("flykick", h, 0.48f, KickWind, FlyKick, StrikeFootR, 0.28f, 0.75f));
+        AddMove(ctl, Moves.LowPunch, Strike("lowpunch", h, 0.42f, Crouch, LowJab, StrikeFistR, 0.3f, 0.7f));
+        AddMove(ctl, Moves.Sweep, Strike("sweep", h, 0.45f, Crouch, Sweep, StrikeFootR, 0.3f, 0.72f));
+        AddMove(ctl, Moves.RisingKick, Strike("risingkick", h, 0.46f, KickWind, HighKick, StrikeFootR, 0.28f, 0.72f));
+        AddMove(ctl, Moves.Uppercut, Strike("uppercut", h, 0.44f, JabWind, Uppercut, StrikeFistR, 0.3f, 0.72f));
+        AddMove(ctl, Moves.Block, Block(h), restart: false);
+        AddMove(ctl, Moves.PowerA, PowerSpin(h));
+        AddMove(ctl, Moves.PowerB, PowerBlast(h));
         return ctl;
     }
 
@@ -193,19 +190,19 @@ public static class FightClips
 
     private static AnimatorController BuildEnemy(float h, bool lunger)
     {
-        var ctl = new AnimatorController(lunger ? "enemy1" : "enemy").Float(Pos).Int(DiePos);
+        var ctl = new AnimatorController(lunger ? "enemy1" : "enemy").Float(Moves.Pos).Int(Moves.DiePos);
         AddCommon(ctl, h, deaths: 3);
         // Enemy moves last about a second; the strike sits in the middle of it. Enemies lean in less
         // than the fighter does, so one standing at its striking distance only just reaches.
         const float r = EnemyReach;
-        AddMove(ctl, 4, Strike("e_punch", h, 0.8f, JabWind, Jab.Reach(r), StrikeFistR, 0.38f, 0.58f));
-        AddMove(ctl, 5, Strike("e_kick", h, 0.85f, KickWind, Kick.Reach(r), StrikeFootR, 0.38f, 0.58f));
-        AddMove(ctl, 11, Strike("e_flykick", h, 0.85f, KickWind, FlyKick.Reach(r), StrikeFootR, 0.38f, 0.58f));
-        AddMove(ctl, 12, Strike("e_lowpunch", h, 0.8f, Crouch, LowJab.Reach(r), StrikeFistR, 0.38f, 0.58f));
-        AddMove(ctl, 13, Strike("e_sweep", h, 0.85f, Crouch, Sweep.Reach(r), StrikeFootR, 0.38f, 0.58f));
-        AddMove(ctl, 17, Strike("e_risingkick", h, 0.85f, KickWind, HighKick.Reach(r), StrikeFootR, 0.38f, 0.58f));
-        AddMove(ctl, 18, Strike("e_uppercut", h, 0.8f, JabWind, Uppercut.Reach(r), StrikeFistR, 0.38f, 0.58f));
-        if (lunger) AddMove(ctl, 16, Strike("e_haymaker", h, 0.85f, JabWind, Haymaker.Reach(r), StrikeFistR, 0.38f, 0.58f));
+        AddMove(ctl, Moves.Punch, Strike("e_punch", h, 0.8f, JabWind, Jab.Reach(r), StrikeFistR, 0.38f, 0.58f));
+        AddMove(ctl, Moves.Kick, Strike("e_kick", h, 0.85f, KickWind, Kick.Reach(r), StrikeFootR, 0.38f, 0.58f));
+        AddMove(ctl, Moves.FlyKick, Strike("e_flykick", h, 0.85f, KickWind, FlyKick.Reach(r), StrikeFootR, 0.38f, 0.58f));
+        AddMove(ctl, Moves.LowPunch, Strike("e_lowpunch", h, 0.8f, Crouch, LowJab.Reach(r), StrikeFistR, 0.38f, 0.58f));
+        AddMove(ctl, Moves.Sweep, Strike("e_sweep", h, 0.85f, Crouch, Sweep.Reach(r), StrikeFootR, 0.38f, 0.58f));
+        AddMove(ctl, Moves.RisingKick, Strike("e_risingkick", h, 0.85f, KickWind, HighKick.Reach(r), StrikeFootR, 0.38f, 0.58f));
+        AddMove(ctl, Moves.Uppercut, Strike("e_uppercut", h, 0.8f, JabWind, Uppercut.Reach(r), StrikeFistR, 0.38f, 0.58f));
+        if (lunger) AddMove(ctl, Moves.Haymaker, Strike("e_haymaker", h, 0.85f, JabWind, Haymaker.Reach(r), StrikeFistR, 0.38f, 0.58f));
         return ctl;
     }
 
@@ -213,20 +210,20 @@ public static class FightClips
 
     private static void AddCommon(AnimatorController ctl, float h, int deaths)
     {
-        ctl.State("idle", Idle(h)).When(Pos, Cmp.Equals, 0).When(DiePos, Cmp.Equals, 0).Blend(0.12f);
+        ctl.State("idle", Idle(h)).When(Moves.Pos, Cmp.Equals, Moves.Idle).When(Moves.DiePos, Cmp.Equals, 0).Blend(0.12f);
         AnimationClip[] downs = { Death("die_back", h, DownBack(h)), Death("die_front", h, DownFront(h)), Death("die_side", h, DownSide(h)) };
-        for (int i = 1; i <= deaths; i++) ctl.State("die" + i, downs[i - 1]).When(DiePos, Cmp.Equals, i).Blend(0.1f);
-        AddMove(ctl, 1, Walk(h), restart: false);
-        AddMove(ctl, 3, Air(h), restart: false);
-        AddMove(ctl, 8, Hurt("hurt_head", h, 0.32f, HurtHead));
-        AddMove(ctl, 10, Hurt("hurt_body", h, 0.32f, HurtBody));
-        AddMove(ctl, 14, Hurt("hurt_legs_a", h, 0.32f, HurtLegsA));
-        AddMove(ctl, 15, Hurt("hurt_legs_b", h, 0.32f, HurtLegsB));
+        for (int i = 1; i <= deaths; i++) ctl.State("die" + i, downs[i - 1]).When(Moves.DiePos, Cmp.Equals, i).Blend(0.1f);
+        AddMove(ctl, Moves.Walk, Walk(h), restart: false);
+        AddMove(ctl, Moves.Air, Air(h), restart: false);
+        AddMove(ctl, Moves.HurtHead, Hurt("hurt_head", h, 0.32f, HurtHead));
+        AddMove(ctl, Moves.HurtBody, Hurt("hurt_body", h, 0.32f, HurtBody));
+        AddMove(ctl, Moves.HurtLegsA, Hurt("hurt_legs_a", h, 0.32f, HurtLegsA));
+        AddMove(ctl, Moves.HurtLegsB, Hurt("hurt_legs_b", h, 0.32f, HurtLegsB));
     }
 
     private static void AddMove(AnimatorController ctl, int pos, AnimationClip clip, bool restart = true)
     {
-        AnimatorState s = ctl.State(clip.Name, clip).When(Pos, Cmp.Equals, pos).Blend(0.07f);
+        AnimatorState s = ctl.State(clip.Name, clip).When(Moves.Pos, Cmp.Equals, pos).Blend(0.07f);
         s.RestartOnReselect = restart;
     }
 }

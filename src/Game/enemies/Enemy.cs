@@ -57,7 +57,7 @@ public class Enemy : Component
         }
 
         // The match is over: the living stand idle.
-        if (!gameOn.gameon && Life > 0f) ani?.SetFloat("pos", 0f);
+        if (!gameOn.gameon && Life > 0f) ani?.SetFloat(Moves.Pos, Moves.Idle);
 
         if (Life <= 0f) Die();
     }
@@ -80,7 +80,7 @@ public class Enemy : Component
                 if (Vector3.Distance(Transform.Position, target) > Reach)
                 {
                     Forward(speed * dt);
-                    ani?.SetFloat("pos", 1f);
+                    ani?.SetFloat(Moves.Pos, Moves.Walk);
                 }
                 else attack = true;
             }
@@ -95,13 +95,13 @@ public class Enemy : Component
 
         if (gro)
         {
-            if (!attack && ani?.GetFloat("pos") != 1f) ani?.SetFloat("pos", 0f);
+            if (!attack && ani?.GetFloat(Moves.Pos) != Moves.Walk) ani?.SetFloat(Moves.Pos, Moves.Idle);
             if (attack) AttackStep();
         }
         else
         {
             GetComponent<Rigidbody>()?.AddForce(new Vector3(0f, -20000f * dt, 0f));
-            if (!attack) ani?.SetFloat("pos", 3f);
+            if (!attack) ani?.SetFloat(Moves.Pos, Moves.Air);
         }
     }
 
@@ -116,13 +116,13 @@ public class Enemy : Component
         {
             switch (attackpos)
             {
-                case 0f: ani?.SetFloat("pos", 4f); break;
-                case 1f: ani?.SetFloat("pos", 5f); break;
-                case 2f: ani?.SetFloat("pos", 11f); Hop(); break;
-                case 3f: ani?.SetFloat("pos", 12f); break;
-                case 4f: ani?.SetFloat("pos", 13f); break;
-                case 5f: ani?.SetFloat("pos", 17f); Hop(); break;
-                case 6f: ani?.SetFloat("pos", 18f); Hop(); break;
+                case 0f: ani?.SetFloat(Moves.Pos, Moves.Punch); break;
+                case 1f: ani?.SetFloat(Moves.Pos, Moves.Kick); break;
+                case 2f: ani?.SetFloat(Moves.Pos, Moves.FlyKick); Hop(); break;
+                case 3f: ani?.SetFloat(Moves.Pos, Moves.LowPunch); break;
+                case 4f: ani?.SetFloat(Moves.Pos, Moves.Sweep); break;
+                case 5f: ani?.SetFloat(Moves.Pos, Moves.RisingKick); Hop(); break;
+                case 6f: ani?.SetFloat(Moves.Pos, Moves.Uppercut); Hop(); break;
             }
         }
         if (attacktim > 1f)
@@ -151,10 +151,10 @@ public class Enemy : Component
         {
             switch (hurtbar.Name)
             {
-                case "0": ani?.SetFloat("pos", 8f); break;
-                case "1": ani?.SetFloat("pos", 10f); break;
+                case "0": ani?.SetFloat(Moves.Pos, Moves.HurtHead); break;
+                case "1": ani?.SetFloat(Moves.Pos, Moves.HurtBody); break;
                 case "2":
-                case "3": ani?.SetFloat("pos", Random.Range(14, 16)); break;
+                case "3": ani?.SetFloat(Moves.Pos, Random.Range(Moves.HurtLegsA, Moves.HurtLegsB + 1)); break;
             }
         }
         if (timA < 20f) Forward(-2f * speed * dt);
@@ -176,8 +176,8 @@ public class Enemy : Component
             gameOn.slowmotion = true;
             Destroy(GameObject, 2f);
             Instantiate("Prefab/coin", Transform.Position, Transform.Rotation);
-            ani?.SetInteger("diepos", hurtfall);
-            ani?.SetFloat("pos", 8f);
+            ani?.SetInteger(Moves.DiePos, hurtfall);
+            ani?.SetFloat(Moves.Pos, Moves.HurtHead);
             if (c_obj.e_count >= 1) c_obj.e_count -= 1;
         }
         if (timD < 10f) Transform.Translate(new Vector3(0f, speed * dt, 0f));

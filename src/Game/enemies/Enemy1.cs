@@ -56,7 +56,7 @@ public class Enemy1 : Component
         }
 
         // The match is over: the living stand idle.
-        if (!gameOn.gameon && Life > 0f) ani?.SetFloat("pos", 0f);
+        if (!gameOn.gameon && Life > 0f) ani?.SetFloat(Moves.Pos, Moves.Idle);
 
         if (Life <= 0f) Die();
     }
@@ -79,7 +79,7 @@ public class Enemy1 : Component
                 if (Vector3.Distance(Transform.Position, target) > Reach)
                 {
                     Forward(speed * dt);
-                    ani?.SetFloat("pos", 1f);
+                    ani?.SetFloat(Moves.Pos, Moves.Walk);
                 }
                 else attack = true;
             }
@@ -94,13 +94,13 @@ public class Enemy1 : Component
 
         if (gro)
         {
-            if (!attack && ani?.GetFloat("pos") != 1f) ani?.SetFloat("pos", 0f);
+            if (!attack && ani?.GetFloat(Moves.Pos) != Moves.Walk) ani?.SetFloat(Moves.Pos, Moves.Idle);
             if (attack) AttackStep();
         }
         else
         {
             GetComponent<Rigidbody>()?.AddForce(new Vector3(0f, -20000f * dt, 0f));
-            if (!attack) ani?.SetFloat("pos", 3f);
+            if (!attack) ani?.SetFloat(Moves.Pos, Moves.Air);
         }
     }
 
@@ -117,16 +117,16 @@ public class Enemy1 : Component
             Forward(5f * speed * dt);
             switch (attackpos)
             {
-                case 0f: ani?.SetFloat("pos", 16f); break;
-                case 1f: ani?.SetFloat("pos", 5f); break;
+                case 0f: ani?.SetFloat(Moves.Pos, Moves.Haymaker); break;
+                case 1f: ani?.SetFloat(Moves.Pos, Moves.Kick); break;
                 case 2f:
-                    ani?.SetFloat("pos", 17f);
+                    ani?.SetFloat(Moves.Pos, Moves.RisingKick);
                     Forward(6f * dt);
                     Hop();
                     break;
-                case 3f: ani?.SetFloat("pos", 18f); Hop(); break;
-                case 4f: ani?.SetFloat("pos", 13f); break;
-                case 5f: ani?.SetFloat("pos", 16f); break;
+                case 3f: ani?.SetFloat(Moves.Pos, Moves.Uppercut); Hop(); break;
+                case 4f: ani?.SetFloat(Moves.Pos, Moves.Sweep); break;
+                case 5f: ani?.SetFloat(Moves.Pos, Moves.Haymaker); break;
             }
         }
         if (attacktim > 1f)
@@ -155,10 +155,10 @@ public class Enemy1 : Component
         {
             switch (hurtbar.Name)
             {
-                case "0": ani?.SetFloat("pos", 8f); break;
-                case "1": ani?.SetFloat("pos", 10f); break;
+                case "0": ani?.SetFloat(Moves.Pos, Moves.HurtHead); break;
+                case "1": ani?.SetFloat(Moves.Pos, Moves.HurtBody); break;
                 case "2":
-                case "3": ani?.SetFloat("pos", Random.Range(14, 16)); break;
+                case "3": ani?.SetFloat(Moves.Pos, Random.Range(Moves.HurtLegsA, Moves.HurtLegsB + 1)); break;
             }
         }
         Transform.Translate(new Vector3(0f, speed * dt, 0f));
@@ -181,8 +181,8 @@ public class Enemy1 : Component
             gameOn.slowmotion = true;
             Destroy(GameObject, 2f);
             Instantiate("Prefab/coin", Transform.Position, Transform.Rotation);
-            ani?.SetInteger("diepos", hurtfall);
-            ani?.SetFloat("pos", 8f);
+            ani?.SetInteger(Moves.DiePos, hurtfall);
+            ani?.SetFloat(Moves.Pos, Moves.HurtHead);
             if (c_obj.e_count >= 1) c_obj.e_count -= 1;
         }
         if (timD < 10f) Transform.Translate(new Vector3(0f, speed * dt, -2f * speed * dt));

@@ -12,7 +12,7 @@ public class add_coins : Component
     protected override void OnFrame()
     {
         tim += 1f;
-        if (tim == 1f) Store.SetFloat("coins", Store.GetFloat("coins") + gameOn.coins);
+        if (tim == 1f) Store.SetFloat(SavedKeys.Coins, Store.GetFloat(SavedKeys.Coins) + gameOn.coins);
         if (tim == 10f)
         {
             Destroy(GameObject);

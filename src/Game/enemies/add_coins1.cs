@@ -12,7 +12,7 @@ public class add_coins1 : Component
     protected override void OnFrame()
     {
         tim += 1f;
-        if (tim == 1f) Store.SetFloat("coins", Store.GetFloat("coins") + 100f);
+        if (tim == 1f) Store.SetFloat(SavedKeys.Coins, Store.GetFloat(SavedKeys.Coins) + 100f);
         if (tim == 10f) Destroy(GameObject);
     }
 }

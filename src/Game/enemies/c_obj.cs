@@ -23,11 +23,11 @@ public class c_obj : Component
         tim = tim_lim;
         createOn = true;
         e_count = 0;
-        int saved = Store.GetInt("e_lim");
+        int saved = Store.GetInt(SavedKeys.EnemyLimit);
         if (saved < 1)
         {
             e_lim = 1;
-            Store.SetInt("e_lim", 1);
+            Store.SetInt(SavedKeys.EnemyLimit, 1);
         }
         else e_lim = saved;
     }

@@ -8,5 +8,5 @@ public class enemy_ani : Component
     public Animator ani = null!;
 
     /// <summary>Animation event at the end of a clip.</summary>
-    public void ani_over() => ani.SetFloat("pos", 0f);
+    public void ani_over() => ani.SetFloat(Moves.Pos, Moves.Idle);
 }

@@ -100,7 +100,7 @@ public sealed class AutoPilot
 
         if (UsePowers && gameOn.power_tim >= 1f)
         {
-            string power = engine.Store.GetInt("pow1") == 1 ? "powA" : engine.Store.GetInt("pow2") == 1 ? "powB" : "";
+            string power = engine.Store.GetInt(SavedKeys.Power1) == 1 ? "powA" : engine.Store.GetInt(SavedKeys.Power2) == 1 ? "powB" : "";
             if (power.Length > 0)
             {
                 Tap(c, power, 0f, 3);

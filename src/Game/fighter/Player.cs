@@ -42,9 +42,6 @@ public class Player : Component
     public bool pow;
     public float powtim;
 
-    private const string Pos = "pos";
-    private const string DiePos = "diepos";
-
     protected override void OnCreate()
     {
         speed = 5f;
@@ -63,7 +60,7 @@ public class Player : Component
         Vector3 at = Transform.Position;
         Transform.Position = new Vector3(0f, at.Y, at.Z);
 
-        if (!gameOn.gameon && gameOn.life > 0f) SetPos(0f);
+        if (!gameOn.gameon && gameOn.life > 0f) SetPos(Moves.Idle);
 
         if (gameOn.Running)
         {
@@ -71,7 +68,7 @@ public class Player : Component
             joy_y = Controls.GetAxis(joyy);
             if (gameOn.life > 0f)
             {
-                ani?.SetInteger(DiePos, 0);
+                ani?.SetInteger(Moves.DiePos, 0);
                 GameObject.Name = "Player";
                 // Back on our feet after a revival: the next fall plays its knock-down again.
                 timD = 0f;
@@ -94,7 +91,7 @@ public class Player : Component
         ray();
 
         // Idle unless something below says otherwise.
-        if (!attack && PosNow != 16f && !pow) SetPos(0f);
+        if (!attack && PosNow != Moves.PowerA && !pow) SetPos(Moves.Idle);
 
         // A power move holds for 50 frames.
         if (pow)
@@ -127,15 +124,15 @@ public class Player : Component
         }
 
         // Walking: the step is taken before the turn.
-        if (joy_x > 0.5f && PosNow != 16f && !attack && !pow)
+        if (joy_x > 0.5f && PosNow != Moves.PowerA && !attack && !pow)
         {
-            if (gro) SetPos(1f);
+            if (gro) SetPos(Moves.Walk);
             Forward(speed * dt);
             Transform.EulerAngles = new Vector3(0f, 0f, 0f);
         }
-        if (joy_x < -0.5f && PosNow != 16f && !attack && !pow)
+        if (joy_x < -0.5f && PosNow != Moves.PowerA && !attack && !pow)
         {
-            if (gro) SetPos(1f);
+            if (gro) SetPos(Moves.Walk);
             Forward(speed * dt);
             Transform.EulerAngles = new Vector3(0f, 180f, 0f);
         }
@@ -144,20 +141,20 @@ public class Player : Component
         if (Controls.GetButton(powA) && gro && !attack && !pow && gameOn.power_tim >= 1f)
         {
             attack = true;
-            SetPos(16f);
+            SetPos(Moves.PowerA);
             gameOn.power_tim = 0f;
             pow = true;
         }
         if (Controls.GetButton(powB) && gro && !attack && !pow && gameOn.power_tim >= 1f)
         {
             attack = true;
-            SetPos(19f);
+            SetPos(Moves.PowerB);
             gameOn.power_tim = 0f;
             pow = true;
         }
 
         // The lifting kick.
-        if (Controls.GetButton(rkick) && gro && PosNow != 16f && !pow && !attack)
+        if (Controls.GetButton(rkick) && gro && PosNow != Moves.PowerA && !pow && !attack)
         {
             attack = true;
             attackpos = 5f;
@@ -165,35 +162,35 @@ public class Player : Component
         }
 
         // Punch, only with the stick dead level.
-        if (Controls.GetButton(punch) && gro && PosNow != 16f && !pow && !attack && joy_y == 0f)
+        if (Controls.GetButton(punch) && gro && PosNow != Moves.PowerA && !pow && !attack && joy_y == 0f)
         {
             attack = true;
             attackpos = 0f;
         }
 
         // Flying kick.
-        if (Controls.GetButton(flykick) && gro && PosNow != 16f && !pow && !attack)
+        if (Controls.GetButton(flykick) && gro && PosNow != Moves.PowerA && !pow && !attack)
         {
             attack = true;
             attackpos = 7f;
         }
 
         // Kick, on the ground or in the air.
-        if (Controls.GetButton(kick) && PosNow != 16f && !pow && !attack && joy_y == 0f)
+        if (Controls.GetButton(kick) && PosNow != Moves.PowerA && !pow && !attack && joy_y == 0f)
         {
             attack = true;
             attackpos = 1f;
         }
 
         // Block, edging forward.
-        if (Controls.GetButton(block) && gro && PosNow != 16f && !attack && !pow)
+        if (Controls.GetButton(block) && gro && PosNow != Moves.PowerA && !attack && !pow)
         {
-            SetPos(9f);
+            SetPos(Moves.Block);
             Forward(speed * dt);
         }
 
         // Stick up: high punch, high kick or a jump; it may replace the kind of a running attack.
-        if (joy_y > 0.4f && PosNow != 16f && !pow)
+        if (joy_y > 0.4f && PosNow != Moves.PowerA && !pow)
         {
             if (Controls.GetButton(punch) || Input.GetKey(Key.X))
             {
@@ -209,13 +206,13 @@ public class Player : Component
             }
             else if (gro)
             {
-                SetPos(1f);
+                SetPos(Moves.Walk);
                 SetVerticalVelocity(10f);
             }
         }
 
         // Stick down: the low attacks, started again whenever one ends.
-        if (joy_y < -0.4f && PosNow != 16f && !pow)
+        if (joy_y < -0.4f && PosNow != Moves.PowerA && !pow)
         {
             attackpos = Controls.GetButton(kick) || Input.GetKey(Key.S) ? 3f : 2f;
             attack = true;
@@ -225,20 +222,20 @@ public class Player : Component
         if (!gro)
         {
             GetComponent<Rigidbody>()?.AddForce(new Vector3(0f, -20000f * dt, 0f));
-            if (!attack && PosNow != 16f) SetPos(3f);
+            if (!attack && PosNow != Moves.PowerA) SetPos(Moves.Air);
         }
     }
 
     /// <summary>The pose an attack's first frame sets, by its kind; -1 for a kind with no pose.</summary>
     private static float AttackPose(float kind) => kind switch
     {
-        0f => 4f,
-        1f => 5f,
-        2f => 12f,
-        3f => 13f,
-        5f => 17f,
-        6f => 18f,
-        7f => 11f,
+        0f => Moves.Punch,
+        1f => Moves.Kick,
+        2f => Moves.LowPunch,
+        3f => Moves.Sweep,
+        5f => Moves.RisingKick,
+        6f => Moves.Uppercut,
+        7f => Moves.FlyKick,
         _ => -1f,
     };
 
@@ -253,9 +250,9 @@ public class Player : Component
         {
             switch (hurtbar.Name)
             {
-                case "0": SetPos(8f); break;
-                case "1": SetPos(10f); break;
-                case "2": SetPos(Random.Range(14, 16)); break;
+                case "0": SetPos(Moves.HurtHead); break;
+                case "1": SetPos(Moves.HurtBody); break;
+                case "2": SetPos(Random.Range(Moves.HurtLegsA, Moves.HurtLegsB + 1)); break;
             }
         }
 
@@ -284,8 +281,8 @@ public class Player : Component
         timD += 1f;
         if (timD == 1f)
         {
-            ani?.SetInteger(DiePos, Random.Range(1, 3));
-            SetPos(8f);
+            ani?.SetInteger(Moves.DiePos, Random.Range(1, 3));
+            SetPos(Moves.HurtHead);
         }
 
         // Thrown up and back for nine frames.
@@ -329,9 +326,9 @@ public class Player : Component
 
     // ------------------------------------------------------------------ helpers
 
-    private float PosNow => ani?.GetFloat(Pos) ?? 0f;
+    private float PosNow => ani?.GetFloat(Moves.Pos) ?? 0f;
 
-    private void SetPos(float value) => ani?.SetFloat(Pos, value);
+    private void SetPos(float value) => ani?.SetFloat(Moves.Pos, value);
 
     private void Forward(float distance) => Transform.Translate(new Vector3(0f, 0f, distance));
 

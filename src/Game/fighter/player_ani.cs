@@ -8,7 +8,7 @@ public class player_ani : Component
     public Animator? ani;
 
     /// <summary>Raised at the end of attack and hurt clips.</summary>
-    public void ani_over() => ani?.SetFloat("pos", 0f);
+    public void ani_over() => ani?.SetFloat(Moves.Pos, Moves.Idle);
 
     /// <summary>Raised by the power-move clips.</summary>
     public void powerstop() => gameOn.power_tim = 0f;

@@ -9,11 +9,11 @@ public class Main_level : Component
 
     protected override void OnCreate()
     {
-        if (Store.GetInt("level") <= 0) Store.SetInt("level", 1);
+        if (Store.GetInt(SavedKeys.Level) <= 0) Store.SetInt(SavedKeys.Level, 1);
     }
 
     protected override void OnFrame()
     {
-        if (lvl is not null) HudSlots.Show(lvl, "Level: ", Store.GetInt("level"), true);
+        if (lvl is not null) HudSlots.Show(lvl, "Level: ", Store.GetInt(SavedKeys.Level), true);
     }
 }

@@ -39,9 +39,9 @@ public class dailytask : Component
     protected override void OnCreate()
     {
         // Targets never saved read as 0 and fall back to 10 coins and 5 flips, without being saved.
-        float savedCoins = Store.GetFloat("earn_coins");
+        float savedCoins = Store.GetFloat(SavedKeys.TaskCoins);
         earn_coins = savedCoins != 0f ? savedCoins : 10f;
-        float savedFlips = Store.GetFloat("flip_limit");
+        float savedFlips = Store.GetFloat(SavedKeys.TaskFlips);
         flip_limit = savedFlips != 0f ? savedFlips : 5f;
         tim = 0f;
         alert?.SetActive(false);
@@ -85,13 +85,13 @@ public class dailytask : Component
             // The new targets grow from the saved ones, not from the defaults in use.
             if (tim == 1f && Task_done.task >= 2)
             {
-                flip_limit = Store.GetFloat("flip_limit") + 2f;
-                earn_coins = Store.GetFloat("earn_coins") + 50f;
+                flip_limit = Store.GetFloat(SavedKeys.TaskFlips) + 2f;
+                earn_coins = Store.GetFloat(SavedKeys.TaskCoins) + 50f;
             }
             if (tim == 2f && Task_done.task >= 2)
             {
-                Store.SetFloat("flip_limit", flip_limit);
-                Store.SetFloat("earn_coins", earn_coins);
+                Store.SetFloat(SavedKeys.TaskFlips, flip_limit);
+                Store.SetFloat(SavedKeys.TaskCoins, earn_coins);
             }
         }
     }

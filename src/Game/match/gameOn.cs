@@ -66,9 +66,6 @@ public class gameOn : Component
     /// <summary>The match is running: live, started, no second-chance offer open, not paused.</summary>
     public static bool Running => gameon && gameStart && !re_chance && !gamePause;
 
-    /// <summary>The key of a level's sub-level counter: the level in decimal, then "Sublevel".</summary>
-    public static string SubLevelKey(int lvl) => lvl.ToString(CultureInfo.InvariantCulture) + "Sublevel";
-
     protected override void OnCreate()
     {
         Time.TimeScale = 1f;
@@ -85,16 +82,16 @@ public class gameOn : Component
         gameStart = false;
         score = 0;
         p_speed = 50;
-        life = Store.GetFloat("life");
+        life = Store.GetFloat(SavedKeys.Life);
         reset_A = false;
         re_chance = false;
         timA = timB = timC = timD = timE = timG = 0f;
-        if (Store.GetInt("level") <= 0) Store.SetInt("level", 1);
-        level = Store.GetInt("level");
-        sub_level = SubLevelKey(Store.GetInt("level"));
+        if (Store.GetInt(SavedKeys.Level) <= 0) Store.SetInt(SavedKeys.Level, 1);
+        level = Store.GetInt(SavedKeys.Level);
+        sub_level = SavedKeys.SubLevel(Store.GetInt(SavedKeys.Level));
         // The counter goes into "e_lim" before it is repaired: a level never played saves 0 here,
         // which the spawner reads as a wave of one.
-        Store.SetInt("e_lim", Store.GetInt(sub_level));
+        Store.SetInt(SavedKeys.EnemyLimit, Store.GetInt(sub_level));
         if (Store.GetInt(sub_level) <= 0) Store.SetInt(sub_level, 1);
     }
 
@@ -164,7 +161,7 @@ public class gameOn : Component
                 gameWin = false;
                 gamePause = false;
                 re_chance = false;
-                life = Store.GetFloat("life");
+                life = Store.GetFloat(SavedKeys.Life);
                 hurt_tim = 5f;
             }
             if (re_tim >= 3f)
@@ -198,7 +195,7 @@ public class gameOn : Component
             if (timB == 2f && Store.GetInt(sub_level) <= 5)
             {
                 Store.SetInt(sub_level, Store.GetInt(sub_level) + 1);
-                Store.SetInt("e_lim", Store.GetInt(sub_level));
+                Store.SetInt(SavedKeys.EnemyLimit, Store.GetInt(sub_level));
             }
         }
 
@@ -282,10 +279,10 @@ public class gameOn : Component
         Click();
         if (Store.GetInt(sub_level) >= 6)
         {
-            Store.SetInt("level", Store.GetInt("level") + 1);
-            if (Store.GetInt("e_lim") <= 9) Store.SetInt("e_lim", Store.GetInt(sub_level));
+            Store.SetInt(SavedKeys.Level, Store.GetInt(SavedKeys.Level) + 1);
+            if (Store.GetInt(SavedKeys.EnemyLimit) <= 9) Store.SetInt(SavedKeys.EnemyLimit, Store.GetInt(sub_level));
         }
-        Store.SetFloat("coins", Store.GetFloat("coins") + coins);
+        Store.SetFloat(SavedKeys.Coins, Store.GetFloat(SavedKeys.Coins) + coins);
         App.LoadScene("Level");
     }
 

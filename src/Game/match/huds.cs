@@ -10,12 +10,12 @@ public class huds : Component
     /// <summary>The sub-level counter key, taken from the saved level as this panel was created.</summary>
     public string sub_level = "";
 
-    protected override void OnCreate() => sub_level = gameOn.SubLevelKey(Store.GetInt("level"));
+    protected override void OnCreate() => sub_level = SavedKeys.SubLevel(Store.GetInt(SavedKeys.Level));
 
     protected override void OnFrame()
     {
         HudSlots.Show(txt, 0, "", gameOn.coins, false);
-        HudSlots.Show(txt, 1, "Levels: ", Store.GetInt(sub_level), true, "/", Store.GetInt("level"), true);
-        HudSlots.Show(txt, 2, Store.GetText("Pname"));
+        HudSlots.Show(txt, 1, "Levels: ", Store.GetInt(sub_level), true, "/", Store.GetInt(SavedKeys.Level), true);
+        HudSlots.Show(txt, 2, Store.GetText(SavedKeys.PlayerName));
     }
 }

@@ -15,16 +15,16 @@ public class hudsGW : Component
 
     protected override void OnCreate()
     {
-        sub_level = gameOn.SubLevelKey(Store.GetInt("level"));
-        nextlevel = Store.GetInt("level") + 1;
+        sub_level = SavedKeys.SubLevel(Store.GetInt(SavedKeys.Level));
+        nextlevel = Store.GetInt(SavedKeys.Level) + 1;
     }
 
     protected override void OnFrame()
     {
-        HudSlots.Show(txt, 0, "", gameOn.coins, false, "/", Store.GetFloat("coins"), false);
-        HudSlots.Show(txt, 1, "", Store.GetInt("level"), true);
+        HudSlots.Show(txt, 0, "", gameOn.coins, false, "/", Store.GetFloat(SavedKeys.Coins), false);
+        HudSlots.Show(txt, 1, "", Store.GetInt(SavedKeys.Level), true);
         HudSlots.Show(txt, 2, "", nextlevel, true);
-        HudSlots.Show(txt, 3, Store.GetText("Pname"));
-        HudSlots.Show(txt, 4, "Levels: ", Store.GetInt(sub_level), true, "/", Store.GetInt("level"), true);
+        HudSlots.Show(txt, 3, Store.GetText(SavedKeys.PlayerName));
+        HudSlots.Show(txt, 4, "Levels: ", Store.GetInt(sub_level), true, "/", Store.GetInt(SavedKeys.Level), true);
     }
 }

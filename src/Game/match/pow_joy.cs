@@ -15,14 +15,14 @@ public class pow_joy : Component
 
     protected override void OnFrame()
     {
-        if (Store.GetInt("pow1") == 1)
+        if (Store.GetInt(SavedKeys.Power1) == 1)
         {
             HudSlots.Activate(joy, 0, true);
             pow_bar?.SetActive(true);
         }
         else HudSlots.Activate(joy, 0, false);
 
-        if (Store.GetInt("pow2") == 1)
+        if (Store.GetInt(SavedKeys.Power2) == 1)
         {
             HudSlots.Activate(joy, 1, true);
             pow_bar?.SetActive(true);

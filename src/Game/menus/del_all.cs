@@ -7,5 +7,5 @@ public class del_all : Component
 {
     protected override void OnPointerPressed() => Store.DeleteAll();
 
-    protected override void OnPointerReleased() => Store.SetFloat("coins", Store.GetFloat("coins") + 10000f);
+    protected override void OnPointerReleased() => Store.SetFloat(SavedKeys.Coins, Store.GetFloat(SavedKeys.Coins) + 10000f);
 }

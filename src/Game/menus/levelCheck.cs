@@ -20,7 +20,7 @@ public class levelCheck : Component
     {
         aud = AddComponent<AudioSource>();
         // The level is read as saved, unrepaired: with none saved the key is 0Sublevel.
-        sub_level = gameOn.SubLevelKey(Store.GetInt("level"));
+        sub_level = SavedKeys.SubLevel(Store.GetInt(SavedKeys.Level));
         if (Store.GetInt(sub_level) <= 0) Store.SetInt(sub_level, 1);
     }
 

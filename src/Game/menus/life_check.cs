@@ -22,27 +22,27 @@ public class life_check : Component
     protected override void OnCreate()
     {
         aud = AddComponent<AudioSource>();
-        if (Store.GetFloat("coin_buy") <= 0f)
+        if (Store.GetFloat(SavedKeys.LifePrice) <= 0f)
         {
             coin_buy = 100f;
-            Store.SetFloat("coin_buy", 100f);
+            Store.SetFloat(SavedKeys.LifePrice, 100f);
         }
-        else coin_buy = Store.GetFloat("coin_buy");
+        else coin_buy = Store.GetFloat(SavedKeys.LifePrice);
 
-        if (Store.GetFloat("life") <= 0f)
+        if (Store.GetFloat(SavedKeys.Life) <= 0f)
         {
             gameOn.life = 0.5f;
-            Store.SetFloat("life", 0.5f);
+            Store.SetFloat(SavedKeys.Life, 0.5f);
         }
-        else gameOn.life = Store.GetFloat("life");
+        else gameOn.life = Store.GetFloat(SavedKeys.Life);
     }
 
     protected override void OnFrame()
     {
-        float life = Store.GetFloat("life");
+        float life = Store.GetFloat(SavedKeys.Life);
         gameOn.life = life;
         if (lifebar is not null) lifebar.Transform.LocalScale = new Vector3(life, 1f, 1f);
-        if (t_coins is not null) HudSlots.Show(t_coins, "", Store.GetFloat("coins"), false);
+        if (t_coins is not null) HudSlots.Show(t_coins, "", Store.GetFloat(SavedKeys.Coins), false);
         if (life >= 1f)
         {
             buybutton?.SetActive(false);
@@ -51,17 +51,17 @@ public class life_check : Component
         else
         {
             buybutton?.SetActive(true);
-            if (txt is not null) HudSlots.Show(txt, "", Store.GetFloat("coin_buy"), false);
+            if (txt is not null) HudSlots.Show(txt, "", Store.GetFloat(SavedKeys.LifePrice), false);
         }
     }
 
     public void Onclick()
     {
-        if (!(Store.GetFloat("life") < 1f && Store.GetFloat("coins") >= coin_buy)) return;
-        Store.SetFloat("life", Store.GetFloat("life") + 0.05f);
-        Store.SetFloat("coins", Store.GetFloat("coins") - coin_buy);
-        float next = Store.GetFloat("coin_buy") + 100f;
-        Store.SetFloat("coin_buy", next);
+        if (!(Store.GetFloat(SavedKeys.Life) < 1f && Store.GetFloat(SavedKeys.Coins) >= coin_buy)) return;
+        Store.SetFloat(SavedKeys.Life, Store.GetFloat(SavedKeys.Life) + 0.05f);
+        Store.SetFloat(SavedKeys.Coins, Store.GetFloat(SavedKeys.Coins) - coin_buy);
+        float next = Store.GetFloat(SavedKeys.LifePrice) + 100f;
+        Store.SetFloat(SavedKeys.LifePrice, next);
         coin_buy = next;
         MenuKit.Click(aud);
     }

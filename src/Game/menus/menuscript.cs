@@ -26,12 +26,12 @@ public class menuscript : Component
         aud = AddComponent<AudioSource>();
         if (name is null) return;
         if (name.CharacterLimit <= 0 || name.CharacterLimit > NameLimit) name.CharacterLimit = NameLimit;
-        name.SetText(CleanName(Store.GetText("Pname")));
+        name.SetText(CleanName(Store.GetText(SavedKeys.PlayerName)));
     }
 
     protected override void OnFrame()
     {
-        string saved = Store.GetText("Pname");
+        string saved = Store.GetText(SavedKeys.PlayerName);
         if (saved != _shownFrom)
         {
             _shownFrom = saved;
@@ -46,7 +46,7 @@ public class menuscript : Component
     {
         if (name is null) return;
         string clean = CleanName(name.Text);
-        if (clean.Length >= 1) Store.SetText("Pname", clean);
+        if (clean.Length >= 1) Store.SetText(SavedKeys.PlayerName, clean);
     }
 
     public void GoScreen()

@@ -15,8 +15,8 @@ public class pow_buy : Component
     {
         aud = AddComponent<AudioSource>();
         // Both keys exist after the first visit, whichever power-up this button sells.
-        if (Store.GetInt("pow1") <= 0) Store.SetInt("pow1", 0);
-        if (Store.GetInt("pow2") <= 0) Store.SetInt("pow2", 0);
+        if (Store.GetInt(SavedKeys.Power1) <= 0) Store.SetInt(SavedKeys.Power1, 0);
+        if (Store.GetInt(SavedKeys.Power2) <= 0) Store.SetInt(SavedKeys.Power2, 0);
     }
 
     protected override void OnFrame()
@@ -38,16 +38,16 @@ public class pow_buy : Component
     public void Onclick()
     {
         if (KeyOf(pow_num) is not { } key) return;
-        if (!(Store.GetFloat("coins") >= buy_rate)) return;
-        Store.SetFloat("coins", Store.GetFloat("coins") - buy_rate);
+        if (!(Store.GetFloat(SavedKeys.Coins) >= buy_rate)) return;
+        Store.SetFloat(SavedKeys.Coins, Store.GetFloat(SavedKeys.Coins) - buy_rate);
         Store.SetInt(key, 1);
         MenuKit.Click(aud);
     }
 
     private static string? KeyOf(int num) => num switch
     {
-        0 => "pow1",
-        1 => "pow2",
+        0 => SavedKeys.Power1,
+        1 => SavedKeys.Power2,
         _ => null,
     };
 }

@@ -15,14 +15,14 @@ public class sound_on_of : Component
 
     protected override void OnCreate()
     {
-        vol = Store.GetFloat("vol");
+        vol = Store.GetFloat(SavedKeys.Volume);
         sound_but = true;
         AddComponent<AudioSource>();
     }
 
     protected override void OnFrame()
     {
-        vol = Store.GetFloat("vol");
+        vol = Store.GetFloat(SavedKeys.Volume);
         Audio.ListenerVolume = vol;
         if (vol == 0f) ShowIcons(on: false);
         else if (vol == 1f) ShowIcons(on: true);
@@ -41,7 +41,7 @@ public class sound_on_of : Component
         else if (vol == 0f) next = 1f;
         else return;
         vol = next;
-        Store.SetFloat("vol", next);
+        Store.SetFloat(SavedKeys.Volume, next);
         Store.Save();
         sound_but = false;
     }

@@ -9,18 +9,18 @@ public class soundonstart : Component
 
     protected override void OnCreate()
     {
-        int saved = Store.GetInt("st");
+        int saved = Store.GetInt(SavedKeys.SoundStarts);
         st = saved + 1;
         App.DebugLog("st " + Num.Text(saved));
     }
 
     protected override void OnFrame()
     {
-        Store.SetInt("st", st);
-        if (Store.GetInt("st") <= 1)
+        Store.SetInt(SavedKeys.SoundStarts, st);
+        if (Store.GetInt(SavedKeys.SoundStarts) <= 1)
         {
-            Store.SetFloat("vol", 1f);
-            st = Store.GetInt("st") + 1;
+            Store.SetFloat(SavedKeys.Volume, 1f);
+            st = Store.GetInt(SavedKeys.SoundStarts) + 1;
         }
     }
 }
