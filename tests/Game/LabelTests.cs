@@ -17,15 +17,31 @@ public class LabelTests
     {
         using var rig = new GameRig();
         UiText t = NewLabel(rig);
-        HudSlots.Show(t, "Levels: ", 3, true, "/", 2, true);
+        HudSlots.Show(t, "Levels: ", 3, "/", 2);
         string first = t.Text;
         Assert.Equal("Levels: 3/2", first);
-        HudSlots.Show(t, "Levels: ", 3, true, "/", 2, true);
+        HudSlots.Show(t, "Levels: ", 3, "/", 2);
         Assert.Same(first, t.Text);
-        HudSlots.Show(t, "Levels: ", 4, true, "/", 2, true);
+        HudSlots.Show(t, "Levels: ", 4, "/", 2);
         Assert.Equal("Levels: 4/2", t.Text);
-        HudSlots.Show(t, "", 2.5f, false);
+        HudSlots.Show(t, "", 2.5f);
         Assert.Equal("2.5", t.Text);
+    }
+
+    [Fact]
+    public void AWholeNumberShowsEveryDigitWhileAFloatShowsSevenSignificantOnes()
+    {
+        using var rig = new GameRig();
+        UiText a = NewLabel(rig), b = NewLabel(rig);
+        UiText?[] slots = { a, null, b };
+        HudSlots.Show(slots, 0, "", 12345678);
+        HudSlots.Show(slots, 2, "", 12345678f);
+        HudSlots.Show(slots, 1, "", 5); // a slot the scene left empty is skipped
+        Assert.Equal(("12345678", "12345680"), (a.Text, b.Text));
+        HudSlots.Show(slots, 0, "Levels: ", 12345678, "/", 3);
+        HudSlots.Show(slots, 2, "Coins ", 12345678f, " / ", 0.1f);
+        Assert.Equal(("Levels: 12345678/3", "Coins 12345680 / 0.1"), (a.Text, b.Text));
+        HudSlots.Show(slots, 7, "", 1, "/", 2); // past the end: nothing happens
     }
 
     [Fact]
@@ -33,9 +49,9 @@ public class LabelTests
     {
         using var rig = new GameRig();
         UiText t = NewLabel(rig);
-        HudSlots.Show(t, "", 100f, false);
+        HudSlots.Show(t, "", 100f);
         t.Text = "Done";
-        HudSlots.Show(t, "", 100f, false);
+        HudSlots.Show(t, "", 100f);
         Assert.Equal("100", t.Text);
     }
 

@@ -24,19 +24,34 @@ internal static class HudSlots
 
     private static readonly ConditionalWeakTable<UiText, Shown> s_shown = new();
 
-    /// <summary><paramref name="a"/> followed by the number <paramref name="x"/> (an int when <paramref name="xInt"/>).</summary>
-    public static void Show(UiText?[] txt, int slot, string a, double x, bool xInt) =>
-        Show(txt, slot, a, x, xInt, null, 0, false, null);
+    // A number is written as its type writes it: an int plainly, a float to seven significant digits.
 
-    /// <summary>a + x + b + y + c, with each number written as the labels write numbers.</summary>
-    public static void Show(UiText?[] txt, int slot, string a, double x, bool xInt, string? b, double y, bool yInt, string? c = null)
-    {
-        if (slot >= txt.Length || txt[slot] is not { } t) return;
-        Show(t, a, x, xInt, b, y, yInt, c);
-    }
+    /// <summary><paramref name="a"/> followed by the whole number <paramref name="x"/>.</summary>
+    public static void Show(UiText?[] txt, int slot, string a, int x) => Write(At(txt, slot), a, x, true);
 
-    public static void Show(UiText t, string a, double x, bool xInt, string? b = null, double y = 0, bool yInt = false, string? c = null)
+    /// <summary><paramref name="a"/> followed by the number <paramref name="x"/>.</summary>
+    public static void Show(UiText?[] txt, int slot, string a, float x) => Write(At(txt, slot), a, x, false);
+
+    /// <summary>a + x + b + y, two whole numbers ("Levels: 3/5").</summary>
+    public static void Show(UiText?[] txt, int slot, string a, int x, string b, int y) => Write(At(txt, slot), a, x, true, b, y, true);
+
+    /// <summary>a + x + b + y, two numbers ("Coins 20 / 60").</summary>
+    public static void Show(UiText?[] txt, int slot, string a, float x, string b, float y) => Write(At(txt, slot), a, x, false, b, y, false);
+
+    public static void Show(UiText t, string a, int x) => Write(t, a, x, true);
+
+    public static void Show(UiText t, string a, float x) => Write(t, a, x, false);
+
+    public static void Show(UiText t, string a, int x, string b, int y) => Write(t, a, x, true, b, y, true);
+
+    public static void Show(UiText t, string a, float x, string b, float y) => Write(t, a, x, false, b, y, false);
+
+    private static UiText? At(UiText?[] txt, int slot) => slot < txt.Length ? txt[slot] : null;
+
+    /// <summary>a + x + b + y + c (only a + x without <paramref name="b"/>), each number written as its kind writes it.</summary>
+    private static void Write(UiText? t, string a, double x, bool xInt, string? b = null, double y = 0, bool yInt = false, string? c = null)
     {
+        if (t is null) return;
         Shown last = s_shown.GetValue(t, static _ => new Shown());
         bool two = b is not null;
         // NOTE: numbers compare by value, so 0 and -0 count as the same label; both print as "0".

@@ -14,6 +14,6 @@ public class Main_level : Component
 
     protected override void OnFrame()
     {
-        if (lvl is not null) HudSlots.Show(lvl, "Level: ", Store.GetInt(SavedKeys.Level), true);
+        if (lvl is not null) HudSlots.Show(lvl, "Level: ", Store.GetInt(SavedKeys.Level));
     }
 }

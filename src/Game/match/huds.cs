@@ -14,8 +14,8 @@ public class huds : Component
 
     protected override void OnFrame()
     {
-        HudSlots.Show(txt, 0, "", gameOn.coins, false);
-        HudSlots.Show(txt, 1, "Levels: ", Store.GetInt(sub_level), true, "/", Store.GetInt(SavedKeys.Level), true);
+        HudSlots.Show(txt, 0, "", gameOn.coins);
+        HudSlots.Show(txt, 1, "Levels: ", Store.GetInt(sub_level), "/", Store.GetInt(SavedKeys.Level));
         HudSlots.Show(txt, 2, Store.GetText(SavedKeys.PlayerName));
     }
 }

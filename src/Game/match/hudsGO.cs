@@ -10,7 +10,7 @@ public class hudsGO : Component
     protected override void OnFrame()
     {
         HudSlots.Show(txt, 0, "");
-        HudSlots.Show(txt, 1, "", Store.GetFloat(SavedKeys.Coins), false);
+        HudSlots.Show(txt, 1, "", Store.GetFloat(SavedKeys.Coins));
         HudSlots.Show(txt, 2, Store.GetText(SavedKeys.PlayerName));
     }
 }

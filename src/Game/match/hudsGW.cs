@@ -21,10 +21,10 @@ public class hudsGW : Component
 
     protected override void OnFrame()
     {
-        HudSlots.Show(txt, 0, "", gameOn.coins, false, "/", Store.GetFloat(SavedKeys.Coins), false);
-        HudSlots.Show(txt, 1, "", Store.GetInt(SavedKeys.Level), true);
-        HudSlots.Show(txt, 2, "", nextlevel, true);
+        HudSlots.Show(txt, 0, "", gameOn.coins, "/", Store.GetFloat(SavedKeys.Coins));
+        HudSlots.Show(txt, 1, "", Store.GetInt(SavedKeys.Level));
+        HudSlots.Show(txt, 2, "", nextlevel);
         HudSlots.Show(txt, 3, Store.GetText(SavedKeys.PlayerName));
-        HudSlots.Show(txt, 4, "Levels: ", Store.GetInt(sub_level), true, "/", Store.GetInt(SavedKeys.Level), true);
+        HudSlots.Show(txt, 4, "Levels: ", Store.GetInt(sub_level), "/", Store.GetInt(SavedKeys.Level));
     }
 }

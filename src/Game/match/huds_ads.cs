@@ -9,8 +9,8 @@ public class huds_ads : Component
 
     protected override void OnFrame()
     {
-        HudSlots.Show(txt, 0, "", gameOn.coins, false, "/", dailytask.earn_coins, false);
+        HudSlots.Show(txt, 0, "", gameOn.coins, "/", dailytask.earn_coins);
         // Whole seconds, rounded up: 4.2 seconds left reads 5.
-        HudSlots.Show(txt, 1, "", MathF.Ceiling(gameOn.hurt_tim), false);
+        HudSlots.Show(txt, 1, "", MathF.Ceiling(gameOn.hurt_tim));
     }
 }

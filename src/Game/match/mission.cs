@@ -9,7 +9,7 @@ public class mission : Component
 
     protected override void OnFrame()
     {
-        HudSlots.Show(txt, 0, "Flips", dailytask.flip_count, false, " / ", dailytask.flip_limit, false);
-        HudSlots.Show(txt, 1, "Coins", gameOn.coins, false, " / ", dailytask.earn_coins, false);
+        HudSlots.Show(txt, 0, "Flips", dailytask.flip_count, " / ", dailytask.flip_limit);
+        HudSlots.Show(txt, 1, "Coins", gameOn.coins, " / ", dailytask.earn_coins);
     }
 }

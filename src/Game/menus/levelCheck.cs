@@ -27,7 +27,7 @@ public class levelCheck : Component
     protected override void OnFrame()
     {
         int reached = Store.GetInt(sub_level);
-        if (leveltext is not null) HudSlots.Show(leveltext, "", levelnumber, true);
+        if (leveltext is not null) HudSlots.Show(leveltext, "", levelnumber);
         lockscreen?.SetActive(levelnumber > reached);
         // Turned green once and left so.
         if (levelnumber == reached) Paint();

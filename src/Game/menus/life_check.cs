@@ -42,7 +42,7 @@ public class life_check : Component
         float life = Store.GetFloat(SavedKeys.Life);
         gameOn.life = life;
         if (lifebar is not null) lifebar.Transform.LocalScale = new Vector3(life, 1f, 1f);
-        if (t_coins is not null) HudSlots.Show(t_coins, "", Store.GetFloat(SavedKeys.Coins), false);
+        if (t_coins is not null) HudSlots.Show(t_coins, "", Store.GetFloat(SavedKeys.Coins));
         if (life >= 1f)
         {
             buybutton?.SetActive(false);
@@ -51,7 +51,7 @@ public class life_check : Component
         else
         {
             buybutton?.SetActive(true);
-            if (txt is not null) HudSlots.Show(txt, "", Store.GetFloat(SavedKeys.LifePrice), false);
+            if (txt is not null) HudSlots.Show(txt, "", Store.GetFloat(SavedKeys.LifePrice));
         }
     }
 

@@ -30,7 +30,7 @@ public class pow_buy : Component
         else
         {
             buybutton?.SetActive(true);
-            if (txt is not null) HudSlots.Show(txt, "", buy_rate, false);
+            if (txt is not null) HudSlots.Show(txt, "", buy_rate);
         }
     }
 
