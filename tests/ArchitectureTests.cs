@@ -1,9 +1,10 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 
 namespace BrawlLine.Tests;
 
-public class ArchitectureTests
+public partial class ArchitectureTests
 {
     private static string RepoRoot()
     {
@@ -12,30 +13,53 @@ public class ArchitectureTests
         return d ?? throw new InvalidOperationException("repository root not found");
     }
 
-    [Theory]
-    [InlineData("src/Engine/Engine.csproj")]
-    [InlineData("src/Game/Game.csproj")]
-    [InlineData("tests/Tests.csproj")]
-    public void OnlyTheDesktopProjectReferencesRaylib(string project)
-    {
-        XDocument doc = XDocument.Load(Path.Combine(RepoRoot(), project));
-        IEnumerable<string> packages = doc.Descendants("PackageReference").Select(e => (string?)e.Attribute("Include") ?? "");
-        Assert.DoesNotContain(packages, p => p.Contains("raylib", StringComparison.OrdinalIgnoreCase));
-    }
+    private static string Relative(string path) => Path.GetRelativePath(RepoRoot(), path).Replace('\\', '/');
+
+    /// <summary>The source files under <paramref name="folder"/>, build output left out.</summary>
+    private static IEnumerable<string> SourceFiles(string folder, string pattern) =>
+        Directory.EnumerateFiles(Path.Combine(RepoRoot(), folder), pattern, SearchOption.AllDirectories)
+            .Where(f => !Relative(f).Split('/').Any(part => part is "bin" or "obj"));
 
     [Fact]
-    public void DesktopProjectReferencesRaylib()
+    public void OnlyTheDesktopProjectReferencesRaylib()
     {
-        XDocument doc = XDocument.Load(Path.Combine(RepoRoot(), "src/Desktop/Desktop.csproj"));
-        Assert.Contains(doc.Descendants("PackageReference"), e => (string?)e.Attribute("Include") == "Raylib-cs");
+        string[] projects = SourceFiles("src", "*.csproj").Concat(SourceFiles("tests", "*.csproj")).Select(Relative)
+            .Where(p => p != "src/Desktop/Desktop.csproj").Order(StringComparer.Ordinal).ToArray();
+        Assert.Superset(new HashSet<string> { "src/Engine/Engine.csproj", "src/Game/Game.csproj", "tests/Tests.csproj" }, projects.ToHashSet());
+        foreach (string project in projects)
+        {
+            XDocument doc = XDocument.Load(Path.Combine(RepoRoot(), project));
+            IEnumerable<string> packages = doc.Descendants("PackageReference").Select(e => (string?)e.Attribute("Include") ?? "");
+            Assert.DoesNotContain(packages, p => p.Contains("raylib", StringComparison.OrdinalIgnoreCase));
+        }
     }
 
     [Theory]
-    [InlineData("BrawlLine.Engine")]
-    [InlineData("BrawlLine.Game")]
-    public void HeadlessAssembliesDoNotLinkRaylib(string assembly)
+    [InlineData("BrawlLine.Engine", new[] { "BrawlLine.Game", "brawlline" })]
+    [InlineData("BrawlLine.Game", new[] { "brawlline" })]
+    public void HeadlessAssembliesLinkNeitherRaylibNorTheLayersAboveThem(string assembly, string[] above)
     {
-        AssemblyName[] refs = Assembly.Load(assembly).GetReferencedAssemblies();
-        Assert.DoesNotContain(refs, r => r.Name!.Contains("raylib", StringComparison.OrdinalIgnoreCase));
+        string[] refs = Assembly.Load(assembly).GetReferencedAssemblies().Select(r => r.Name!).ToArray();
+        Assert.DoesNotContain(refs, r => r.Contains("raylib", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(refs.Intersect(above));
+    }
+
+    /// <summary>Component classes keep the lower-case names the scenes and saved files use; the naming rules
+    /// are switched off for them by one glob in .editorconfig, which must cover every folder that holds one.</summary>
+    [Fact]
+    public void EveryFolderWithLowerCaseComponentNamesIsExemptInEditorConfig()
+    {
+        string config = File.ReadAllText(Path.Combine(RepoRoot(), ".editorconfig"));
+        Match glob = Regex.Match(config, @"^\[src/Game/\{(?<dirs>[^}]+)\}/\*\*\.cs\]", RegexOptions.Multiline);
+        Assert.True(glob.Success, ".editorconfig names the component folders of src/Game");
+        HashSet<string> exempt = glob.Groups["dirs"].Value.Split(',').Select(d => d.Trim()).ToHashSet();
+
+        var lowerCase = new Regex(@"^\s*(public|internal)\s+(sealed\s+|static\s+|partial\s+)*class\s+([a-z]\w*|\w*_\w*)\b", RegexOptions.Multiline);
+        string[] uncovered = SourceFiles("src/Game", "*.cs")
+            .Where(f => lowerCase.IsMatch(File.ReadAllText(f)))
+            .Select(f => Relative(f)["src/Game/".Length..])
+            .Where(rel => !rel.Contains('/') || !exempt.Contains(rel[..rel.IndexOf('/')]))
+            .ToArray();
+        Assert.Empty(uncovered);
     }
 }

@@ -1,8 +1,8 @@
 namespace BrawlLine.Game;
 
 /// <summary>
-/// Settings of the build that the game's components read. The desktop may replace the defaults from its
-/// settings file before the first scene loads.
+/// Settings of the build that the game's components read. They are fixed when the game is built; nothing
+/// replaces them at run time.
 /// </summary>
 public static class GameSettings
 {
