@@ -84,15 +84,20 @@ internal static class FightScene
         }
     }
 
-    /// <summary>The seven panels in the match state's order: loss, win, pause, play, second chance, spare, start.</summary>
-    private static GameObject[] Panels(SceneBuilder b, gameOn match, GameObject manager, out GameObject powBar, out GameObject lifeBar)
+    /// <summary>
+    /// The seven panels in the match state's order: loss, win, pause, play, second chance, spare, start.
+    /// The race and skate tracks build theirs here too, with their own <paramref name="look"/>; the parts a
+    /// scene adds to are handed back in the look's <see cref="MatchLook.Built"/>.
+    /// </summary>
+    internal static GameObject[] Panels(SceneBuilder b, gameOn match, GameObject manager, out GameObject powBar, out GameObject lifeBar, MatchLook? look = null)
     {
+        MatchLook l = look ?? MatchLook.Fight;
         GameObject canvas = b.Object("Canvas");
         var panels = new GameObject[7];
 
         // 0: the loss panel.
         GameObject lost = panels[0] = UiKit.Panel(b, "panel_lost", canvas, shade: true);
-        UiKit.Text(b, "lost_title", lost, "KNOCKED OUT", Anchor.Center, new Vector2(0, -300), 120f, UiKit.Bad);
+        UiText lostTitle = UiKit.Text(b, "lost_title", lost, l.LostTitle, Anchor.Center, new Vector2(0, -300), 120f, UiKit.Bad);
         b.Add<hudsGO>(lost, h => h.txt = new[]
         {
             UiKit.Text(b, "lost_note", lost, "", Anchor.Center, new Vector2(0, -190), 40f),
@@ -105,7 +110,7 @@ internal static class FightScene
 
         // 1: the win panel.
         GameObject won = panels[1] = UiKit.Panel(b, "panel_won", canvas, shade: true);
-        UiKit.Text(b, "won_title", won, "VICTORY", Anchor.Center, new Vector2(0, -330), 130f, UiKit.Accent);
+        UiText wonTitle = UiKit.Text(b, "won_title", won, l.WonTitle, Anchor.Center, new Vector2(0, -330), 130f, UiKit.Accent);
         b.Add<hudsGW>(won, h => h.txt = new[]
         {
             UiKit.Label(b, "won_coins", won, "COINS / WALLET", Anchor.Center, new Vector2(-330, -200)),
@@ -139,11 +144,16 @@ internal static class FightScene
 
         // 3: the play panel: bars, counters, the pause button and the on-screen controls.
         GameObject play = panels[3] = UiKit.Panel(b, "panel_play", canvas, shade: false);
-        UiKit.Text(b, "life_label", play, "LIFE", Anchor.TopLeft, new Vector2(60, 52), 34f, align: TextAlign.Left, box: new Vector2(200, 44));
-        lifeBar = UiKit.Bar(b, "life_bar", play, Anchor.TopLeft, new Vector2(200, 58), new Vector2(560, 34), UiKit.Good);
-        GameObject meter = b.Object("power_meter", play);
-        UiKit.Text(b, "power_label", meter, "POWER", Anchor.TopLeft, new Vector2(60, 108), 30f, align: TextAlign.Left, box: new Vector2(200, 40));
-        powBar = UiKit.Bar(b, "power_bar", meter, Anchor.TopLeft, new Vector2(200, 116), new Vector2(420, 24), UiKit.Accent);
+        GameObject? meter = null;
+        lifeBar = powBar = null!;
+        if (l.FightHud)
+        {
+            UiKit.Text(b, "life_label", play, "LIFE", Anchor.TopLeft, new Vector2(60, 52), 34f, align: TextAlign.Left, box: new Vector2(200, 44));
+            lifeBar = UiKit.Bar(b, "life_bar", play, Anchor.TopLeft, new Vector2(200, 58), new Vector2(560, 34), UiKit.Good);
+            meter = b.Object("power_meter", play);
+            UiKit.Text(b, "power_label", meter, "POWER", Anchor.TopLeft, new Vector2(60, 108), 30f, align: TextAlign.Left, box: new Vector2(200, 40));
+            powBar = UiKit.Bar(b, "power_bar", meter, Anchor.TopLeft, new Vector2(200, 116), new Vector2(420, 24), UiKit.Accent);
+        }
         b.Add<huds>(play, h => h.txt = new[]
         {
             UiKit.Text(b, "hud_coins", play, "0", Anchor.Top, new Vector2(75, 48), 60f, PropTemplates.Gold, TextAlign.Left, new Vector2(200, 70)),
@@ -159,8 +169,11 @@ internal static class FightScene
             UiKit.Text(b, "mission_coins", play, "", Anchor.TopRight, new Vector2(-220, 156), 28f, UiKit.Pale, TextAlign.Right, new Vector2(400, 36)),
         });
         UiKit.Button(b, "play_pause", play, "II", Anchor.TopRight, new Vector2(-80, 80), new Vector2(110, 110)).Bind(match, nameof(gameOn.game_Pause));
-        GameObject[] powers = Controls(b, play);
-        b.Add<pow_joy>(play, p => { p.joy = powers; p.pow_bar = meter; });
+        if (l.FightHud)
+        {
+            GameObject[] powers = Controls(b, play);
+            b.Add<pow_joy>(play, p => { p.joy = powers; p.pow_bar = meter; });
+        }
 
         // The daily task's flip popup.
         GameObject popup = UiKit.Panel(b, "flip_popup", play, shade: false, active: false);
@@ -172,11 +185,10 @@ internal static class FightScene
         // 4: the second-chance offer.
         GameObject chance = panels[4] = UiKit.Panel(b, "panel_chance", canvas, shade: true);
         UiKit.Text(b, "chance_title", chance, "SECOND CHANCE?", Anchor.Center, new Vector2(0, -300), 110f, UiKit.Accent);
-        b.Add<huds_ads>(chance, h => h.txt = new[]
-        {
-            UiKit.Label(b, "chance_coins", chance, "COINS / TARGET", Anchor.Center, new Vector2(0, 290)),
-            UiKit.Text(b, "chance_countdown", chance, "5", Anchor.Center, new Vector2(0, -120), 160f),
-        });
+        UiText countdown = UiKit.Text(b, "chance_countdown", chance, "5", Anchor.Center, new Vector2(0, -120), 160f);
+        UiText chanceCoins = UiKit.Label(b, "chance_coins", chance, "COINS / TARGET", Anchor.Center, new Vector2(0, 290));
+        // A scene whose countdown is not the match's own shows it with a component of its own.
+        b.Add<huds_ads>(chance, h => h.txt = l.MatchCountdown ? new[] { chanceCoins, countdown } : new[] { chanceCoins });
         UiKit.Button(b, "chance_revive", chance, "REVIVE", Anchor.Center, new Vector2(0, 70), new Vector2(420, 130), UiKit.Good).Bind(match, nameof(gameOn.pay));
 
         // 5: the spare panel, never shown.
@@ -184,9 +196,9 @@ internal static class FightScene
 
         // 6: the start panel.
         GameObject start = panels[6] = UiKit.Panel(b, "panel_start", canvas, shade: true);
-        UiKit.Text(b, "start_title", start, "GET READY", Anchor.Center, new Vector2(0, -260), 120f, UiKit.Accent);
-        UiKit.Text(b, "start_hint", start, "arrows move · J punch · K kick · L block · Esc pause", Anchor.Center, new Vector2(0, -130), 34f, UiKit.Pale, box: new Vector2(1400, 44));
-        UiButton go = UiKit.Button(b, "start_button", start, "FIGHT!", Anchor.Center, new Vector2(0, 60), new Vector2(440, 150), UiKit.Good);
+        UiKit.Text(b, "start_title", start, l.StartTitle, Anchor.Center, new Vector2(0, -260), 120f, UiKit.Accent);
+        UiKit.Text(b, "start_hint", start, l.StartHint, Anchor.Center, new Vector2(0, -130), 34f, UiKit.Pale, box: new Vector2(1400, 44));
+        UiButton go = UiKit.Button(b, "start_button", start, l.StartLabel, Anchor.Center, new Vector2(0, 60), new Vector2(440, 150), UiKit.Good);
         gameStart starter = b.Add<gameStart>(go.GameObject);
         go.Bind(starter, nameof(gameStart.gameStart_button));
         // The fight starts by itself once this bar is full (about three seconds), or at once from the button.
@@ -195,6 +207,7 @@ internal static class FightScene
 
         // Until the first panel refresh only the panel of the last match's state shows.
         for (int i = 0; i < panels.Length; i++) panels[i].SetActive(i == gameOn.gameScreen);
+        l.Built = new MatchParts(panels, play, wonTitle, lostTitle, countdown);
         return panels;
     }
 
@@ -226,3 +239,26 @@ internal static class FightScene
         return new[] { a.GameObject, c.GameObject };
     }
 }
+
+/// <summary>What sets one match scene's panels apart from another's: titles, the start panel's words, the
+/// fight's own bars and buttons, and whose countdown the second-chance panel shows.</summary>
+internal sealed class MatchLook
+{
+    public static MatchLook Fight => new();
+
+    public string LostTitle { get; init; } = "KNOCKED OUT";
+    public string WonTitle { get; init; } = "VICTORY";
+    public string StartTitle { get; init; } = "GET READY";
+    public string StartHint { get; init; } = "arrows move · J punch · K kick · L block · Esc pause";
+    public string StartLabel { get; init; } = "FIGHT!";
+    /// <summary>The life bar, the power meter and the fight buttons.</summary>
+    public bool FightHud { get; init; } = true;
+    /// <summary>The second-chance panel counts down the match's own countdown.</summary>
+    public bool MatchCountdown { get; init; } = true;
+
+    /// <summary>Filled in by the panel builder.</summary>
+    public MatchParts? Built { get; set; }
+}
+
+/// <summary>The panel parts a match scene dresses further.</summary>
+internal sealed record MatchParts(GameObject[] Panels, GameObject Play, UiText WonTitle, UiText LostTitle, UiText Countdown);

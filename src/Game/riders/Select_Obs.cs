@@ -1,0 +1,18 @@
+using BrawlLine.Engine;
+
+namespace BrawlLine.Game;
+
+/// <summary>A group of obstacles of which one member, picked at random when the group is made, is shown.</summary>
+public class Select_Obs : Component
+{
+    public int i;
+    public GameObject[] obj = Array.Empty<GameObject>();
+    public int random_i;
+
+    protected override void OnCreate() => random_i = obj.Length > 0 ? Random.Range(0, obj.Length) : 0;
+
+    protected override void OnFrame()
+    {
+        for (i = 0; i < obj.Length; i++) obj[i]?.SetActive(i == random_i);
+    }
+}

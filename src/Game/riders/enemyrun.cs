@@ -1,0 +1,152 @@
+using System.Numerics;
+using BrawlLine.Engine;
+
+namespace BrawlLine.Game;
+
+/// <summary>
+/// The rival rider of the race. It shares the race rider's rules for falls, the second-chance countdown
+/// (its own), the poses and the ground probes, has no controls, and jumps a "blockA" or slides under a
+/// "blockB" that its forward probe finds within 2 units. It does not travel by itself: the scene's
+/// <see cref="rival_pace"/> carries it along the track.
+/// </summary>
+public class enemyrun : Component
+{
+    public bool gro;
+    public RaycastHit hit_down, hit_up, hit_L, hit_R, hit_front, hit_back;
+    /// <summary>Consecutive frames on ground, up to 10.</summary>
+    public float tim;
+
+    /// <summary>Seconds left of the rival's own second-chance window, process-wide.</summary>
+    public static float hurt_tim = 10f;
+
+    public float timB;
+    public bool slide;
+    public float slidetim;
+    public Animator? ani;
+
+    /// <summary>How far ahead the forward probe looks for obstacles.</summary>
+    internal const float LookAhead = 2f;
+
+    protected override void OnCreate() => hurt_tim = 10f;
+
+    protected override void OnFrame()
+    {
+        float dt = Time.FrameTime;
+        Rigidbody? rb = GetComponent<Rigidbody>();
+
+        if (Transform.Position.Y < playerrun.FallY) gameOn.re_chance = true;
+        if (gameOn.re_chance)
+        {
+            Upright();
+            ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniDown);
+            if (rb is not null) rb.IsKinematic = true;
+            if (hurt_tim > 0f) hurt_tim -= dt;
+            if (hurt_tim <= 0f)
+            {
+                gameOn.gameOver = true;
+                gameOn.re_chance = false;
+            }
+        }
+        if (gameOn.gameWin) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Won);
+        if (gameOn.gameOver) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Lost);
+        if (!gameOn.gameStart) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Ride);
+
+        if (!gameOn.Running) return;
+
+        raycat_hit();
+
+        if (gameOn.life >= 0f)
+        {
+            if (rb is not null) rb.IsKinematic = false;
+            ani?.SetInteger(RiderPoses.Pos, RiderPoses.Ride);
+            timB = 0f;
+            if (gro)
+            {
+                if (slide)
+                {
+                    ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniSlide);
+                    slidetim += dt;
+                    if (slidetim > 1f)
+                    {
+                        slidetim = 0f;
+                        slide = false;
+                    }
+                }
+                else ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniRide);
+            }
+            else
+            {
+                ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniAir);
+                if (rb is not null && rb.Velocity.Length() < 50f) rb.AddForce(new Vector3(0f, -20000f * dt, 0f));
+            }
+        }
+
+        if (gameOn.life <= 0f && !gameOn.reset_A)
+        {
+            timB += 1f;
+            if (timB == 1f)
+            {
+                gameOn.re_chance = true;
+                ani?.SetInteger(RiderPoses.Pos, RiderPoses.Down);
+                Upright();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The race rider's probes, with a forward probe 2 units long that also jumps obstacles tagged
+    /// "blockA" and slides under "blockB". The rival travels along its own x axis, as the player's rider
+    /// does, so that is where "ahead" is: the forward probe looks along own +x (along own +z it would look
+    /// across the track and never see an obstacle).
+    /// </summary>
+    public void raycat_hit()
+    {
+        PhysicsWorld physics = Engine.Physics;
+        Vector3 from = Transform.Position;
+        if (physics.Raycast(from, Transform.TransformDirection(-Vector3.UnitY), 1.5f, out hit_down, ignore: GameObject))
+        {
+            if (hit_down.GameObject.Tag == RiderPoses.Ground)
+            {
+                gro = true;
+                if (tim < 10f) tim += 1f;
+                if (tim == 1f) Upright();
+            }
+        }
+        else
+        {
+            gro = false;
+            tim = 0f;
+        }
+        Probe(from, -Vector3.UnitX, 1f, out hit_L);
+        Probe(from, Vector3.UnitX, 1f, out hit_R);
+        Probe(from, Vector3.UnitY, 1.2f, out hit_up);
+        Probe(from, -Vector3.UnitZ, 0.5f, out hit_back);
+        if (physics.Raycast(from, Transform.TransformDirection(Vector3.UnitX), LookAhead, out hit_front, ignore: GameObject))
+        {
+            string tag = hit_front.GameObject.Tag;
+            if (tag == RiderPoses.Ground) Upright();
+            if (tag == RiderPoses.BlockA && Body is { } body)
+            {
+                Vector3 v = body.Velocity;
+                body.Velocity = new Vector3(v.X, 35f, v.Z);
+            }
+            if (tag == RiderPoses.BlockB) slide = true;
+        }
+    }
+
+    private Rigidbody? Body => GetComponent<Rigidbody>();
+
+    private void Probe(Vector3 from, Vector3 local, float reach, out RaycastHit hit)
+    {
+        if (Engine.Physics.Raycast(from, Transform.TransformDirection(local), reach, out hit, ignore: GameObject)
+            && hit.GameObject.Tag == RiderPoses.Ground)
+            Upright();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GameObject.Tag == RiderPoses.Finish) gameOn.gameWin = true;
+    }
+
+    private void Upright() => Transform.EulerAngles = Vector3.Zero;
+}
