@@ -1,6 +1,7 @@
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
+using BrawlLine.Engine.Files;
 using BrawlLine.Engine.Scripting;
 using BrawlLine.Engine.Storage;
 
@@ -15,21 +16,25 @@ public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, strin
 /// </summary>
 public static class SimCommand
 {
+    /// <summary>An empty --data-dir must never fall back to the player's real save folder.</summary>
+    public const string DataDirError = "--data-dir needs a folder name (an empty one would mean the real save folder)";
+
     /// <summary>Runs and returns the process exit code: 0, or 2 for bad input (with a message on <paramref name="error"/>).</summary>
     public static int Run(SimOptions o, TextWriter output, TextWriter error, Log? log = null)
     {
         if (o.Frames < 0) return Fail(error, "--frames must be 0 or more");
         if (!float.IsFinite(o.Dt) || o.Dt <= 0f || o.Dt > 1f) return Fail(error, "--dt must be a number of seconds above 0 and at most 1");
+        if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir)) return Fail(error, DataDirError);
 
         List<ScriptCommand> script;
         try
         {
-            script = o.ScriptFile is null ? new List<ScriptCommand>() : Script.Parse(File.ReadAllText(o.ScriptFile));
+            script = o.ScriptFile is null ? new List<ScriptCommand>() : ReadScript(o.ScriptFile);
         }
         catch (ScriptException e) { return Fail(error, $"{o.ScriptFile}: {e.Message}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail(error, $"cannot read script {o.ScriptFile}: {e.Message}");
+            return Fail(error, $"cannot read script {o.ScriptFile}: {e.Message.TrimEnd('.')}");
         }
 
         bool ownLog = log is null;
@@ -66,6 +71,16 @@ public static class SimCommand
         {
             if (ownLog) log.Dispose();
         }
+    }
+
+    /// <summary>The largest script read; far past any real one, far short of what a device would pour in.</summary>
+    public const long MaxScriptBytes = 256L << 20;
+
+    private static List<ScriptCommand> ReadScript(string path)
+    {
+        using FileStream s = SafeFile.OpenRead(path, MaxScriptBytes);
+        using var reader = new StreamReader(s, System.Text.Encoding.UTF8);
+        return Script.Parse(reader);
     }
 
     private static int Fail(TextWriter error, string message)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using BrawlLine.Engine.Files;
 using System.Text.Json;
 using BrawlLine.Engine;
 
@@ -17,6 +18,9 @@ public sealed class DesktopSettings
 {
     public const string FileName = "settings.json";
     public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
+
+    /// <summary>A settings file is a few hundred bytes; anything past this is not ours.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     public WindowMode Mode = WindowMode.Windowed;
     public int Width = 1280;
@@ -46,12 +50,12 @@ public sealed class DesktopSettings
         string text;
         try
         {
-            if (!File.Exists(path))
+            if (!File.Exists(path) && !Directory.Exists(path))
             {
                 log.Info($"no settings file at {path}; using the defaults");
                 return new DesktopSettings();
             }
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = SafeFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,10 +67,11 @@ public sealed class DesktopSettings
         foreach (string p in problems) log.Warn($"settings {path}: {p}");
         if (damaged)
         {
-            string aside = path + ".damaged";
+            // Every damaged file keeps its own copy: a second bad start must not bury the first one's.
+            string aside = SafeFile.FreeName(path, ".damaged");
             try
             {
-                File.Copy(path, aside, overwrite: true);
+                File.Copy(path, aside, overwrite: false);
                 log.Warn($"settings {path} could not be read as settings; kept a copy at {aside} and using the defaults");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -220,21 +225,20 @@ public sealed class DesktopSettings
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
-    /// <summary>Writes the settings to <paramref name="path"/> through a temporary file and a rename; false (and a log line) when it cannot.</summary>
+    /// <summary>
+    /// Writes the settings to <paramref name="path"/> power-safely (a temporary file of this process, flushed,
+    /// renamed over the old one, the folder flushed); false (and a log line saying why) when it cannot.
+    /// </summary>
     public bool Save(string path, Log log)
     {
-        string tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllText(tmp, ToJson(), new UTF8Encoding(false));
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(ToJson()));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Warn($"cannot write settings {path}: {e.Message}");
-            try { File.Delete(tmp); } catch (Exception) { }
+            log.Warn($"cannot write settings {path}: {SafeFile.Reason(e)}");
             return false;
         }
     }

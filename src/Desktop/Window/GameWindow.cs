@@ -30,6 +30,11 @@ public static class GameWindow
 {
     public static int Run(WindowOptions o)
     {
+        if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir))
+        {
+            Console.Error.WriteLine("brawlline: " + Headless.SimCommand.DataDirError);
+            return 2;
+        }
         using var log = new Log();
         log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
         string settingsPath = o.SettingsPath ?? DesktopSettings.DefaultPath();

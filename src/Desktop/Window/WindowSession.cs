@@ -109,12 +109,21 @@ internal sealed class WindowSession
             if (!_fullscreen) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             GameWindow.ToggleFullscreen(ref _fullscreen, _windowed.w, _windowed.h, force: false);
             _settings.Mode = _fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed;
+            SaveSettingsNow();
         }
         if (_input.Pressed(Key.F3))
         {
             _overlay.ShowFps = !_overlay.ShowFps;
             _settings.ShowFps = _overlay.ShowFps;
+            SaveSettingsNow();
         }
+    }
+
+    /// <summary>A change the player made is kept at once, not only when the window closes (a crash or a kill keeps it too).</summary>
+    private void SaveSettingsNow()
+    {
+        if (_capture || _o.ReportFirstFrame) return;
+        _settings.Save(_settingsPath, _log);
     }
 
     /// <summary>F1 opens the controls screen (pausing a running match); a change made in it is saved at once.</summary>

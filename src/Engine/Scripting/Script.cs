@@ -45,15 +45,27 @@ public static class Script
 
     public static IReadOnlyCollection<string> KnownVerbs => Verbs.Keys;
 
-    public static List<ScriptCommand> Parse(string text)
+    public static List<ScriptCommand> Parse(string text) => Parse(new StringReader(text));
+
+    /// <summary>
+    /// Reads a script line by line from <paramref name="reader"/>: a long file is never held whole, only its
+    /// commands (blank lines and comments cost nothing).
+    /// </summary>
+    public static List<ScriptCommand> Parse(TextReader reader)
     {
         var list = new List<ScriptCommand>();
-        string[] lines = text.Replace("\r\n", "\n").Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        bool sorted = true;
+        int lineNo = 0;
+        string? line;
+        while ((line = reader.ReadLine()) is not null)
         {
-            ScriptCommand? c = ParseLine(lines[i], i + 1);
-            if (c is not null) list.Add(c);
+            lineNo++;
+            ScriptCommand? c = ParseLine(line, lineNo);
+            if (c is null) continue;
+            if (list.Count > 0 && c.Frame < list[^1].Frame) sorted = false;
+            list.Add(c);
         }
+        if (sorted) return list;
         // Commands of one frame keep their file order; frames may be written in any order.
         return list.Select((c, i) => (c, i)).OrderBy(p => p.c.Frame).ThenBy(p => p.i).Select(p => p.c).ToList();
     }

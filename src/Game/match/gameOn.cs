@@ -196,6 +196,8 @@ public class gameOn : Component
             {
                 Store.SetInt(sub_level, Store.GetInt(sub_level) + 1);
                 Store.SetInt(SavedKeys.EnemyLimit, Store.GetInt(sub_level));
+                // A win must survive a power cut on the win panel: straight onto the disk.
+                Store.Save();
             }
         }
 
@@ -283,6 +285,7 @@ public class gameOn : Component
             if (Store.GetInt(SavedKeys.EnemyLimit) <= 9) Store.SetInt(SavedKeys.EnemyLimit, Store.GetInt(sub_level));
         }
         Store.SetFloat(SavedKeys.Coins, Store.GetFloat(SavedKeys.Coins) + coins);
+        Store.Save();
         App.LoadScene("Level");
     }
 

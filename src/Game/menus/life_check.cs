@@ -63,6 +63,7 @@ public class life_check : Component
         float next = Store.GetFloat(SavedKeys.LifePrice) + 100f;
         Store.SetFloat(SavedKeys.LifePrice, next);
         coin_buy = next;
+        Store.Save();
         MenuKit.Click(aud);
     }
 }

@@ -61,9 +61,15 @@ public class menuscript : Component
         MenuKit.Click(aud);
     }
 
+    // Format characters (direction overrides and isolates, zero-width joiners and spaces, the byte-order mark)
+    // draw nothing or turn the text around it backwards: they go, like control characters.
     private static bool BreaksALine(Rune r) =>
         Rune.IsControl(r) || Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.LineSeparator
-            or System.Globalization.UnicodeCategory.ParagraphSeparator;
+            or System.Globalization.UnicodeCategory.ParagraphSeparator or System.Globalization.UnicodeCategory.Format;
+
+    /// <summary>Letters that are drawn as nothing at all: a name made only of these is no name.</summary>
+    private static bool DrawsNothing(Rune r) =>
+        Rune.IsWhiteSpace(r) || r.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x180E;
 
     /// <summary>
     /// A name as it may be saved and shown: no control characters or line breaks, no surrounding blanks, at most
@@ -76,6 +82,9 @@ public class menuscript : Component
         foreach (Rune r in text.EnumerateRunes())
             if (!BreaksALine(r)) sb.Append(r.ToString());
         string s = sb.ToString().Trim();
+        bool seen = false;
+        foreach (Rune r in s.EnumerateRunes()) seen |= !DrawsNothing(r);
+        if (!seen) return "";
         int count = 0, cut = 0;
         foreach (Rune r in s.EnumerateRunes())
         {

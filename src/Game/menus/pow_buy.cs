@@ -41,6 +41,7 @@ public class pow_buy : Component
         if (!(Store.GetFloat(SavedKeys.Coins) >= buy_rate)) return;
         Store.SetFloat(SavedKeys.Coins, Store.GetFloat(SavedKeys.Coins) - buy_rate);
         Store.SetInt(key, 1);
+        Store.Save();
         MenuKit.Click(aud);
     }
 

@@ -15,6 +15,7 @@ public static class BrawlGame
     /// <summary>A new engine holding the game, on the given store.</summary>
     public static GameEngine NewEngine(SavedStore store, Log log, EngineOptions? options = null)
     {
+        SavedChecks.Repair(store, log);
         var engine = new GameEngine(store, log, options);
         Install(engine);
         return engine;

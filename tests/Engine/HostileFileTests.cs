@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using BrawlLine.Desktop.Headless;
+using BrawlLine.Desktop.Settings;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Files;
+
+namespace BrawlLine.Tests.Engine;
+
+/// <summary>Files handed to the game that are not what they claim: each gets a plain message, never a hang or a flood.</summary>
+public class HostileFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-hostile-" + Guid.NewGuid().ToString("N"));
+    private readonly Log _log = new() { Console = false };
+
+    public HostileFileTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Names a hostile file of each kind; null where this machine cannot make one.</summary>
+    private string? Make(string kind)
+    {
+        switch (kind)
+        {
+            case "zero": return OperatingSystem.IsLinux() ? "/dev/zero" : null;
+            case "urandom": return OperatingSystem.IsLinux() ? "/dev/urandom" : null;
+            case "folder": return _dir;
+            case "huge":
+            {
+                string p = Path.Combine(_dir, "huge.txt");
+                using (var f = new FileStream(p, FileMode.Create)) f.SetLength(300L << 20); // sparse: costs no disk
+                return p;
+            }
+            case "fifo":
+            {
+                if (!OperatingSystem.IsLinux()) return null;
+                string p = Path.Combine(_dir, "pipe");
+                using Process? mk = Process.Start(new ProcessStartInfo("mkfifo", p) { UseShellExecute = false });
+                mk?.WaitForExit();
+                return File.Exists(p) ? p : null;
+            }
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    public static TheoryData<string, string> Kinds => new()
+    {
+        { "zero", "not a regular file" },
+        { "urandom", "not a regular file" },
+        { "fifo", "not a regular file" },
+        { "folder", "a folder" },
+        { "huge", "too large" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void ScriptThatIsNotAFileIsRefusedWithItsReason(string kind, string reason)
+    {
+        string? path = Make(kind);
+        if (path is null) return;
+        var err = new StringWriter();
+        var run = Task.Run(() => SimCommand.Run(new SimOptions("Home", 2, DataDir: _dir, ScriptFile: path), TextWriter.Null, err, _log));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(20)), "the run hung on the file");
+        Assert.Equal(2, run.Result);
+        Assert.Contains(reason, err.ToString());
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void SettingsThatAreNotAFileGiveTheDefaults(string kind, string reason)
+    {
+        string? path = Make(kind);
+        if (path is null) return;
+        var load = Task.Run(() => DesktopSettings.Load(path, _log));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "loading hung on the file");
+        Assert.Equal(new DesktopSettings().ToJson(), load.Result.ToJson());
+        Assert.Contains(_log.Recent, l => l.Contains(reason));
+    }
+
+    [Fact]
+    public void EmptyDataFolderIsAnErrorNotTheRealSaveFolder()
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, SimCommand.Run(new SimOptions("Home", 1, DataDir: ""), TextWriter.Null, err, _log));
+        Assert.Contains("--data-dir", err.ToString());
+    }
+
+    [Fact]
+    public void PowerSafeWriteReplacesTheFileAndLeavesNoTemporary()
+    {
+        string p = Path.Combine(_dir, "s.json");
+        File.WriteAllText(p, "old");
+        SafeFile.WriteAllBytes(p, "new"u8);
+        Assert.Equal("new", File.ReadAllText(p));
+        Assert.Equal(new[] { "s.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void SecondDamagedSettingsFileKeepsTheFirstCopy()
+    {
+        string p = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(p, "first damage {");
+        DesktopSettings.Load(p, _log);
+        File.WriteAllText(p, "second damage [");
+        DesktopSettings.Load(p, _log);
+        Assert.Equal("first damage {", File.ReadAllText(p + ".damaged"));
+        Assert.Equal("second damage [", File.ReadAllText(p + ".damaged-2"));
+    }
+}

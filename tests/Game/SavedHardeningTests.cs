@@ -1,0 +1,71 @@
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
+using BrawlLine.Game;
+
+namespace BrawlLine.Tests.Game;
+
+/// <summary>Hand-edited progress and hostile names: each is brought back to something the game can live with.</summary>
+public class SavedHardeningTests
+{
+    public static TheoryData<string, StoreValue, StoreValue> OutOfRange => new()
+    {
+        { "life", StoreValue.OfFloat(float.PositiveInfinity), StoreValue.OfFloat(SavedChecks.MaxLife) },
+        { "life", StoreValue.OfFloat(float.NaN), StoreValue.OfFloat(0.5f) },
+        { "life", StoreValue.OfFloat(-3f), StoreValue.OfFloat(0f) },
+        { "1Sublevel", StoreValue.OfInt(1_000_000), StoreValue.OfInt(SavedChecks.MaxSubLevel) },
+        { "e_lim", StoreValue.OfInt(1_000_000), StoreValue.OfInt(SavedChecks.MaxWave) },
+        { "coins", StoreValue.OfFloat(float.NaN), StoreValue.OfFloat(0f) },
+        { "coins", StoreValue.OfFloat(float.PositiveInfinity), StoreValue.OfFloat(float.MaxValue) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void OutOfRangeValueIsRepairedWithALogLine(string key, StoreValue saved, StoreValue repaired)
+    {
+        using var log = new Log { Console = false };
+        using SavedStore store = SavedStore.InMemory(log);
+        Set(store, key, saved);
+        SavedChecks.Repair(store, log);
+        Assert.True(repaired.SameAs(Get(store, key, repaired.Kind)), $"{key}: {Get(store, key, repaired.Kind)}");
+        Assert.Contains(log.Recent, l => l.Contains(key) && l.Contains("out of range"));
+    }
+
+    [Fact]
+    public void ValuesInRangeAreLeftAlone()
+    {
+        using var log = new Log { Console = false };
+        using SavedStore store = SavedStore.InMemory(log);
+        store.SetFloat("life", 0.75f);
+        store.SetInt("3Sublevel", 6);
+        store.SetInt("e_lim", 6);
+        store.SetFloat("coins", 12345f);
+        SavedChecks.Repair(store, log);
+        Assert.Equal(0.75f, store.GetFloat("life"));
+        Assert.Equal(6, store.GetInt("3Sublevel"));
+        Assert.Equal(6, store.GetInt("e_lim"));
+        Assert.Equal(12345f, store.GetFloat("coins"));
+        Assert.DoesNotContain(log.Recent, l => l.Contains("out of range"));
+    }
+
+    [Theory]
+    [InlineData("\u202Eevil\u202C", "evil")]          // right-to-left override
+    [InlineData("a\u2066b\u2069", "ab")]              // isolates
+    [InlineData("\u200B\u200C\u200D\uFEFF", "")]      // zero-width only
+    [InlineData("\u3164\u3164", "")]                  // fillers drawn as nothing
+    [InlineData("\u2800 \u115F", "")]
+    [InlineData("Ana\u200Bbel", "Anabel")]
+    [InlineData("Zoë", "Zoë")]
+    public void InvisibleAndDirectionCharactersAreCleanedFromNames(string typed, string kept)
+    {
+        Assert.Equal(kept, menuscript.CleanName(typed));
+    }
+
+    private static void Set(SavedStore s, string key, StoreValue v)
+    {
+        if (v.Kind == StoreKind.Int) s.SetInt(key, v.Int);
+        else s.SetFloat(key, v.Float);
+    }
+
+    private static StoreValue Get(SavedStore s, string key, StoreKind kind) =>
+        kind == StoreKind.Int ? StoreValue.OfInt(s.GetInt(key)) : StoreValue.OfFloat(s.GetFloat(key));
+}
