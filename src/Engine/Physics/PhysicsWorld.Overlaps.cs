@@ -79,15 +79,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private enum TriggerHook : byte { Enter, Stay, Exit }
-
-    private struct TriggerEvent
-    {
-        public int Index;    // into the set it came from
-        public bool Earlier; // from the previous step's set (a pair that ended)
-        public TriggerHook Hook;
-    }
-
     private ShapeProxy[] _proxies = new ShapeProxy[256];
     private bool[] _isTrigger = new bool[256];
     private bool _proxiesDirty = true;
@@ -105,8 +96,6 @@ public sealed partial class PhysicsWorld
 
     private PairSet _now = new();
     private PairSet _before = new();
-    private TriggerEvent[] _events = new TriggerEvent[64];
-    private int _eventCount;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerPairs()
@@ -209,113 +198,6 @@ public sealed partial class PhysicsWorld
             info.Min = min;
             info.Max = max;
         }
-    }
-
-    /// <summary>
-    /// One transform whose world pose the step needs: one under a trigger or static collider, or an ancestor
-    /// of one (up to its body's root, whose pose the solver gives). Parents come before their children, and a
-    /// transform's pose is worked out again only when its version moved, so each bone costs one step of
-    /// arithmetic however many colliders hang below it.
-    /// </summary>
-    private struct PoseEntry
-    {
-        public Transform T;
-        public Rigidbody? Root; // T is this body's root: its pose comes from the body
-        public int Parent;      // entry of T's parent, or -1
-        public long Version;
-        public bool Changed;
-        public Vector3 Position;
-        public Quaternion Rotation;
-        public Vector3 Scale;
-    }
-
-    private PoseEntry[] _poses = new PoseEntry[256];
-    private int _poseCount;
-    private readonly Dictionary<Transform, int> _poseIndex = new();
-
-    private void BuildPoses(int n)
-    {
-        for (int i = 0; i < _poseCount; i++) _poses[i] = default;
-        _poseCount = 0;
-        _poseIndex.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            Collider c = _placed[i];
-            c.PoseEntry = c.Placed == Placement.BodyShape ? -1 : PoseEntryOf(c.Transform, c.Owner);
-        }
-        _poseIndex.Clear(); // only needed while building; it would keep destroyed transforms alive
-    }
-
-    private int PoseEntryOf(Transform t, Rigidbody? owner)
-    {
-        if (_poseIndex.TryGetValue(t, out int index)) return index;
-        int parent = -1;
-        Rigidbody? root = owner is not null && t == owner.Transform ? owner : null;
-        if (root is null && t.Parent is { } p) parent = PoseEntryOf(p, owner);
-        if (_poseCount == _poses.Length) Array.Resize(ref _poses, _poses.Length * 2);
-        index = _poseCount++;
-        _poses[index] = new PoseEntry { T = t, Root = root, Parent = parent, Version = int.MinValue };
-        _poseIndex[t] = index;
-        return index;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void UpdatePoses()
-    {
-        PoseEntry[] poses = _poses;
-        for (int i = 0; i < _poseCount; i++)
-        {
-            ref PoseEntry e = ref poses[i];
-            Transform t = e.T;
-            long version = t.Version;
-            // A version grows with every change of the transform or an ancestor, so an equal one means the
-            // pose is the one worked out before.
-            if (version == e.Version)
-            {
-                e.Changed = false;
-                continue;
-            }
-            e.Version = version;
-            e.Changed = true;
-            if (e.Root is { } rb)
-            {
-                e.Position = rb.PosePos;
-                e.Rotation = rb.PoseRot;
-                e.Scale = rb.RootScale;
-            }
-            else if (e.Parent < 0)
-            {
-                PhysicsWorld.WorldPose(t, out e.Position, out e.Rotation, out e.Scale);
-            }
-            else
-            {
-                ref PoseEntry p = ref poses[e.Parent];
-                e.Position = p.Position + ShapeMath.Rotate(t.LocalPosition * p.Scale, p.Rotation);
-                e.Rotation = p.Rotation * t.LocalRotation;
-                e.Scale = p.Scale * t.LocalScale;
-            }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void TransformProxy(Collider c, Vector3 position, Quaternion rotation, Vector3 scale, ref ShapeProxy p)
-    {
-        if (scale != c.DimScale)
-        {
-            // Sizes only change with the scale (a new size re-places the collider and clears DimScale).
-            c.DimScale = scale;
-            c.Dimensions(Vector3.Abs(scale), out c.DimHalf, out c.DimRadius, out c.DimHalfLength);
-        }
-        Vector3 center = position + ShapeMath.Rotate(c.Center * scale, rotation);
-        p.Set(c.Kind, center, rotation, c.DimHalf, c.DimRadius, c.DimHalfLength);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void BodyShapeProxy(Collider c, ref ShapeProxy p)
-    {
-        Rigidbody rb = c.Owner!;
-        Vector3 center = rb.PosePos + ShapeMath.Rotate(c.LocalPos, rb.PoseRot);
-        p.Set(c.Kind, center, rb.PoseRot * c.LocalRot, c.BakedHalf, c.BakedRadius, c.BakedHalfLength);
     }
 
     private struct Extent
@@ -582,62 +464,4 @@ public sealed partial class PhysicsWorld
             }
         }
     }
-
-    private void AddEvent(TriggerHook hook, int index, bool earlier)
-    {
-        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
-        _events[_eventCount++] = new TriggerEvent { Hook = hook, Index = index, Earlier = earlier };
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DispatchTriggers()
-    {
-        int count = _eventCount;
-        _eventCount = 0;
-        for (int i = 0; i < count; i++)
-        {
-            TriggerEvent e = _events[i];
-            PairSet set = e.Earlier ? _before : _now;
-            Collider a = set.A[e.Index], b = set.B[e.Index];
-            if (!a.IsLiveCollider || !b.IsLiveCollider) continue;
-            byte bit = HookBit(e.Hook);
-            if ((HookMask(a) & bit) != 0) NotifyTrigger(a, b, e.Hook);
-            if (!a.IsLiveCollider || !b.IsLiveCollider) continue;
-            if ((HookMask(b) & bit) != 0) NotifyTrigger(b, a, e.Hook);
-        }
-    }
-
-    private static byte HookBit(TriggerHook hook) => hook switch
-    {
-        TriggerHook.Enter => HookTriggerEnter,
-        TriggerHook.Stay => HookTriggerStay,
-        _ => HookTriggerExit,
-    };
-
-    private void NotifyTrigger(Collider self, Collider other, TriggerHook hook)
-    {
-        IReadOnlyList<Component> comps = self.GameObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            Component c = comps[i];
-            if (c is Collider or Rigidbody || !c.Created || !c.IsLive) continue;
-            var call = new TriggerCall(c, other);
-            switch (hook)
-            {
-                case TriggerHook.Enter: _engine.Guard(c, "trigger enter", s_triggerEnter, call); break;
-                case TriggerHook.Stay: _engine.Guard(c, "trigger stay", s_triggerStay, call); break;
-                default: _engine.Guard(c, "trigger exit", s_triggerExit, call); break;
-            }
-        }
-    }
-
-    private readonly struct TriggerCall(Component target, Collider other)
-    {
-        public readonly Component Target = target;
-        public readonly Collider Other = other;
-    }
-
-    private static readonly Action<TriggerCall> s_triggerEnter = static c => c.Target.OnTriggerEnter(c.Other);
-    private static readonly Action<TriggerCall> s_triggerStay = static c => c.Target.OnTriggerStay(c.Other);
-    private static readonly Action<TriggerCall> s_triggerExit = static c => c.Target.OnTriggerExit(c.Other);
 }

@@ -1,0 +1,60 @@
+namespace BrawlLine.Engine;
+
+// Destruction: at the end of the frame or after a delay, children first.
+public sealed partial class GameEngine
+{
+    private readonly List<GameObject> _destroyQueue = new(32);
+
+    /// <summary>Destroys an object at the end of this frame, or once <paramref name="delaySeconds"/> of game time have passed.</summary>
+    public void Destroy(GameObject obj, float delaySeconds = 0f)
+    {
+        if (obj.Destroyed) return;
+        float at = Time.GameTime + MathF.Max(0f, delaySeconds);
+        if (at >= obj.DestroyAt) return;
+        if (float.IsPositiveInfinity(obj.DestroyAt)) _destroyQueue.Add(obj);
+        obj.DestroyAt = at;
+        if (delaySeconds <= 0f) obj.DestroyPending = true;
+    }
+
+    private void RunDestructions()
+    {
+        bool any = false;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            GameObject o = _destroyQueue[i];
+            if (o.Destroyed || o.DestroyAt <= Time.GameTime)
+            {
+                if (!o.Destroyed) DestroyNow(o);
+                _destroyQueue[i] = _destroyQueue[^1];
+                _destroyQueue.RemoveAt(_destroyQueue.Count - 1);
+                i--;
+                any = true;
+            }
+        }
+        if (any) Compact();
+    }
+
+    private void DestroyNow(GameObject o)
+    {
+        for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyNow(o.ChildList[i]);
+        o.DetachFromParentForDestroy();
+        o.Destroyed = true;
+        foreach (Component c in o.Components)
+        {
+            if (c.Removed) continue;
+            c.Removed = true;
+            Guard(c, "detach", c.Detached);
+        }
+        Unindex(_byName, o.Name, o);
+        Unindex(_byTag, o.Tag, o);
+        o.Scene = null;
+    }
+
+    private void Compact()
+    {
+        _components.RemoveAll(static c => c.Removed);
+        _stepped.RemoveAll(static c => c.Removed);
+        _pendingCreate.RemoveAll(static c => c.Removed);
+        _objects.RemoveAll(static o => o.Destroyed);
+    }
+}

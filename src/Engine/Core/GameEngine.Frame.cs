@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace BrawlLine.Engine;
+
+// The frame, in the order the class summary gives.
+public sealed partial class GameEngine
+{
+    private float _physicsBacklog;
+
+    /// <summary>Runs one frame of <paramref name="seconds"/> of real time.</summary>
+    public void Frame(float seconds)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Time.BeginFrame(seconds);
+        Input.BeginFrame();
+
+        if (_pendingCreate.Count > 0 && (_activeDirty || HasUncreated())) FlushCreation();
+
+        PointerPhase();
+
+        long t1 = Stopwatch.GetTimestamp();
+        _physicsBacklog += Time.FrameTime;
+        int steps = 0;
+        while (_physicsBacklog >= Time.FixedStep - 1e-6f)
+        {
+            if (steps == Options.MaxPhysicsStepsPerFrame)
+            {
+                _physicsBacklog = 0f;
+                break;
+            }
+            Physics.Step(Time.FixedStep);
+            _physicsBacklog -= Time.FixedStep;
+            steps++;
+        }
+
+        if (_pendingCreate.Count > 0) FlushCreation();
+
+        long t2 = Stopwatch.GetTimestamp();
+        int count = _stepped.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = _stepped[i];
+            if (!c.Created || !c.IsLive) continue;
+            if (Options.CatchComponentErrors)
+            {
+                try { c.OnFrame(); }
+                catch (Exception e) { Fault(c, "frame step", e); }
+            }
+            else c.OnFrame();
+        }
+
+        long t3 = Stopwatch.GetTimestamp();
+        Animation.Update(Time.FrameTime);
+        long t4 = Stopwatch.GetTimestamp();
+        Audio.Update(Time.UnscaledFrameTime);
+
+        if (_destroyQueue.Count > 0) RunDestructions();
+
+        Store.CommitFrame();
+        long t5 = Stopwatch.GetTimestamp();
+        LastFrame = new FrameStats(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, steps);
+
+        if (_pendingSceneIndex >= 0) LoadSceneNow(_pendingSceneIndex);
+    }
+
+    private bool HasUncreated()
+    {
+        for (int i = 0; i < _pendingCreate.Count; i++)
+            if (!_pendingCreate[i].Created && _pendingCreate[i].IsLive) return true;
+        return false;
+    }
+}

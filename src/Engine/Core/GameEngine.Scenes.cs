@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace BrawlLine.Engine;
+
+// Scenes and templates: the build list, loading and unloading, and copies of templates.
+public sealed partial class GameEngine
+{
+    private readonly List<(string name, SceneContent content)> _scenes = new();
+    private readonly Dictionary<string, TemplateContent> _templates = new(StringComparer.Ordinal);
+    private int _pendingSceneIndex = -1;
+
+    /// <summary>Adds a scene to the build list; its build index is its place in that list.</summary>
+    public int AddScene(string name, SceneContent content)
+    {
+        _scenes.Add((name, content));
+        return _scenes.Count - 1;
+    }
+
+    public IReadOnlyList<string> SceneNames => _scenes.Select(s => s.name).ToList();
+
+    public int SceneIndex(string name) => _scenes.FindIndex(s => s.name == name);
+
+    public void RegisterTemplate(string assetPath, TemplateContent content) => _templates[assetPath] = content;
+
+    public bool HasTemplate(string assetPath) => _templates.ContainsKey(assetPath);
+
+    internal void RequestLoad(string name)
+    {
+        int i = SceneIndex(name);
+        if (i < 0)
+        {
+            Log.Warn($"no scene named \"{name}\"; staying in {CurrentScene?.Name}");
+            return;
+        }
+        _pendingSceneIndex = i;
+    }
+
+    internal void RequestLoad(int index)
+    {
+        if (index < 0 || index >= _scenes.Count)
+        {
+            Log.Warn($"no scene with build index {index}; staying in {CurrentScene?.Name}");
+            return;
+        }
+        _pendingSceneIndex = index;
+    }
+
+    /// <summary>Loads a scene now (outside a frame): the start of a run, a test, a benchmark.</summary>
+    public void LoadSceneNow(string name)
+    {
+        int i = SceneIndex(name);
+        if (i < 0) throw new ArgumentException($"no scene named \"{name}\"; scenes: {string.Join(", ", SceneNames)}");
+        LoadSceneNow(i);
+    }
+
+    public void LoadSceneNow(int index)
+    {
+        _pendingSceneIndex = -1;
+        if (CurrentScene is not null) Store.Save();
+        UnloadScene();
+        (string name, SceneContent content) = _scenes[index];
+        CurrentScene = new Scene(name, index);
+        content(_builder);
+        FlushCreation();
+    }
+
+    public bool ScenePending => _pendingSceneIndex >= 0;
+
+    private void UnloadScene()
+    {
+        _pointerDownElement = null;
+        _pointerDownObject = null;
+        for (int i = _objects.Count - 1; i >= 0; i--)
+        {
+            GameObject o = _objects[i];
+            if (!o.Persistent && o.Parent is null) DestroyNow(o);
+        }
+        // Objects kept across the load keep their pending destructions.
+        _destroyQueue.RemoveAll(static o => o.Destroyed);
+        Compact();
+        _physicsBacklog = 0f;
+    }
+
+    /// <summary>Makes a copy of the template at an asset path, posed in the world; null when there is no such template.</summary>
+    public GameObject? Instantiate(string assetPath, Vector3 position, Quaternion rotation)
+    {
+        if (!_templates.TryGetValue(assetPath, out TemplateContent? content))
+        {
+            Log.NoticeOnce("template:" + assetPath, $"no template at asset path \"{assetPath}\"");
+            return null;
+        }
+        GameObject root = CreateObject(assetPath[(assetPath.LastIndexOf('/') + 1)..]);
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+        content(_builder, root);
+        return root;
+    }
+}

@@ -1,0 +1,302 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static BrawlLine.Engine.JConvert;
+
+namespace BrawlLine.Engine;
+
+// Registration: colliders and bodies join and leave, and before a step (or a ray cast) the solver's
+// objects are brought in line with them: bodies made or removed, shapes attached to their body or made
+// static bodies of their own, masses and stored motion handed over.
+public sealed partial class PhysicsWorld
+{
+    internal void Register(Collider c)
+    {
+        if (c.Registered || _disposed) return;
+        c.World = this;
+        c.Registered = true;
+        c.Serial = ++_serial;
+        c.ActiveCached = c.GameObject.ActiveInHierarchy;
+        c.EnabledSeen = c.Enabled;
+        c.GeometryDirty = true;
+        _colliders.Add(c);
+        _dirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        // The solver objects go at the next step (or ray cast); until then the collider counts as gone.
+        c.Registered = false;
+        _dirty = true;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Registered || _disposed) return;
+        rb.World = this;
+        rb.Registered = true;
+        rb.Serial = ++_serial;
+        rb.ActiveCached = rb.GameObject.ActiveInHierarchy;
+        _bodies.Add(rb);
+        _dirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        rb.Registered = false;
+        _dirty = true;
+    }
+
+    internal void MarkDirty() => _dirty = true;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PollEnabled()
+    {
+        // The Enabled flag has no hook, so it is read here.
+        if (_dirty) return;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            if (c.Enabled != c.EnabledSeen)
+            {
+                _dirty = true;
+                return;
+            }
+        }
+    }
+
+    private void RebuildStructure()
+    {
+        _dirty = false;
+
+        int keep = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            bool alive = rb.Registered && !rb.Removed;
+            bool wanted = alive && rb.ActiveCached;
+            if (!wanted && rb.Body is not null) RemoveBody(rb);
+            if (wanted && rb.Body is null) CreateBody(rb);
+            if (alive) _bodies[keep++] = rb;
+        }
+        _bodies.RemoveRange(keep, _bodies.Count - keep);
+
+        keep = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            bool alive = c.Registered && !c.Removed;
+            bool live = alive && c.Enabled && c.ActiveCached;
+            c.EnabledSeen = c.Enabled;
+            Rigidbody? owner = live ? FindOwner(c) : null;
+            Placement wanted = !live ? Placement.None
+                : c.IsTrigger ? Placement.Trigger
+                : owner is not null ? Placement.BodyShape
+                : Placement.Static;
+            if (wanted != c.Placed || owner != c.Owner || c.GeometryDirty)
+            {
+                Unplace(c);
+                Place(c, wanted, owner);
+            }
+            if (alive) _colliders[keep++] = c;
+        }
+        _colliders.RemoveRange(keep, _colliders.Count - keep);
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (rb.Body is null) continue;
+            if (rb.MassDirty)
+            {
+                rb.MassDirty = false;
+                rb.Body.SetMassInertia(rb.Mass);
+            }
+            if (rb.MotionPending)
+            {
+                rb.MotionPending = false;
+                rb.TakeStoredMotion(rb.Body);
+            }
+        }
+
+        _placed.Clear();
+        _statics.Clear();
+        _triggers.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            if (c.Placed == Placement.None) continue;
+            _placed.Add(c);
+            if (c.Placed == Placement.Static) _statics.Add(c);
+            else if (c.Placed == Placement.Trigger) _triggers.Add(c);
+        }
+        _live.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Body is not null) _live.Add(_bodies[i]);
+
+        _proxiesDirty = true;
+    }
+
+    private Rigidbody? FindOwner(Collider c)
+    {
+        for (GameObject? o = c.GameObject; o is not null; o = o.Parent)
+        {
+            IReadOnlyList<Component> comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.Removed && rb.Registered && rb.World == this)
+                    return rb.Body is not null ? rb : null;
+        }
+        return null;
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        WorldPose(rb.Transform, out Vector3 p, out Quaternion q, out _);
+        q = Quaternion.Normalize(q);
+        RigidBody b = _world.CreateRigidBody();
+        b.Position = J(p);
+        b.Orientation = J(q);
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AllowedMotion = Rigidbody.AllowedAxes(rb.FreezeRotation);
+        b.AffectedByGravity = rb.UseGravity;
+        b.SetMassInertia(rb.Mass);
+        b.Tag = rb;
+        b.BeginCollide += _beginCollide;
+        rb.Body = b;
+        ApplyDamping(rb);
+        // Its stored motion is handed over once its shapes and mass are in place.
+        rb.MotionPending = true;
+        rb.MassDirty = true;
+        rb.SyncedVersion = rb.Transform.Version;
+        rb.PosePos = p;
+        rb.PoseRot = q;
+        rb.KinematicMoving = false;
+        rb.KinematicTargetPos = p;
+        rb.KinematicTargetRot = q;
+    }
+
+    private void RemoveBody(Rigidbody rb)
+    {
+        RigidBody b = rb.Body!;
+        for (int i = 0; i < rb.Solids.Count; i++)
+        {
+            Collider c = rb.Solids[i];
+            if (c.Shape is not null) _byShape.Remove(c.Shape.ShapeId);
+            c.Shape = null;
+            c.Placed = Placement.None;
+            c.Owner = null;
+        }
+        rb.Solids.Clear();
+        b.BeginCollide -= _beginCollide;
+        _world.Remove(b);
+        rb.Body = null;
+        rb.KinematicMoving = false;
+        rb.ForgetMotion();
+    }
+
+    private void Unplace(Collider c)
+    {
+        switch (c.Placed)
+        {
+            case Placement.BodyShape:
+                if (c.Owner is { } rb)
+                {
+                    if (rb.Body is not null && c.Shape is not null)
+                    {
+                        rb.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                        rb.MassDirty = true;
+                    }
+                    rb.Solids.Remove(c);
+                }
+                break;
+            case Placement.Static:
+                if (c.StaticBody is not null)
+                {
+                    c.StaticBody.BeginCollide -= _beginCollide;
+                    _world.Remove(c.StaticBody);
+                }
+                c.StaticBody = null;
+                break;
+        }
+        if (c.Shape is not null) _byShape.Remove(c.Shape.ShapeId);
+        c.Shape = null;
+        c.Owner = null;
+        c.Placed = Placement.None;
+    }
+
+    private void Place(Collider c, Placement placement, Rigidbody? owner)
+    {
+        c.GeometryDirty = false;
+        c.Placed = placement;
+        c.Owner = owner;
+        c.DimScale = new Vector3(float.NaN);
+        c.Group = owner is not null ? owner.GameObject.Serial : c.GameObject.Serial;
+        if (placement == Placement.BodyShape) AttachShape(c, owner!);
+        else if (placement == Placement.Static) CreateStatic(c);
+    }
+
+    private void AttachShape(Collider c, Rigidbody rb)
+    {
+        WorldPose(c.Transform, out Vector3 cp, out Quaternion cq, out Vector3 cs);
+        WorldPose(rb.Transform, out Vector3 rp, out Quaternion rq, out _);
+        Vector3 abs = Vector3.Abs(cs);
+        Quaternion inv = Quaternion.Inverse(Quaternion.Normalize(rq));
+        Vector3 center = cp + Vector3.Transform(c.Center * cs, cq);
+        c.LocalPos = Vector3.Transform(center - rp, inv);
+        c.LocalRot = Quaternion.Normalize(inv * cq);
+        c.Dimensions(abs, out c.BakedHalf, out c.BakedRadius, out c.BakedHalfLength);
+
+        RigidBodyShape shape = c.CreateRawShape(abs);
+        bool offset = c.LocalPos.LengthSquared() > 1e-12f;
+        bool turned = MathF.Abs(c.LocalRot.W) < 1f - 1e-7f;
+        if (offset || turned)
+        {
+            JVector t = J(c.LocalPos);
+            JMatrix m = turned ? JMatrix.CreateFromQuaternion(J(c.LocalRot)) : JMatrix.Identity;
+            shape = new TransformedShape(shape, t, m);
+        }
+        rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = shape;
+        _byShape[shape.ShapeId] = c;
+
+        int at = rb.Solids.Count;
+        while (at > 0 && rb.Solids[at - 1].Serial > c.Serial) at--;
+        rb.Solids.Insert(at, c);
+        rb.MassDirty = true;
+    }
+
+    private void CreateStatic(Collider c)
+    {
+        WorldPose(c.Transform, out Vector3 p, out Quaternion q, out Vector3 s);
+        q = Quaternion.Normalize(q);
+        Vector3 abs = Vector3.Abs(s);
+        RigidBodyShape shape = c.CreateRawShape(abs);
+        RigidBody b = _world.CreateRigidBody();
+        b.MotionType = MotionType.Static;
+        b.Position = J(p + Vector3.Transform(c.Center * s, q));
+        b.Orientation = J(q);
+        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        b.Tag = c;
+        b.BeginCollide += _beginCollide;
+        c.StaticBody = b;
+        c.Shape = shape;
+        _byShape[shape.ShapeId] = c;
+        c.SyncedVersion = c.Transform.Version;
+        c.SyncedScale = abs;
+        c.Dimensions(abs, out c.BakedHalf, out c.BakedRadius, out c.BakedHalfLength);
+    }
+
+    internal void ApplyDamping(Rigidbody rb)
+    {
+        if (rb.Body is null) return;
+        rb.Body.Damping = (DampingFactor(rb.Drag, _dt), DampingFactor(rb.AngularDrag, _dt));
+    }
+
+    // velocity *= 1 / (1 + drag * dt), in the solver's terms: velocity *= 1 - factor.
+    private static float DampingFactor(float drag, float dt)
+    {
+        float f = drag * dt / (1f + drag * dt);
+        return f < 0f ? 0f : f > 1f ? 1f : f;
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static BrawlLine.Engine.JConvert;
+
+namespace BrawlLine.Engine;
+
+// The step, in the order the class summary gives.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A kinematic body whose transform jumps farther than this in one step is moved there at once.</summary>
+    private const float KinematicTeleportDistance = 2f;
+
+    /// <summary>Bytes the solver allocated inside its own steps so far (the benchmark counts them apart from ours).</summary>
+    internal long SolverAllocatedBytes { get; private set; }
+
+    // The methods that run every step (here, in the overlap pass and in ShapeMath) are compiled fully
+    // optimised at their first call. Left to the runtime's tiers they run as quick first-pass code for the
+    // first seconds of a fight, and longer while new code keeps being met, at three to four times the cost.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
+
+        PollEnabled();
+        if (_dirty) RebuildStructure();
+
+        if (dt != _dt)
+        {
+            _dt = dt;
+            for (int i = 0; i < _live.Count; i++) ApplyDamping(_live[i]);
+        }
+        if (Gravity != _gravityInSolver && float.IsFinite(Gravity.X) && float.IsFinite(Gravity.Y) && float.IsFinite(Gravity.Z))
+        {
+            _gravityInSolver = Gravity;
+            _world.Gravity = J(Gravity);
+            for (int i = 0; i < _live.Count; i++) _live[i].Body!.SetActivationState(true);
+        }
+
+        BodiesIn(dt);
+        StaticsIn();
+
+        _lastArbiter = null;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _world.Step(dt, multiThread: false);
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        _lastArbiter = null;
+
+        BodiesOut();
+        FindTriggerPairs();
+
+        DispatchContacts();
+        DispatchTriggers();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void BodiesIn(float dt)
+    {
+        for (int i = 0; i < _live.Count; i++)
+        {
+            Rigidbody rb = _live[i];
+            RigidBody b = rb.Body!;
+            Transform t = rb.Transform;
+            long version = t.Version;
+            if (rb.IsKinematic)
+            {
+                if (version != rb.SyncedVersion)
+                {
+                    rb.SyncedVersion = version;
+                    WorldPose(t, out Vector3 p, out Quaternion q, out _);
+                    q = Quaternion.Normalize(q);
+                    rb.KinematicTargetPos = p;
+                    rb.KinematicTargetRot = q;
+                    Vector3 d = p - N(b.Position);
+                    if (d.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance)
+                    {
+                        b.Position = J(p);
+                        b.Orientation = J(q);
+                        b.Velocity = JVector.Zero;
+                        b.AngularVelocity = JVector.Zero;
+                        rb.KinematicMoving = false;
+                    }
+                    else
+                    {
+                        // Carry it there within the step, so that what it pushes moves with it.
+                        b.Velocity = J(d / dt);
+                        b.AngularVelocity = J(AngularVelocityBetween(N(b.Orientation), q, dt));
+                        rb.KinematicMoving = true;
+                    }
+                }
+                else if (rb.KinematicMoving || !IsZero(b.Velocity) || !IsZero(b.AngularVelocity))
+                {
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                    rb.KinematicMoving = false;
+                }
+            }
+            else
+            {
+                if (version != rb.SyncedVersion)
+                {
+                    // A component moved it: go there, keep the velocity.
+                    rb.SyncedVersion = version;
+                    WorldPose(t, out Vector3 p, out Quaternion q, out _);
+                    MoveBody(b, p, Quaternion.Normalize(q));
+                }
+                if (rb.HasAccumulated)
+                {
+                    Vector3 dv = (rb.ForceSum / rb.Mass + rb.AccelerationSum) * dt;
+                    if (dv != Vector3.Zero) b.Velocity = b.Velocity + J(dv);
+                    if (rb.TorqueSum != Vector3.Zero || rb.AngularAccelerationSum != Vector3.Zero)
+                    {
+                        JVector dw = Rigidbody.InverseInertiaTimes(b, rb.TorqueSum) + J(rb.AngularAccelerationSum);
+                        b.AngularVelocity = b.AngularVelocity + dw * dt;
+                    }
+                }
+            }
+            rb.ClearAccumulated();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void StaticsIn()
+    {
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            Collider c = _statics[i];
+            Transform t = c.Transform;
+            long version = t.Version;
+            if (version == c.SyncedVersion) continue;
+            c.SyncedVersion = version;
+            WorldPose(t, out Vector3 p, out Quaternion q, out Vector3 s);
+            q = Quaternion.Normalize(q);
+            RigidBody b = c.StaticBody!;
+            Vector3 abs = Vector3.Abs(s);
+            if (abs != c.SyncedScale)
+            {
+                c.SyncedScale = abs;
+                _byShape.Remove(c.Shape!.ShapeId);
+                b.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                RigidBodyShape shape = c.CreateRawShape(abs);
+                b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                c.Shape = shape;
+                _byShape[shape.ShapeId] = c;
+                c.Dimensions(abs, out c.BakedHalf, out c.BakedRadius, out c.BakedHalfLength);
+            }
+            b.Position = J(p + Vector3.Transform(c.Center * s, q));
+            b.Orientation = J(q);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void BodiesOut()
+    {
+        for (int i = 0; i < _live.Count; i++)
+        {
+            Rigidbody rb = _live[i];
+            RigidBody b = rb.Body!;
+            Transform root = rb.Transform;
+            rb.RootScale = root.Parent is null ? root.LocalScale : root.LossyScale;
+            if (rb.IsKinematic)
+            {
+                if (rb.KinematicMoving)
+                {
+                    // Rotation locks or rounding can leave it short of its transform: put it there.
+                    Vector3 p = N(b.Position);
+                    Quaternion q = N(b.Orientation);
+                    if ((p - rb.KinematicTargetPos).LengthSquared() > 1e-10f ||
+                        MathF.Abs(Quaternion.Dot(q, rb.KinematicTargetRot)) < 1f - 1e-7f)
+                    {
+                        MoveBody(b, rb.KinematicTargetPos, rb.KinematicTargetRot);
+                    }
+                }
+                rb.PosePos = N(b.Position);
+                rb.PoseRot = N(b.Orientation);
+            }
+            else
+            {
+                Vector3 p = N(b.Position);
+                Quaternion q = N(b.Orientation);
+                Transform t = rb.Transform;
+                if (p != rb.PosePos || q != rb.PoseRot)
+                {
+                    rb.PosePos = p;
+                    rb.PoseRot = q;
+                    t.SetWorldPose(p, q);
+                }
+                rb.SyncedVersion = t.Version;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts a body at a pose. Game code moves its fighters' transforms a little every frame (a step forward,
+    /// a turn to face the foe). The solver's position setter throws away the contact points and impulses it
+    /// carries from step to step and wakes the whole pile, which in a crowd of two hundred doubles the cost
+    /// of the step; so a small move of an awake body is written straight into its pose, and the solver
+    /// refreshes contacts and bounds from it in the coming step. A jump, a sleeping body or a static one goes
+    /// through the setter, which also wakes it and updates its bounds at once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MoveBody(RigidBody b, Vector3 position, Quaternion rotation)
+    {
+        Vector3 from = N(b.Position);
+        Quaternion turn = N(b.Orientation);
+        if (b.IsActive && b.MotionType != MotionType.Static &&
+            (position - from).LengthSquared() <= SmallMove * SmallMove &&
+            MathF.Abs(Quaternion.Dot(turn, rotation)) >= SmallTurnCos)
+        {
+            ref RigidBodyData data = ref b.Data;
+            data.Position = J(position);
+            data.Orientation = J(rotation);
+            return;
+        }
+        b.Position = J(position);
+        b.Orientation = J(rotation);
+    }
+
+    /// <summary>The largest move (10 cm) and turn (10 degrees, whose quaternion dot is cos 5 degrees) written straight into a pose.</summary>
+    private const float SmallMove = 0.1f;
+    private const float SmallTurnCos = 0.99619470f;
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        Quaternion d = to * Quaternion.Inverse(from);
+        if (d.W < 0f) d = Quaternion.Negate(d);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-9f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis * (angle / (s * dt));
+    }
+
+    private static bool IsZero(JVector v) => v.X == 0f && v.Y == 0f && v.Z == 0f;
+}
