@@ -1,6 +1,9 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using BrawlLine.Game.Scenes;
 using System.Globalization;
+using BrawlLine.Engine;
 using BrawlLine.Desktop.Bench;
 using BrawlLine.Desktop.Headless;
 using BrawlLine.Desktop.Window;
@@ -28,7 +31,7 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to this PNG file and exit" };
         var shotFrames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 60 };
         var firstFrame = new Option<bool>("--report-first-frame") { Description = "Print the milliseconds from start to the first frame shown, then exit", Hidden = true };
-        var root = new RootCommand("Brawl Line: a side-view fighting game")
+        var root = new RootCommand($"{AppInfo.Title}: a side-view fighting game. With no command it opens the game's window.")
         {
             scene, dataDir, windowed, fullscreen, size, autoplay, screenshot, shotFrames, firstFrame,
         };
@@ -60,6 +63,33 @@ public static class Program
         var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render };
         bench.SetAction(r => BenchCommand.Run(Console.Out, r.GetValue(render)));
         root.Subcommands.Add(bench);
+
+        foreach (Option o in root.Options)
+        {
+            if (o is HelpOption help && help.Action is HelpAction standard) help.Action = new HelpWithPlaces(standard);
+            if (o is VersionOption version) version.Action = new PrintVersion();
+        }
         return root;
+    }
+
+    /// <summary>The game's own version, whichever program hosts it.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(AppInfo.Version);
+            return 0;
+        }
+    }
+
+    /// <summary>The help text, then where the game keeps its files on this machine and how to start over.</summary>
+    private sealed class HelpWithPlaces(HelpAction standard) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            int rc = standard.Invoke(parseResult);
+            if (parseResult.CommandResult.Command is RootCommand) parseResult.InvocationConfiguration.Output.Write(Places.HelpText());
+            return rc;
+        }
     }
 }

@@ -40,7 +40,8 @@ public static class RenderBenchmarks
             return 1;
         }
         var log = new Log { Console = false };
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own lines go to standard error with the bench's notes; standard output is for the figures.
+        Window.RaylibTrace.Route(new Log());
         // Drawn as the game draws by default (see the desktop settings), so the figure is the player's.
         var defaults = new Settings.DesktopSettings();
         bool msaa = defaults.Antialias && Environment.GetEnvironmentVariable("BRAWLLINE_BENCH_MSAA") != "0";

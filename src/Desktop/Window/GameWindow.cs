@@ -65,12 +65,12 @@ public static class GameWindow
             return 2;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTrace.Route(log);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (settings.VSync && !capture) flags |= ConfigFlags.VSyncHint;
         if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(w, h, "Brawl Line");
+        Raylib.InitWindow(w, h, AppInfo.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("brawlline: could not open a window (is there a display and OpenGL 3.3?)");

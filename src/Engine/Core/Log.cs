@@ -2,9 +2,19 @@ using System.Globalization;
 
 namespace BrawlLine.Engine;
 
+/// <summary>How much a log line matters; the console shows only the lines at or above its threshold.</summary>
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warn,
+    Error,
+}
+
 /// <summary>
-/// The debug log: one line per event, to the console (standard error, so that a headless run's JSON
-/// on standard output stays clean) and to a log file in the user's state folder when one is attached.
+/// The debug log: every line to a log file in the user's state folder when one is attached, and the
+/// warnings and errors also to the console (standard error, so that a headless run's JSON on standard
+/// output stays clean). A player who starts the game from a terminal sees only what went wrong.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -14,6 +24,12 @@ public sealed class Log : IDisposable
 
     /// <summary>Echo lines to standard error.</summary>
     public bool Console { get; set; } = true;
+
+    /// <summary>The least level echoed to standard error; the file takes every level from <see cref="FileLevel"/> up.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Warn;
+
+    /// <summary>The least level written to the file.</summary>
+    public LogLevel FileLevel { get; set; } = LogLevel.Info;
 
     /// <summary>The last lines written, for tests and for the on-screen notice.</summary>
     public IReadOnlyList<string> Recent => _recent;
@@ -36,35 +52,58 @@ public sealed class Log : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Write("log", $"cannot open log file {path}: {e.Message}");
+            Write(LogLevel.Warn, $"cannot open log file {path}: {e.Message}");
         }
     }
 
-    public void Info(string line) => Write("info", line);
+    public void Debug(string line) => Write(LogLevel.Debug, line);
 
-    public void Warn(string line) => Write("warn", line);
+    public void Info(string line) => Write(LogLevel.Info, line);
+
+    public void Warn(string line) => Write(LogLevel.Warn, line);
+
+    public void Error(string line) => Write(LogLevel.Error, line);
+
+    public void Write(LogLevel level, string line)
+    {
+        if (level < FileLevel && (!Console || level < ConsoleLevel)) return;
+        lock (_recent)
+        {
+            if (_recent.Count >= 256) _recent.RemoveAt(0);
+            _recent.Add(line);
+            string stamped = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Name(level)} {line}");
+            if (Console && level >= ConsoleLevel) System.Console.Error.WriteLine(stamped);
+            if (level < FileLevel) return;
+            try { _file?.WriteLine(stamped); }
+            catch (IOException) { _file = null; }
+        }
+    }
+
+    private static string Name(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "debug",
+        LogLevel.Info => "info",
+        LogLevel.Warn => "warn",
+        _ => "error",
+    };
 
     /// <summary>Writes a warning once per key for the whole run, and keeps it as a notice for the screen.</summary>
     public void NoticeOnce(string key, string line)
     {
-        if (!_onceKeys.Add(key)) return;
-        Notices.Add(line);
-        Write("warn", line);
-    }
-
-    private void Write(string level, string line)
-    {
-        if (_recent.Count >= 256) _recent.RemoveAt(0);
-        _recent.Add(line);
-        string stamped = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {line}");
-        if (Console) System.Console.Error.WriteLine(stamped);
-        try { _file?.WriteLine(stamped); }
-        catch (IOException) { _file = null; }
+        lock (_recent)
+        {
+            if (!_onceKeys.Add(key)) return;
+            Notices.Add(line);
+        }
+        Write(LogLevel.Warn, line);
     }
 
     public void Dispose()
     {
-        _file?.Dispose();
-        _file = null;
+        lock (_recent)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
     }
 }

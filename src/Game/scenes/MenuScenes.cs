@@ -81,6 +81,7 @@ internal static class MenuScenes
         quitDialog.FindChild("quit_no")!.GetComponent<UiButton>()!.Bind(quitter, nameof(quit.gameQuit_no));
         UiKit.Button(b, "quit_game", canvas, "QUIT", Anchor.BottomRight, new Vector2(-140, -90), new Vector2(240, 90), UiKit.Bad)
             .Bind(quitter, nameof(quit.gameQuit_panel)).Bind(quitSwitch, nameof(PanelSwitch.Show));
+        UiKit.Text(b, "version", canvas, "v" + AppInfo.Version, Anchor.BottomLeft, new Vector2(36, -22), 26f, new Color(210, 220, 235, 150), TextAlign.Left, new Vector2(400, 36));
     }
 
     public static void LevelSelect(SceneBuilder b)

@@ -1,0 +1,250 @@
+using BrawlLine.Desktop;
+using BrawlLine.Desktop.Rendering;
+using BrawlLine.Desktop.Window;
+using BrawlLine.Engine;
+using Raylib_cs;
+
+namespace BrawlLine.Tests.Desktop;
+
+/// <summary>A machine as the font look-up sees it: which files exist and what fontconfig answers.</summary>
+internal sealed class FakeFontSystem : IFontSystem
+{
+    public bool IsWindows { get; init; }
+    public bool IsMacOS { get; init; }
+    public string? WindowsFontsFolder { get; init; }
+    public string? Home { get; init; } = "/home/p";
+    public HashSet<string> Files { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>fontconfig's sorted answer; null when fc-match is not there.</summary>
+    public List<string>? Fontconfig { get; init; }
+
+    public string? AskedPattern { get; private set; }
+
+    public IReadOnlyList<string>? FontconfigMatches(string pattern)
+    {
+        AskedPattern = pattern;
+        return Fontconfig;
+    }
+
+    public bool FileExists(string path) => Files.Contains(path);
+}
+
+public class FontLookupTests
+{
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
+    [Fact]
+    public void OnLinuxFontconfigsFaceComesFirstWhateverItsFamily()
+    {
+        var sys = new FakeFontSystem { Fontconfig = new() { "/usr/share/fonts/opentype/cantarell/Cantarell-Bold.otf", "/usr/share/fonts/x/Other.ttf" } };
+        sys.Files.Add("/usr/share/fonts/opentype/cantarell/Cantarell-Bold.otf");
+        sys.Files.Add("/usr/share/fonts/x/Other.ttf");
+        List<FontCandidate> c = FontLookup.Candidates(sys);
+        Assert.Equal("sans-serif:bold", sys.AskedPattern);
+        Assert.Equal(new[] { "/usr/share/fonts/opentype/cantarell/Cantarell-Bold.otf", "/usr/share/fonts/x/Other.ttf" }, c.Select(x => x.Path));
+        Assert.All(c, x => Assert.Equal("fontconfig", x.How));
+    }
+
+    [Fact]
+    public void CollectionsBitmapsAndVanishedFilesAreSkipped()
+    {
+        var sys = new FakeFontSystem
+        {
+            Fontconfig = new() { "/f/NotoSansCJK-Bold.ttc", "/f/helvB12.pcf.gz", "/f/gone.ttf", "relative.ttf", "/f/Liberation-Bold.TTF" },
+        };
+        sys.Files.UnionWith(new[] { "/f/NotoSansCJK-Bold.ttc", "/f/helvB12.pcf.gz", "/f/Liberation-Bold.TTF", "relative.ttf" });
+        Assert.Equal(new[] { "/f/Liberation-Bold.TTF" }, FontLookup.Candidates(sys).Select(x => x.Path));
+    }
+
+    [Fact]
+    public void WithoutFontconfigTheWellKnownFilesAreTried()
+    {
+        var sys = new FakeFontSystem { Fontconfig = null };
+        sys.Files.Add("/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf");
+        FontCandidate only = Assert.Single(FontLookup.Candidates(sys));
+        Assert.Equal("/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf", only.Path);
+        Assert.Equal("a well-known path", only.How);
+    }
+
+    [Fact]
+    public void AFaceFoundTwiceIsOfferedOnce()
+    {
+        var sys = new FakeFontSystem { Fontconfig = new() { DejaVu } };
+        sys.Files.Add(DejaVu);
+        FontCandidate only = Assert.Single(FontLookup.Candidates(sys));
+        Assert.Equal("fontconfig", only.How);
+    }
+
+    [Fact]
+    public void NothingAtAllGivesNoCandidates()
+    {
+        Assert.Empty(FontLookup.Candidates(new FakeFontSystem { Fontconfig = new() }));
+        Assert.Empty(FontLookup.Candidates(new FakeFontSystem { Fontconfig = null }));
+        Assert.Empty(FontLookup.Candidates(new FakeFontSystem { IsWindows = true, WindowsFontsFolder = null }));
+    }
+
+    [Theory]
+    [InlineData(true, true, "segoeuib.ttf,arialbd.ttf")]
+    [InlineData(false, true, "arialbd.ttf")]
+    [InlineData(true, false, "segoeuib.ttf")]
+    [InlineData(false, false, "")]
+    public void OnWindowsSegoeUiBoldThenArialBold(bool segoe, bool arial, string expected)
+    {
+        string dir = Path.Combine("C:", "Windows", "Fonts");
+        if (!Path.IsPathRooted(dir)) dir = "/c/Windows/Fonts"; // the same test on a machine whose paths start with a slash
+        var sys = new FakeFontSystem { IsWindows = true, WindowsFontsFolder = dir, Fontconfig = new() { DejaVu } };
+        sys.Files.Add(DejaVu);
+        if (segoe) sys.Files.Add(Path.Combine(dir, "segoeuib.ttf"));
+        if (arial) sys.Files.Add(Path.Combine(dir, "arialbd.ttf"));
+        string got = string.Join(",", FontLookup.Candidates(sys).Select(x => Path.GetFileName(x.Path)));
+        Assert.Equal(expected, got);
+        Assert.Null(sys.AskedPattern);
+    }
+
+    [Fact]
+    public void OnMacOSTheSystemFontsComeFirst()
+    {
+        var sys = new FakeFontSystem { IsMacOS = true, Fontconfig = null };
+        sys.Files.Add("/Library/Fonts/Arial Bold.ttf");
+        sys.Files.Add(DejaVu);
+        FontCandidate only = Assert.Single(FontLookup.Candidates(sys));
+        Assert.Equal("/Library/Fonts/Arial Bold.ttf", only.Path);
+    }
+
+    [Fact]
+    public void WithNoFaceTheBuiltInFontIsUsedAndSaidOnce()
+    {
+        var log = new Log { Console = false };
+        string junk = Path.Combine(Path.GetTempPath(), "brawlline-notafont-" + Guid.NewGuid().ToString("N") + ".ttf");
+        File.WriteAllText(junk, "this is no font");
+        try
+        {
+            using (var fonts = new FontSet(log, new FontFile(new() { new FontCandidate(junk, "test") })))
+                Assert.Null(fonts.FontPath);
+            using (var again = new FontSet(log, new FontFile(new())))
+                Assert.Null(again.FontPath);
+        }
+        finally
+        {
+            File.Delete(junk);
+        }
+        Assert.Contains(log.Recent, l => l.Contains(junk) && l.Contains("could not be read as a font"));
+        Assert.Single(log.Notices, n => n.Contains("built-in font"));
+    }
+
+    [Theory]
+    [InlineData(0x416, 0x400, 0x4FF)]   // a Cyrillic letter brings in Cyrillic
+    [InlineData(0x3B1, 0x370, 0x3FF)]   // Greek
+    [InlineData(0x142, 0x100, 0x17F)]   // Polish ł: Latin Extended-A
+    [InlineData(0x5D0, 0x580, 0x5FF)]   // anything else by its run of 128
+    public void ALetterBringsInItsBlock(int cp, int from, int to)
+    {
+        List<int> block = FontSet.BlockOf(cp).ToList();
+        Assert.Contains(cp, block);
+        Assert.All(block, c => Assert.InRange(c, from, to));
+    }
+
+    [Fact]
+    public void BlocksLeaveOutCombiningMarksAndControls()
+    {
+        List<int> cyrillic = FontSet.BlockOf(0x416).ToList();
+        Assert.DoesNotContain(0x489, cyrillic);   // a combining sign the loader cannot size
+        Assert.DoesNotContain(0x483, cyrillic);
+        Assert.DoesNotContain(0x85, FontSet.BlockOf(0x85).ToList());
+        Assert.Contains(0xE9, FontSet.StartSmall());
+        Assert.DoesNotContain(0xE9, FontSet.StartLarge());
+    }
+}
+
+public class QuietConsoleTests
+{
+    [Theory]
+    [InlineData(TraceLogLevel.Trace, "x", LogLevel.Debug)]
+    [InlineData(TraceLogLevel.Debug, "x", LogLevel.Debug)]
+    [InlineData(TraceLogLevel.Info, "GL: OpenGL device information", LogLevel.Info)]
+    [InlineData(TraceLogLevel.Warning, "AUDIO: Failed to initialize playback device", LogLevel.Warn)]
+    [InlineData(TraceLogLevel.Warning, "FONT: Character [0x00000489] size is bigger than expected font size", LogLevel.Info)]
+    [InlineData(TraceLogLevel.Error, "x", LogLevel.Error)]
+    [InlineData(TraceLogLevel.Fatal, "x", LogLevel.Error)]
+    public void TheWindowLibrarysLevelsAreMapped(TraceLogLevel level, string text, LogLevel expected) =>
+        Assert.Equal(expected, RaylibTrace.Map(level, text));
+
+    [Fact]
+    public void InfoGoesToTheFileOnlyAndWarningsAlsoToTheConsole()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "brawlline-log-" + Guid.NewGuid().ToString("N"));
+        var console = new StringWriter();
+        TextWriter before = Console.Error;
+        try
+        {
+            Console.SetError(console);
+            using (var log = new Log())
+            {
+                log.AttachFile(Path.Combine(dir, "brawlline.log"));
+                log.Info("st 0");
+                log.Debug("chatter");
+                log.Warn("the disk is full");
+                log.Error("it broke");
+            }
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        string file = File.ReadAllText(Path.Combine(dir, "brawlline.log"));
+        Directory.Delete(dir, recursive: true);
+        Assert.Contains("info st 0", file);
+        Assert.Contains("warn the disk is full", file);
+        Assert.Contains("error it broke", file);
+        Assert.DoesNotContain("chatter", file);
+        string shown = console.ToString();
+        Assert.DoesNotContain("st 0", shown);
+        Assert.Contains("warn the disk is full", shown);
+        Assert.Contains("error it broke", shown);
+    }
+}
+
+public class CommandLineTests
+{
+    private static (int code, string output) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        System.CommandLine.ParseResult r = Program.BuildCommand().Parse(args);
+        int code = r.Invoke(new System.CommandLine.InvocationConfiguration { Output = output, Error = output });
+        return (code, output.ToString());
+    }
+
+    [Fact]
+    public void VersionPrintsTheBuildsVersion()
+    {
+        (int code, string output) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Equal(AppInfo.Version, output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+", AppInfo.Version);
+        Assert.Equal("Brawl Line " + AppInfo.Version, AppInfo.Title);
+    }
+
+    [Fact]
+    public void HelpListsTheModesTheFlagsAndWhereThingsAreKept()
+    {
+        (int code, string output) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (string s in new[] { "--scene", "--data-dir", "--windowed", "--fullscreen", "--size", "--autoplay", "--screenshot", "--frames", "--version",
+                     "sim", "bench", "--seed", "--dt", "--script", "--render", "progress.db", "settings.json", "brawlline.log", "screenshots", "%LOCALAPPDATA%", "start over" })
+            Assert.Contains(s, output);
+        Assert.DoesNotContain("--report-first-frame", output);
+    }
+}
+
+[Collection(BrawlLine.Tests.Game.GameCollection.Name)]
+public class VersionOnScreenTests
+{
+    [Fact]
+    public void TheHomeScreenShowsTheVersion()
+    {
+        using var rig = new BrawlLine.Tests.Game.GameRig();
+        rig.Engine.LoadSceneNow(BrawlLine.Game.Scenes.BrawlGame.Home);
+        UiText shown = rig.Engine.Find("version")!.GetComponent<UiText>()!;
+        Assert.Equal("v" + AppInfo.Version, shown.Text);
+    }
+}
