@@ -44,7 +44,7 @@ public class DesktopInputTests
         public readonly DesktopInput Input = new();
         public bool Running;
 
-        public Rig() => Input.MatchRunning = () => Running;
+        public Rig() => Input.MatchRunning = _ => Running;
 
         /// <summary>One poll of the devices and one frame of the engine.</summary>
         public void Step()
@@ -174,7 +174,7 @@ public class DesktopInputTests
         kit.Frames(1);
         var dev = new FakeDevice { MouseDown = true, MousePosition = new Vector2(150, 150) };
         dev.Fingers.Add(new TouchPoint(4, new Vector2(450, 150)));
-        var input = new DesktopInput { MatchRunning = () => true };
+        var input = new DesktopInput { MatchRunning = _ => true };
         input.Update(kit.Engine, dev, new DesktopSettings(), overlayOpen: false);
         Assert.True(kit.Engine.Controls.GetButton("kick"));
         Assert.True(kit.Engine.Controls.GetButton("punch"));
@@ -187,7 +187,7 @@ public class DesktopInputTests
         using var kit = TestKit.With(b => field = b.Add<UiInputField>(b.Object("name"), f => f.Focused = true));
         kit.Frames(1);
         var dev = new FakeDevice { Typed = "Zoë" };
-        var input = new DesktopInput { MatchRunning = () => false };
+        var input = new DesktopInput { MatchRunning = _ => false };
         input.Update(kit.Engine, dev, new DesktopSettings(), overlayOpen: false);
         dev.Typed = "";
         dev.Taps.Add(Key.Backspace);

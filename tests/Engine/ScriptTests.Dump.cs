@@ -11,9 +11,15 @@ public sealed class DumpTests : IDisposable
 
     private readonly TestKit _kit = TestKit.With(b =>
     {
-        b.Object("Player", tag: "Player", position: new Vector3(0.1f, -2.5f, 3f), scale: new Vector3(1f, 2f, 1f));
+        b.Object("Player", tag: "Player", position: new Vector3(0.1f, -2.5f, 3f), euler: new Vector3(0f, 180f, 0f), scale: new Vector3(1f, 2f, 1f));
         GameObject sleeping = b.Object("sleeping", active: false);
         b.Object("dreaming", sleeping);
+        b.Add<UiText>(b.Object("title"), t => t.Text = "GET READY");
+        b.Add<UiText>(b.Object("hint"), t => t.Text = "J punch");
+        b.Add<UiText>(b.Object("hint"), t => t.Text = "K kick");
+        b.Add<UiText>(b.Object("blank"), t => t.Text = "");
+        b.Add<UiButton>(b.Object("go"), t => t.Label = "FIGHT!");
+        b.Add<UiText>(b.Object("hidden", sleeping), t => t.Text = "not shown");
         GameObject boss = b.Object("boss", tag: "Enemy");
         b.Add<ScTitle>(boss);
     });
@@ -32,7 +38,7 @@ public sealed class DumpTests : IDisposable
         using JsonDocument d = Dump(("ScTitle.best", 3));
         JsonElement root = d.RootElement;
 
-        Assert.Equal(new[] { "frame", "scene", "timeScale", "statics", "store", "objects" },
+        Assert.Equal(new[] { "frame", "scene", "timeScale", "statics", "store", "objects", "texts" },
             root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(12, root.GetProperty("frame").GetInt64());
         Assert.Equal("test", root.GetProperty("scene").GetString());
@@ -45,11 +51,16 @@ public sealed class DumpTests : IDisposable
         Assert.Equal("Zed \"the\" Brave", store.GetProperty("name").GetString());
 
         JsonElement[] objects = root.GetProperty("objects").EnumerateArray().ToArray();
-        Assert.Equal(new[] { "Player", "boss" }, objects.Select(o => o.GetProperty("name").GetString()));
+        Assert.Equal(new[] { "Player", "title", "hint", "hint", "blank", "go", "boss" }, objects.Select(o => o.GetProperty("name").GetString()));
         JsonElement player = objects[0];
         Assert.Equal("Player", player.GetProperty("tag").GetString());
         Assert.Equal("[0.1,-2.5,3]", player.GetProperty("position").GetRawText());
+        Assert.Equal("[0,180,0]", player.GetProperty("rotation").GetRawText());
         Assert.Equal("[1,2,1]", player.GetProperty("scale").GetRawText());
+
+        // Shown texts and labels by object name; a second object of the same name is numbered; empty and hidden ones are left out.
+        Assert.Equal(new[] { ("title", "GET READY"), ("hint", "J punch"), ("hint#2", "K kick"), ("go", "FIGHT!") },
+            root.GetProperty("texts").EnumerateObject().Select(p => (p.Name, p.Value.GetString()!)));
     }
 
     [Theory]
@@ -108,6 +119,6 @@ public sealed class DumpTests : IDisposable
         _kit.Engine.Destroy(_kit.Get("Player"));
         _kit.Frames();
         using JsonDocument d = Dump();
-        Assert.Empty(d.RootElement.GetProperty("objects").EnumerateArray());
+        Assert.DoesNotContain(d.RootElement.GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() is "boss" or "Player");
     }
 }

@@ -36,6 +36,8 @@ internal sealed class DesktopInput
     private bool _holdActive;
     private Vector2 _lastMouse = new(float.NaN);
     private NavMove? _stickWas;
+    private bool _mouseWasDown;
+    private int _touchesWere;
 
     public static readonly (ControlAction action, string control, PadButton[] pad)[] Buttons =
     {
@@ -54,8 +56,27 @@ internal sealed class DesktopInput
     public TouchControls Touch { get; } = new();
     public FocusNavigator Focus { get; } = new();
 
-    /// <summary>Is a match running (arrows then steer, and losing focus pauses)?</summary>
-    public Func<bool> MatchRunning { get; set; } = static () => gameOn.Running;
+    /// <summary>
+    /// Is a match running in this scene (arrows then steer, and losing focus pauses)? The match flags alone
+    /// do not say: a match left by its HOME button leaves them set, so the scene must hold a match too.
+    /// </summary>
+    public Func<GameEngine, bool>? MatchRunning { get; set; }
+
+    /// <summary>What <see cref="MatchRunning"/> said in the last poll.</summary>
+    public bool Running { get; private set; }
+
+    private Scene? _matchScene;
+    private bool _sceneHasMatch;
+
+    private bool LiveMatch(GameEngine engine)
+    {
+        if (engine.CurrentScene != _matchScene)
+        {
+            _matchScene = engine.CurrentScene;
+            _sceneHasMatch = engine.FindComponent<gameOn>() is not null;
+        }
+        return _sceneHasMatch && gameOn.Running;
+    }
 
     /// <summary>Did the window just lose its focus in this poll?</summary>
     public bool FocusLostNow { get; private set; }
@@ -80,7 +101,7 @@ internal sealed class DesktopInput
         dev.Poll();
         ReadKeys(dev);
         ReadPad(dev);
-        bool running = MatchRunning();
+        bool running = Running = MatchRunning?.Invoke(engine) ?? LiveMatch(engine);
 
         // The back key tapped for a lost focus goes up in the frame after it went down, so the match pauses.
         if (_backTapPending)
@@ -204,11 +225,16 @@ internal sealed class DesktopInput
         _fed[(int)Key.Escape] = back;
     }
 
+    /// <summary>The field that takes typing: focused, live, and not under an open overlay (which takes its focus away).</summary>
     private static UiInputField? FocusedField(GameEngine engine)
     {
         IReadOnlyList<UiElement> elements = engine.Ui.Elements;
         for (int i = 0; i < elements.Count; i++)
-            if (elements[i] is UiInputField f && f.Focused && f.IsLive) return f;
+        {
+            if (elements[i] is not UiInputField f || !f.Focused) continue;
+            if (f.IsLive && engine.Ui.Reachable(f)) return f;
+            f.Focused = false;
+        }
         return null;
     }
 
@@ -237,6 +263,20 @@ internal sealed class DesktopInput
             foreach (PadButton p in pad) held |= _padDown[(int)p];
             _feed.SetButton(control, held);
         }
+
+        // The on-screen controls step aside while the keys or a gamepad play, and come back at the next
+        // touch or mouse press.
+        bool keysPlayed = kx != 0f || ky != 0f || dx != 0f || dy != 0f || stick != Vector2.Zero;
+        foreach ((ControlAction action, string _, PadButton[] pad) in Buttons)
+        {
+            keysPlayed |= Held(keys[action]) > 0f;
+            foreach (PadButton p in pad) keysPlayed |= _padDown[(int)p];
+        }
+        bool pressed = (dev.MouseDown && !_mouseWasDown) || dev.Touches.Count > _touchesWere;
+        _mouseWasDown = dev.MouseDown;
+        _touchesWere = dev.Touches.Count;
+        if (pressed) engine.Ui.OnScreenControlsShown = true;
+        else if (keysPlayed) engine.Ui.OnScreenControlsShown = false;
 
         _touches.Clear();
         foreach (TouchPoint t in dev.Touches) _touches.Add(t);

@@ -7,7 +7,7 @@ namespace BrawlLine.Desktop.Input;
 public enum NavMove { Up, Down, Left, Right, Next, Previous }
 
 /// <summary>
-/// Keyboard and gamepad focus over the live buttons of the screen. Tab walks them in reading order (rows
+/// Keyboard and gamepad focus over the live buttons of the screen (only those of the open overlay, when one is open). Tab walks them in reading order (rows
 /// from the top, left to right in a row) and wraps; the arrows go to the nearest button that way (within a wide
 /// cone), favouring the one straight ahead, and stay put at an edge. The focused button is the one marked
 /// <see cref="UiButton.Focused"/>; Enter (or the gamepad's A) clicks it.
@@ -81,7 +81,7 @@ internal sealed class FocusNavigator
         IReadOnlyList<UiElement> elements = engine.Ui.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
-            if (elements[i] is not UiButton b || !b.IsLive || !b.Interactable) continue;
+            if (elements[i] is not UiButton b || !b.Interactable || !engine.Ui.Reachable(b)) continue;
             Rect r = b.ScreenRect(screen);
             if (r.Width <= 0 || r.Height <= 0 || r.X + r.Width < 0 || r.Y + r.Height < 0 || r.X > screen.X || r.Y > screen.Y) continue;
             _live.Add(b);

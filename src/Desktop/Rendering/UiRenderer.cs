@@ -29,11 +29,10 @@ internal sealed class UiRenderer : IDisposable
         Vector2 screen = engine.ScreenSize;
         float k = UiElement.ScaleFor(screen);
         double time = Raylib.GetTime();
-        IReadOnlyList<UiElement> elements = engine.Ui.Elements;
+        IReadOnlyList<UiElement> elements = engine.Ui.DrawOrder();
         for (int i = 0; i < elements.Count; i++)
         {
             UiElement e = elements[i];
-            if (!e.IsLive) continue;
             Rect r = e.ScreenRect(screen);
             if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);

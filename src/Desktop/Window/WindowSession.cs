@@ -132,7 +132,7 @@ internal sealed class WindowSession
         if (_input.Pressed(Key.F1) && !overlayWasOpen)
         {
             _overlay.Controls.Show();
-            if (_input.MatchRunning()) _input.TapBack(_engine);
+            if (_input.Running) _input.TapBack(_engine);
         }
         else if (_overlay.Controls.Update(_input, _settings, _device.MousePosition, Raylib.IsMouseButtonPressed(MouseButton.Left), _engine.ScreenSize)
                  && _overlay.Controls.Changed)

@@ -46,6 +46,16 @@ public sealed class Application
     /// </summary>
     public bool OpenUrl(string url)
     {
+        bool ok = OpenUrlCore(url);
+        if (!ok) UrlFailures++;
+        return ok;
+    }
+
+    /// <summary>How many addresses could not be opened (refused or failed) in this run, so a screen can tell the player.</summary>
+    public int UrlFailures { get; private set; }
+
+    private bool OpenUrlCore(string url)
+    {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ||
             (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) ||
             string.IsNullOrEmpty(uri.Host))

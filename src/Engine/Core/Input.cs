@@ -45,6 +45,16 @@ public sealed class Input
     public bool GetKeyDown(Key k) => _pressed[(int)k];
     public bool GetKeyUp(Key k) => _released[(int)k];
 
+    /// <summary>
+    /// Takes this frame's press and release of <paramref name="k"/> for oneself: later readers in the frame see
+    /// neither (a dialog closed by the back key does not also resume the match under it).
+    /// </summary>
+    public void Consume(Key k)
+    {
+        _pressed[(int)k] = false;
+        _released[(int)k] = false;
+    }
+
     /// <summary>Any key pressed this frame (menus use it for keyboard navigation).</summary>
     public bool AnyKeyDown { get; private set; }
 

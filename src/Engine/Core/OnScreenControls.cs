@@ -131,7 +131,7 @@ public sealed class TouchControls
         for (int i = 0; i < elements.Count; i++)
         {
             if (elements[i] is not OnScreenJoystick j) continue;
-            if (!j.IsLive)
+            if (!engine.Ui.Shown(j))
             {
                 j.Release();
                 continue;
@@ -170,7 +170,7 @@ public sealed class TouchControls
         {
             if (elements[i] is not OnScreenButton b) continue;
             bool held = false;
-            if (b.IsLive)
+            if (engine.Ui.Shown(b))
             {
                 Rect r = b.ScreenRect(screen);
                 foreach (TouchPoint t in touches)

@@ -8,7 +8,7 @@ namespace BrawlLine.Engine.Scripting;
 
 /// <summary>
 /// Writes the state of a run as one JSON object: the frame, the scene, the time scale, the process-wide
-/// values of the game's components, every saved key and the active objects.
+/// values of the game's components, every saved key, the active objects and the texts on the screen.
 /// </summary>
 public static class StateDump
 {
@@ -51,10 +51,36 @@ public static class StateDump
                 w.WriteString("name", o.Name);
                 w.WriteString("tag", o.Tag);
                 WriteVector(w, "position", o.Transform.Position);
+                // Read back from a rotation, angles carry float noise (180.00002): a thousandth of a degree is plenty.
+                Vector3 r = o.Transform.EulerAngles;
+                WriteVector(w, "rotation", new Vector3(Tidy(r.X), Tidy(r.Y), Tidy(r.Z)));
                 WriteVector(w, "scale", o.Transform.LocalScale);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+
+            // What the player can read: every shown text, button label and on-screen control label.
+            w.WriteStartObject("texts");
+            IReadOnlyList<UiElement> ui = engine.Ui.DrawOrder();
+            var named = new HashSet<string>(StringComparer.Ordinal);
+            for (int i = 0; i < ui.Count; i++)
+            {
+                UiElement e = ui[i];
+                string? text = e switch
+                {
+                    UiText t => t.Text,
+                    UiButton b => b.Label,
+                    UiInputField f => f.Text.Length > 0 ? f.Text : f.Placeholder,
+                    OnScreenButton ob => ob.Label,
+                    _ => null,
+                };
+                if (string.IsNullOrEmpty(text)) continue;
+                // Two texts on same-named objects keep apart as "name", "name#2", ...
+                string key = e.GameObject.Name;
+                for (int n = 2; !named.Add(key); n++) key = e.GameObject.Name + "#" + n.ToString(CultureInfo.InvariantCulture);
+                w.WriteString(key, text);
+            }
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
@@ -101,6 +127,12 @@ public static class StateDump
             return;
         }
         w.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture).Replace("E+", "e").Replace("E-", "e-"), skipInputValidation: false);
+    }
+
+    private static float Tidy(float degrees)
+    {
+        float t = MathF.Round(degrees * 1000f) / 1000f;
+        return t >= 360f ? t - 360f : t == 0f ? 0f : t;
     }
 
     private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)

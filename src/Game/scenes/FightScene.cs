@@ -23,6 +23,8 @@ internal static class FightScene
 
     public static void Build(SceneBuilder b)
     {
+        // The back key closes an open dialog of the pause before the match state can read it as "resume".
+        b.Add<BackOut>(b.Object("BackKey"));
         Arena(b);
         MenuScenes.MusicPlayer(b, MenuScenes.FightTune);
 
@@ -132,11 +134,12 @@ internal static class FightScene
         b.Add<reload>(UiKit.Button(b, "pause_restart", paused, "RESTART", Anchor.Center, new Vector2(0, -10)).GameObject);
         UiKit.Button(b, "pause_home", paused, "HOME", Anchor.Center, new Vector2(0, 130)).Bind(match, nameof(gameOn.game_home));
         UiButton quitButton = UiKit.Button(b, "pause_quit", paused, "QUIT GAME", Anchor.Center, new Vector2(0, 270), color: UiKit.Bad);
-        GameObject dialog = UiKit.Panel(b, "quit_dialog", paused, shade: true, active: false);
+        GameObject dialog = UiKit.Modal(b, "quit_dialog", paused, new Vector2(1240, 520));
         UiKit.Text(b, "quit_question", dialog, "Quit Brawl Line?", Anchor.Center, new Vector2(0, -120), 80f);
+        UiKit.Text(b, "quit_detail", dialog, "This fight's coins are lost; your saved progress stays.", Anchor.Center, new Vector2(0, -30), 34f, UiKit.Pale, box: new Vector2(1180, 50));
         quit quitter = b.Add<quit>(dialog);
-        UiButton yes = UiKit.Button(b, "quit_yes", dialog, "QUIT", Anchor.Center, new Vector2(-220, 60), color: UiKit.Bad);
-        UiButton no = UiKit.Button(b, "quit_no", dialog, "STAY", Anchor.Center, new Vector2(220, 60), color: UiKit.Good);
+        UiButton yes = UiKit.Button(b, "quit_yes", dialog, "QUIT", Anchor.Center, new Vector2(-220, 110), color: UiKit.Bad);
+        UiButton no = UiKit.Button(b, "quit_no", dialog, "STAY", Anchor.Center, new Vector2(220, 110), color: UiKit.Good);
         PanelSwitch dialogSwitch = b.Add<PanelSwitch>(dialog, d => d.target = dialog);
         quitButton.Bind(quitter, nameof(quit.gameQuit_panel)).Bind(dialogSwitch, nameof(PanelSwitch.Show));
         yes.Bind(quitter, nameof(quit.gameQuit_yes));

@@ -67,14 +67,24 @@ internal static class MenuScenes
         b.Add<sound_on_of>(sound.GameObject, s => s.sound_obj = new[] { on, off });
         UiButton community = UiKit.Button(b, "community", canvas, "COMMUNITY", Anchor.TopRight, new Vector2(-420, 90), new Vector2(280, 110), UiKit.Calm);
         b.Add<url_go>(community.GameObject);
+        // No address set: no button. An address that cannot be opened is said so under the button.
+        if (string.IsNullOrWhiteSpace(GameSettings.SocialPageUrl)) community.GameObject.SetActive(false);
+        GameObject linkNote = b.Object("community_note", canvas);
+        UiKit.Text(b, "community_note_text", linkNote, "Could not open the community page in a browser.", Anchor.TopRight, new Vector2(-420, 180), 28f, UiKit.Pale, TextAlign.Right, new Vector2(900, 40));
+        b.Add<LinkNote>(system, n => n.note = linkNote);
 
-        GameObject wipe = Confirm(b, canvas, "wipe", "Wipe all progress?\nYou start again with 10000 coins.", "WIPE", out UiButton wipeYes);
+        // The wallet.
+        UiKit.Coin(b, "wallet_icon", canvas, Anchor.TopRight, new Vector2(-140, 240));
+        UiText wallet = UiKit.Text(b, "wallet", canvas, "0", Anchor.TopRight, new Vector2(-215, 236), 56f, PropTemplates.Gold, TextAlign.Right, new Vector2(420, 64));
+        b.Add<SavedNumber>(system, w => w.text = wallet);
+
+        GameObject wipe = Confirm(b, canvas, "wipe", "Wipe all progress?", "Level, wallet, purchases and name start again; you get 10000 coins.", "WIPE", out UiButton wipeYes);
         b.Add<del_all>(wipeYes.GameObject);
         b.Add<goscene>(wipeYes.GameObject, g => g.lev = BrawlGame.Home);
         PanelSwitch wipeSwitch = b.Add<PanelSwitch>(wipe, s => s.target = wipe);
         UiKit.Button(b, "reset", canvas, "RESET", Anchor.BottomRight, new Vector2(-420, -90), new Vector2(260, 90), new Color(110, 60, 60)).Bind(wipeSwitch, nameof(PanelSwitch.Show));
 
-        GameObject quitDialog = Confirm(b, canvas, "quit", "Quit Brawl Line?", "QUIT", out UiButton quitYes);
+        GameObject quitDialog = Confirm(b, canvas, "quit", "Quit Brawl Line?", "Your progress is saved.", "QUIT", out UiButton quitYes);
         quit quitter = b.Add<quit>(quitDialog);
         quitYes.Bind(quitter, nameof(quit.gameQuit_yes));
         PanelSwitch quitSwitch = b.Add<PanelSwitch>(quitDialog, s => s.target = quitDialog);
@@ -82,6 +92,9 @@ internal static class MenuScenes
         UiKit.Button(b, "quit_game", canvas, "QUIT", Anchor.BottomRight, new Vector2(-140, -90), new Vector2(240, 90), UiKit.Bad)
             .Bind(quitter, nameof(quit.gameQuit_panel)).Bind(quitSwitch, nameof(PanelSwitch.Show));
         UiKit.Text(b, "version", canvas, "v" + AppInfo.Version, Anchor.BottomLeft, new Vector2(36, -22), 26f, new Color(210, 220, 235, 150), TextAlign.Left, new Vector2(400, 36));
+
+        // The back key closes what is open, and with nothing open offers the quit dialog.
+        b.Add<BackOut>(system, k => k.fallback = quitDialog);
     }
 
     public static void LevelSelect(SceneBuilder b)
@@ -107,6 +120,7 @@ internal static class MenuScenes
         UiKit.Text(b, "hint", canvas, "Win a fight to open the next one. Five wins finish the level.", Anchor.Center, new Vector2(0, 260), 36f, UiKit.Pale, box: new Vector2(1600, 50));
         UiButton back = UiKit.Button(b, "back", canvas, "BACK", Anchor.BottomLeft, new Vector2(230, -100), new Vector2(300, 100));
         b.Add<goscene>(back.GameObject, g => g.lev = BrawlGame.Home);
+        b.Add<BackOut>(system, k => k.scene = BrawlGame.Home);
     }
 
     /// <summary>The one music player of the run (a later copy stands down), and this scene's choice of tune.</summary>
@@ -122,57 +136,75 @@ internal static class MenuScenes
         b.Add<selectSound>(b.Object("SceneMusic"), s => s.soundnum = tune);
     }
 
-    /// <summary>The shop: a panel of the home screen. Its controller sits outside the panel, so the repairs of
+    /// <summary>The shop: an overlay of the home screen. Its sellers sit outside the overlay, so the repairs of
     /// "life" and "coin_buy" run as soon as the home screen opens.</summary>
     private static GameObject ShopPanel(SceneBuilder b, GameObject canvas, GameObject system)
     {
-        GameObject shop = UiKit.Panel(b, "shop_panel", canvas, shade: true, active: false);
-        UiKit.Text(b, "shop_title", shop, "SHOP", Anchor.Top, new Vector2(0, 130), 110f, UiKit.Accent);
-        UiText wallet = UiKit.Text(b, "shop_wallet", shop, "0", Anchor.Top, new Vector2(30, 250), 60f, PropTemplates.Gold, box: new Vector2(500, 70));
-        UiKit.Coin(b, "shop_coin_icon", shop, Anchor.Top, new Vector2(-200, 250));
+        GameObject shop = UiKit.Modal(b, "shop_panel", canvas, new Vector2(1600, 900));
+        UiKit.Text(b, "shop_title", shop, "SHOP", Anchor.Center, new Vector2(-560, -365), 84f, UiKit.Accent, TextAlign.Left, new Vector2(400, 100));
+        UiKit.Text(b, "shop_wallet_caption", shop, "WALLET", Anchor.Center, new Vector2(300, -365), 32f, UiKit.Pale, TextAlign.Right, new Vector2(200, 50));
+        UiKit.Coin(b, "shop_coin_icon", shop, Anchor.Center, new Vector2(450, -365));
+        UiText wallet = UiKit.Text(b, "shop_wallet", shop, "0", Anchor.Center, new Vector2(620, -365), 56f, PropTemplates.Gold, TextAlign.Left, new Vector2(260, 70));
 
         // Life: a bigger bar at a rising price.
-        UiKit.Text(b, "life_title", shop, "LIFE BAR", Anchor.Center, new Vector2(-450, -170), 50f);
-        GameObject lifeBar = UiKit.Bar(b, "shop_life_bar", shop, Anchor.Center, new Vector2(-450, -80), new Vector2(500, 40), UiKit.Good);
-        UiText lifePrice = UiKit.Text(b, "life_price", shop, "", Anchor.Center, new Vector2(-450, 0), 44f, PropTemplates.Gold);
-        UiButton lifeBuy = UiKit.Button(b, "life_buy", shop, "BUY", Anchor.Center, new Vector2(-450, 110), new Vector2(300, 100), UiKit.Good);
+        ShopItem(b, shop, "life", -520, "LIFE BAR", "Each purchase adds 5% to the life", "you start every fight with.",
+            out UiText lifePrice, out UiButton lifeBuy, out UiText lifeWhy, out GameObject lifeRow);
+        GameObject lifeBar = UiKit.Bar(b, "shop_life_bar", shop, Anchor.Center, new Vector2(-520, -40), new Vector2(380, 36), UiKit.Good);
         life_check life = b.Add<life_check>(system, l => { l.lifebar = lifeBar; l.txt = lifePrice; l.t_coins = wallet; l.buybutton = lifeBuy.GameObject; });
         lifeBuy.Bind(life, nameof(life_check.Onclick));
+        b.Add<ShopOffer>(system, o => { o.buy = lifeBuy; o.reason = lifeWhy; o.priceRow = lifeRow; });
 
         // The two power-ups.
         for (int p = 0; p < 2; p++)
         {
             int num = p;
-            float x = 150 + 400 * p;
-            UiKit.Text(b, "pow" + p + "_title", shop, p == 0 ? "POWER A: WHIRLWIND" : "POWER B: BLAST", Anchor.Center, new Vector2(x, -170), 40f, box: new Vector2(400, 50));
-            UiText price = UiKit.Text(b, "pow" + p + "_price", shop, "", Anchor.Center, new Vector2(x, 0), 44f, PropTemplates.Gold);
-            UiButton buy = UiKit.Button(b, "pow" + p + "_buy", shop, "BUY", Anchor.Center, new Vector2(x, 110), new Vector2(300, 100), UiKit.Good);
+            MoveNames.Move move = p == 0 ? MoveNames.PowA : MoveNames.PowB;
+            ShopItem(b, shop, "pow" + p, p == 0 ? 0 : 520, move.Title, move.Line1, move.Line2,
+                out UiText price, out UiButton buy, out UiText why, out GameObject row);
+            UiKit.Text(b, "pow" + p + "_use", shop, "Fills with the POWER bar", Anchor.Center, new Vector2(p == 0 ? 0 : 520, -40), 28f, UiKit.Accent, box: new Vector2(440, 40));
             pow_buy pb = b.Add<pow_buy>(system, c => { c.pow_num = num; c.txt = price; c.buybutton = buy.GameObject; });
             buy.Bind(pb, nameof(pow_buy.Onclick));
+            b.Add<ShopOffer>(system, o => { o.power = pb; o.buy = buy; o.reason = why; o.priceRow = row; });
         }
         PanelSwitch close = b.Add<PanelSwitch>(shop, s => s.target = shop);
-        UiKit.Button(b, "shop_close", shop, "BACK", Anchor.Bottom, new Vector2(0, -120), new Vector2(300, 100)).Bind(close, nameof(PanelSwitch.Hide));
+        UiKit.Button(b, "shop_close", shop, "BACK", Anchor.Center, new Vector2(0, 370), new Vector2(300, 100)).Bind(close, nameof(PanelSwitch.Hide));
         return shop;
+    }
+
+    /// <summary>One item of the shop on its own card: name, what it does, price with a coin, BUY and why not.</summary>
+    private static void ShopItem(SceneBuilder b, GameObject shop, string name, float x, string title, string line1, string line2,
+        out UiText price, out UiButton buy, out UiText why, out GameObject priceRow)
+    {
+        UiKit.Card(b, name + "_card", shop, new Vector2(x, 10), new Vector2(470, 600), new Color(36, 44, 76, 255), new Color(70, 84, 130, 255));
+        UiKit.Text(b, name + "_title", shop, title, Anchor.Center, new Vector2(x, -230), 46f, Color.White, box: new Vector2(450, 60));
+        UiKit.Text(b, name + "_what1", shop, line1, Anchor.Center, new Vector2(x, -165), 27f, UiKit.Pale, box: new Vector2(450, 36));
+        UiKit.Text(b, name + "_what2", shop, line2, Anchor.Center, new Vector2(x, -130), 27f, UiKit.Pale, box: new Vector2(450, 36));
+        priceRow = b.Object(name + "_price_row", shop);
+        UiKit.Coin(b, name + "_price_coin", priceRow, Anchor.Center, new Vector2(x - 70, 60));
+        price = UiKit.Text(b, name + "_price", shop, "", Anchor.Center, new Vector2(x + 60, 60), 50f, PropTemplates.Gold, TextAlign.Left, new Vector2(180, 64));
+        buy = UiKit.Button(b, name + "_buy", shop, "BUY", Anchor.Center, new Vector2(x, 170), new Vector2(300, 100), UiKit.Good);
+        why = UiKit.Text(b, name + "_why", shop, "", Anchor.Center, new Vector2(x, 255), 28f, UiKit.Pale, box: new Vector2(450, 40));
     }
 
     private static GameObject ComingSoon(SceneBuilder b, GameObject canvas)
     {
-        GameObject panel = UiKit.Panel(b, "soon_panel", canvas, shade: true, active: false);
-        UiKit.Text(b, "soon_title", panel, "COMING SOON", Anchor.Center, new Vector2(0, -120), 110f, UiKit.Accent);
-        UiKit.Text(b, "soon_text", panel, "Races and stunt runs are on their way.", Anchor.Center, new Vector2(0, 0), 44f, UiKit.Pale, box: new Vector2(1400, 60));
+        GameObject panel = UiKit.Modal(b, "soon_panel", canvas, new Vector2(1200, 520));
+        UiKit.Text(b, "soon_title", panel, "COMING SOON", Anchor.Center, new Vector2(0, -120), 100f, UiKit.Accent);
+        UiKit.Text(b, "soon_text", panel, "Races and stunt runs are on their way.", Anchor.Center, new Vector2(0, 0), 44f, UiKit.Pale, box: new Vector2(1100, 60));
         PanelSwitch close = b.Add<PanelSwitch>(panel, s => s.target = panel);
-        UiKit.Button(b, "soon_close", panel, "OK", Anchor.Center, new Vector2(0, 160), new Vector2(260, 100)).Bind(close, nameof(PanelSwitch.Hide));
+        UiKit.Button(b, "soon_close", panel, "OK", Anchor.Center, new Vector2(0, 150), new Vector2(260, 100)).Bind(close, nameof(PanelSwitch.Hide));
         return panel;
     }
 
-    /// <summary>A yes/no dialog, hidden; "no" hides it again.</summary>
-    private static GameObject Confirm(SceneBuilder b, GameObject canvas, string name, string question, string yesLabel, out UiButton yes)
+    /// <summary>A yes/no dialog on a card, hidden; "no" (or the back key) hides it again.</summary>
+    private static GameObject Confirm(SceneBuilder b, GameObject canvas, string name, string question, string detail, string yesLabel, out UiButton yes)
     {
-        GameObject dialog = UiKit.Panel(b, name + "_dialog", canvas, shade: true, active: false);
-        UiKit.Text(b, name + "_question", dialog, question, Anchor.Center, new Vector2(0, -120), 64f, box: new Vector2(1500, 160));
-        yes = UiKit.Button(b, name + "_yes", dialog, yesLabel, Anchor.Center, new Vector2(-220, 80), color: UiKit.Bad);
+        GameObject dialog = UiKit.Modal(b, name + "_dialog", canvas, new Vector2(1240, 520));
+        UiKit.Text(b, name + "_question", dialog, question, Anchor.Center, new Vector2(0, -140), 72f, box: new Vector2(1180, 100));
+        UiKit.Text(b, name + "_detail", dialog, detail, Anchor.Center, new Vector2(0, -50), 34f, UiKit.Pale, box: new Vector2(1180, 50));
+        yes = UiKit.Button(b, name + "_yes", dialog, yesLabel, Anchor.Center, new Vector2(-220, 110), color: UiKit.Bad);
         PanelSwitch hide = b.Add<PanelSwitch>(dialog, s => s.target = dialog);
-        UiKit.Button(b, name + "_no", dialog, "CANCEL", Anchor.Center, new Vector2(220, 80), color: UiKit.Good).Bind(hide, nameof(PanelSwitch.Hide));
+        UiKit.Button(b, name + "_no", dialog, "CANCEL", Anchor.Center, new Vector2(220, 110), color: UiKit.Good).Bind(hide, nameof(PanelSwitch.Hide));
         return dialog;
     }
 

@@ -42,8 +42,17 @@ internal static class UiKit
         b.Add<UiImage>(o, i => { i.Anchor = anchor; i.Offset = offset; i.Size = new Vector2(56, 56); i.Color = new Color(250, 200, 40); i.Roundness = 1f; });
     }
 
-    /// <summary>A panel: a full-screen container object with an optional shade behind its content.</summary>
-    public static GameObject Panel(SceneBuilder b, string name, GameObject? parent, bool shade, bool active = true)
+    public static readonly Color CardColor = new(24, 30, 54, 246);
+    public static readonly Color CardEdge = new(238, 120, 40, 255);
+    public static readonly Color ModalShade = new(4, 6, 14, 205);
+
+    /// <summary>
+    /// A panel: a full-screen container object with an optional shade behind its content, which also stops the
+    /// pointer from reaching what lies under it, and an optional card of <paramref name="card"/> reference units
+    /// centred on <paramref name="cardAt"/> for the content to sit on.
+    /// </summary>
+    public static GameObject Panel(SceneBuilder b, string name, GameObject? parent, bool shade, bool active = true,
+        Vector2? card = null, Vector2 cardAt = default)
     {
         GameObject p = b.Object(name, parent, active: active);
         if (shade)
@@ -52,11 +61,31 @@ internal static class UiKit
             b.Add<UiImage>(bg, i =>
             {
                 i.Anchor = Anchor.Center;
-                i.Size = new Vector2(UiElement.ReferenceWidth * 2, UiElement.ReferenceHeight * 2);
-                i.Color = PanelShade;
+                // Wide enough for any window shape: the layout scales by the smaller side.
+                i.Size = new Vector2(UiElement.ReferenceWidth * 4, UiElement.ReferenceHeight * 4);
+                i.Color = card is null ? PanelShade : ModalShade;
+                i.BlocksPointer = true;
             });
         }
+        if (card is { } size) Card(b, name + "_card", p, cardAt, size);
         return p;
+    }
+
+    /// <summary>A modal overlay: a dimmed screen, a card and the back key to close it (see <see cref="UiModal"/>).</summary>
+    public static GameObject Modal(SceneBuilder b, string name, GameObject parent, Vector2 card, Vector2 cardAt = default)
+    {
+        GameObject p = Panel(b, name, parent, shade: true, active: false, card: card, cardAt: cardAt);
+        b.Add<UiModal>(p);
+        return p;
+    }
+
+    /// <summary>A rounded card with a thin bright edge.</summary>
+    public static void Card(SceneBuilder b, string name, GameObject parent, Vector2 at, Vector2 size, Color? color = null, Color? edge = null)
+    {
+        GameObject rim = b.Object(name + "_edge", parent);
+        b.Add<UiImage>(rim, i => { i.Anchor = Anchor.Center; i.Offset = at; i.Size = size + new Vector2(8, 8); i.Color = edge ?? CardEdge; i.Roundness = 0.12f; });
+        GameObject c = b.Object(name, parent);
+        b.Add<UiImage>(c, i => { i.Anchor = Anchor.Center; i.Offset = at; i.Size = size; i.Color = color ?? CardColor; i.Roundness = 0.12f; i.BlocksPointer = true; });
     }
 
     public static UiText Text(SceneBuilder b, string name, GameObject parent, string text, Anchor anchor, Vector2 offset,

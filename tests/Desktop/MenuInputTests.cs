@@ -1,0 +1,140 @@
+using BrawlLine.Desktop.Input;
+using BrawlLine.Desktop.Settings;
+using BrawlLine.Engine;
+using BrawlLine.Game;
+using BrawlLine.Game.Scenes;
+using BrawlLine.Tests.Game;
+
+namespace BrawlLine.Tests.Desktop;
+
+/// <summary>The desktop's keys and gamepad on the game's own screens, after the paths a player takes.</summary>
+[Collection(GameCollection.Name)]
+public class MenuInputTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public readonly GameRig Game = new();
+        public readonly FakeDevice Dev = new();
+        public readonly DesktopSettings Settings = new();
+        public readonly DesktopInput Input = new();
+
+        public GameEngine Engine => Game.Engine;
+
+        public void Step()
+        {
+            Input.Update(Engine, Dev, Settings, overlayOpen: false);
+            Game.Frame();
+        }
+
+        public void Tap(Key k)
+        {
+            Dev.Held.Add(k);
+            Step();
+            Dev.Held.Remove(k);
+            Step();
+        }
+
+        public void Dispose() => Game.Dispose();
+    }
+
+    [Fact]
+    public void AfterLeavingAPausedFightByHomeTheMenusTakeArrowsTabAndEnter()
+    {
+        using var r = new Rig();
+        r.Game.StartFight();
+        r.Game.Frames(3);
+        r.Game.Match.game_Pause();
+        r.Game.Frames(3);
+        r.Engine.Click(r.Engine.Find("pause_home")!);
+        r.Game.Frames(2);
+        Assert.Equal(BrawlGame.Home, r.Engine.CurrentScene!.Name);
+        Assert.True(gameOn.gameon && gameOn.gameStart && !gameOn.gamePause, "HOME leaves the match flags set");
+
+        r.Tap(Key.Tab);
+        Assert.False(r.Input.Running);
+        UiButton? first = r.Input.Focus.Current;
+        Assert.NotNull(first);
+        r.Tap(Key.Down);
+        Assert.NotEqual(first, r.Input.Focus.Current);
+
+        // Enter on FIGHT opens the level screen, where the keys work too.
+        while (r.Input.Focus.Current?.GameObject.Name != "play") r.Tap(Key.Tab);
+        r.Tap(Key.Enter);
+        Assert.Equal(BrawlGame.Level, r.Engine.CurrentScene!.Name);
+        r.Tap(Key.Tab);
+        Assert.NotNull(r.Input.Focus.Current);
+    }
+
+    [Fact]
+    public void GamepadBBacksOutOfTheLevelScreen()
+    {
+        using var r = new Rig();
+        r.Game.StartFight();
+        r.Game.Frames(3);
+        r.Engine.LoadSceneNow(BrawlGame.Level);
+        r.Dev.PadAvailable = true;
+        r.Dev.Pad.Add(PadButton.B);
+        r.Step();
+        r.Dev.Pad.Clear();
+        r.Step();
+        Assert.Equal(BrawlGame.Home, r.Engine.CurrentScene!.Name);
+    }
+
+    [Fact]
+    public void FocusAndTypingStayInsideAnOpenOverlay()
+    {
+        using var r = new Rig();
+        r.Engine.LoadSceneNow(BrawlGame.Home);
+        r.Step();
+        UiInputField field = r.Engine.Find("name_field")!.GetComponent<UiInputField>()!;
+        r.Engine.PressOn(field.GameObject);
+        r.Dev.Typed = "Ann";
+        r.Step();
+        Assert.Equal("Ann", field.Text);
+
+        r.Engine.Click(r.Engine.Find("shop")!);
+        r.Step();
+        r.Dev.Typed = "xyz";
+        r.Step();
+        Assert.Equal("Ann", field.Text);
+
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            r.Tap(Key.Tab);
+            seen.Add(r.Input.Focus.Current!.GameObject.Name);
+        }
+        Assert.All(seen, n => Assert.True(r.Engine.Ui.Reachable(r.Engine.Find(n)!.GetComponent<UiButton>()!), n + " lies under the shop"));
+        Assert.Contains("shop_close", seen);
+    }
+
+    [Fact]
+    public void TheOnScreenControlsStepAsideForKeysAndComeBackAtAPress()
+    {
+        using var r = new Rig();
+        r.Game.StartFight();
+        r.Game.Frames(3);
+        Assert.True(r.Engine.Ui.OnScreenControlsShown);
+        r.Dev.Held.Add(Key.Right);
+        r.Step();
+        Assert.False(r.Engine.Ui.OnScreenControlsShown);
+        var stick = r.Engine.Find("joystick")!.GetComponent<OnScreenJoystick>()!;
+        Assert.False(r.Engine.Ui.Shown(stick));
+        Assert.Null(r.Engine.Ui.HitTest(stick.ScreenRect(r.Engine.ScreenSize).Center, r.Engine.ScreenSize));
+        r.Dev.Held.Clear();
+        r.Step();
+        Assert.False(r.Engine.Ui.OnScreenControlsShown);
+
+        r.Dev.MousePosition = new System.Numerics.Vector2(900, 500);
+        r.Dev.MouseDown = true;
+        r.Step();
+        Assert.True(r.Engine.Ui.OnScreenControlsShown);
+        r.Dev.MouseDown = false;
+        r.Step();
+
+        r.Dev.PadAvailable = true;
+        r.Dev.Pad.Add(PadButton.A);
+        r.Step();
+        Assert.False(r.Engine.Ui.OnScreenControlsShown);
+    }
+}
