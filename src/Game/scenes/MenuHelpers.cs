@@ -17,18 +17,18 @@ public sealed class ShopOffer : Component
 
     protected override void OnFrame()
     {
-        float coins = Store.GetFloat("coins");
+        float coins = Store.GetFloat(SavedKeys.Coins);
         string why;
         bool done;
         if (power is null)
         {
-            done = Store.GetFloat("life") >= 1f;
-            float price = Store.GetFloat("coin_buy");
+            done = Store.GetFloat(SavedKeys.Life) >= 1f;
+            float price = Store.GetFloat(SavedKeys.LifePrice);
             why = done ? "Your life bar is full" : Short(price, coins);
         }
         else
         {
-            done = Store.GetInt(power.pow_num == 0 ? "pow1" : "pow2") == 1;
+            done = Store.GetInt(power.pow_num == 0 ? SavedKeys.Power1 : SavedKeys.Power2) == 1;
             why = done ? "Owned: ready in every fight" : Short(power.buy_rate, coins);
         }
         if (buy is not null) buy.Interactable = why.Length == 0;
@@ -43,7 +43,7 @@ public sealed class ShopOffer : Component
 /// <summary>Shows a saved number (the wallet) in a text, rebuilt only when it changes.</summary>
 public sealed class SavedNumber : Component
 {
-    public string key = "coins";
+    public string key = SavedKeys.Coins;
     public UiText? text;
     private float _shown = float.NaN;
 
