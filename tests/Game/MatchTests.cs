@@ -317,7 +317,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void ResumeWindowShowsThePlayPanelAndPlaysTheClickEachFrame()
+    public void ResumeWindowShowsThePlayPanelAndClicksOnceNotEveryFrame()
     {
         using var rig = new GameRig();
         BareMatch(rig);
@@ -327,7 +327,7 @@ public class PauseTests
         rig.Engine.Audio.Events.Clear();
         rig.Frames(10);
         Assert.True(rig.PanelShown(3));
-        Assert.Equal(10, rig.Engine.Audio.Events.Count(e => e.What == "play" && e.Clip == "sound/button"));
+        Assert.Equal(1, rig.Engine.Audio.Events.Count(e => e.What == "play" && e.Clip == "sound/button"));
     }
 
     [Fact]

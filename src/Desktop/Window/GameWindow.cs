@@ -83,7 +83,7 @@ public static class GameWindow
         if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
         RaylibInputDevice.LoadPadMappings(log);
 
-        IAudioBackend audio = RaylibAudioBackend.Open(settings, log);
+        IAudioBackend audio = RaylibAudioBackend.Open(settings, engine.Audio, log);
         engine.Audio.Backend = audio;
         var fonts = new FontSet(log);
         var renderer = new SceneRenderer(log, fonts);

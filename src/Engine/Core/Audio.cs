@@ -1,22 +1,70 @@
+using System.Numerics;
+
 namespace BrawlLine.Engine;
 
-/// <summary>A sound loaded by asset path: mono 32-bit float samples.</summary>
+/// <summary>
+/// A sound loaded by asset path: 32-bit float samples, mono or interleaved stereo, in one or more variants
+/// (takes of the same sound; each play picks one). A clip may be registered before its samples exist (they
+/// are made on another thread); until then it plays as if it had not started yet.
+/// </summary>
 public sealed class AudioClip
 {
-    public AudioClip(string path, float[] samples, int sampleRate)
+    private float[][]? _variants;
+    private readonly ManualResetEventSlim _ready = new(false);
+
+    public AudioClip(string path, float[] samples, int sampleRate, int channels = 1)
+        : this(path, sampleRate, channels) => Fill(new[] { samples });
+
+    /// <summary>A clip whose samples come later, through <see cref="Fill"/>.</summary>
+    public AudioClip(string path, int sampleRate, int channels = 1)
     {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "mono or stereo");
         Path = path;
-        Samples = samples;
         SampleRate = sampleRate;
+        Channels = channels;
     }
 
     public string Path { get; }
-    public float[] Samples { get; }
     public int SampleRate { get; }
-    public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0f;
+    public int Channels { get; }
 
-    /// <summary>Backend-side data (a device buffer); the platform layer never looks inside.</summary>
-    public object? DeviceHandle { get; set; }
+    /// <summary>Each play is pitched by a factor drawn from 1 ± this (0: always as made).</summary>
+    public float PitchSpread { get; init; }
+
+    /// <summary>Gain of the clip in the mix, whatever the source's volume.</summary>
+    public float Gain { get; init; } = 1f;
+
+    public bool IsReady => Volatile.Read(ref _variants) is not null;
+
+    /// <summary>The first variant's samples (empty until made).</summary>
+    public float[] Samples => Volatile.Read(ref _variants)?[0] ?? Array.Empty<float>();
+
+    public int VariantCount => Volatile.Read(ref _variants)?.Length ?? 0;
+
+    internal float[]? VariantData(int i)
+    {
+        float[][]? v = Volatile.Read(ref _variants);
+        return v is null ? null : v[i % v.Length];
+    }
+
+    /// <summary>Frames of the first variant.</summary>
+    public int Frames => Samples.Length / Channels;
+
+    /// <summary>Seconds of the first variant; 0 until made.</summary>
+    public float Length => SampleRate > 0 ? Frames / (float)SampleRate : 0f;
+
+    /// <summary>Gives the clip its samples (once); safe from any thread.</summary>
+    public void Fill(float[][] variants)
+    {
+        if (variants.Length == 0) throw new ArgumentException("a clip needs at least one variant", nameof(variants));
+        if (Interlocked.CompareExchange(ref _variants, variants, null) is null) _ready.Set();
+    }
+
+    /// <summary>Waits until the samples are made; false when the time ran out first.</summary>
+    public bool WaitReady(TimeSpan timeout) => _ready.Wait(timeout);
+
+    /// <summary>When this clip last started (the audio system's clock), to keep starts a few ms apart from stacking.</summary>
+    internal double LastStart = double.NegativeInfinity;
 }
 
 /// <summary>Plays one clip at a time on its object.</summary>
@@ -28,27 +76,51 @@ public sealed class AudioSource : Component
     /// <summary>Music follows the music volume setting, everything else the effects volume.</summary>
     public bool IsMusic;
 
+    /// <summary>Left -1 to right 1.</summary>
+    public float Pan;
+
+    /// <summary>Placed in the stereo image by where its object is on screen (added to <see cref="Pan"/>).</summary>
+    public bool Spatial;
+
     /// <summary>Seconds into the clip, advanced in real time while the listener is not paused.</summary>
     public float PlayPosition { get; internal set; }
 
     public bool IsPlaying { get; internal set; }
 
-    public object? DeviceHandle { get; set; }
+    /// <summary>The latest play reached the mix (or merged with the same sound starting at that moment).</summary>
+    public bool Heard { get; internal set; }
+
+    // Mixer side, touched only on the main thread.
+    internal long Voice;
+    internal bool StartPending;
+    internal bool StopPending;
 
     public void Play()
     {
         if (Clip is null) return;
+        AudioSystem audio = Engine.Audio;
+        if (!Loop && audio.Clock - Clip.LastStart < AudioSystem.RestackSeconds)
+        {
+            // The same clip a moment ago (one blow on two zones, a hit and a blast in one step): one sound.
+            audio.Record("merge", this);
+            Heard = true;
+            return;
+        }
+        Clip.LastStart = audio.Clock;
         PlayPosition = 0f;
         IsPlaying = true;
-        Engine.Audio.Backend.Play(this);
-        Engine.Audio.Record("play", this);
+        Heard = false;
+        StartPending = true;
+        StopPending = false;
+        audio.Record("play", this);
     }
 
     public void Stop()
     {
-        if (!IsPlaying) return;
+        if (!IsPlaying && !StartPending) return;
         IsPlaying = false;
-        Engine.Audio.Backend.Stop(this);
+        StartPending = false;
+        StopPending = true;
         Engine.Audio.Record("stop", this);
     }
 
@@ -56,53 +128,70 @@ public sealed class AudioSource : Component
 
     internal override void Detached()
     {
-        if (IsPlaying)
-        {
-            IsPlaying = false;
-            Engine.Audio.Backend.Stop(this);
-        }
+        Engine.Audio.Let(this);
+        IsPlaying = false;
         Engine.Audio.Sources.Remove(this);
     }
 
     internal override void ActiveChanged(bool active)
     {
-        if (!active) Stop();
+        if (active) return;
+        // A sound asked for in this very frame is never heard; one already sounding rings out unless it loops.
+        bool sounding = IsPlaying;
+        StartPending = false;
+        if (sounding)
+        {
+            IsPlaying = false;
+            Engine.Audio.Record("stop", this);
+        }
+        Engine.Audio.Let(this);
     }
 }
 
-/// <summary>What turns audio sources into sound: a device on the desktop, nothing headless.</summary>
+/// <summary>What the mix is played through: a device on the desktop, nothing headless.</summary>
 public interface IAudioBackend
 {
-    void Play(AudioSource source);
-    void Stop(AudioSource source);
-    /// <summary>Called once per frame with the listener's state after the sources have advanced.</summary>
+    /// <summary>Called once per frame after the sources have advanced, before the mix takes the frame's changes.</summary>
     void Update(AudioSystem audio);
 }
 
-/// <summary>The headless backend: plays nothing.</summary>
+/// <summary>The headless backend: plays nothing (tests render the mix themselves).</summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
-    public void Play(AudioSource source) { }
-    public void Stop(AudioSource source) { }
     public void Update(AudioSystem audio) { }
 }
 
 /// <summary>One thing that happened to a source, kept for tests and for headless runs.</summary>
 public readonly record struct AudioEvent(long Frame, string What, string Clip, string Object);
 
-/// <summary>Clips by asset path, every live audio source, and the listener's volume and pause.</summary>
+/// <summary>Clips by asset path, every live audio source, the listener's volume and pause, and the mix.</summary>
 public sealed class AudioSystem
 {
+    /// <summary>A clip started again within this many seconds (a few ms, less than a frame) of its last start is not stacked on itself.</summary>
+    public const double RestackSeconds = 0.012;
+
+    /// <summary>Music under a paused match.</summary>
+    public const float PauseDuck = 0.3f;
+
     private readonly Dictionary<string, Func<AudioClip>> _factories = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _loaded = new(StringComparer.Ordinal);
     private readonly GameEngine _engine;
     private float _volume = 1f;
+    private float _duck = 1f;
+    private bool _duckAsked;
+    private uint _rand = 0x6D2B79F5u;
 
     internal AudioSystem(GameEngine engine) => _engine = engine;
 
     internal readonly List<AudioSource> Sources = new();
 
     public IAudioBackend Backend { get; set; } = new NullAudioBackend();
+
+    /// <summary>The mix of everything playing, rendered by the device thread or by a test.</summary>
+    public AudioMixer Mixer { get; } = new();
+
+    /// <summary>Real seconds the audio has run, advanced once per frame.</summary>
+    public double Clock { get; private set; }
 
     /// <summary>The global listener volume, 0 to 1.</summary>
     public float ListenerVolume
@@ -114,6 +203,25 @@ public sealed class AudioSystem
     /// <summary>While paused, no source advances or is heard.</summary>
     public bool ListenerPaused { get; set; }
 
+    /// <summary>The player's own volume settings (the desktop's settings file), each 0 to 1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>Lowers the music until the next frame's mix (a paused match asks every frame; unasked, it comes back).</summary>
+    public void DuckMusic(float level)
+    {
+        _duck = Math.Clamp(level, 0f, 1f);
+        _duckAsked = true;
+    }
+
+    /// <summary>The loudness a source is played at before the listener: master × channel × source, within 0 to 1.</summary>
+    public static float Gain(float master, float channel, float source)
+    {
+        float g = master * channel * source;
+        return float.IsFinite(g) ? Math.Clamp(g, 0f, 1f) : 0f;
+    }
+
     /// <summary>Keep a history of plays and stops (on by default headless; the desktop turns it off).</summary>
     public bool RecordEvents { get; set; } = true;
 
@@ -123,6 +231,9 @@ public sealed class AudioSystem
     public void Register(string path, Func<AudioClip> factory) => _factories[path] = factory;
 
     public void Register(AudioClip clip) => _loaded[clip.Path] = clip;
+
+    /// <summary>Every clip registered or loaded so far.</summary>
+    public IEnumerable<AudioClip> Clips => _loaded.Values;
 
     /// <summary>The clip at an asset path, or null (and a log line once) when there is none.</summary>
     public AudioClip? Load(string path)
@@ -147,6 +258,21 @@ public sealed class AudioSystem
         Events.Add(new AudioEvent(_engine.Time.FrameCount, what, s.Clip?.Path ?? "", s.GameObject.Name));
     }
 
+    /// <summary>The source lets go of its voice: a one-shot rings out on its own, a loop fades away.</summary>
+    internal void Let(AudioSource s)
+    {
+        s.StartPending = false;
+        if (s.Voice == 0) return;
+        Mixer.BeginCommit();
+        try
+        {
+            if (s.Loop || s.StopPending) Mixer.Release(s.Voice, s.IsMusic ? AudioMixer.MusicFadeSeconds : AudioMixer.StopFadeSeconds);
+        }
+        finally { Mixer.EndCommit(); }
+        s.Voice = 0;
+        s.StopPending = false;
+    }
+
     internal void Update(float realSeconds)
     {
         if (!ListenerPaused)
@@ -154,7 +280,7 @@ public sealed class AudioSystem
             for (int i = 0; i < Sources.Count; i++)
             {
                 AudioSource s = Sources[i];
-                if (!s.IsPlaying || s.Clip is null) continue;
+                if (!s.IsPlaying || s.Clip is null || !s.Clip.IsReady) continue;
                 s.PlayPosition += realSeconds;
                 float len = s.Clip.Length;
                 if (s.PlayPosition >= len)
@@ -164,6 +290,68 @@ public sealed class AudioSystem
                 }
             }
         }
+        if (float.IsFinite(realSeconds) && realSeconds > 0f) Clock += realSeconds;
         Backend.Update(this);
+        Commit();
+    }
+
+    /// <summary>Hands this frame's starts, stops and levels to the mix in one go.</summary>
+    private void Commit()
+    {
+        float duck = _duckAsked ? _duck : 1f;
+        _duckAsked = false;
+        Camera? cam = _engine.MainCamera;
+        Mixer.BeginCommit();
+        try
+        {
+            Mixer.SetBus(ListenerVolume, ListenerPaused, duck);
+            for (int i = 0; i < Sources.Count; i++)
+            {
+                AudioSource s = Sources[i];
+                float gain = Gain(MasterVolume, s.IsMusic ? MusicVolume : EffectsVolume, s.Volume) * (s.Clip?.Gain ?? 1f);
+                float pan = Math.Clamp(s.Pan + (s.Spatial ? PanOf(s, cam) : 0f), -1f, 1f);
+                if (s.StopPending)
+                {
+                    s.StopPending = false;
+                    Mixer.Release(s.Voice, s.IsMusic ? AudioMixer.MusicFadeSeconds : AudioMixer.StopFadeSeconds);
+                    s.Voice = 0;
+                }
+                if (s.StartPending)
+                {
+                    s.StartPending = false;
+                    if (s.Voice != 0)
+                    {
+                        // Started over: the old sound fades out under the new one (music cross-fades).
+                        Mixer.Release(s.Voice, s.IsMusic ? AudioMixer.MusicFadeSeconds : AudioMixer.StopFadeSeconds);
+                    }
+                    AudioClip clip = s.Clip!;
+                    // The take is drawn now and fitted to the clip's takes when it sounds (it may still be being made).
+                    int variant = (int)(Next() >> 1);
+                    float pitch = clip.PitchSpread > 0f ? 1f + clip.PitchSpread * (Next() / (float)uint.MaxValue * 2f - 1f) : 1f;
+                    float fadeIn = s.IsMusic ? AudioMixer.MusicFadeSeconds * 0.1f : AudioMixer.AttackSeconds;
+                    s.Voice = Mixer.Start(clip, variant, pitch, s.Loop, s.IsMusic, gain, pan, fadeIn);
+                    s.Heard = true;
+                }
+                else if (s.Voice != 0) Mixer.Set(s.Voice, gain, pan);
+            }
+        }
+        finally { Mixer.EndCommit(); }
+    }
+
+    /// <summary>Where a sound sits left to right: its offset along the camera's right, a few metres to full side.</summary>
+    private static float PanOf(AudioSource s, Camera? cam)
+    {
+        if (cam is null) return 0f;
+        Vector3 right = cam.Transform.TransformDirection(Vector3.UnitX);
+        float dx = Vector3.Dot(s.Transform.Position - cam.Transform.Position, right);
+        return float.IsFinite(dx) ? Math.Clamp(dx / 10f, -0.6f, 0.6f) : 0f;
+    }
+
+    private uint Next()
+    {
+        _rand ^= _rand << 13;
+        _rand ^= _rand >> 17;
+        _rand ^= _rand << 5;
+        return _rand;
     }
 }

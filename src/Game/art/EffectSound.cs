@@ -2,17 +2,35 @@ using BrawlLine.Engine;
 
 namespace BrawlLine.Game.Art;
 
-/// <summary>Plays a sound once when its object appears (hit flashes, coin sparkles).</summary>
+/// <summary>
+/// Plays a sound once when its object appears (hit flashes, coin sparkles, the knock-out banner). An object
+/// that is hidden before its sound was heard (a banner switched off while its scene loads) plays it the first
+/// time it is shown instead.
+/// </summary>
 public sealed class EffectSound : Component
 {
     public string Clip = "";
     public float Volume = 1f;
 
+    /// <summary>Placed left or right by where the object is on screen.</summary>
+    public bool Spatial = true;
+
+    private AudioSource? _src;
+    private bool _done;
+
     protected override void OnCreate()
     {
-        AudioSource src = AddComponent<AudioSource>();
-        src.Clip = Audio.Load(Clip);
-        src.Volume = Volume;
-        src.Play();
+        _src = AddComponent<AudioSource>();
+        _src.Clip = Audio.Load(Clip);
+        _src.Volume = Volume;
+        _src.Spatial = Spatial;
+        _src.Play();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_done || _src is null) return;
+        if (_src.Heard) _done = true;
+        else if (!_src.IsPlaying) _src.Play();
     }
 }

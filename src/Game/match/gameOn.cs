@@ -207,6 +207,8 @@ public class gameOn : Component
             gameScreen = 2;
             if (timC < 10f) timC += 1f;
             if (timC == 8f) Time.TimeScale = 0f;
+            // The music sinks under the pause panel for as long as the match stays paused.
+            Audio.DuckMusic(AudioSystem.PauseDuck);
         }
 
         // 12. The back key let go while not paused pauses.
@@ -227,7 +229,9 @@ public class gameOn : Component
                 on_resume = false;
             }
             Time.TimeScale = 1f;
-            Click();
+            // The window clicks in every frame, but a click still sounding is not started over: the
+            // whole window is one press, so it is heard once (restarting it each frame made a buzz).
+            if (timE == 1f) Click();
             gameScreen = 3;
         }
 

@@ -30,5 +30,11 @@ public static class BrawlGame
         EnemyTemplates.Register(engine);
         PropTemplates.Register(engine);
         Sounds.Register(engine.Audio);
+        // The saved sound setting holds from the first sample of the run, whichever scene comes first; the
+        // sound switch keeps applying it from then on.
+        engine.Audio.ListenerVolume = engine.Store.GetFloat(SoundSetting);
     }
+
+    /// <summary>The saved sound setting: 1 on, 0 off.</summary>
+    public const string SoundSetting = "vol";
 }
