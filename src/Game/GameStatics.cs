@@ -5,8 +5,8 @@ using BrawlLine.Engine;
 namespace BrawlLine.Game;
 
 /// <summary>
-/// The process-wide values of the game's components. A fresh process starts them at their declared
-/// values; <see cref="Reset"/> puts them back there, so a test or a replay can start as a new process would.
+/// The process-wide values of the game. A fresh process starts them at their declared values;
+/// <see cref="Reset"/> puts them back there, so a test or a replay can start as a new process would.
 /// </summary>
 public static class GameStatics
 {
@@ -18,30 +18,45 @@ public static class GameStatics
         .OrderBy(t => t.Name, StringComparer.Ordinal)
         .ToArray();
 
+    /// <summary>Puts back every static field of every type of the game that can change: every field that is
+    /// not readonly (auto-property backing fields included) and the contents of readonly arrays. Caches that
+    /// only remember what they built are left alone.</summary>
     public static void Reset()
     {
         foreach ((FieldInfo f, object? v) in s_initial)
-            f.SetValue(null, v is Array a ? a.Clone() : v);
+        {
+            if (!f.IsInitOnly) f.SetValue(null, v is Array a ? a.Clone() : v);
+            else if (f.GetValue(null) is Array live && v is Array saved && live.Length == saved.Length) Array.Copy(saved, live, saved.Length);
+        }
     }
 
     /// <summary>Every static field of every game component, keyed "Class.field", in a stable order.</summary>
     public static IEnumerable<(string key, object? value)> Values()
     {
         foreach ((FieldInfo f, _) in s_initial)
-            yield return (f.DeclaringType!.Name + "." + f.Name, f.GetValue(null));
+        {
+            if (f.IsInitOnly || !typeof(Component).IsAssignableFrom(f.DeclaringType) || f.Name.Contains('<')) continue;
+            yield return (Key(f), f.GetValue(null));
+        }
     }
+
+    private static string Key(FieldInfo f) => f.DeclaringType!.Name + "." + f.Name;
 
     private static (FieldInfo, object?)[] Capture()
     {
         var list = new List<(FieldInfo, object?)>();
+        // Components first, as they were always listed, then every other type.
         IEnumerable<Type> types = typeof(GameStatics).Assembly.GetTypes()
-            .Where(t => t.IsClass && typeof(Component).IsAssignableFrom(t))
-            .OrderBy(t => t.Name, StringComparer.Ordinal);
+            .Where(t => !IsGenerated(t) && !t.ContainsGenericParameters)
+            .OrderBy(t => typeof(Component).IsAssignableFrom(t) ? 0 : 1)
+            .ThenBy(t => t.Name, StringComparer.Ordinal)
+            .ThenBy(t => t.FullName, StringComparer.Ordinal);
         foreach (Type t in types)
         {
             RuntimeHelpers.RunClassConstructor(t.TypeHandle);
             foreach (FieldInfo f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                         .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.Name.Contains('<'))
+                         .Where(f => !f.IsLiteral && (!f.IsInitOnly || f.FieldType.IsArray))
+                         .Where(f => f.DeclaringType != typeof(GameStatics))
                          .OrderBy(f => f.MetadataToken))
             {
                 object? v = f.GetValue(null);
@@ -49,5 +64,12 @@ public static class GameStatics
             }
         }
         return list.ToArray();
+    }
+
+    private static bool IsGenerated(Type t)
+    {
+        for (Type? x = t; x is not null; x = x.DeclaringType)
+            if (x.IsDefined(typeof(CompilerGeneratedAttribute), false) || x.Name.Contains('<')) return true;
+        return false;
     }
 }

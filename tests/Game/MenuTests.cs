@@ -555,30 +555,23 @@ public class LinkMenuTests
     [InlineData("", null)]
     public void LinkOpensTheSocialPageSettingOnPressAndOnClick(string? setting, string? opened)
     {
-        string before = GameSettings.SocialPageUrl;
-        try
+        // The rig puts every process-wide value back, the address included, before the next test.
+        using var rig = new GameRig();
+        if (setting is not null) GameSettings.SocialPageUrl = setting;
+        var opener = new Opener();
+        rig.Engine.App.UrlOpener = opener;
+        GameObject link = null!;
+        rig.Engine.AddScene("links", b =>
         {
-            if (setting is not null) GameSettings.SocialPageUrl = setting;
-            using var rig = new GameRig();
-            var opener = new Opener();
-            rig.Engine.App.UrlOpener = opener;
-            GameObject link = null!;
-            rig.Engine.AddScene("links", b =>
-            {
-                link = b.Object("link");
-                b.Add<url_go>(link);
-            });
-            rig.Load("links");
+            link = b.Object("link");
+            b.Add<url_go>(link);
+        });
+        rig.Load("links");
 
-            rig.Engine.PressOn(link);
-            link.GetComponent<url_go>()!.gourl();
+        rig.Engine.PressOn(link);
+        link.GetComponent<url_go>()!.gourl();
 
-            string[] expected = opened is null ? Array.Empty<string>() : new[] { opened, opened };
-            Assert.Equal(expected, opener.Opened.Select(u => u.AbsoluteUri));
-        }
-        finally
-        {
-            GameSettings.SocialPageUrl = before;
-        }
+        string[] expected = opened is null ? Array.Empty<string>() : new[] { opened, opened };
+        Assert.Equal(expected, opener.Opened.Select(u => u.AbsoluteUri));
     }
 }
