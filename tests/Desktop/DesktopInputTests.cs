@@ -34,6 +34,8 @@ internal sealed class FakeDevice : IInputDevice
     }
 }
 
+// The input reads the match state (whether a fight is running) by default.
+[Collection(BrawlLine.Tests.Game.GameCollection.Name)]
 public class DesktopInputTests
 {
     private sealed class Rig : IDisposable

@@ -7,6 +7,8 @@ using BrawlLine.Engine.Files;
 namespace BrawlLine.Tests.Engine;
 
 /// <summary>Files handed to the game that are not what they claim: each gets a plain message, never a hang or a flood.</summary>
+// Runs the headless game (sim), whose statics other game tests share.
+[Collection(BrawlLine.Tests.Game.GameCollection.Name)]
 public class HostileFileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-hostile-" + Guid.NewGuid().ToString("N"));
