@@ -9,9 +9,11 @@ namespace BrawlLine.Tests.Game;
 [Collection(GameCollection.Name)]
 public class OverlayTests
 {
-    private static GameRig Home()
+    /// <param name="before">Runs once the rig has put the process-wide values back, before the scene loads.</param>
+    private static GameRig Home(Action? before = null)
     {
         var rig = new GameRig();
+        before?.Invoke();
         rig.Load(BrawlGame.Home);
         rig.Frames(2);
         return rig;
@@ -192,16 +194,8 @@ public class OverlayTests
     [Fact]
     public void WithNoAddressTheCommunityButtonIsHidden()
     {
-        string before = GameSettings.SocialPageUrl;
-        try
-        {
-            GameSettings.SocialPageUrl = " ";
-            using GameRig rig = Home();
-            Assert.Null(rig.Engine.Find("community"));
-        }
-        finally
-        {
-            GameSettings.SocialPageUrl = before;
-        }
+        // The next rig puts the address back.
+        using GameRig rig = Home(() => GameSettings.SocialPageUrl = " ");
+        Assert.Null(rig.Engine.Find("community"));
     }
 }
