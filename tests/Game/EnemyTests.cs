@@ -152,10 +152,12 @@ public partial class EnemyTests
         Assert.Equal(7f, a.Pos);
     }
 
-    [Fact]
-    public void WhenTheGroundGoesFromUnderItItIsInTheAirAgain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhenTheGroundGoesFromUnderItItIsInTheAirAgain(bool lunger)
     {
-        using var a = new EnemyArena();
+        using var a = new EnemyArena(new EnemyLayout { Lunger = lunger });
         a.Settle();
         a.Rig.Frames(3);
         Assert.True(a.Gro);
@@ -268,13 +270,16 @@ public partial class EnemyTests
     }
 
     [Theory]
-    [InlineData(0.02f)]
-    [InlineData(0.04f)]
-    [InlineData(0.06f)]
-    public void PressedAgainstTheFighterItBacksOffAtOneUnitPerSecondAtAnyFrameRate(float dt)
+    [InlineData(false, 0.02f)]
+    [InlineData(false, 0.04f)]
+    [InlineData(false, 0.06f)]
+    [InlineData(true, 0.02f)]
+    [InlineData(true, 0.04f)]
+    [InlineData(true, 0.06f)]
+    public void PressedAgainstTheFighterItBacksOffAtOneUnitPerSecondAtAnyFrameRate(bool lunger, float dt)
     {
         // The fighter's box overlaps the enemy's trigger (radius 0.6) but not its body (radius 0.35).
-        using var a = new EnemyArena(new EnemyLayout { PlayerAt = new Vector3(0f, 1f, 0.9f), Start = false });
+        using var a = new EnemyArena(new EnemyLayout { Lunger = lunger, PlayerAt = new Vector3(0f, 1f, 0.9f), Start = false });
         // Six physics steps: the first sees the contact begin, the five after it are stays.
         a.Rig.Frames((int)MathF.Round(0.12f / dt), dt);
         Assert.Equal(-0.1f, a.At.Z, 3);
@@ -287,11 +292,13 @@ public partial class EnemyTests
     // ---------------------------------------------------------------- no fighter, match over
 
     [Theory]
-    [InlineData("ground")]
-    [InlineData(null)]
-    public void WithoutAFighterItNeitherTurnsNorWalksButStillProbesFallsAndReels(string? floor)
+    [InlineData(false, "ground")]
+    [InlineData(false, null)]
+    [InlineData(true, "ground")]
+    [InlineData(true, null)]
+    public void WithoutAFighterItNeitherTurnsNorWalksButStillProbesFallsAndReels(bool lunger, string? floor)
     {
-        using var a = new EnemyArena(new EnemyLayout { PlayerAt = null, FloorTag = floor, At = new Vector3(0f, 1f, 3f) });
+        using var a = new EnemyArena(new EnemyLayout { Lunger = lunger, PlayerAt = null, FloorTag = floor, At = new Vector3(0f, 1f, 3f) });
         if (floor is not null) a.Settle();
         a.Body.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
         a.Rig.Frames(30);
@@ -308,14 +315,19 @@ public partial class EnemyTests
     }
 
     [Theory]
-    [InlineData("paused", Moves.Walk)]
-    [InlineData("waiting", Moves.Walk)]
-    [InlineData("won", Moves.Idle)]
-    [InlineData("lost", Moves.Idle)]
-    [InlineData("second chance", Moves.Idle)]
-    public void WhenTheMatchIsNotRunningItHoldsStillAndOnceItIsOverItIdles(string state, int pos)
+    [InlineData(false, "paused", Moves.Walk)]
+    [InlineData(false, "waiting", Moves.Walk)]
+    [InlineData(false, "won", Moves.Idle)]
+    [InlineData(false, "lost", Moves.Idle)]
+    [InlineData(false, "second chance", Moves.Idle)]
+    [InlineData(true, "paused", Moves.Walk)]
+    [InlineData(true, "waiting", Moves.Walk)]
+    [InlineData(true, "won", Moves.Idle)]
+    [InlineData(true, "lost", Moves.Idle)]
+    [InlineData(true, "second chance", Moves.Idle)]
+    public void WhenTheMatchIsNotRunningItHoldsStillAndOnceItIsOverItIdles(bool lunger, string state, int pos)
     {
-        using var a = new EnemyArena();
+        using var a = new EnemyArena(new EnemyLayout { Lunger = lunger });
         a.Settle();
         a.Rig.Frames(5);
         Assert.Equal(Moves.Walk, a.Pos);
@@ -374,11 +386,15 @@ public partial class EnemyTests
     }
 
     [Theory]
-    [InlineData("2")]
-    [InlineData("3")]
-    public void ZoneTwoAndPowerBlowsDrawBothHeavyPoses(string name)
+    [InlineData(false, "2")]
+    [InlineData(false, "3")]
+    [InlineData(true, "2")]
+    [InlineData(true, "3")]
+    public void ZoneTwoAndPowerBlowsDrawBothHeavyPoses(bool lunger, string name)
     {
-        using var a = new EnemyArena();
+        using var a = new EnemyArena(new EnemyLayout { Lunger = lunger });
+        // Held in place: the lunger is thrown back by every reaction and would leave the floor.
+        PinAt(a, 10f, holdHeight: true);
         a.Settle();
         var poses = new HashSet<float>();
         for (int i = 0; i < 24; i++)
@@ -439,10 +455,12 @@ public partial class EnemyTests
         Assert.Equal(expected, a.At.Z - z0, 3);
     }
 
-    [Fact]
-    public void AttackUnderWayWaitsOutTheReactionAndResumes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AttackUnderWayWaitsOutTheReactionAndResumes(bool lunger)
     {
-        using var a = new EnemyArena();
+        using var a = new EnemyArena(new EnemyLayout { Lunger = lunger });
         PinAt(a, 1.5f, holdHeight: true);
         a.Settle();
         a.Rig.Frames(4, Sixteenth); // ground, then three attack frames
@@ -517,14 +535,19 @@ public partial class EnemyTests
     }
 
     [Theory]
-    [InlineData("running", 1)]
-    [InlineData("waiting", 1)]
-    [InlineData("paused", 1)]
-    [InlineData("won", 1)]
-    [InlineData("running", 0)]
-    public void DeathRunsWhateverTheMatchStateAndNeverTakesTheCountBelowZero(string state, int count)
+    [InlineData(false, "running", 1)]
+    [InlineData(false, "waiting", 1)]
+    [InlineData(false, "paused", 1)]
+    [InlineData(false, "won", 1)]
+    [InlineData(false, "running", 0)]
+    [InlineData(true, "running", 1)]
+    [InlineData(true, "waiting", 1)]
+    [InlineData(true, "paused", 1)]
+    [InlineData(true, "won", 1)]
+    [InlineData(true, "running", 0)]
+    public void DeathRunsWhateverTheMatchStateAndNeverTakesTheCountBelowZero(bool lunger, string state, int count)
     {
-        using var a = new EnemyArena();
+        using var a = new EnemyArena(new EnemyLayout { Lunger = lunger });
         a.Settle();
         switch (state)
         {
@@ -595,10 +618,12 @@ public partial class EnemyTests
 
     // ---------------------------------------------------------------- the animation hook
 
-    [Fact]
-    public void EndOfAClipSendsTheEnemyBackToIdle()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EndOfAClipSendsTheEnemyBackToIdle(bool lunger)
     {
-        using var a = new EnemyArena(new EnemyLayout { Start = false });
+        using var a = new EnemyArena(new EnemyLayout { Lunger = lunger, Start = false });
         a.Pos = Moves.Punch;
         a.Rig.Frames(10);
         Assert.Equal("strike", a.Ani.StateName);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BrawlLine.Engine;
 
 namespace BrawlLine.Game;
@@ -7,214 +6,40 @@ namespace BrawlLine.Game;
 /// An enemy fighter: turns to the object named "Player", walks up to striking distance, plays a random
 /// attack, reacts to blows, and when its life bar is empty plays its death, drops a coin, lowers the
 /// spawner's count and removes itself two seconds later. Its life is the life bar's scale x; a hurt
-/// marker collapsed to scale x 0 (and named after the zone hit) starts a hurt reaction.
+/// marker collapsed to scale x 0 (and named after the zone hit) starts a hurt reaction. What it does is
+/// <see cref="EnemyBrain"/>'s, with the plain style: seven moves, no lunge, a slide back when hurt. Its
+/// walking speed is its own (drawn at creation) and not shown.
 /// </summary>
 public class Enemy : Component
 {
-    public float timA;
-    public float timC;
-    public float timD;
-    public GameObject lookat = null!;
-    public GameObject lifebar = null!;
-    public GameObject hurtbar = null!;
-    public float hurttim;
-    public bool attack;
-    public float attacktim;
-    public float attackpos;
-    public RaycastHit hit_gro;
-    public RaycastHit hit_f;
-    public bool gro;
-    private float speed = 2f;
-    public float temspeed;
-    public Animator ani = null!;
-    public int hurtfall;
-    public float life_bar = 1f;
+    private readonly EnemyBrain _brain;
 
-    /// <summary>Striking distance: nearer than this (or exactly at it) the enemy attacks instead of walking.</summary>
-    private const float Reach = 2.1f;
+    public Enemy() => _brain = new EnemyBrain(this, EnemyStyle.Plain);
 
-    protected override void OnCreate()
-    {
-        speed = Random.Range(2f, 4f);
-        temspeed = speed;
-        attack = false;
-        hurtbar.Transform.LocalScale = new Vector3(1f, 1f, 1f);
-        lifebar.Transform.LocalScale = new Vector3(life_bar, 1f, 1f);
-        attackpos = Random.Range(0, 7);
-        hurtfall = Random.Range(1, 4);
-    }
+    public float timA { get => _brain.timA; set => _brain.timA = value; }
+    public float timC { get => _brain.timC; set => _brain.timC = value; }
+    public float timD { get => _brain.timD; set => _brain.timD = value; }
+    public GameObject lookat { get => _brain.lookat; set => _brain.lookat = value; }
+    public GameObject lifebar { get => _brain.lifebar; set => _brain.lifebar = value; }
+    public GameObject hurtbar { get => _brain.hurtbar; set => _brain.hurtbar = value; }
+    public float hurttim { get => _brain.hurttim; set => _brain.hurttim = value; }
+    public bool attack { get => _brain.attack; set => _brain.attack = value; }
+    public float attacktim { get => _brain.attacktim; set => _brain.attacktim = value; }
+    public float attackpos { get => _brain.attackpos; set => _brain.attackpos = value; }
+    public RaycastHit hit_gro { get => _brain.hit_gro; set => _brain.hit_gro = value; }
+    public RaycastHit hit_f { get => _brain.hit_f; set => _brain.hit_f = value; }
+    public bool gro { get => _brain.gro; set => _brain.gro = value; }
+    public float temspeed { get => _brain.temspeed; set => _brain.temspeed = value; }
+    public Animator ani { get => _brain.ani; set => _brain.ani = value; }
+    public int hurtfall { get => _brain.hurtfall; set => _brain.hurtfall = value; }
+    public float life_bar { get => _brain.life_bar; set => _brain.life_bar = value; }
 
-    protected override void OnFrame()
-    {
-        // Everybody fights on the line x = 0.
-        Vector3 p = Transform.Position;
-        Transform.Position = new Vector3(0f, p.Y, p.Z);
+    protected override void OnCreate() => _brain.Create();
 
-        if (gameOn.Running && Life > 0f)
-        {
-            if (hurtbar.Transform.LocalScale.X > 0f) Behave();
-            else HurtReaction();
-        }
-
-        // The match is over: the living stand idle.
-        if (!gameOn.gameon && Life > 0f) ani?.SetFloat(Moves.Pos, Moves.Idle);
-
-        if (Life <= 0f) Die();
-    }
-
-    private float Life => lifebar.Transform.LocalScale.X;
-
-    private void Forward(float distance) => Transform.Translate(new Vector3(0f, 0f, distance));
-
-    private void Behave()
-    {
-        float dt = Time.FrameTime;
-        GameObject? player = Find("Player");
-        if (player is not null)
-        {
-            if (gro)
-            {
-                Vector3 target = player.Transform.Position;
-                lookat.Transform.LookAt(target);
-                Transform.EulerAngles = new Vector3(0f, lookat.Transform.EulerAngles.Y, 0f);
-                if (Vector3.Distance(Transform.Position, target) > Reach)
-                {
-                    Forward(speed * dt);
-                    ani?.SetFloat(Moves.Pos, Moves.Walk);
-                }
-                else attack = true;
-            }
-            else
-            {
-                // In the air: drift on at half speed, no turning.
-                Forward(0.5f * speed * dt);
-            }
-        }
-
-        ray();
-
-        if (gro)
-        {
-            if (!attack && ani?.GetFloat(Moves.Pos) != Moves.Walk) ani?.SetFloat(Moves.Pos, Moves.Idle);
-            if (attack) AttackStep();
-        }
-        else
-        {
-            GetComponent<Rigidbody>()?.AddForce(new Vector3(0f, -20000f * dt, 0f));
-            if (!attack) ani?.SetFloat(Moves.Pos, Moves.Air);
-        }
-    }
-
-    /// <summary>One grounded frame of an attack: the move starts on its first frame, it ends after a second.</summary>
-    private void AttackStep()
-    {
-        float dt = Time.FrameTime;
-        attacktim += dt;
-        timC += 1f;
-        if (timC < 10f) Forward(0.5f * speed * dt);
-        if (timC == 1f)
-        {
-            switch (attackpos)
-            {
-                case 0f: ani?.SetFloat(Moves.Pos, Moves.Punch); break;
-                case 1f: ani?.SetFloat(Moves.Pos, Moves.Kick); break;
-                case 2f: ani?.SetFloat(Moves.Pos, Moves.FlyKick); Hop(); break;
-                case 3f: ani?.SetFloat(Moves.Pos, Moves.LowPunch); break;
-                case 4f: ani?.SetFloat(Moves.Pos, Moves.Sweep); break;
-                case 5f: ani?.SetFloat(Moves.Pos, Moves.RisingKick); Hop(); break;
-                case 6f: ani?.SetFloat(Moves.Pos, Moves.Uppercut); Hop(); break;
-            }
-        }
-        if (attacktim > 1f)
-        {
-            attacktim = 0f;
-            attack = false;
-            timC = 0f;
-            attackpos = Random.Range(0, 7);
-        }
-    }
-
-    private void Hop()
-    {
-        Rigidbody? rb = GetComponent<Rigidbody>();
-        if (rb is null) return;
-        Vector3 v = rb.Velocity;
-        rb.Velocity = new Vector3(v.X, 5f, v.Z);
-    }
-
-    /// <summary>Half a second of reeling from the first blow; later blows in it do not restart it.</summary>
-    private void HurtReaction()
-    {
-        float dt = Time.FrameTime;
-        timA += 1f;
-        if (timA == 1f)
-        {
-            switch (hurtbar.Name)
-            {
-                case "0": ani?.SetFloat(Moves.Pos, Moves.HurtHead); break;
-                case "1": ani?.SetFloat(Moves.Pos, Moves.HurtBody); break;
-                case "2":
-                case "3": ani?.SetFloat(Moves.Pos, Random.Range(Moves.HurtLegsA, Moves.HurtLegsB + 1)); break;
-            }
-        }
-        if (timA < 20f) Forward(-2f * speed * dt);
-        hurttim += dt;
-        if (hurttim > 0.5f)
-        {
-            hurttim = 0f;
-            hurtbar.Transform.LocalScale = new Vector3(1f, 1f, 1f);
-            timA = 0f;
-        }
-    }
-
-    private void Die()
-    {
-        float dt = Time.FrameTime;
-        timD += 1f;
-        if (timD == 1f)
-        {
-            gameOn.slowmotion = true;
-            Destroy(GameObject, 2f);
-            Instantiate("Prefab/coin", Transform.Position, Transform.Rotation);
-            ani?.SetInteger(Moves.DiePos, hurtfall);
-            ani?.SetFloat(Moves.Pos, Moves.HurtHead);
-            if (c_obj.e_count >= 1) c_obj.e_count -= 1;
-        }
-        if (timD < 10f) Transform.Translate(new Vector3(0f, speed * dt, 0f));
-        if (timD < 20f) Forward(-3f * speed * dt);
-    }
+    protected override void OnFrame() => _brain.Frame();
 
     /// <summary>The probes: ground under the feet (and a fighter's head), a wall ahead.</summary>
-    public void ray()
-    {
-        if (Life <= 0f) return;
-        float dt = Time.FrameTime;
-        PhysicsWorld physics = Engine.Physics;
+    public void ray() => _brain.Probe();
 
-        if (physics.Raycast(Transform.Position, -Transform.Up, 1.2f, out hit_gro, ignore: GameObject))
-        {
-            string tag = hit_gro.GameObject.Tag;
-            if (tag == "ground") gro = true;
-            if (tag == "Player")
-            {
-                // Landed on the fighter's head: hop off it forwards.
-                Hop();
-                Forward(2f * dt);
-            }
-        }
-        else gro = false;
-
-        if (physics.Raycast(Transform.Position, Transform.Forward, 2f, out hit_f, ignore: GameObject))
-        {
-            if (hit_f.GameObject.Tag == "wall" && hit_f.Distance < 1f) Forward(-speed * dt);
-        }
-        else speed = temspeed;
-    }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        // Pressed against the fighter: back off at one unit per second. The hook runs once per physics
-        // step, so the step is the time that passed.
-        if (other.GameObject.Tag == "Player") Forward(-1f * Time.FixedStep);
-    }
+    protected override void OnTriggerStay(Collider other) => _brain.TriggerStay(other);
 }
