@@ -10,13 +10,16 @@ public sealed partial class GameEngine
     /// <summary>Runs one frame of <paramref name="seconds"/> of real time.</summary>
     public void Frame(float seconds)
     {
+        // A full-screen ad holds the game where it is: no time passes and no step runs until it closes.
+        if (Ads.HoldFrame(seconds)) return;
         long t0 = Stopwatch.GetTimestamp();
         Time.BeginFrame(seconds);
         Input.BeginFrame();
+        bool adTookPress = Ads.Update(Time.UnscaledFrameTime);
 
         if (_pendingCreate.Count > 0 && (_activeDirty || HasUncreated())) FlushCreation();
 
-        PointerPhase();
+        PointerPhase(adTookPress);
 
         long t1 = Stopwatch.GetTimestamp();
         _physicsBacklog += Time.FrameTime;

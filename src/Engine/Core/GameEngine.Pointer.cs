@@ -8,9 +8,9 @@ public sealed partial class GameEngine
     private UiElement? _pointerDownElement;
     private GameObject? _pointerDownObject;
 
-    private void PointerPhase()
+    private void PointerPhase(bool pressTaken)
     {
-        if (Input.PointerPressed)
+        if (Input.PointerPressed && !pressTaken)
         {
             UiElement? e = Ui.HitTest(Input.PointerPosition, ScreenSize);
             if (e is not null) PressOn(e.GameObject);

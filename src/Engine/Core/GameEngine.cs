@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using BrawlLine.Engine.Ads;
 using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Engine;
@@ -65,6 +66,7 @@ public sealed partial class GameEngine : IDisposable
         Audio = new AudioSystem(this);
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);
+        Ads = new AdSystem(this);
         _builder = new SceneBuilder(this);
     }
 
@@ -85,6 +87,9 @@ public sealed partial class GameEngine : IDisposable
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public AnimationSystem Animation { get; }
+
+    /// <summary>The ad network and the video-ad service ("none" until the game chooses one).</summary>
+    public AdSystem Ads { get; }
     public UiSystem Ui { get; } = new();
     internal List<Camera> Cameras { get; } = new();
 

@@ -95,6 +95,21 @@ public sealed class Input
         PointerUp();
     }
 
+    /// <summary>
+    /// Forgets what is held without a release: the keys and the pointer that were down when the game was
+    /// held (by a full-screen ad) come up unseen, and a key still down counts again only when pressed again.
+    /// </summary>
+    internal void SwallowHeld()
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            _target[i] = _held[i] = _pressed[i] = _released[i] = false;
+            _pendingDown[i] = _pendingUp[i] = false;
+        }
+        _pointerTarget = _pointerPendingDown = _pointerPendingUp = false;
+        PointerHeld = PointerPressed = PointerReleased = false;
+    }
+
     internal void BeginFrame()
     {
         AnyKeyDown = false;

@@ -44,6 +44,10 @@ public abstract class UiElement : Component
         (float ax, float ay) = AnchorFraction(Anchor);
         float px = screen.X * ax + Offset.X * s;
         float py = screen.Y * ay + Offset.Y * s;
+        // Banners on the screen's edges take their room: what hangs from that edge moves clear of them.
+        UiSystem ui = Engine.Ui;
+        if (ay == 0f) py += ui.AdInsetTop * s;
+        else if (ay == 1f) py -= ui.AdInsetBottom * s;
         (float vx, float vy) = Pivot is { } pv ? (pv.X, pv.Y) : (ax, ay);
         return new Rect(px - w * vx, py - h * vy, MathF.Max(w, 0), MathF.Max(h, 0));
     }
@@ -228,6 +232,10 @@ public sealed class UiSystem
     /// player uses a keyboard or a gamepad.
     /// </summary>
     public bool OnScreenControlsShown { get; set; } = true;
+
+    /// <summary>The room the banners take at the top and the bottom of the screen, in reference units.</summary>
+    public float AdInsetTop { get; internal set; }
+    public float AdInsetBottom { get; internal set; }
 
     internal void Add(UiElement e) => _elements.Add(e);
     internal void Remove(UiElement e) => _elements.Remove(e);

@@ -87,6 +87,18 @@ internal static class FightScene
     }
 
     /// <summary>
+    /// The ads of a match scene: a banner at the top, the end-of-match turn (an interstitial on turns 0
+    /// and 1, the video ad on turn 3) and the rewarded video of the second-chance offer.
+    /// </summary>
+    private static admobA AdController(SceneBuilder b)
+    {
+        GameObject adManager = b.Object("AdManager");
+        admobA ads = b.Add<admobA>(adManager, a => { a.inter_load = true; a.video_load = true; a.bannerup_load = true; });
+        b.Add<video1>(adManager);
+        return ads;
+    }
+
+    /// <summary>
     /// The seven panels in the match state's order: loss, win, pause, play, second chance, spare, start.
     /// The race and skate tracks build theirs here too, with their own <paramref name="look"/>; the parts a
     /// scene adds to are handed back in the look's <see cref="MatchLook.Built"/>.
@@ -192,7 +204,12 @@ internal static class FightScene
         UiText chanceCoins = UiKit.Label(b, "chance_coins", chance, "COINS / TARGET", Anchor.Center, new Vector2(0, 290));
         // A scene whose countdown is not the match's own shows it with a component of its own.
         b.Add<huds_ads>(chance, h => h.txt = l.MatchCountdown ? new[] { chanceCoins, countdown } : new[] { chanceCoins });
-        UiKit.Button(b, "chance_revive", chance, "REVIVE", Anchor.Center, new Vector2(0, 70), new Vector2(420, 130), UiKit.Good).Bind(match, nameof(gameOn.pay));
+        UiKit.Button(b, "chance_revive", chance, "REVIVE", Anchor.Center, new Vector2(240, 70), new Vector2(420, 130), UiKit.Good).Bind(match, nameof(gameOn.pay));
+        // Beside it, a rewarded video watched to its end revives too; the scene's ad controller shows it.
+        admobA ads = AdController(b);
+        UiButton watch = UiKit.Button(b, "chance_watch", chance, "WATCH AD", Anchor.Center, new Vector2(-240, 70), new Vector2(420, 130), UiKit.Accent)
+            .Bind(ads, nameof(admobA.rewarded_video));
+        b.Add<WatchButton>(watch.GameObject, w => w.button = watch);
 
         // 5: the spare panel, never shown.
         panels[5] = UiKit.Panel(b, "panel_spare", canvas, shade: false);

@@ -20,7 +20,9 @@ internal static class MenuScenes
         GameObject canvas = b.Object("Canvas");
         UiKit.Text(b, "title", canvas, "BRAWL LINE", Anchor.Center, new Vector2(0, -80), 170f, UiKit.Accent, box: new Vector2(1600, 200));
         GameObject bar = UiKit.Bar(b, "splash_bar", canvas, Anchor.Center, new Vector2(0, 120), new Vector2(600, 20), UiKit.Accent);
-        b.Add<loading>(bar, l => { l.load_speed = 0.025f; l.lev = BrawlGame.Home; });
+        // About a second: time enough for the splash's interstitial to arrive, which shows as soon as it is ready.
+        b.Add<loading>(bar, l => { l.load_speed = 0.015f; l.lev = BrawlGame.Home; });
+        b.Add<admobA>(b.Object("AdManager"), a => { a.inter_load = true; a.onspalash = true; });
     }
 
     public static void Home(SceneBuilder b)
@@ -29,6 +31,9 @@ internal static class MenuScenes
         MusicPlayer(b, MenuTune);
         GameObject system = b.Object("HomeSystem");
         b.Add<soundonstart>(system);
+        // A banner at the bottom (it stays on through the level selection), and a rewarded video asked for
+        // ahead of the fight's second-chance offer.
+        b.Add<admobA>(b.Object("AdManager"), a => { a.bannerdown_load = true; a.video_load = true; });
 
         GameObject canvas = b.Object("Canvas");
         UiKit.Text(b, "title", canvas, "BRAWL LINE", Anchor.TopLeft, new Vector2(110, 90), 120f, UiKit.Accent, TextAlign.Left, new Vector2(1000, 140));

@@ -1,0 +1,342 @@
+namespace BrawlLine.Engine.Ads;
+
+/// <summary>
+/// The ad services as the engine runs them: the ad network and the video-ad service behind one handle
+/// each, their events queued and handed to the game's handlers on the main thread at the start of a frame,
+/// and the frames held while a full-screen ad covers the screen.
+/// </summary>
+public sealed class AdSystem : IAdEventSink
+{
+    /// <summary>A full-screen ad that has not closed after this long no longer holds the game.</summary>
+    public const float MaxCoverSeconds = 180f;
+
+    /// <summary>The music's share of its volume while a full-screen ad is on screen.</summary>
+    public const float MusicDuck = 0.25f;
+
+    private readonly GameEngine _engine;
+    private readonly object _lock = new();
+    private List<Queued> _queue = new(32);
+    private List<Queued> _delivering = new(32);
+    private readonly AdEventHandler?[] _handlers = new AdEventHandler?[5];
+    private readonly Scene?[] _requestScene = new Scene?[5];
+    private readonly List<AdPlacement> _placements = new(4);
+    private IAdNetwork _network = new NoAdNetwork();
+    private IVideoAdService _video = NoVideoAds.Instance;
+    private float _coveredFor;
+    private bool _wasCovering;
+    private bool _gaveUp;
+
+    private readonly record struct Queued(AdKind Kind, string Name, string Message, Scene? Scene);
+
+    internal AdSystem(GameEngine engine)
+    {
+        _engine = engine;
+        Network = new AdNetwork(this);
+        Video = new VideoAds(this);
+        _network.Attach(this);
+    }
+
+    /// <summary>The ad network's single instance, as components hold it.</summary>
+    public AdNetwork Network { get; }
+
+    /// <summary>The engine's video-ad service.</summary>
+    public VideoAds Video { get; }
+
+    /// <summary>The network behind <see cref="Network"/>: "none" until one is chosen.</summary>
+    public IAdNetwork Implementation => _network;
+
+    public IVideoAdService VideoImplementation => _video;
+
+    /// <summary>Events handed to a handler so far, and those dropped (their scene gone, or no handler).</summary>
+    public long Delivered { get; private set; }
+    public long Dropped { get; private set; }
+
+    /// <summary>A full-screen ad holds the game's frames now.</summary>
+    public bool Covering { get; private set; }
+
+    /// <summary>Chooses the network (and the video-ad service; without one, none).</summary>
+    public void Use(IAdNetwork network, IVideoAdService? video = null)
+    {
+        _network = network;
+        _video = video ?? NoVideoAds.Instance;
+        _network.Attach(this);
+        Covering = false;
+    }
+
+    public void Raise(AdKind kind, string eventName, string message)
+    {
+        Scene? scene = _requestScene[(int)kind];
+        lock (_lock) _queue.Add(new Queued(kind, eventName ?? "", message ?? "", scene));
+    }
+
+    internal void SetHandler(AdKind kind, AdEventHandler? handler) => _handlers[(int)kind] = handler;
+
+    /// <summary>A request of this kind is made from the current scene: its events belong to that scene.</summary>
+    internal void Stamp(AdKind kind) => _requestScene[(int)kind] = _engine.CurrentScene;
+
+    internal void Fault(string what, Exception e) =>
+        _engine.Log.NoticeOnce("ads:" + what, $"the ad network \"{SafeName()}\" failed in {what}: {e.GetType().Name}: {e.Message}");
+
+    private string SafeName()
+    {
+        try { return _network.Name; }
+        catch (Exception) { return "?"; }
+    }
+
+    /// <summary>
+    /// At the start of a frame: while a full-screen ad is on screen the game's frame does not run. The ad
+    /// gets the frame's pointer and back key, the network advances on real time, its events are handed
+    /// over and the sound goes on (the music ducked). True when the frame was held.
+    /// </summary>
+    internal bool HoldFrame(float seconds)
+    {
+        if (!FullScreenShowing())
+        {
+            if (Covering || _wasCovering)
+            {
+                // The keys and the pointer that closed the ad are not the game's.
+                _engine.Input.SwallowHeld();
+            }
+            Covering = _wasCovering = false;
+            _gaveUp = false;
+            return false;
+        }
+        if (_gaveUp) return false;
+        float real = float.IsFinite(seconds) && seconds > 0f ? MathF.Min(seconds, Time.MaxFrameTime) : 0f;
+        if (!Covering) _coveredFor = 0f;
+        Covering = _wasCovering = true;
+        _engine.Input.BeginFrame();
+        Advance(real);
+        _coveredFor += real;
+        if (_coveredFor > MaxCoverSeconds)
+        {
+            _engine.Log.Warn($"a full-screen ad has been on screen for {MaxCoverSeconds:0} s; the game goes on without waiting for it");
+            _gaveUp = true;
+            Covering = false;
+        }
+        if (Covering) _engine.Audio.DuckMusic(MusicDuck);
+        _engine.Audio.Update(real);
+        return true;
+    }
+
+    /// <summary>The ads' share of a frame the game runs; true when a banner took the pointer's press.</summary>
+    internal bool Update(float realSeconds) => Advance(realSeconds);
+
+    private bool Advance(float realSeconds)
+    {
+        Input input = _engine.Input;
+        var adInput = new AdInput(_engine.ScreenSize, input.PointerPosition, input.PointerPressed, input.GetKeyDown(Input.BackKey));
+        bool taken;
+        try { taken = _network.Update(realSeconds, adInput); }
+        catch (Exception e)
+        {
+            Fault("its frame", e);
+            taken = false;
+        }
+        if (_video is IAdNetwork other && !ReferenceEquals(other, _network))
+        {
+            try { taken |= other.Update(realSeconds, adInput); }
+            catch (Exception e) { Fault("its video frame", e); }
+        }
+        Deliver();
+        Layout();
+        return taken;
+    }
+
+    private bool FullScreenShowing()
+    {
+        bool showing = false;
+        try { showing = _network.FullScreenShowing; }
+        catch (Exception e) { Fault("FullScreenShowing", e); }
+        if (_video is IAdNetwork other && !ReferenceEquals(other, _network))
+        {
+            try { showing |= other.FullScreenShowing; }
+            catch (Exception e) { Fault("FullScreenShowing", e); }
+        }
+        return showing;
+    }
+
+    private void Deliver()
+    {
+        lock (_lock)
+        {
+            if (_queue.Count == 0) return;
+            (_queue, _delivering) = (_delivering, _queue);
+        }
+        Scene? current = _engine.CurrentScene;
+        for (int i = 0; i < _delivering.Count; i++)
+        {
+            Queued q = _delivering[i];
+            AdEventHandler? h = _handlers[(int)q.Kind];
+            if (h is not null && h.Target is Component { Removed: true })
+            {
+                _handlers[(int)q.Kind] = null;
+                h = null;
+            }
+            // An answer to a scene that is gone finds nobody to take it.
+            if (h is null || q.Scene != current)
+            {
+                Dropped++;
+                continue;
+            }
+            Delivered++;
+            if (h.Target is Component c) _engine.Guard(c, "ad event", () => h(q.Name, q.Message));
+            else
+            {
+                try { h(q.Name, q.Message); }
+                catch (Exception e) when (_engine.Options.CatchComponentErrors) { _engine.Log.Warn($"an ad event handler failed: {e}"); }
+            }
+        }
+        _delivering.Clear();
+    }
+
+    private void Layout()
+    {
+        _placements.Clear();
+        try { _network.Placements(_placements); }
+        catch (Exception e) { Fault("Placements", e); }
+        float top = 0f, bottom = 0f;
+        for (int i = 0; i < _placements.Count; i++)
+        {
+            AdPlacement p = _placements[i];
+            float h = AdLayout.ReferenceHeight(p);
+            if (AdLayout.IsTop(p.Position)) top = MathF.Max(top, h);
+            else if (AdLayout.IsBottom(p.Position)) bottom = MathF.Max(bottom, h);
+        }
+        _engine.Ui.AdInsetTop = top;
+        _engine.Ui.AdInsetBottom = bottom;
+    }
+
+    /// <summary>The banners on screen, as of this frame.</summary>
+    public IReadOnlyList<AdPlacement> Placements => _placements;
+}
+
+/// <summary>
+/// The ad network's single instance as the game's components hold it. Every call reaches the chosen
+/// network; a network that throws is logged once and treated as having nothing to show.
+/// </summary>
+public sealed class AdNetwork
+{
+    private readonly AdSystem _ads;
+
+    internal AdNetwork(AdSystem ads) => _ads = ads;
+
+    private IAdNetwork Net => _ads.Implementation;
+
+    /// <summary>The network's name for a rewarded video watched to its end.</summary>
+    public string RewardedVideoCompleted => AdEvents.Completed;
+
+    public string Name => Net.Name;
+
+    public void SetBannerEventHandler(AdEventHandler handler) => _ads.SetHandler(AdKind.Banner, handler);
+    public void SetInterstitialEventHandler(AdEventHandler handler) => _ads.SetHandler(AdKind.Interstitial, handler);
+    public void SetRewardedVideoEventHandler(AdEventHandler handler) => _ads.SetHandler(AdKind.RewardedVideo, handler);
+    public void SetNativeBannerEventHandler(AdEventHandler handler) => _ads.SetHandler(AdKind.NativeBanner, handler);
+
+    public void Initialize(string appId, AdProperties properties)
+    {
+        try { Net.Initialize(appId ?? "", properties ?? new AdProperties()); }
+        catch (Exception e) { _ads.Fault("Initialize", e); }
+    }
+
+    public void ShowBannerRelative(string unitId, AdSize size, AdPosition position, int marginY, string instanceName)
+    {
+        _ads.Stamp(AdKind.Banner);
+        try { Net.ShowBanner(unitId ?? "", size, position, marginY, instanceName ?? ""); }
+        catch (Exception e) { _ads.Fault("ShowBanner", e); }
+    }
+
+    public void RemoveBanner(string instanceName)
+    {
+        _ads.Stamp(AdKind.Banner);
+        try { Net.RemoveBanner(instanceName ?? ""); }
+        catch (Exception e) { _ads.Fault("RemoveBanner", e); }
+    }
+
+    public void ShowNativeBannerRelative(string unitId, AdSize size, AdPosition position, int marginY, string instanceName)
+    {
+        _ads.Stamp(AdKind.NativeBanner);
+        try { Net.ShowNativeBanner(unitId ?? "", size, position, marginY, instanceName ?? ""); }
+        catch (Exception e) { _ads.Fault("ShowNativeBanner", e); }
+    }
+
+    public void RemoveNativeBanner(string instanceName)
+    {
+        _ads.Stamp(AdKind.NativeBanner);
+        try { Net.RemoveNativeBanner(instanceName ?? ""); }
+        catch (Exception e) { _ads.Fault("RemoveNativeBanner", e); }
+    }
+
+    public void LoadInterstitial(string unitId)
+    {
+        _ads.Stamp(AdKind.Interstitial);
+        try { Net.LoadInterstitial(unitId ?? ""); }
+        catch (Exception e) { _ads.Fault("LoadInterstitial", e); }
+    }
+
+    public bool IsInterstitialReady()
+    {
+        try { return Net.IsInterstitialReady(); }
+        catch (Exception e)
+        {
+            _ads.Fault("IsInterstitialReady", e);
+            return false;
+        }
+    }
+
+    public void ShowInterstitial()
+    {
+        _ads.Stamp(AdKind.Interstitial);
+        try { Net.ShowInterstitial(); }
+        catch (Exception e) { _ads.Fault("ShowInterstitial", e); }
+    }
+
+    public void LoadRewardedVideo(string unitId)
+    {
+        _ads.Stamp(AdKind.RewardedVideo);
+        try { Net.LoadRewardedVideo(unitId ?? ""); }
+        catch (Exception e) { _ads.Fault("LoadRewardedVideo", e); }
+    }
+
+    public bool IsRewardedVideoReady()
+    {
+        try { return Net.IsRewardedVideoReady(); }
+        catch (Exception e)
+        {
+            _ads.Fault("IsRewardedVideoReady", e);
+            return false;
+        }
+    }
+
+    public void ShowRewardedVideo()
+    {
+        _ads.Stamp(AdKind.RewardedVideo);
+        try { Net.ShowRewardedVideo(); }
+        catch (Exception e) { _ads.Fault("ShowRewardedVideo", e); }
+    }
+}
+
+/// <summary>The engine's video-ad service as components see it.</summary>
+public sealed class VideoAds
+{
+    private readonly AdSystem _ads;
+
+    internal VideoAds(AdSystem ads) => _ads = ads;
+
+    public bool IsReady()
+    {
+        try { return _ads.VideoImplementation.IsReady(); }
+        catch (Exception e)
+        {
+            _ads.Fault("video IsReady", e);
+            return false;
+        }
+    }
+
+    public void Show()
+    {
+        _ads.Stamp(AdKind.Video);
+        try { _ads.VideoImplementation.Show(); }
+        catch (Exception e) { _ads.Fault("video Show", e); }
+    }
+}
