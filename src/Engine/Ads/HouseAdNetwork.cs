@@ -100,7 +100,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IVideoAdService
         set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
-    /// <summary>The next load to be answered fails, as on a network error.</summary>
+    /// <summary>The next of the game's loads to be answered (a banner, an interstitial, a rewarded video) fails, as on a network error.</summary>
     public void FailNextLoad() => _failNext = true;
 
     public void Attach(IAdEventSink sink) => _sink = sink;
@@ -399,7 +399,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IVideoAdService
     private bool Answer(AdKind kind, out string why)
     {
         float draw = _random.Range(0f, 1f);
-        if (_failNext)
+        if (_failNext && kind != AdKind.Video)
         {
             _failNext = false;
             why = MsgNetwork;
