@@ -241,7 +241,7 @@ public class AdRevivalTests
         Assert.Equal(gameTime, rig.Engine.Time.GameTime);
         Assert.Equal(frames, rig.Engine.Time.FrameCount);
         Assert.Equal(offerLeft, gameOn.hurt_tim);
-        Assert.Equal(AdSystem.MusicDuck, rig.Engine.Audio.MusicDuck);
+        Assert.True(rig.Engine.Ads.Covering);
         Assert.True(house.Showing!.Value.SecondsLeft is > 0 and <= 1);
         Assert.False(gameOn.reset_A);
 
@@ -251,7 +251,7 @@ public class AdRevivalTests
         rig.Tap(Centre(HouseAdNetwork.CloseRect(rig.Engine.ScreenSize)));
         Assert.False(house.FullScreenShowing);
         rig.Frames(4);
-        Assert.Equal(1f, rig.Engine.Audio.MusicDuck);
+        Assert.False(rig.Engine.Ads.Covering);
         Assert.True(gameOn.Running);
         Assert.Equal(0.5f, gameOn.life);
         Assert.Equal(5f, gameOn.hurt_tim);
