@@ -24,13 +24,13 @@ public class TouchControlsTests
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(-5f)]
-    [InlineData(float.NaN)]
-    public void StickWithoutTravelReadsRest(float radius)
+    [InlineData(50f, 50f, 0f)]           // no travel
+    [InlineData(50f, 50f, -5f)]          // a negative travel
+    [InlineData(50f, 50f, float.NaN)]    // a travel that is no number
+    [InlineData(float.NaN, 1f, 100f)]    // a finger position that is no number
+    public void StickWithoutTravelOrPositionReadsRest(float dx, float dy, float radius)
     {
-        Assert.Equal(Vector2.Zero, OnScreenJoystick.Shape(new Vector2(50, 50), radius, 0.1f));
-        Assert.Equal(Vector2.Zero, OnScreenJoystick.Shape(new Vector2(float.NaN, 1), 100f, 0.1f));
+        Assert.Equal(Vector2.Zero, OnScreenJoystick.Shape(new Vector2(dx, dy), radius, 0.1f));
     }
 
     /// <summary>A stick centred at (400, 600) with a travel of 150 px and a punch button at (1600, 800) on a 1920×1080 screen.</summary>

@@ -218,6 +218,22 @@ internal sealed class EnemyArena : IDisposable
 
     public void Kill() => LifeBar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
 
+    /// <summary>Puts the match into a named state: "running" (as it is), "waiting" (not started), "paused", "won",
+    /// "lost" or "second chance".</summary>
+    public static void SetMatch(string state)
+    {
+        switch (state)
+        {
+            case "running": break;
+            case "waiting": gameOn.gameStart = false; break;
+            case "paused": gameOn.gamePause = true; break;
+            case "won": gameOn.gameWin = true; break;
+            case "lost": gameOn.gameOver = true; break;
+            case "second chance": gameOn.re_chance = true; break;
+            default: throw new ArgumentException("no such match state: " + state, nameof(state));
+        }
+    }
+
     /// <summary>Lets the enemy settle on its floor with the match not yet running, then starts it.</summary>
     public void Settle(int frames = 10)
     {

@@ -331,14 +331,7 @@ public partial class EnemyTests
         a.Settle();
         a.Rig.Frames(5);
         Assert.Equal(Moves.Walk, a.Pos);
-        switch (state)
-        {
-            case "paused": gameOn.gamePause = true; break;
-            case "waiting": gameOn.gameStart = false; break;
-            case "won": gameOn.gameWin = true; break;
-            case "lost": gameOn.gameOver = true; break;
-            default: gameOn.re_chance = true; break;
-        }
+        EnemyArena.SetMatch(state);
         a.Rig.Frames(2); // the match state turns flags into "over" in its own frame step
         float z0 = a.At.Z;
         a.Body.Transform.Position = new Vector3(0.4f, a.At.Y, z0);
@@ -549,12 +542,7 @@ public partial class EnemyTests
     {
         using var a = new EnemyArena(new EnemyLayout { Lunger = lunger });
         a.Settle();
-        switch (state)
-        {
-            case "waiting": gameOn.gameStart = false; break;
-            case "paused": gameOn.gamePause = true; break;
-            case "won": gameOn.gameWin = true; break;
-        }
+        EnemyArena.SetMatch(state);
         a.Rig.Frames(2);
         c_obj.e_count = count;
         a.Kill();

@@ -52,7 +52,10 @@ public sealed class FightEndToEndTests : IDisposable
         using var rig = new GameRig(seed: 5);
         rig.Store.SetFloat(SavedKeys.Life, 0.5f);
         rig.StartFight();
-        int down = PlayUntil(rig, null, () => gameOn.re_chance, 60 * 120);
+        PlayUntil(rig, null, () => gameOn.re_chance, 60 * 120);
+        // Beaten down by the wave, which is still standing.
+        Assert.True(gameOn.life <= 0f, $"life {gameOn.life}");
+        Assert.True(c_obj.e_count > 0, "no enemy left");
         Assert.Equal("Pdead", rig.Engine.Objects.First(o => o.Tag == "Player").Name);
         Assert.Null(rig.Engine.Find("Player"));
         int offer = PlayUntil(rig, null, () => gameOn.gameOver, 60 * 10);
@@ -60,7 +63,6 @@ public sealed class FightEndToEndTests : IDisposable
         Assert.InRange(offer, 299, 302);
         rig.Frames(2);
         Assert.True(rig.PanelShown(0));
-        Assert.True(down > 0);
     }
 
     [Fact]

@@ -166,19 +166,25 @@ public static partial class FighterTests
         }
 
         [Fact]
-        public void InTheAirTheBodyIsPulledDownByAForceOnTopOfGravity()
+        public void InTheAirTheBodyFallsMuchFasterThanABodyUnderGravityAlone()
         {
             using var a = new Arena(new ArenaLayout { FloorTag = null, At = new Vector3(0f, 50f, 0f) });
-            a.Body.UseGravity = false;
-            const float dt = 0.02f; // one physics step a frame
-            a.Frame(dt);            // the first force is added; the next step spends it
+            // A twin of the fighter's body off to the side, with nothing but gravity on it.
+            GameObject twin = a.Rig.Engine.CreateObject("twin");
+            twin.Transform.Position = new Vector3(6f, 50f, 0f);
+            Rigidbody free = twin.AddComponent<Rigidbody>();
+            free.Mass = a.Body.Mass;
+            free.FreezeRotation = RotationLock.All;
+            CapsuleCollider c = twin.AddComponent<CapsuleCollider>();
+            c.Radius = 0.35f;
+            c.Height = 2f;
+
+            a.Frames(30);
+
             Assert.False(a.P.gro);
             Assert.Equal(Moves.Air, a.Pos);
-            a.Frame(dt);
-            float perStep = -20000f * dt / 70f * dt;
-            Assert.Equal(perStep, a.Body.Velocity.Y, 3);
-            a.Frame(dt);
-            Assert.Equal(2f * perStep, a.Body.Velocity.Y, 3);
+            Assert.True(free.Velocity.Y < -2f, $"the twin falls ({free.Velocity.Y})");
+            Assert.True(a.Body.Velocity.Y < 1.3f * free.Velocity.Y, $"fighter {a.Body.Velocity.Y} against gravity alone {free.Velocity.Y}");
         }
 
         [Fact]

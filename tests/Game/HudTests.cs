@@ -68,6 +68,22 @@ public class NumberHudTests
 [Collection(GameCollection.Name)]
 public class LabelHudTests
 {
+    /// <summary>Loads a scene of one panel of type <typeparamref name="T"/> over <paramref name="count"/> fresh labels;
+    /// with <paramref name="matchFirst"/> set, a match state is created before the panel (true) or after it (false).</summary>
+    private static UiText[] Panel<T>(GameRig rig, int count, Action<T, UiText[]> bind, bool? matchFirst = null) where T : Component, new()
+    {
+        UiText[] t = null!;
+        rig.Engine.AddScene("hud", b =>
+        {
+            if (matchFirst == true) b.Add<gameOn>(b.Object("match"));
+            t = HudFixture.Texts(b, "t", count);
+            b.Add<T>(b.Object("panel"), c => bind(c, t));
+            if (matchFirst == false) b.Add<gameOn>(b.Object("match"));
+        });
+        rig.Load("hud");
+        return t;
+    }
+
     [Fact]
     public void PlayPanelShowsCoinsSubLevelAndName()
     {
@@ -75,13 +91,7 @@ public class LabelHudTests
         rig.Store.SetInt(SavedKeys.Level, 2);
         rig.Store.SetInt(SavedKeys.SubLevel(2), 3);
         rig.Store.SetText(SavedKeys.PlayerName, "Ana");
-        UiText[] t = null!;
-        rig.Engine.AddScene("hud", b =>
-        {
-            t = HudFixture.Texts(b, "t", 3);
-            b.Add<huds>(b.Object("hud"), c => c.txt = t);
-        });
-        rig.Load("hud");
+        UiText[] t = Panel<huds>(rig, 3, (c, labels) => c.txt = labels);
 
         rig.Frame();
         Assert.Equal(new[] { "0", "Levels: 3/2", "Ana" }, HudFixture.Labels(t));
@@ -101,15 +111,7 @@ public class LabelHudTests
     {
         // Created before the match state has repaired "level", the panel keeps the key 0Sublevel.
         using var rig = new GameRig();
-        UiText[] t = null!;
-        rig.Engine.AddScene("hud", b =>
-        {
-            if (matchFirst) b.Add<gameOn>(b.Object("match"));
-            t = HudFixture.Texts(b, "t", 3);
-            b.Add<huds>(b.Object("hud"), c => c.txt = t);
-            if (!matchFirst) b.Add<gameOn>(b.Object("match"));
-        });
-        rig.Load("hud");
+        UiText[] t = Panel<huds>(rig, 3, (c, labels) => c.txt = labels, matchFirst);
         rig.Frame();
         Assert.Equal(shown, t[1].Text);
     }
@@ -118,13 +120,7 @@ public class LabelHudTests
     public void KeyBuiltAtCreationIsKeptWhenTheLevelChanges()
     {
         using var rig = new GameRig();
-        UiText[] t = null!;
-        rig.Engine.AddScene("hud", b =>
-        {
-            t = HudFixture.Texts(b, "t", 5);
-            b.Add<hudsGW>(b.Object("win"), c => c.txt = t);
-        });
-        rig.Load("hud");
+        UiText[] t = Panel<hudsGW>(rig, 5, (c, labels) => c.txt = labels);
         rig.Frame();
         Assert.Equal("Levels: 0/0", t[4].Text);
         Assert.Equal("1", t[2].Text);
@@ -145,13 +141,7 @@ public class LabelHudTests
         rig.Store.SetInt(SavedKeys.SubLevel(4), 6);
         rig.Store.SetFloat(SavedKeys.Coins, 1234567f);
         rig.Store.SetText(SavedKeys.PlayerName, "Bo");
-        UiText[] t = null!;
-        rig.Engine.AddScene("hud", b =>
-        {
-            t = HudFixture.Texts(b, "t", 5);
-            b.Add<hudsGW>(b.Object("win"), c => c.txt = t);
-        });
-        rig.Load("hud");
+        UiText[] t = Panel<hudsGW>(rig, 5, (c, labels) => c.txt = labels);
         gameOn.coins = 40f;
         rig.Frame();
         Assert.Equal(new[] { "40/1234567", "4", "5", "Bo", "Levels: 6/4" }, HudFixture.Labels(t));
@@ -187,13 +177,7 @@ public class LabelHudTests
     public void SecondChancePanelCountsWholeSecondsUp(float hurt, string shown)
     {
         using var rig = new GameRig();
-        UiText[] t = null!;
-        rig.Engine.AddScene("hud", b =>
-        {
-            t = HudFixture.Texts(b, "t", 2);
-            b.Add<huds_ads>(b.Object("offer"), c => c.txt = t);
-        });
-        rig.Load("hud");
+        UiText[] t = Panel<huds_ads>(rig, 2, (c, labels) => c.txt = labels);
         gameOn.hurt_tim = hurt;
         gameOn.coins = 30f;
         dailytask.earn_coins = 60f;

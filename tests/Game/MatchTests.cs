@@ -74,22 +74,39 @@ public class MatchStartTests
         using var rig = new GameRig();
         rig.StartFight();
         Assert.True(gameOn.gameStart);
-        Assert.False(rig.Engine.Find("start_button") is not null, "the start button hides itself");
+        Assert.Null(rig.Engine.Find("start_button")); // the start button hides itself
         rig.Frames(2);
         Assert.Equal(3, gameOn.gameScreen);
         Assert.True(rig.PanelShown(3));
     }
 
     [Fact]
-    public void SparePanelIsNeverShown()
+    public void ThroughAWholeMatchOnlyThePanelOfTheCurrentScreenShows()
     {
         using var rig = new GameRig();
         rig.StartFight();
-        for (int i = 0; i < 30; i++)
+        var seen = new HashSet<int>();
+        void Check(int frames)
         {
-            rig.Frame();
-            Assert.False(rig.PanelShown(5));
+            rig.Frames(2); // a change of screen shows on the frames that follow it
+            for (int i = 0; i < frames; i++)
+            {
+                rig.Frame();
+                int[] shown = Enumerable.Range(0, 7).Where(rig.PanelShown).ToArray();
+                Assert.Equal(new[] { gameOn.gameScreen }, shown);
+                seen.Add(gameOn.gameScreen);
+            }
         }
+        Check(5);                                      // play
+        rig.Match.game_Pause();
+        Check(12);                                     // pause
+        rig.Match.game_Resume();
+        Check(60);                                     // back to play
+        gameOn.life = 0f;
+        Check(30);                                     // down: the second-chance offer
+        rig.FramesUntil(() => gameOn.gameOver, max: 60 * 6);
+        Check(5);                                      // the loss
+        Assert.Equal(new[] { 0, 2, 3, 4 }, seen.Order());
     }
 }
 
