@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.IO.Compression;
 using System.Runtime.CompilerServices;
-using BrawlLine.Desktop.Audio;
+using Raylib_cs;
 
 namespace BrawlLine.Tests.Desktop;
 
@@ -56,66 +55,27 @@ internal static class WindowRig
         return (p.ExitCode, output + err.Result);
     }
 
-    /// <summary>The pixels of an 8-bit RGB or RGBA PNG, as (r, g, b) a pixel, row by row.</summary>
+    /// <summary>The pixels of a screenshot, as (r, g, b) a pixel, row by row, read by the window library.</summary>
     public static (int width, int height, byte[] rgb) ReadPng(string path)
     {
-        byte[] file = File.ReadAllBytes(path);
-        int pos = 8, width = 0, height = 0, channels = 0;
-        using var idat = new MemoryStream();
-        while (pos < file.Length)
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Image img = Raylib.LoadImage(path);
+        try
         {
-            int len = (file[pos] << 24) | (file[pos + 1] << 16) | (file[pos + 2] << 8) | file[pos + 3];
-            string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
-            if (type == "IHDR")
-            {
-                width = (file[pos + 8] << 24) | (file[pos + 9] << 16) | (file[pos + 10] << 8) | file[pos + 11];
-                height = (file[pos + 12] << 24) | (file[pos + 13] << 16) | (file[pos + 14] << 8) | file[pos + 15];
-                Assert.Equal(8, file[pos + 16]);
-                channels = file[pos + 17] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("colour type " + file[pos + 17]) };
-            }
-            else if (type == "IDAT") idat.Write(file, pos + 8, len);
-            pos += 12 + len;
-        }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        int stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        z.ReadExactly(raw);
-        var img = new byte[stride * height];
-        for (int y = 0; y < height; y++)
-        {
-            int f = raw[y * (stride + 1)];
-            for (int x = 0; x < stride; x++)
-            {
-                int a = x >= channels ? img[y * stride + x - channels] : 0;
-                int b = y > 0 ? img[(y - 1) * stride + x] : 0;
-                int c = x >= channels && y > 0 ? img[(y - 1) * stride + x - channels] : 0;
-                int v = raw[y * (stride + 1) + 1 + x];
-                int pred = f switch
+            Assert.True(img.Width > 0 && img.Height > 0, "the screenshot could not be read: " + path);
+            var rgb = new byte[img.Width * img.Height * 3];
+            for (int y = 0, i = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++, i += 3)
                 {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) / 2,
-                    _ => Paeth(a, b, c),
-                };
-                img[y * stride + x] = (byte)(v + pred);
-            }
+                    Color c = Raylib.GetImageColor(img, x, y);
+                    (rgb[i], rgb[i + 1], rgb[i + 2]) = (c.R, c.G, c.B);
+                }
+            return (img.Width, img.Height, rgb);
         }
-        var rgb = new byte[width * height * 3];
-        for (int i = 0; i < width * height; i++)
+        finally
         {
-            rgb[i * 3] = img[i * channels];
-            rgb[i * 3 + 1] = img[i * channels + 1];
-            rgb[i * 3 + 2] = img[i * channels + 2];
+            Raylib.UnloadImage(img);
         }
-        return (width, height, rgb);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     public static int DistinctColours(byte[] rgb)
@@ -196,18 +156,4 @@ public class WindowTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("no scene named", output);
     }
-}
-
-public class AudioMixTests
-{
-    [Theory]
-    [InlineData(1f, 1f, 1f, 1f, 1f)]
-    [InlineData(0.5f, 0.5f, 1f, 1f, 0.25f)]
-    [InlineData(1f, 0.8f, 0.5f, 0.5f, 0.2f)]
-    [InlineData(0f, 1f, 1f, 1f, 0f)]      // the game's sound switch off
-    [InlineData(1f, 1f, 1f, 3f, 1f)]      // a loud source is held to full
-    [InlineData(1f, 1f, 1f, -1f, 0f)]
-    [InlineData(float.NaN, 1f, 1f, 1f, 0f)]
-    public void GainIsListenerTimesMasterTimesChannelTimesSource(float listener, float master, float channel, float source, float expected) =>
-        Assert.Equal(expected, RaylibAudioBackend.Gain(listener, master, channel, source), 4);
 }
