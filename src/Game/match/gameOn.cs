@@ -227,6 +227,9 @@ public class gameOn : Component
                 gamePause = false;
                 timE = 0f;
                 on_resume = false;
+                // The paused-frame count starts again, so a pause that follows at once (the back key still
+                // held) stops the clock in its eighth frame like any other.
+                timC = 0f;
             }
             Time.TimeScale = 1f;
             // The window clicks in every frame, but a click still sounding is not started over: the

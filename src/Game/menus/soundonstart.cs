@@ -16,6 +16,9 @@ public class soundonstart : Component
 
     protected override void OnFrame()
     {
+        // A wipe under a live screen takes the count away: counting goes on from the first run again, so the
+        // wiped game starts with its sound on, as a new one does (and not from the count held here).
+        if (!Store.HasKey(SavedKeys.SoundStarts) && st > 1) st = 1;
         Store.SetInt(SavedKeys.SoundStarts, st);
         if (Store.GetInt(SavedKeys.SoundStarts) <= 1)
         {

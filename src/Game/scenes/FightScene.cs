@@ -25,6 +25,8 @@ internal static class FightScene
     {
         // The back key closes an open dialog of the pause before the match state can read it as "resume".
         b.Add<BackOut>(b.Object("BackKey"));
+        // A store that has never seen the home screen gets its first life bar before the match state reads it.
+        b.Add<FirstRunRepair>(b.Object("FirstRun"));
         Arena(b);
         MenuScenes.MusicPlayer(b, MenuScenes.FightTune);
 
@@ -54,13 +56,34 @@ internal static class FightScene
         match.panels = Panels(b, match, manager, out GameObject powBar, out GameObject lifeBar);
         match.pow_bar = powBar;
         fighter.lifebar = lifeBar;
+        Report(b, manager, match.panels[1], match.panels[0]);
 
-        // Down and out: a knock-out banner with its sting, shown once the fighter's life is gone.
+        // Down and out: the knock-out sting once the fighter's life is gone. The banner heads the second-chance
+        // panel, so it never stands over the loss panel's own title.
         GameObject fightOn = b.Object("fight_on");
         GameObject knockedOut = b.Object("knocked_out");
-        UiKit.Text(b, "ko_text", knockedOut, "K.O.", Anchor.Top, new Vector2(0, 30), 130f, UiKit.Bad, box: new Vector2(800, 150));
+        UiKit.Text(b, "ko_text", match.panels[4], "K.O.", Anchor.Top, new Vector2(0, 30), 130f, UiKit.Bad, box: new Vector2(800, 150));
         b.Add<EffectSound>(knockedOut, e => e.Clip = "sound/ko");
         b.Add<gOver_s>(manager, g => g.sou = new[] { fightOn, knockedOut });
+    }
+
+    /// <summary>The plain words of the result panels, after everything else that writes them in a frame.</summary>
+    private static void Report(SceneBuilder b, GameObject manager, GameObject won, GameObject lost)
+    {
+        UiText Line(GameObject panel, string name, float y, float size, Color color) =>
+            UiKit.Text(b, name, panel, "", Anchor.Center, new Vector2(0, y), size, color, box: new Vector2(1340, size * 1.3f));
+        b.Add<MatchReport>(manager, r =>
+        {
+            r.wonLine = Line(won, "won_report", -255, 40f, Color.White);
+            r.wonNext = Line(won, "won_report_next", -205, 32f, UiKit.Pale);
+            r.lostLine = Line(lost, "lost_report", -255, 40f, Color.White);
+            r.lostCoins = Line(lost, "lost_report_coins", -205, 32f, UiKit.Pale);
+            r.task = new UiText?[]
+            {
+                Line(won, "won_task_progress", 75, 30f, Color.White), Line(won, "won_task_stars", 220, 26f, UiKit.Pale), Line(won, "won_task_flips", 256, 26f, UiKit.Pale),
+                Line(lost, "lost_task_progress", 75, 30f, Color.White), Line(lost, "lost_task_stars", 220, 26f, UiKit.Pale), Line(lost, "lost_task_flips", 256, 26f, UiKit.Pale),
+            };
+        });
     }
 
     private static void Arena(SceneBuilder b)
@@ -103,44 +126,58 @@ internal static class FightScene
     /// The race and skate tracks build theirs here too, with their own <paramref name="look"/>; the parts a
     /// scene adds to are handed back in the look's <see cref="MatchLook.Built"/>.
     /// </summary>
+    /// <summary>The card the result panels sit on.</summary>
+    private static readonly Vector2 ResultCard = new(1400, 900);
+
     internal static GameObject[] Panels(SceneBuilder b, gameOn match, GameObject manager, out GameObject powBar, out GameObject lifeBar, MatchLook? look = null)
     {
         MatchLook l = look ?? MatchLook.Fight;
         GameObject canvas = b.Object("Canvas");
         var panels = new GameObject[7];
 
-        // 0: the loss panel.
-        GameObject lost = panels[0] = UiKit.Panel(b, "panel_lost", canvas, shade: true);
-        UiText lostTitle = UiKit.Text(b, "lost_title", lost, l.LostTitle, Anchor.Center, new Vector2(0, -300), 120f, UiKit.Bad);
+        // 0: the loss panel. Whichever button is chosen, the coins picked up are banked first.
+        GameObject lost = panels[0] = UiKit.Panel(b, "panel_lost", canvas, shade: true, card: ResultCard);
+        UiText lostTitle = UiKit.Text(b, "lost_title", lost, l.LostTitle, Anchor.Center, new Vector2(0, -350), 110f, UiKit.Bad, box: new Vector2(1300, 130));
         b.Add<hudsGO>(lost, h => h.txt = new[]
         {
-            UiKit.Text(b, "lost_note", lost, "", Anchor.Center, new Vector2(0, -190), 40f),
-            UiKit.Label(b, "lost_wallet", lost, "WALLET", Anchor.Center, new Vector2(-160, -110)),
-            UiKit.Label(b, "lost_name", lost, "FIGHTER", Anchor.Center, new Vector2(160, -110)),
+            UiKit.Text(b, "lost_note", lost, "", Anchor.Center, new Vector2(0, -150), 34f),
+            UiKit.Label(b, "lost_wallet", lost, "WALLET", Anchor.Center, new Vector2(-220, -60)),
+            UiKit.Label(b, "lost_name", lost, "FIGHTER", Anchor.Center, new Vector2(220, -60)),
         });
-        b.Add<stars_count>(lost, s => s.stars = UiKit.Stars(b, "lost_star", lost, new Vector2(0, -10)));
-        UiKit.Button(b, "lost_retry", lost, "RETRY", Anchor.Center, new Vector2(-220, 150), color: UiKit.Accent).Bind(match, nameof(gameOn.reload));
-        UiKit.Button(b, "lost_home", lost, "HOME", Anchor.Center, new Vector2(220, 150)).Bind(match, nameof(gameOn.game_home));
+        UiKit.Text(b, "lost_task", lost, "DAILY TASK", Anchor.Center, new Vector2(0, 30), 32f, UiKit.Pale);
+        b.Add<stars_count>(lost, s => s.stars = UiKit.Stars(b, "lost_star", lost, new Vector2(0, 145)));
+        UiKit.Button(b, "lost_retry", lost, "RETRY", Anchor.Center, new Vector2(-400, 370), new Vector2(340, 110), UiKit.Accent)
+            .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.reload));
+        UiKit.Button(b, "lost_home", lost, "HOME", Anchor.Center, new Vector2(0, 370), new Vector2(340, 110))
+            .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.game_home));
+        ShopVisit visit = b.Add<ShopVisit>(lost);
+        UiKit.Button(b, "lost_shop", lost, "SHOP", Anchor.Center, new Vector2(400, 370), new Vector2(340, 110), UiKit.Good)
+            .Bind(match, nameof(gameOn.collect_coins)).Bind(visit, nameof(ShopVisit.Ask)).Bind(match, nameof(gameOn.go_Store));
 
-        // 1: the win panel.
-        GameObject won = panels[1] = UiKit.Panel(b, "panel_won", canvas, shade: true);
-        UiText wonTitle = UiKit.Text(b, "won_title", won, l.WonTitle, Anchor.Center, new Vector2(0, -330), 130f, UiKit.Accent);
+        // 1: the win panel. NEXT banks the coins itself; HOME banks them first.
+        GameObject won = panels[1] = UiKit.Panel(b, "panel_won", canvas, shade: true, card: ResultCard);
+        UiText wonTitle = UiKit.Text(b, "won_title", won, l.WonTitle, Anchor.Center, new Vector2(0, -350), 120f, UiKit.Accent, box: new Vector2(1300, 140));
         b.Add<hudsGW>(won, h => h.txt = new[]
         {
-            UiKit.Label(b, "won_coins", won, "COINS / WALLET", Anchor.Center, new Vector2(-330, -200)),
-            UiKit.Label(b, "won_level", won, "LEVEL", Anchor.Center, new Vector2(0, -200)),
-            UiKit.Label(b, "won_next", won, "NEXT LEVEL", Anchor.Center, new Vector2(330, -200)),
-            UiKit.Text(b, "won_name", won, "", Anchor.Center, new Vector2(0, -100), 44f),
-            UiKit.Text(b, "won_sublevel", won, "", Anchor.Center, new Vector2(0, -40), 40f, UiKit.Pale),
+            UiKit.Label(b, "won_coins", won, "COINS / WALLET", Anchor.Center, new Vector2(-420, -60)),
+            UiKit.Label(b, "won_level", won, "LEVEL", Anchor.Center, new Vector2(0, -60)),
+            UiKit.Label(b, "won_next_level", won, "NEXT LEVEL", Anchor.Center, new Vector2(420, -60)),
+            UiKit.Text(b, "won_name", won, "", Anchor.Center, new Vector2(-300, -150), 34f, box: new Vector2(560, 46)),
+            UiKit.Text(b, "won_sublevel", won, "", Anchor.Center, new Vector2(300, -150), 34f, UiKit.Pale, box: new Vector2(560, 46)),
         });
         UiKit.Text(b, "won_task", won, "DAILY TASK", Anchor.Center, new Vector2(0, 30), 32f, UiKit.Pale);
-        b.Add<Task_done>(won, t => t.Stars = UiKit.Stars(b, "won_star", won, new Vector2(0, 110)));
-        UiKit.Button(b, "won_next", won, "NEXT", Anchor.Center, new Vector2(-220, 270), color: UiKit.Good).Bind(match, nameof(gameOn.next_game));
-        UiKit.Button(b, "won_home", won, "HOME", Anchor.Center, new Vector2(220, 270)).Bind(match, nameof(gameOn.game_home));
+        b.Add<Task_done>(won, t => t.Stars = UiKit.Stars(b, "won_star", won, new Vector2(0, 145)));
+        UiKit.Button(b, "won_next", won, "NEXT", Anchor.Center, new Vector2(-220, 370), new Vector2(340, 110), UiKit.Good).Bind(match, nameof(gameOn.next_game));
+        UiKit.Button(b, "won_home", won, "HOME", Anchor.Center, new Vector2(220, 370), new Vector2(340, 110))
+            .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.game_home));
 
         // 2: the pause panel, with its quit dialog.
         GameObject paused = panels[2] = UiKit.Panel(b, "panel_pause", canvas, shade: true);
         UiKit.Text(b, "pause_title", paused, "PAUSED", Anchor.Center, new Vector2(0, -320), 120f);
+        // A tip for the first pause only: it goes in the first frame after the pause that shows it.
+        GameObject tip = b.Object("pause_tip", paused);
+        UiKit.Text(b, "pause_tip_text", tip, "Tip: the back key again resumes after a short count; RESUME at once.", Anchor.Center, new Vector2(0, -235), 30f, UiKit.Pale, box: new Vector2(1500, 40));
+        b.Add<remove_pause>(tip);
         // The pause panel's resume and restart buttons act on the pointer's release, as the match controls do.
         b.Add<resume>(UiKit.Button(b, "pause_resume", paused, "RESUME", Anchor.Center, new Vector2(0, -150), color: UiKit.Good).GameObject);
         b.Add<reload>(UiKit.Button(b, "pause_restart", paused, "RESTART", Anchor.Center, new Vector2(0, -10)).GameObject);
@@ -218,6 +255,11 @@ internal static class FightScene
         GameObject start = panels[6] = UiKit.Panel(b, "panel_start", canvas, shade: true);
         UiKit.Text(b, "start_title", start, l.StartTitle, Anchor.Center, new Vector2(0, -260), 120f, UiKit.Accent);
         UiKit.Text(b, "start_hint", start, l.StartHint, Anchor.Center, new Vector2(0, -130), 34f, UiKit.Pale, box: new Vector2(1400, 44));
+        // A press anywhere on the start panel starts too, as the button does.
+        GameObject anywhere = b.Object("start_anywhere", start);
+        b.Add<UiImage>(anywhere, i => { i.Anchor = Anchor.Center; i.Size = new Vector2(UiElement.ReferenceWidth * 4, UiElement.ReferenceHeight * 4); i.Color = new Color(0, 0, 0, 0); i.BlocksPointer = true; });
+        b.Add<startgame>(anywhere);
+        UiKit.Text(b, "start_anywhere_hint", start, "or press anywhere", Anchor.Center, new Vector2(0, 290), 28f, UiKit.Pale, box: new Vector2(800, 40));
         UiButton go = UiKit.Button(b, "start_button", start, l.StartLabel, Anchor.Center, new Vector2(0, 60), new Vector2(440, 150), UiKit.Good);
         gameStart starter = b.Add<gameStart>(go.GameObject);
         go.Bind(starter, nameof(gameStart.gameStart_button));

@@ -64,6 +64,8 @@ internal static class MenuScenes
         GameObject shop = ShopPanel(b, canvas, system);
         PanelSwitch shopSwitch = b.Add<PanelSwitch>(shop, s => s.target = shop);
         UiKit.Button(b, "shop", canvas, "SHOP", Anchor.Left, new Vector2(116, 330), new Vector2(520, 100), UiKit.Good).Bind(shopSwitch, nameof(PanelSwitch.Show));
+        // Sent here by a result panel's SHOP: the shop opens at once.
+        b.Add<ShopVisit>(system, v => v.shop = shopSwitch);
 
         // Corner buttons: sound, community page, wipe, quit.
         UiButton sound = UiKit.Button(b, "sound", canvas, "", Anchor.TopRight, new Vector2(-140, 90), new Vector2(240, 110), UiKit.Calm);
@@ -122,7 +124,12 @@ internal static class MenuScenes
             levelCheck check = b.Add<levelCheck>(button.GameObject, c => { c.levelnumber = n; c.lockscreen = lockObj; c.leveltext = number; });
             button.Bind(check, nameof(levelCheck.Oncick));
         }
-        UiKit.Text(b, "hint", canvas, "Win a fight to open the next one. Five wins finish the level.", Anchor.Center, new Vector2(0, 260), 36f, UiKit.Pale, box: new Vector2(1600, 50));
+        UiText hint = UiKit.Text(b, "hint", canvas, LevelGate.OpenHint, Anchor.Center, new Vector2(0, 260), 36f, UiKit.Pale, box: new Vector2(1600, 50));
+        // A finished level (its five fights won, left by HOME) shows the way on over the buttons.
+        GameObject gate = UiKit.Panel(b, "level_done", canvas, shade: false, active: false, card: new Vector2(1560, 330), cardAt: new Vector2(0, 40));
+        UiKit.Text(b, "level_done_title", gate, "LEVEL COMPLETE", Anchor.Center, new Vector2(0, -40), 84f, UiKit.Accent, box: new Vector2(1400, 100));
+        LevelGate levelGate = b.Add<LevelGate>(system, g => { g.gate = gate; g.hint = hint; });
+        UiKit.Button(b, "level_next", gate, "NEXT LEVEL", Anchor.Center, new Vector2(0, 100), new Vector2(480, 120), UiKit.Good).Bind(levelGate, nameof(LevelGate.Advance));
         UiButton back = UiKit.Button(b, "back", canvas, "BACK", Anchor.BottomLeft, new Vector2(230, -100), new Vector2(300, 100));
         b.Add<goscene>(back.GameObject, g => g.lev = BrawlGame.Home);
         b.Add<BackOut>(system, k => k.scene = BrawlGame.Home);

@@ -1,0 +1,142 @@
+using BrawlLine.Engine;
+
+namespace BrawlLine.Game.Scenes;
+
+/// <summary>
+/// Ahead of the match state in a match scene: a store that has never seen the home screen (the game started
+/// straight into a match) gets the shop's first life bar and price, so the fighter does not start down.
+/// </summary>
+public sealed class FirstRunRepair : Component
+{
+    public const float FirstLife = 0.5f, FirstPrice = 100f;
+
+    protected override void OnCreate()
+    {
+        if (Store.GetFloat(SavedKeys.Life) <= 0f) Store.SetFloat(SavedKeys.Life, FirstLife);
+        if (Store.GetFloat(SavedKeys.LifePrice) <= 0f) Store.SetFloat(SavedKeys.LifePrice, FirstPrice);
+    }
+}
+
+/// <summary>
+/// The way on from the level screen once all five fights of a level are won and the player left by HOME:
+/// the level advances as the win panel's NEXT would have done it, and the screen shows the new level.
+/// </summary>
+public sealed class LevelGate : Component
+{
+    /// <summary>Shown while the current level is finished.</summary>
+    public GameObject? gate;
+    public UiText? hint;
+    private AudioSource? _aud;
+
+    public const string OpenHint = "Win a fight to open the next one. Five wins finish the level.";
+
+    private string SubLevelKey => SavedKeys.SubLevel(Store.GetInt(SavedKeys.Level));
+
+    /// <summary>All five fights of the current level are won.</summary>
+    public bool Finished => Store.GetInt(SubLevelKey) >= 6;
+
+    protected override void OnCreate() => _aud = AddComponent<AudioSource>();
+
+    protected override void OnFrame()
+    {
+        bool done = Finished;
+        gate?.SetActive(done);
+        if (hint is not null)
+        {
+            string text = done ? "Level " + Num.Text(Store.GetInt(SavedKeys.Level)) + " is finished: go on to the next." : OpenHint;
+            if (hint.Text != text) hint.Text = text;
+        }
+    }
+
+    public void Advance()
+    {
+        if (!Finished) return;
+        string counter = SubLevelKey;
+        Store.SetInt(SavedKeys.Level, Store.GetInt(SavedKeys.Level) + 1);
+        if (Store.GetInt(SavedKeys.EnemyLimit) <= 9) Store.SetInt(SavedKeys.EnemyLimit, Store.GetInt(counter));
+        Store.Save();
+        if (_aud is not null)
+        {
+            _aud.Clip = Audio.Load(gameOn.ClickSound);
+            _aud.Play();
+        }
+        App.LoadScene(App.CurrentSceneIndex);
+    }
+}
+
+/// <summary>The loss panel's SHOP: asks the home screen to open its shop when it comes up.</summary>
+public sealed class ShopVisit : Component
+{
+    public static bool requested;
+
+    /// <summary>On the home screen: the shop to open when asked.</summary>
+    public PanelSwitch? shop;
+
+    public void Ask() => requested = true;
+
+    protected override void OnCreate()
+    {
+        if (shop is null || !requested) return;
+        requested = false;
+        shop.Show();
+    }
+}
+
+/// <summary>
+/// Says on the result panels, in plain words, what happened: the coins of this fight and the wallet once they
+/// are banked, the level and the fight of the five, and the daily task with its stars explained. It also
+/// gives the loss panel's stars the daily task's result.
+/// </summary>
+public sealed class MatchReport : Component
+{
+    public UiText? wonLine, wonNext, lostLine, lostCoins;
+    public UiText?[] task = Array.Empty<UiText?>();
+
+    public const string StarsHelp = "One star: the coins, or a flip. Two: all the flips. Three: both.";
+    public const string FlipHelp = "A flip is a full turn in the air, made on the race and skate tracks.";
+
+    /// <summary>The fight of the level being played, 1 to 5 (6 when the level was already finished).</summary>
+    public int fight;
+    public int level;
+
+    protected override void OnCreate()
+    {
+        level = Store.GetInt(SavedKeys.Level);
+        fight = Store.GetInt(gameOn.sub_level);
+        for (int i = 0; i < task.Length; i += 3)
+        {
+            Set(task[i + 1], StarsHelp);
+            Set(task[i + 2], FlipHelp);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!gameOn.gameWin && !gameOn.gameOver) return;
+        stars_count.star_i = Task_done.task;
+        float coins = gameOn.coins, wallet = Store.GetFloat(SavedKeys.Coins) + coins;
+        string where = "Level " + Num.Text(level) + ", fight " + Num.Text(Math.Min(fight, 5)) + " of 5";
+        if (gameOn.gameWin)
+        {
+            Set(wonLine, "You won " + Num.Text(coins) + " coins: your wallet holds " + Num.Text(wallet) + " with them.");
+            Set(wonNext, fight >= 5
+                ? where + " won: the level is finished. NEXT opens level " + Num.Text(level + 1) + "."
+                : where + " won: fight " + Num.Text(fight + 1) + " is open.");
+        }
+        else
+        {
+            Set(lostLine, "Knocked out in " + where + ".");
+            Set(lostCoins, coins > 0f
+                ? "The " + Num.Text(coins) + " coins you picked up go to your wallet (" + Num.Text(wallet) + ") on any button."
+                : "No coins picked up this time.");
+        }
+        for (int i = 0; i < task.Length; i += 3)
+            Set(task[i], "Coins " + Num.Text(coins) + " of " + Num.Text(dailytask.earn_coins)
+                + " · flips " + Num.Text(dailytask.flip_count) + " of " + Num.Text(dailytask.flip_limit));
+    }
+
+    private static void Set(UiText? t, string text)
+    {
+        if (t is not null && t.Text != text) t.Text = text;
+    }
+}
