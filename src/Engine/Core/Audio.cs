@@ -79,6 +79,9 @@ public sealed class AudioSource : Component
     /// <summary>Left -1 to right 1.</summary>
     public float Pan;
 
+    /// <summary>Playback speed and pitch, followed while the sound plays (an engine or wheels with the speed), 0.25 to 4.</summary>
+    public float Pitch = 1f;
+
     /// <summary>Placed in the stereo image by where its object is on screen (added to <see cref="Pan"/>).</summary>
     public bool Spatial;
 
@@ -330,13 +333,16 @@ public sealed class AudioSystem
                     float pitch = clip.PitchSpread > 0f ? 1f + clip.PitchSpread * (Next() / (float)uint.MaxValue * 2f - 1f) : 1f;
                     float fadeIn = s.IsMusic ? AudioMixer.MusicFadeSeconds * 0.1f : AudioMixer.AttackSeconds;
                     s.Voice = Mixer.Start(clip, variant, pitch, s.Loop, s.IsMusic, gain, pan, fadeIn);
+                    Mixer.Set(s.Voice, gain, pan, LivePitch(s));
                     s.Heard = true;
                 }
-                else if (s.Voice != 0) Mixer.Set(s.Voice, gain, pan);
+                else if (s.Voice != 0) Mixer.Set(s.Voice, gain, pan, LivePitch(s));
             }
         }
         finally { Mixer.EndCommit(); }
     }
+
+    private static float LivePitch(AudioSource s) => float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0.25f, 4f) : 1f;
 
     /// <summary>Where a sound sits left to right: its offset along the camera's right, a few metres to full side.</summary>
     private static float PanOf(AudioSource s, Camera? cam)

@@ -65,6 +65,7 @@ public sealed class AudioMixer
         public int Channels = 1;
         public double Pos;
         public double Step = 1;
+        public double BaseStep = 1;
         public bool Loop;
         public bool Music;
         public float Gain, Target, Slew;
@@ -162,7 +163,8 @@ public sealed class AudioMixer
         v.Variant = variant;
         v.Channels = clip.Channels;
         v.Pos = 0;
-        v.Step = clip.SampleRate / (double)Rate * pitch;
+        v.BaseStep = clip.SampleRate / (double)Rate * pitch;
+        v.Step = v.BaseStep;
         v.Loop = loop;
         v.Music = music;
         v.Target = gain;
@@ -175,10 +177,11 @@ public sealed class AudioMixer
         return ((long)v.Serial << 8) | (uint)slot;
     }
 
-    internal void Set(long handle, float gain, float pan)
+    internal void Set(long handle, float gain, float pan, float pitch)
     {
         Voice? v = Find(handle);
         if (v is null || v.Releasing) return;
+        v.Step = v.BaseStep * pitch;
         if (v.Target != gain)
         {
             v.Target = gain;

@@ -1,171 +1,363 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using BrawlLine.Engine;
+using static BrawlLine.Game.Art.Synth;
 
 namespace BrawlLine.Game.Art;
 
-/// <summary>The game's sounds, made in code at start: no sound files ship with the game.</summary>
+/// <summary>
+/// The game's sounds, made in code: no sound files ship with the game. Every clip is registered at once and
+/// made on worker threads (once per process); a clip still being made plays from its start as soon as it is
+/// there. Blows come in several takes, and each play is pitched a little differently.
+/// </summary>
 public static class Sounds
 {
     public const int Rate = 44100;
 
-    public static void Register(AudioSystem audio)
-    {
-        audio.Register("sound/button", () => new AudioClip("sound/button", Click(), Rate));
-        audio.Register("sound/hit", () => new AudioClip("sound/hit", Hit(), Rate));
-        audio.Register("sound/coin", () => new AudioClip("sound/coin", Coin(), Rate));
-        audio.Register("sound/skateroll2", () => new AudioClip("sound/skateroll2", Roll(), Rate));
-        audio.Register("sound/ko", () => new AudioClip("sound/ko", Knockout(), Rate));
-        audio.Register(MenuMusic, () => new AudioClip(MenuMusic, Music(bpm: 96, bars: 4, fight: false), MusicRate));
-        audio.Register(FightMusic, () => new AudioClip(FightMusic, Music(bpm: 132, bars: 4, fight: true), MusicRate));
-    }
+    /// <summary>Music is made at a lower rate: it is long, and 16 kHz of treble is plenty.</summary>
+    public const int MusicRate = 32000;
+
+    public const string Click = "sound/button";
+    /// <summary>An impact: the skater's landing, and any blow without a sound of its own.</summary>
+    public const string Hit = "sound/hit";
+    public const string Punch = "sound/punch";
+    public const string Kick = "sound/kick";
+    public const string Block = "sound/block";
+    public const string Power = "sound/power";
+    /// <summary>An enemy's blow landing on the fighter.</summary>
+    public const string EnemyBlow = "sound/enemy_hit";
+    public const string Blast = "sound/blast";
+    public const string Coin = "sound/coin";
+    public const string Knockout = "sound/ko";
+    /// <summary>The skater's flip: a whoosh with the wheels spinning.</summary>
+    public const string Flip = "sound/skateroll2";
+    /// <summary>Wheels rolling on the track, for looping (pitch it with the speed).</summary>
+    public const string Wheels = "sound/wheels";
+    /// <summary>A motor running, for looping (pitch it with the speed).</summary>
+    public const string Engine = "sound/engine";
+    /// <summary>A rider or board coming down on the track.</summary>
+    public const string Land = "sound/land";
 
     public const string MenuMusic = "music/menu";
     public const string FightMusic = "music/fight";
 
-    /// <summary>Music is made at a lower rate: it is long, and soft highs are all it needs.</summary>
-    public const int MusicRate = 22050;
+    private sealed record Def(string Path, int Rate, int Channels, float PitchSpread, float Gain, Func<float[][]> Make);
 
-    /// <summary>The fighter goes down: a falling tone over a low boom.</summary>
-    public static float[] Knockout()
+    private static readonly Def[] Defs =
     {
-        int n = Rate * 900 / 1000;
+        new(Click, Rate, 1, 0.03f, 0.8f, () => Takes(3, ClickTake)),
+        new(Punch, Rate, 1, 0.06f, 1f, () => Takes(5, s => Impact(s, ImpactKind.Punch))),
+        new(Kick, Rate, 1, 0.06f, 1f, () => Takes(4, s => Impact(s, ImpactKind.Kick))),
+        new(Block, Rate, 1, 0.05f, 0.85f, () => Takes(3, s => Impact(s, ImpactKind.Block))),
+        new(Power, Rate, 1, 0.04f, 1f, () => Takes(3, s => Impact(s, ImpactKind.Power))),
+        new(EnemyBlow, Rate, 1, 0.06f, 1f, () => Takes(4, s => Impact(s, ImpactKind.Enemy))),
+        new(Hit, Rate, 1, 0.06f, 0.9f, () => Takes(4, s => Impact(s, ImpactKind.Plain))),
+        new(Land, Rate, 1, 0.06f, 0.9f, () => Takes(3, s => Impact(s, ImpactKind.Land))),
+        new(Blast, Rate, 1, 0.05f, 1f, () => Takes(2, BlastTake)),
+        new(Coin, Rate, 1, 0.015f, 0.7f, () => Takes(2, CoinTake)),
+        new(Knockout, Rate, 1, 0f, 1f, () => new[] { KnockoutSting() }),
+        new(Flip, Rate, 1, 0.05f, 0.8f, () => Takes(2, FlipTake)),
+        new(Wheels, Rate, 1, 0f, 0.7f, () => new[] { WheelsLoop() }),
+        new(Engine, Rate, 1, 0f, 0.6f, () => new[] { EngineLoop() }),
+        new(MenuMusic, MusicRate, 2, 0f, 1f, () => new[] { Music.Menu(MusicRate) }),
+        new(FightMusic, MusicRate, 2, 0f, 1f, () => new[] { Music.Fight(MusicRate) }),
+    };
+
+    /// <summary>Every asset path this class makes.</summary>
+    public static IEnumerable<string> Paths => Defs.Select(d => d.Path);
+
+    private static readonly ConcurrentDictionary<string, Lazy<Task<float[][]>>> s_made = new(StringComparer.Ordinal);
+
+    /// <summary>Registers every clip; their samples are made off the calling thread (once per process).</summary>
+    public static void Register(AudioSystem audio)
+    {
+        foreach (Def d in Defs)
+        {
+            var clip = new AudioClip(d.Path, d.Rate, d.Channels) { PitchSpread = d.PitchSpread, Gain = d.Gain };
+            audio.Register(clip);
+            Made(d).ContinueWith(t => clip.Fill(t.IsCompletedSuccessfully ? t.Result : new[] { new float[d.Channels] }),
+                TaskContinuationOptions.ExecuteSynchronously);
+        }
+    }
+
+    private static Task<float[][]> Made(Def d) =>
+        s_made.GetOrAdd(d.Path, _ => new Lazy<Task<float[][]>>(() => Task.Run(d.Make))).Value;
+
+    /// <summary>Makes every sound and tune afresh on worker threads, as at start; the time until the last is done.</summary>
+    public static TimeSpan MakeAll(out long samples)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Task<float[][]>[] tasks = Defs.Select(d => Task.Run(d.Make)).ToArray();
+        Task.WaitAll(tasks);
+        samples = tasks.Sum(t => t.Result.Sum(v => (long)v.Length));
+        return Stopwatch.GetElapsedTime(t0);
+    }
+
+    private static float[][] Takes(int n, Func<uint, float[]> make)
+    {
+        var v = new float[n][];
+        for (int i = 0; i < n; i++) v[i] = make((uint)(i * 7919 + 17));
+        return v;
+    }
+
+    // ---------------------------------------------------------------- blows
+
+    private enum ImpactKind { Punch, Kick, Block, Power, Enemy, Plain, Land }
+
+    /// <summary>The recipe of a blow: a pitched thump, a bright crack of noise, a mid slap and a tick on top.</summary>
+    private readonly record struct Recipe(
+        float Length, float BodyFrom, float BodyTo, float BodySweep, float BodyDecay, float Body,
+        float CrackHz, float CrackQ, float CrackDecay, float Crack,
+        float SlapHz, float SlapDecay, float Slap, float Tick, float Drive);
+
+    private static Recipe RecipeOf(ImpactKind k) => k switch
+    {
+        // A jab: quick, snappy, the crack well up the top.
+        ImpactKind.Punch => new(0.22f, 190f, 75f, 0.025f, 0.045f, 0.9f, 3000f, 0.5f, 0.016f, 1.0f, 1200f, 0.028f, 0.55f, 0.5f, 1.6f),
+        // A kick: more weight, a lower, longer crack.
+        ImpactKind.Kick => new(0.3f, 140f, 52f, 0.04f, 0.085f, 1.0f, 2200f, 0.6f, 0.024f, 1.05f, 750f, 0.05f, 0.7f, 0.35f, 1.8f),
+        // A block: a muffled knock on the guard, woody, hardly any top.
+        ImpactKind.Block => new(0.2f, 260f, 170f, 0.02f, 0.03f, 0.55f, 950f, 0.25f, 0.03f, 0.8f, 480f, 0.04f, 0.7f, 0.15f, 1.2f),
+        // A power move: a deep boom under a hard crack.
+        ImpactKind.Power => new(0.8f, 95f, 34f, 0.08f, 0.24f, 1.1f, 3400f, 0.5f, 0.035f, 1.3f, 1500f, 0.08f, 0.6f, 0.6f, 2.2f),
+        // The enemy landing one on the fighter: darker and heavier.
+        ImpactKind.Enemy => new(0.28f, 120f, 55f, 0.03f, 0.08f, 1.1f, 2000f, 0.55f, 0.022f, 1.2f, 820f, 0.04f, 0.7f, 0.3f, 2.0f),
+        ImpactKind.Land => new(0.26f, 100f, 48f, 0.03f, 0.07f, 1.0f, 1500f, 0.4f, 0.018f, 0.55f, 600f, 0.05f, 0.9f, 0.2f, 1.5f),
+        _ => new(0.25f, 150f, 60f, 0.03f, 0.06f, 1.0f, 2300f, 0.5f, 0.014f, 0.65f, 650f, 0.045f, 0.8f, 0.3f, 1.6f),
+    };
+
+    private static float[] Impact(uint seed, ImpactKind kind)
+    {
+        var rnd = new Noise(seed * 2654435761u + (uint)kind * 97u + 1u);
+        Recipe r = RecipeOf(kind);
+        // Each take moves the recipe a little: pitch, brightness and balance.
+        float jb = rnd.Range(0.85f, 1.15f), jc = rnd.Range(0.8f, 1.25f), js = rnd.Range(0.85f, 1.2f);
+        float mixBody = r.Body * rnd.Range(0.85f, 1.1f), mixCrack = r.Crack * rnd.Range(0.8f, 1.2f), mixSlap = r.Slap * rnd.Range(0.8f, 1.2f);
+        int n = (int)(r.Length * Rate);
         var s = new float[n];
+        var crack = new Svf();
+        var slap = new Svf();
+        var air = new Svf();
         float phase = 0f;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Rate;
-            float f = 440f * MathF.Exp(-t * 2.2f) + 60f;
-            phase += 2f * MathF.PI * f / Rate;
-            float boom = MathF.Sin(2f * MathF.PI * 48f * t) * MathF.Exp(-t * 5f);
-            s[i] = 0.35f * MathF.Sin(phase) * MathF.Exp(-t * 2.5f) + 0.5f * boom;
-        }
-        return s;
-    }
+            float f = r.BodyTo * jb + (r.BodyFrom - r.BodyTo) * jb * MathF.Exp(-t / r.BodySweep);
+            phase += Tau * f / Rate;
+            if (phase > Tau) phase -= Tau;
+            float body = MathF.Sin(phase) * Env(t, 0.0012f, r.BodyDecay, 0f, r.Length, 0.001f);
 
-    /// <summary>Wheels on a board: a low rumble of filtered noise with a slow wobble, for looping.</summary>
-    public static float[] Roll()
-    {
-        int n = Rate;
-        var s = new float[n];
-        uint noise = 0x1234567u;
-        float lp = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate;
-            noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
-            float white = (noise & 0xFFFF) / 32768f - 1f;
-            lp += (white - lp) * 0.04f;
-            s[i] = 0.6f * lp * (0.8f + 0.2f * MathF.Sin(2f * MathF.PI * 3f * t));
-        }
-        return s;
-    }
+            float white = rnd.Next();
+            crack.Run(white, r.CrackHz * jc, r.CrackQ, Rate);
+            float ck = crack.Band * Env(t, 0.0004f, r.CrackDecay, 0f, r.Length, 0.001f);
+            slap.Run(white, r.SlapHz * js, 0.8f, Rate);
+            float sl = slap.Band * Env(t, 0.0008f, r.SlapDecay, 0f, r.Length, 0.001f);
+            float tick = t < 0.002f ? MathF.Sin(Tau * 4200f * jc * t) * (1f - t / 0.002f) * MathF.Min(1f, t / 0.0002f) : 0f;
 
-    /// <summary>
-    /// A seamless loop of <paramref name="bars"/> bars: a bass line and chord stabs over a minor
-    /// progression, with a kick, snare and hats when it is fight music.
-    /// </summary>
-    public static float[] Music(int bpm, int bars, bool fight)
-    {
-        int beatLen = MusicRate * 60 / bpm;
-        int n = beatLen * 4 * bars;
-        var s = new float[n];
-        // A minor, F, C, G: roots in Hz, one chord a bar.
-        float[] roots = { 110f, 87.31f, 130.81f, 98f };
-        float[][] chords = { new[] { 1f, 1.189f, 1.498f }, new[] { 1f, 1.26f, 1.498f }, new[] { 1f, 1.26f, 1.498f }, new[] { 1f, 1.26f, 1.498f } };
-        uint noise = 0xC0FFEEu;
-        for (int i = 0; i < n; i++)
-        {
-            int beat = i / beatLen;
-            int bar = beat / 4 % roots.Length;
-            float tb = (i % beatLen) / (float)MusicRate;                  // seconds into the beat
-            float t = i / (float)MusicRate;
-            float root = roots[bar];
-
-            // Bass: eighth notes on the root, an octave jump on the off-beats.
-            int eighth = (i * 2 / beatLen) % 2;
-            float bf = root * (eighth == 1 && fight ? 2f : 1f);
-            float te = (i % (beatLen / 2)) / (float)MusicRate;
-            float bass = MathF.Sin(2f * MathF.PI * bf * t) * MathF.Exp(-te * (fight ? 9f : 4f));
-
-            // Pad or stabs: the chord an octave up.
-            float pad = 0f;
-            foreach (float r in chords[bar]) pad += MathF.Sin(2f * MathF.PI * root * 2f * r * t);
-            pad *= fight ? MathF.Exp(-tb * 10f) * 0.18f : 0.09f * (0.7f + 0.3f * MathF.Sin(2f * MathF.PI * 0.25f * t));
-
-            float drums = 0f;
-            if (fight)
+            float x = mixBody * body + mixCrack * 2.2f * ck + mixSlap * 1.6f * sl + r.Tick * tick;
+            if (kind == ImpactKind.Power)
             {
-                noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
-                float white = (noise & 0xFFFF) / 32768f - 1f;
-                float kick = MathF.Sin(2f * MathF.PI * (50f + 90f * MathF.Exp(-tb * 30f)) * tb) * MathF.Exp(-tb * 14f);
-                float snare = beat % 2 == 1 ? white * MathF.Exp(-tb * 22f) * 0.5f : 0f;
-                float hat = white * MathF.Exp(-te * 80f) * 0.12f;
-                drums = 0.7f * kick + snare + hat;
+                // A rising zap and a rushing tail that darkens as it dies.
+                float zf = 220f + 1300f * MathF.Min(1f, t / 0.22f);
+                float zap = MathF.Sin(Tau * zf * t + 2f * MathF.Sin(Tau * 31f * t)) * Env(t, 0.01f, 0.12f, 0f, 0.3f, 0.1f);
+                air.Run(white, 200f + 5000f * MathF.Exp(-t / 0.12f), 1.2f, Rate);
+                x += 0.25f * zap + 0.6f * air.Low * Env(t, 0.005f, 0.25f, 0f, r.Length - 0.1f, 0.1f);
             }
-            else
+            // A touch of drive gives the blow its grit.
+            s[i] = MathF.Tanh(x * r.Drive) / r.Drive;
+        }
+        Edges(s, Rate, 0.0002f, 0.015f);
+        Normalize(s, 0.8f);
+        return s;
+    }
+
+    private static float[] BlastTake(uint seed)
+    {
+        var rnd = new Noise(seed + 0xB1A57u);
+        int n = (int)(0.95f * Rate);
+        var s = new float[n];
+        var lp = new Svf();
+        var hp = new Svf();
+        float phase = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float white = rnd.Next();
+            lp.Run(white, 180f + 6000f * MathF.Exp(-t / 0.09f), 1.1f, Rate);
+            hp.Run(white, 3000f, 0.7f, Rate);
+            phase += Tau * (32f + 70f * MathF.Exp(-t / 0.06f)) / Rate;
+            float boom = MathF.Sin(phase) * Env(t, 0.002f, 0.28f, 0f, 0.85f, 0.1f);
+            // Crackle: sparse bright pops through the first half second.
+            float crackle = (rnd.NextUInt() & 0x3FF) == 0 ? rnd.Range(-1f, 1f) : 0f;
+            float x = 1.1f * boom + 1.4f * lp.Low * Env(t, 0.003f, 0.3f, 0f, 0.85f, 0.1f)
+                + 0.25f * hp.High * Env(t, 0.001f, 0.03f, 0f, 0.85f, 0.1f) + 0.5f * crackle * MathF.Exp(-t / 0.25f);
+            s[i] = MathF.Tanh(x * 1.8f) / 1.8f;
+        }
+        Edges(s, Rate, 0.0003f, 0.03f);
+        Normalize(s, 0.8f);
+        return s;
+    }
+
+    // ---------------------------------------------------------------- pickups and interface
+
+    /// <summary>A coin: two bell strikes a fourth apart (B5 then E6) that ring on, each under its own envelope.</summary>
+    private static float[] CoinTake(uint seed)
+    {
+        var rnd = new Noise(seed + 0xC011u);
+        int n = (int)(0.95f * Rate);
+        var s = new float[n];
+        float bright = rnd.Range(0.8f, 1.2f);
+        float[] ratio = { 1f, 2f, 3.01f, 4.23f, 6.1f };
+        float[] amp = { 1f, 0.45f * bright, 0.18f * bright, 0.1f * bright, 0.05f * bright };
+        float[] decay = { 0.36f, 0.22f, 0.12f, 0.07f, 0.04f };
+        (float at, float hz, float level)[] strikes = { (0f, 987.77f, 0.75f), (0.075f, 1318.51f, 1f) };
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float x = 0f;
+            foreach ((float at, float hz, float level) in strikes)
             {
-                // A slow arpeggio of the chord for the menu.
-                int step = (i * 2 / beatLen) % 3;
-                float af = root * 4f * chords[bar][step];
-                pad += 0.08f * MathF.Sin(2f * MathF.PI * af * t) * MathF.Exp(-te * 6f);
+                float u = t - at;
+                if (u <= 0f) continue;
+                for (int k = 0; k < ratio.Length; k++)
+                    x += level * amp[k] * MathF.Sin(Tau * hz * ratio[k] * u) * Env(u, 0.0015f, decay[k], 0f, 0.95f - at - 0.25f, 0.25f);
             }
-            s[i] = 0.32f * bass + pad + 0.45f * drums;
+            s[i] = x;
         }
-        // Keep clear of clipping.
-        float peak = 0f;
-        foreach (float v in s) peak = MathF.Max(peak, MathF.Abs(v));
-        if (peak > 0.9f) for (int i = 0; i < n; i++) s[i] *= 0.9f / peak;
+        Edges(s, Rate, 0.0005f, 0.02f);
+        Normalize(s, 0.7f);
         return s;
     }
 
-    /// <summary>A blow landing: a low thump under a burst of filtered noise.</summary>
-    public static float[] Hit()
+    /// <summary>A button: a short, rounded tick.</summary>
+    private static float[] ClickTake(uint seed)
     {
-        int n = Rate * 180 / 1000;
+        var rnd = new Noise(seed + 0xC1Cu);
+        int n = (int)(0.05f * Rate);
         var s = new float[n];
-        uint noise = 0x2545F491u;
-        float lp = 0f, phase = 0f;
+        var bp = new Svf();
+        float f = rnd.Range(1700f, 1900f);
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Rate;
-            noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
-            float white = (noise & 0xFFFF) / 32768f - 1f;
-            lp += (white - lp) * 0.25f;
-            float freq = 140f * MathF.Exp(-t * 12f) + 45f;
-            phase += 2f * MathF.PI * freq / Rate;
-            s[i] = 0.8f * MathF.Exp(-t * 28f) * MathF.Sin(phase) + 0.5f * MathF.Exp(-t * 45f) * lp;
+            bp.Run(rnd.Next(), 4500f, 0.6f, Rate);
+            float tone = MathF.Sin(Tau * f * t) + 0.25f * MathF.Sin(Tau * 2f * f * t);
+            s[i] = tone * Env(t, 0.0004f, 0.008f, 0f, 0.035f, 0.012f) + 0.35f * bp.Band * Env(t, 0.0002f, 0.002f, 0f, 0.02f, 0.005f);
         }
+        Edges(s, Rate);
+        Normalize(s, 0.55f);
         return s;
     }
 
-    /// <summary>A coin picked up: two bright bell notes, a fifth apart.</summary>
-    public static float[] Coin()
+    /// <summary>The fighter goes down: a hit, a falling groan over a low boom, and a dark chord that fades.</summary>
+    private static float[] KnockoutSting()
     {
-        int n = Rate * 260 / 1000;
+        var rnd = new Noise(0x0C0FFEEu);
+        int n = (int)(1.8f * Rate);
         var s = new float[n];
+        var lp = new Svf();
+        var crack = new Svf();
+        float ph = 0f, boomPh = 0f;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Rate;
-            float f = t < 0.07f ? 988f : 1319f;
-            float env = t < 0.07f ? MathF.Exp(-t * 20f) : MathF.Exp(-(t - 0.07f) * 14f);
-            s[i] = 0.35f * env * (MathF.Sin(2f * MathF.PI * f * t) + 0.3f * MathF.Sin(4f * MathF.PI * f * t));
+            float f = 110f + 330f * MathF.Exp(-t / 0.35f);
+            ph += f / Rate;
+            if (ph >= 1f) ph -= 1f;
+            lp.Run(Saw(ph, f / Rate), 2400f * MathF.Exp(-t / 0.6f) + 300f, 0.5f, Rate);
+            float groan = lp.Low * Env(t, 0.01f, 0.5f, 0f, 1.2f, 0.5f);
+            boomPh += Tau * (36f + 50f * MathF.Exp(-t / 0.08f)) / Rate;
+            float boom = MathF.Sin(boomPh) * Env(t, 0.002f, 0.45f, 0f, 1.2f, 0.5f);
+            crack.Run(rnd.Next(), 2600f, 0.5f, Rate);
+            float hit = crack.Band * Env(t, 0.0004f, 0.03f, 0f, 0.3f, 0.05f);
+            float chord = 0f;
+            foreach (float hz in new[] { 110f, 130.81f, 164.81f, 220f })
+                chord += MathF.Sin(Tau * hz * t) * Env(t - 0.08f, 0.03f, 0.7f, 0f, 1.1f, 0.55f);
+            s[i] = MathF.Tanh(0.5f * groan + 0.9f * boom + 1.8f * hit + 0.16f * chord);
         }
+        Edges(s, Rate, 0.0003f, 0.05f);
+        Normalize(s, 0.85f);
         return s;
     }
 
-    /// <summary>A short, soft click: a decaying 1.4 kHz blip with a touch of noise.</summary>
-    public static float[] Click()
+    // ---------------------------------------------------------------- riders
+
+    /// <summary>A flip: air rushing past, rising then falling, with the wheels spinning.</summary>
+    private static float[] FlipTake(uint seed)
     {
-        int n = Rate * 60 / 1000;
+        var rnd = new Noise(seed + 0xF11Bu);
+        int n = (int)(0.5f * Rate);
         var s = new float[n];
-        uint noise = 0x9E3779B9u;
+        var bp = new Svf();
+        float spin = rnd.Range(170f, 210f);
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Rate;
-            float env = MathF.Exp(-t * 90f);
-            noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
-            float white = (noise & 0xFFFF) / 32768f - 1f;
-            s[i] = env * (0.55f * MathF.Sin(2f * MathF.PI * 1400f * t) + 0.12f * white);
+            float u = t / 0.5f;
+            bp.Run(rnd.Next(), 500f + 2200f * MathF.Sin(MathF.PI * u), 0.45f, Rate);
+            float whoosh = bp.Band * MathF.Sin(MathF.PI * u) * MathF.Sin(MathF.PI * u);
+            float wheel = Pulse((spin * t) % 1f, spin / Rate, 0.3f) * (0.6f + 0.4f * MathF.Sin(Tau * 28f * t)) * Env(t, 0.02f, 0.2f, 0f, 0.35f, 0.15f);
+            s[i] = 1.2f * whoosh + 0.06f * wheel;
         }
+        Edges(s, Rate);
+        Normalize(s, 0.7f);
         return s;
+    }
+
+    /// <summary>Wheels on the track: a low rumble with grit and the tick of the joints, two seconds, seamless.</summary>
+    private static float[] WheelsLoop()
+    {
+        var rnd = new Noise(0x5EEDu);
+        int n = 2 * Rate, extra = Rate / 10;
+        var s = new float[n + extra];
+        var lp = new Svf();
+        var grit = new Svf();
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float w = rnd.Next();
+            lp.Run(w, 320f, 0.8f, Rate);
+            grit.Run(w, 1400f, 0.7f, Rate);
+            float joint = (t % 0.5f) < 0.03f ? MathF.Sin(Tau * 90f * (t % 0.5f)) * Env(t % 0.5f, 0.001f, 0.012f, 0f, 0.03f, 0.005f) : 0f;
+            s[i] = 1.6f * lp.Low * (0.85f + 0.15f * MathF.Sin(Tau * 3f * t)) + 0.12f * grit.Band + 0.25f * joint;
+        }
+        float[] loop = Seamless(s, n, extra);
+        Normalize(loop, 0.6f);
+        return loop;
+    }
+
+    /// <summary>A motor at a steady speed: a fundamental of 45 Hz with its harmonics and a little roughness, one second, seamless.</summary>
+    private static float[] EngineLoop()
+    {
+        var rnd = new Noise(0xE61Eu);
+        int n = Rate, extra = Rate / 20;
+        var s = new float[n + extra];
+        var lp = new Svf();
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float x = 0f;
+            for (int k = 1; k <= 24; k++) x += MathF.Sin(Tau * 45f * k * t + k * 0.7f) / MathF.Pow(k, 0.9f) * (k % 2 == 0 ? 0.6f : 1f);
+            // The firing of the cylinders: a pulse of loudness four times a turn.
+            float fire = 0.75f + 0.25f * MathF.Sin(Tau * 90f * t);
+            lp.Run(rnd.Next(), 900f, 0.7f, Rate);
+            s[i] = 0.25f * x * fire + 0.5f * lp.Low;
+        }
+        float[] loop = Seamless(s, n, extra);
+        Normalize(loop, 0.6f);
+        return loop;
+    }
+
+    /// <summary>The first <paramref name="n"/> samples, with the <paramref name="extra"/> after them faded into the start so the loop has no seam.</summary>
+    private static float[] Seamless(float[] s, int n, int extra)
+    {
+        var loop = new float[n];
+        Array.Copy(s, loop, n);
+        for (int i = 0; i < extra; i++)
+        {
+            float k = i / (float)extra;
+            loop[i] = s[i] * k + s[n + i] * (1f - k);
+        }
+        return loop;
     }
 }

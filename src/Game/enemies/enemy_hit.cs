@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BrawlLine.Engine;
+using BrawlLine.Game.Art;
 
 namespace BrawlLine.Game;
 
@@ -28,16 +29,16 @@ public class enemy_hit : Component
     {
         string tag = other.GameObject.Tag;
         if (tag == "phit" && lifebar.Transform.LocalScale.X > 0f)
-            Blow(0.1f, hurtpos.ToString(CultureInfo.InvariantCulture));
+            Blow(0.1f, hurtpos.ToString(CultureInfo.InvariantCulture), other.GameObject);
         if (tag == "ppow" && lifebar.Transform.LocalScale.X > 0f)
-            Blow(0.5f, "3");
+            Blow(0.5f, "3", other.GameObject);
     }
 
-    private void Blow(float damage, string zone)
+    private void Blow(float damage, string zone, GameObject striker)
     {
         lifebar.Transform.LocalScale = new Vector3(lifebar.Transform.LocalScale.X - damage, 1f, 1f);
         hurtbar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
-        Instantiate("Prefab/ehit", Transform.Position, Transform.Rotation);
+        BlowSounds.Give(Instantiate("Prefab/ehit", Transform.Position, Transform.Rotation), BlowSounds.OfStrike(striker));
         hurtbar.Name = zone;
     }
 }

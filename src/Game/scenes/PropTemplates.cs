@@ -19,10 +19,10 @@ internal static class PropTemplates
             b.Add<MeshRenderer>(disc, r => { r.Shape = MeshShape.Cylinder; r.Size = new Vector3(0.5f, 0.08f, 0.5f); r.Color = Gold; });
             b.Add<getcoins>(root);
         });
-        engine.RegisterTemplate("Prefab/coins", (b, root) => Flash(b, root, Gold, 0.5f, 0.35f, "sound/coin"));
-        engine.RegisterTemplate("Prefab/phit", (b, root) => Flash(b, root, new Color(255, 240, 170, 220), 0.45f, 0.18f, "sound/hit"));
-        engine.RegisterTemplate("Prefab/ehit", (b, root) => Flash(b, root, new Color(255, 90, 60, 220), 0.45f, 0.18f, "sound/hit"));
-        engine.RegisterTemplate("prefs/blast", (b, root) => Flash(b, root, new Color(255, 140, 30, 230), 1.2f, 0.5f, "sound/hit"));
+        engine.RegisterTemplate("Prefab/coins", (b, root) => Flash(b, root, Gold, 0.5f, 0.35f, Sounds.Coin));
+        engine.RegisterTemplate("Prefab/phit", (b, root) => Flash(b, root, new Color(255, 240, 170, 220), 0.45f, 0.18f, Sounds.EnemyBlow));
+        engine.RegisterTemplate("Prefab/ehit", (b, root) => Flash(b, root, new Color(255, 90, 60, 220), 0.45f, 0.18f, Sounds.Punch));
+        engine.RegisterTemplate("prefs/blast", (b, root) => Flash(b, root, new Color(255, 140, 30, 230), 1.2f, 0.5f, Sounds.Blast));
         engine.RegisterTemplate("Prefab/coins2", (b, root) => b.Add<add_coins>(root));
     }
 
