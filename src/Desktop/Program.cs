@@ -43,8 +43,9 @@ public static class Program
             ReportFirstFrame = r.GetValue(firstFrame),
         }));
 
-        var simScene = new Option<string>("--scene") { Description = "Scene to load first", Required = true };
-        var frames = new Option<long>("--frames") { Description = "Frames to run", Required = true };
+        var simScene = new Option<string?>("--scene") { Description = "Scene to load first (required unless --replay)" };
+        var frames = new Option<long?>("--frames") { Description = "Frames to run (required unless --replay)" };
+        var replayFile = new Option<string?>("--replay") { Description = "Play a replay file and print the state it ends with" };
         var seed = new Option<ulong>("--seed") { Description = "Random seed", DefaultValueFactory = _ => 1UL };
         var dt = new Option<float>("--dt") { Description = "Seconds per frame", DefaultValueFactory = _ => 1f / 60f };
         var scriptFile = new Option<string?>("--script") { Description = "Script file: one 'FRAME COMMAND ARGS' a line" };
@@ -52,11 +53,20 @@ public static class Program
         var simAuto = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
         var sim = new Command("sim", "Run without a window and print the state as JSON")
         {
-            simScene, frames, seed, simData, dt, scriptFile, simAuto,
+            simScene, frames, seed, simData, dt, scriptFile, simAuto, replayFile,
         };
-        sim.SetAction(r => SimCommand.Run(
-            new SimOptions(r.GetValue(simScene)!, r.GetValue(frames), r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetValue(simAuto)),
-            Console.Out, Console.Error));
+        sim.SetAction(r =>
+        {
+            if (r.GetValue(replayFile) is { } replay) return ReplayCommand.Run(replay, Console.Out, Console.Error);
+            if (r.GetValue(simScene) is not { } sceneName || r.GetValue(frames) is not { } frameCount)
+            {
+                Console.Error.WriteLine("brawlline sim: --scene and --frames are required (or --replay FILE)");
+                return 2;
+            }
+            return SimCommand.Run(
+                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetValue(simAuto)),
+                Console.Out, Console.Error);
+        });
         root.Subcommands.Add(sim);
 
         var render = new Option<bool>("--render") { Description = "Also measure drawing in a window (needs a display)" };

@@ -30,6 +30,16 @@ public static class GameStatics
         }
     }
 
+    /// <summary>The values of every static field now, to put back with <see cref="Restore"/> (a replay watched in the middle of play).</summary>
+    public static object?[] Snapshot() =>
+        s_initial.Select(p => p.field.GetValue(null) is Array a ? a.Clone() : p.field.GetValue(null)).ToArray();
+
+    public static void Restore(object?[] snapshot)
+    {
+        for (int i = 0; i < s_initial.Length && i < snapshot.Length; i++)
+            s_initial[i].field.SetValue(null, snapshot[i] is Array a ? a.Clone() : snapshot[i]);
+    }
+
     /// <summary>Every static field of every game component, keyed "Class.field", in a stable order.</summary>
     public static IEnumerable<(string key, object? value)> Values()
     {

@@ -54,6 +54,9 @@ internal sealed class DesktopInput
     public static readonly string[] AxisX = { "joy_x", "joyX" }, AxisY = { "joy_y", "joyY" };
 
     public TouchControls Touch { get; } = new();
+
+    /// <summary>Hears what this input does to screen elements for the player (focus clicks, typing), for the replay.</summary>
+    public BrawlLine.Engine.Replay.ReplayRecorder? Recorder { get; set; }
     public FocusNavigator Focus { get; } = new();
 
     /// <summary>
@@ -240,9 +243,21 @@ internal sealed class DesktopInput
 
     private void TypeInto(UiInputField field, IInputDevice dev)
     {
-        if (dev.Typed.Length > 0) field.Type(dev.Typed);
-        if (_pressed[(int)Key.Backspace]) field.Backspace();
-        if (_pressed[(int)Key.Enter]) field.SubmitEdit();
+        if (dev.Typed.Length > 0)
+        {
+            Recorder?.Typed(field.GameObject, dev.Typed);
+            field.Type(dev.Typed);
+        }
+        if (_pressed[(int)Key.Backspace])
+        {
+            Recorder?.Backspace(field.GameObject);
+            field.Backspace();
+        }
+        if (_pressed[(int)Key.Enter])
+        {
+            Recorder?.Submit(field.GameObject);
+            field.SubmitEdit();
+        }
     }
 
     /// <summary>The bound keys and the gamepad into the named controls, mixed with the on-screen ones.</summary>
@@ -341,7 +356,11 @@ internal sealed class DesktopInput
         if (!float.IsNaN(_lastMouse.X) && Vector2.Distance(_lastMouse, dev.MousePosition) > 4f) Focus.KeyboardMode = false;
         _lastMouse = dev.MousePosition;
         UiButton? click = Focus.Update(engine, move, activate, enabled: !running);
-        if (click is not null) engine.Click(click.GameObject);
+        if (click is not null)
+        {
+            Recorder?.Click(click.GameObject);
+            engine.Click(click.GameObject);
+        }
     }
 
     private static NavMove? StickFlick(Vector2 v)

@@ -60,32 +60,48 @@ public sealed class Input
 
     // Device side.
 
+    /// <summary>Hears every change the devices make, for a replay; null when nothing records.</summary>
+    public Replay.IInputJournal? Journal { get; set; }
+
     public void KeyDown(Key k)
     {
         int i = (int)k;
-        if (!_target[i]) _pendingDown[i] = true;
+        if (_target[i]) return;
+        _pendingDown[i] = true;
         _target[i] = true;
+        Journal?.Key(k, true);
     }
 
     public void KeyUp(Key k)
     {
         int i = (int)k;
-        if (_target[i]) _pendingUp[i] = true;
+        if (!_target[i]) return;
+        _pendingUp[i] = true;
         _target[i] = false;
+        Journal?.Key(k, false);
     }
 
-    public void SetPointerPosition(Vector2 p) => PointerPosition = p;
+    public void SetPointerPosition(Vector2 p)
+    {
+        if (p == PointerPosition) return;
+        PointerPosition = p;
+        Journal?.PointerMoved(p);
+    }
 
     public void PointerDown()
     {
-        if (!_pointerTarget) _pointerPendingDown = true;
+        if (_pointerTarget) return;
+        _pointerPendingDown = true;
         _pointerTarget = true;
+        Journal?.Pointer(true);
     }
 
     public void PointerUp()
     {
-        if (_pointerTarget) _pointerPendingUp = true;
+        if (!_pointerTarget) return;
+        _pointerPendingUp = true;
         _pointerTarget = false;
+        Journal?.Pointer(false);
     }
 
     /// <summary>Lets go of everything (focus lost, scene of a replay reset).</summary>
@@ -110,6 +126,12 @@ public sealed class Input
         PointerHeld = PointerPressed = PointerReleased = false;
     }
 
+    /// <summary>
+    /// Lets Ctrl+Shift+F9 stop the game with a <see cref="FaultDrillException"/>, to try out crash reports
+    /// (the desktop turns it on with BRAWLLINE_FAULT_DRILL=1; a replay of such a run turns it on too).
+    /// </summary>
+    public bool FaultDrill { get; set; }
+
     internal void BeginFrame()
     {
         AnyKeyDown = false;
@@ -123,6 +145,9 @@ public sealed class Input
             _pendingDown[i] = false;
             _pendingUp[i] = false;
         }
+        if (FaultDrill && _pressed[(int)Key.F9] && (_held[(int)Key.LeftControl] || _held[(int)Key.RightControl])
+            && (_held[(int)Key.LeftShift] || _held[(int)Key.RightShift]))
+            throw new FaultDrillException();
         PointerPressed = _pointerPendingDown;
         PointerReleased = _pointerPendingUp;
         PointerHeld = _pointerTarget || (_pointerPendingDown && _pointerPendingUp);
@@ -144,20 +169,37 @@ public sealed class OnScreenInput
 
     public bool GetButton(string name) => _buttons.TryGetValue(name, out bool b) && b;
 
+    /// <summary>Hears every change, for a replay; null when nothing records.</summary>
+    public Replay.IInputJournal? Journal { get; set; }
+
     public void SetAxis(string name, float value)
     {
         if (!float.IsFinite(value)) value = 0f;
-        _axes[name] = Math.Clamp(value, -1f, 1f);
+        value = Math.Clamp(value, -1f, 1f);
+        if (Journal is not null && !(_axes.TryGetValue(name, out float was) && BitConverter.SingleToInt32Bits(was) == BitConverter.SingleToInt32Bits(value)))
+            Journal.Axis(name, value);
+        _axes[name] = value;
     }
 
-    public void SetButton(string name, bool held) => _buttons[name] = held;
+    public void SetButton(string name, bool held)
+    {
+        if (Journal is not null && !(_buttons.TryGetValue(name, out bool was) && was == held)) Journal.Button(name, held);
+        _buttons[name] = held;
+    }
 
     public void Clear()
     {
+        Journal?.ControlsCleared();
         foreach (string k in _axes.Keys.ToArray()) _axes[k] = 0f;
         foreach (string k in _buttons.Keys.ToArray()) _buttons[k] = false;
     }
 
     public IEnumerable<KeyValuePair<string, float>> Axes => _axes;
     public IEnumerable<KeyValuePair<string, bool>> Buttons => _buttons;
+}
+
+/// <summary>The fault a drill raises on purpose (see <see cref="Input.FaultDrill"/>).</summary>
+public sealed class FaultDrillException : Exception
+{
+    public FaultDrillException() : base("fault drill: Ctrl+Shift+F9 stopped the game on purpose") { }
 }
