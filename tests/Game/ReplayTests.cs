@@ -69,12 +69,14 @@ public sealed class ReplayTests : IDisposable
         catch (Exception e)
         {
             fault = e;
-            replays.WriteCrash(e, Path.Combine(_dir, "crash.brlreplay"));
+            CrashReportPath = CrashReport.Write(e, _dir, replays, "{ \"vsync\": true }", _log);
         }
         atEnd?.Invoke(replays);
         replays.Dispose();
         return fault;
     }
+
+    private string? CrashReportPath;
 
     private (int code, string output, string error) Replay(string path)
     {
@@ -106,7 +108,14 @@ public sealed class ReplayTests : IDisposable
         Exception? fault = PlaySession(400, seed: 5, drillAt: 321);
         Assert.IsType<FaultDrillException>(fault);
 
-        (int code, _, string error) = Replay(Path.Combine(_dir, "crash.brlreplay"));
+        // The report names the version, the frame, the fault and its replay; the replay fails where the game did.
+        string report = File.ReadAllText(CrashReportPath!);
+        Assert.Contains("Game version: " + GameVersion.Current, report);
+        Assert.Contains("Frame: 321", report);
+        Assert.Contains("fault drill", report);
+        Assert.Contains("\"vsync\": true", report);
+        string replay = report.Split('\n').First(l => l.StartsWith("Replay: ", StringComparison.Ordinal))["Replay: ".Length..].Trim();
+        (int code, _, string error) = Replay(replay);
         Assert.Equal(ReplayCommand.FaultReproduced, code);
         Assert.Contains($"frame 321 fails as recorded: {typeof(FaultDrillException).FullName}", error);
     }

@@ -55,8 +55,10 @@ public static class GameWindow
             return 2;
         }
 
-        using SavedStore store = SavedStore.Open(AppPaths.DataDirectory(o.DataDir), log);
+        string dataDir = AppPaths.DataDirectory(o.DataDir);
+        using SavedStore store = SavedStore.Open(dataDir, log);
         using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = (ulong)Environment.TickCount64 });
+        engine.Input.FaultDrill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") == "1";
         engine.Audio.RecordEvents = false;
         engine.App.UrlOpener = new SystemUrlOpener();
         if (engine.SceneIndex(o.Scene) < 0)
@@ -89,7 +91,7 @@ public static class GameWindow
         var renderer = new SceneRenderer(log, fonts);
         try
         {
-            return new WindowSession(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h).Run();
+            return new WindowSession(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h, dataDir).Run();
         }
         finally
         {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using BrawlLine.Desktop.Input;
 using BrawlLine.Desktop.Rendering;
+using BrawlLine.Desktop.Replay;
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
 using BrawlLine.Engine;
@@ -34,6 +35,7 @@ internal sealed class WindowSession
     private readonly DesktopInput _input = new();
     private readonly AutoPilot? _pilot;
     private readonly ScreenshotTaker _shots;
+    private readonly MatchReplays? _replays;
 
     private bool _fullscreen;
     private (int w, int h) _windowed;
@@ -43,7 +45,7 @@ internal sealed class WindowSession
     private bool _shoot;
 
     public WindowSession(WindowOptions o, GameEngine engine, Log log, DesktopSettings settings, DesktopSettings saved, string settingsPath,
-        FontSet fonts, SceneRenderer renderer, bool capture, bool fullscreen, int w, int h)
+        FontSet fonts, SceneRenderer renderer, bool capture, bool fullscreen, int w, int h, string dataDir)
     {
         _o = o;
         _engine = engine;
@@ -59,6 +61,12 @@ internal sealed class WindowSession
         _overlay.Controls.CurrentSettings = settings;
         _pilot = o.Autoplay ? new AutoPilot((ulong)Environment.TickCount64) : null;
         _shots = new ScreenshotTaker(log);
+        // Captures and timing runs are checks of the window, not play: they leave no replays behind.
+        if (!capture && !o.ReportFirstFrame)
+        {
+            _replays = new MatchReplays(engine, dataDir, o.Scene, log, notes: settings.ToJson());
+            _input.Recorder = _replays.Recorder;
+        }
     }
 
     /// <summary>What a drawn frame says about the session.</summary>
@@ -67,17 +75,69 @@ internal sealed class WindowSession
     /// <summary>Plays until the window closes, the game quits or the capture is taken; the process exit code.</summary>
     public int Run()
     {
-        _engine.LoadSceneNow(_o.Scene);
-        while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
+        try
         {
-            Update();
-            FrameEnd end = Draw();
-            if (end == FrameEnd.Failed) return 1;
-            if (ReportFirstFrame()) end = FrameEnd.Done;
-            if (end == FrameEnd.Done) break;
+            _engine.LoadSceneNow(_o.Scene);
+            _replays?.AfterFrame();
+            while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
+            {
+                Update();
+                FrameEnd end = Draw();
+                if (end == FrameEnd.Failed) return 1;
+                if (ReportFirstFrame()) end = FrameEnd.Done;
+                if (end == FrameEnd.Done) break;
+            }
+            KeepSettings();
+            _replays?.Dispose();
+            return 0;
         }
-        KeepSettings();
-        return 0;
+        catch (Exception e) when (!Debugger.IsAttached)
+        {
+            return Crash(e);
+        }
+    }
+
+    /// <summary>
+    /// A fault reached the window: the report goes next to the log, the player is told where it is, and the
+    /// game closes; the saved progress is committed as the window's owner closes the store.
+    /// </summary>
+    private int Crash(Exception e)
+    {
+        string? report = CrashReport.Write(e, AppPaths.StateDirectory(), _replays, _settings.ToJson(), _log);
+        _replays?.Dispose();
+        string where = report is null ? "No report could be written; the log has the details." : "A report was written to:\n" + report;
+        Console.Error.WriteLine("brawlline: the game stopped because of a fault. " + where.Replace("\n", " "));
+        try
+        {
+            ShowCrash(where);
+        }
+        catch (Exception shown) when (!Debugger.IsAttached)
+        {
+            _log.Warn($"the crash screen could not be drawn: {shown.Message}");
+        }
+        return 1;
+    }
+
+    /// <summary>A plain screen saying what happened, until a key, a click or the close button (at most a minute).</summary>
+    private static void ShowCrash(string where)
+    {
+        var clock = Stopwatch.StartNew();
+        string text = "Brawl Line stopped because of a fault.\n\n" + where + "\n\nYour progress is saved. Press any key to close.";
+        while (!Raylib.WindowShouldClose() && clock.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+            int y = 60;
+            foreach (string line in text.Split('\n'))
+            {
+                Raylib.DrawText(line, 40, y, 24, Raylib_cs.Color.RayWhite);
+                y += 34;
+            }
+            Raylib.EndDrawing();
+            bool key = Raylib.GetKeyPressed() != 0 || Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter)
+                       || Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+            if (key && clock.Elapsed > TimeSpan.FromMilliseconds(300)) break;
+        }
     }
 
     // ---- update ------------------------------------------------------------------------------------------
@@ -95,7 +155,10 @@ internal sealed class WindowSession
         _pilot?.Drive(_engine);
 
         // A capture runs as fast as it can draw, but its game moves in steady sixtieths, as it would on screen.
-        _engine.Frame(_capture ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+        float dt = _capture ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        _replays?.BeforeFrame(dt);
+        _engine.Frame(dt);
+        _replays?.AfterFrame();
         _overlay.Update(_log, Raylib.GetFrameTime());
         _frame++;
     }
