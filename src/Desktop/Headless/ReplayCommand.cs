@@ -15,6 +15,14 @@ public static class ReplayCommand
 {
     public const int Reproduced = 0, Differs = 1, Unplayable = 2, FaultReproduced = 3;
 
+    /// <summary>The game's engine as the recorded run had it: its scenes, and the ad network it used, seeded by the run's seed.</summary>
+    public static ReplayEngineFactory EngineFor(ReplayHeader header) => (store, log, options) =>
+    {
+        GameEngine engine = BrawlGame.NewEngine(store, log, options);
+        if (header.AdNetwork != Engine.Ads.NoAdNetwork.NetworkName) HouseCreatives.Use(engine, header.AdNetwork, header.Seed);
+        return engine;
+    };
+
     public static int Run(string path, TextWriter output, TextWriter error, Log? log = null)
     {
         ReplayFile file;
@@ -33,7 +41,7 @@ public static class ReplayCommand
         try
         {
             GameStatics.Reset();
-            using var player = new ReplayPlayer(file, BrawlGame.NewEngine, log);
+            using var player = new ReplayPlayer(file, EngineFor(file.Header), log);
             Exception? fault = null;
             try
             {

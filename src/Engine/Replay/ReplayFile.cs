@@ -100,7 +100,8 @@ public sealed class ReplayFile
                 store.Add(new(key, v));
             }
             string notes = c.Text();
-            file.Header = new ReplayHeader(version, seed, catches, scene, screen, store, notes, FaultDrill: (flags & 2) != 0);
+            string ads = c.Text();
+            file.Header = new ReplayHeader(version, seed, catches, scene, screen, store, notes, FaultDrill: (flags & 2) != 0, AdNetwork: ads);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
         {

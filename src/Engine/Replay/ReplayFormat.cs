@@ -11,7 +11,8 @@ namespace BrawlLine.Engine.Replay;
 ///
 /// Header: "BRLNRPLY", format (u16), game version, seed (u64), whether faults in components are caught (u8),
 /// first scene, screen size (2 × f32), the saved values at the start (count, then key, kind and value each),
-/// and free notes (the settings, for a crash report). Texts are a 7-bit length and UTF-8.
+/// free notes (the settings, for a crash report) and the ad network in use (its answers are seeded by the
+/// run's seed). Texts are a 7-bit length and UTF-8.
 /// </summary>
 public static class ReplayFormat
 {

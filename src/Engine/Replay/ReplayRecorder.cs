@@ -12,12 +12,13 @@ public sealed record ReplayHeader(
     Vector2 ScreenSize,
     IReadOnlyList<KeyValuePair<string, StoreValue>> Store,
     string Notes = "",
-    bool FaultDrill = false)
+    bool FaultDrill = false,
+    string AdNetwork = "none")
 {
     /// <summary>The header of a run about to start on <paramref name="engine"/> (before its first scene is loaded).</summary>
     public static ReplayHeader Of(GameEngine engine, string gameVersion, string firstScene, string notes = "") =>
         new(gameVersion, engine.Options.Seed, engine.Options.CatchComponentErrors, firstScene, engine.ScreenSize, engine.Store.Entries.ToList(), notes,
-            engine.Input.FaultDrill);
+            engine.Input.FaultDrill, engine.Ads.Implementation.Name);
 
     internal void WriteTo(ReplayBuffer b)
     {
@@ -42,6 +43,7 @@ public sealed record ReplayHeader(
             }
         }
         b.Text(Notes);
+        b.Text(AdNetwork);
     }
 }
 
