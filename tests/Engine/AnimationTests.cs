@@ -108,7 +108,7 @@ public sealed class AnimationTests
     [InlineData("0 0 -1 idle", "1 0.1 -1 walk", "1 0 -1 walk")]   // speed 0 holds nothing: the walk goes on
     [InlineData("3 -1 -1 guard", "0 -1 -1 idle")]
     [InlineData("1 0.8 2 dead", "0 0 2 dead")]                    // earlier states win
-    public void The_first_state_whose_conditions_all_hold_is_chosen(params string[] steps)
+    public void TheFirstStateWhoseConditionsAllHoldIsChosen(params string[] steps)
     {
         using var rig = new Rig(Chooser());
         foreach (string step in steps)
@@ -123,7 +123,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void With_no_state_holding_at_the_start_the_first_state_plays()
+    public void WithNoStateHoldingAtTheStartTheFirstStatePlays()
     {
         var ctl = Chooser();
         using var rig = new Rig(ctl);
@@ -134,7 +134,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void Parameters_set_before_the_controller_are_kept_and_undeclared_ones_are_logged_once()
+    public void ParametersSetBeforeTheControllerAreKeptAndUndeclaredOnesAreLoggedOnce()
     {
         var ctl = Chooser();
         using var rig = new Rig(ctl);
@@ -161,7 +161,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void A_condition_on_an_undeclared_parameter_is_refused_when_the_controller_is_built()
+    public void AConditionOnAnUndeclaredParameterIsRefusedWhenTheControllerIsBuilt()
     {
         var ctl = new AnimatorController("c");
         ctl.Int("pos");
@@ -178,7 +178,7 @@ public sealed class AnimationTests
     [InlineData(8, 1f, 45f)]       // 0.5 s: half way between the keys at 0.25 and 0.75
     [InlineData(6, 0.5f, 22.5f)]   // 0.375 s: a quarter of the way
     [InlineData(16, 2f, 90f)]      // 1 s: after the last key, which holds
-    public void A_bone_track_interpolates_position_and_rotation_and_holds_outside_its_keys(int frames, float x, float yaw)
+    public void ABoneTrackInterpolatesPositionAndRotationAndHoldsOutsideItsKeys(int frames, float x, float yaw)
     {
         var clip = new AnimationClip("swing", 1f);
         clip.Bone("arm")
@@ -197,7 +197,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void Quaternion_keys_slerp_and_nested_paths_and_the_root_resolve()
+    public void QuaternionKeysSlerpAndNestedPathsAndTheRootResolve()
     {
         var clip = new AnimationClip("turn", 1f)
             .Rotation("arm/fist", 0f, Quaternion.Identity)
@@ -212,7 +212,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void A_missing_bone_is_skipped_with_one_log_line_and_the_rest_still_animates()
+    public void AMissingBoneIsSkippedWithOneLogLineAndTheRestStillAnimates()
     {
         var clip = new AnimationClip("c", 1f, loop: true)
             .Position("arm/elbow", 0f, Vector3.One).Position("arm/elbow", 1f, Vector3.Zero)
@@ -224,7 +224,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void Clips_refuse_keys_outside_their_length_and_new_tracks_once_in_use()
+    public void ClipsRefuseKeysOutsideTheirLengthAndNewTracksOnceInUse()
     {
         var clip = new AnimationClip("c", 0.5f);
         Assert.Throws<ArgumentOutOfRangeException>(() => clip.Position("arm", 0.6f, Vector3.One));
@@ -239,7 +239,7 @@ public sealed class AnimationTests
     // ---------------------------------------------------------------- active tracks
 
     [Fact]
-    public void An_active_track_turns_the_fist_on_for_the_strike_frames_only()
+    public void AnActiveTrackTurnsTheFistOnForTheStrikeFramesOnly()
     {
         var clip = new AnimationClip("punch", 1f, loop: true).ActiveBetween("arm/fist", 0.25f, 0.5f);
         using var rig = new Rig(Single(clip));
@@ -252,7 +252,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void A_strike_cut_short_by_another_state_switches_the_fist_off()
+    public void AStrikeCutShortByAnotherStateSwitchesTheFistOff()
     {
         var punch = new AnimationClip("punch", 1f).ActiveBetween("arm/fist", 0.25f, 0.75f);
         var ctl = new AnimatorController();
@@ -272,7 +272,7 @@ public sealed class AnimationTests
     // ---------------------------------------------------------------- events
 
     [Fact]
-    public void Events_fire_once_on_the_frame_the_playhead_reaches_them_and_time_zero_fires_at_the_start()
+    public void EventsFireOnceOnTheFrameThePlayheadReachesThemAndTimeZeroFiresAtTheStart()
     {
         var clip = new AnimationClip("punch", 1f)
             .Event(0f, "Begin").Event(0.5f, "Strike").Event(0.55f, "Swing").Event(1f, "Recover");
@@ -295,7 +295,7 @@ public sealed class AnimationTests
     [InlineData(true, 0.25f, 0.2f, 9f, 3, 6)]      // 0.5625 s a frame: 0.2, 0.45 | 0.7, 0.95 | 1.2, 1.45
     [InlineData(false, 0.5f, 0.3f, 16f, 5, 1)]     // a clip that stops fires once however far the frame jumps
     [InlineData(false, 0.5f, 0.5f, 16f, 5, 1)]
-    public void Events_fire_once_per_pass_across_wraps_and_large_frames(bool loop, float length, float at, float speed, int frames, int expected)
+    public void EventsFireOncePerPassAcrossWrapsAndLargeFrames(bool loop, float length, float at, float speed, int frames, int expected)
     {
         var clip = new AnimationClip("c", length, loop).Event(at, "Strike");
         var ctl = new AnimatorController();
@@ -306,7 +306,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void Events_call_public_parameterless_methods_only_and_log_a_missing_one_once()
+    public void EventsCallPublicParameterlessMethodsOnlyAndLogAMissingOneOnce()
     {
         var clip = new AnimationClip("c", 0.25f, loop: true)
             .Event(0.0625f, "Nope").Event(0.0625f, "Hidden").Event(0.0625f, "WithArgument").Event(0.125f, "Strike");
@@ -320,7 +320,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void A_disabled_component_gets_no_event()
+    public void ADisabledComponentGetsNoEvent()
     {
         var clip = new AnimationClip("c", 1f).Event(0.125f, "Strike");
         using var rig = new Rig(Single(clip));
@@ -331,7 +331,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void A_throwing_event_is_logged_and_the_animation_goes_on()
+    public void AThrowingEventIsLoggedAndTheAnimationGoesOn()
     {
         var clip = new AnimationClip("c", 0.5f, loop: true)
             .Event(0.125f, "Boom").Event(0.25f, "Strike")
@@ -344,7 +344,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void An_event_that_swaps_the_controller_stops_the_old_clips_remaining_events()
+    public void AnEventThatSwapsTheControllerStopsTheOldClipsRemainingEvents()
     {
         var ctl = new AnimatorController();
         ctl.Int("pos");
@@ -372,7 +372,7 @@ public sealed class AnimationTests
     [InlineData(1f, 0.5f)]
     [InlineData(0.2f, 0.1f)]
     [InlineData(0f, 0f)]
-    public void Time_scale_slows_or_freezes_the_clip_and_its_events(float scale, float expected)
+    public void TimeScaleSlowsOrFreezesTheClipAndItsEvents(float scale, float expected)
     {
         var clip = new AnimationClip("c", 1f)
             .Position("arm", 0f, Vector3.Zero).Position("arm", 1f, new Vector3(1f, 0f, 0f))
@@ -386,7 +386,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void An_inactive_or_disabled_animator_holds_still_and_a_destroyed_one_unregisters()
+    public void AnInactiveOrDisabledAnimatorHoldsStillAndADestroyedOneUnregisters()
     {
         var clip = new AnimationClip("c", 4f)
             .Position("arm", 0f, Vector3.Zero).Position("arm", 4f, new Vector3(4f, 0f, 0f));
@@ -413,7 +413,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void Animator_speed_scales_playback_and_normalized_time_counts_passes()
+    public void AnimatorSpeedScalesPlaybackAndNormalizedTimeCountsPasses()
     {
         var ctl = new AnimatorController();
         ctl.State("loop", new AnimationClip("c", 0.5f, loop: true)).AtSpeed(2f);
@@ -445,7 +445,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void A_state_change_cross_fades_from_the_previous_pose_over_the_blend_time()
+    public void AStateChangeCrossFadesFromThePreviousPoseOverTheBlendTime()
     {
         using var rig = new Rig(Walker(blend: 0.25f));
         rig.Frames(2);
@@ -469,7 +469,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void The_clip_being_left_keeps_playing_under_the_fade()
+    public void TheClipBeingLeftKeepsPlayingUnderTheFade()
     {
         // The swing sweeps the arm from x = 0 to 4 over a second; the guard holds it at x = 8.
         var swing = new AnimationClip("swing", 1f).Position("arm", 0f, Vector3.Zero).Position("arm", 1f, new Vector3(4f, 0f, 0f));
@@ -487,7 +487,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void A_blend_time_of_zero_snaps()
+    public void ABlendTimeOfZeroSnaps()
     {
         using var rig = new Rig(Walker(blend: 0f));
         rig.Frames(1);
@@ -498,7 +498,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void A_fade_cut_short_blends_on_from_the_pose_on_screen()
+    public void AFadeCutShortBlendsOnFromThePoseOnScreen()
     {
         using var rig = new Rig(Walker(blend: 0.25f));
         rig.Frames(1);
@@ -514,7 +514,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void Choosing_the_same_state_again_does_not_restart_it_unless_it_asks_to()
+    public void ChoosingTheSameStateAgainDoesNotRestartItUnlessItAsksTo()
     {
         using var rig = new Rig(Walker(blend: 0f));
         rig.Animator.SetInteger("pos", 1);
@@ -537,7 +537,7 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void Many_animators_share_one_controller_and_keep_their_own_playback()
+    public void ManyAnimatorsShareOneControllerAndKeepTheirOwnPlayback()
     {
         var ctl = Walker(blend: 0f);
         using var rig = new Rig(ctl);
@@ -555,7 +555,7 @@ public sealed class AnimationTests
     // ---------------------------------------------------------------- steady state
 
     [Fact]
-    public void A_steady_update_allocates_nothing()
+    public void ASteadyUpdateAllocatesNothing()
     {
         var clip = new AnimationClip("walk", 0.5f, loop: true)
             .Position("arm", 0f, Vector3.Zero).Position("arm", 0.5f, Vector3.One)

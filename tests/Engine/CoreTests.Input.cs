@@ -16,7 +16,7 @@ public sealed class InputTests : IDisposable
     private (bool pressed, bool held, bool released) Pointer => (In.PointerPressed, In.PointerHeld, In.PointerReleased);
 
     [Fact]
-    public void A_key_is_pressed_and_released_only_in_the_frame_after_the_device_reports_and_held_between()
+    public void AKeyIsPressedAndReleasedOnlyInTheFrameAfterTheDeviceReportsAndHeldBetween()
     {
         In.KeyDown(Key.Space);
         Assert.Equal((false, false, false), KeyState(Key.Space));
@@ -40,7 +40,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_between_two_frames_is_pressed_held_and_released_for_one_frame()
+    public void ATapBetweenTwoFramesIsPressedHeldAndReleasedForOneFrame()
     {
         In.KeyDown(Input.BackKey);
         In.KeyUp(Input.BackKey);
@@ -51,7 +51,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void An_up_that_was_never_down_is_no_release()
+    public void AnUpThatWasNeverDownIsNoRelease()
     {
         In.KeyUp(Key.A);
         In.PointerUp();
@@ -61,7 +61,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void The_pointer_reports_like_a_key()
+    public void ThePointerReportsLikeAKey()
     {
         In.SetPointerPosition(new Vector2(10, 20));
         In.PointerDown();
@@ -84,7 +84,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseAll_lets_go_of_every_key_and_the_pointer()
+    public void ReleaseAllLetsGoOfEveryKeyAndThePointer()
     {
         In.KeyDown(Key.Left);
         In.KeyDown(Key.D);
@@ -103,7 +103,7 @@ public sealed class InputTests : IDisposable
     [InlineData(1.5f, 1f)]
     [InlineData(-7f, -1f)]
     [InlineData(float.NaN, 0f)]
-    public void On_screen_axes_are_clamped_and_nan_reads_zero(float set, float read)
+    public void OnScreenAxesAreClampedAndNanReadsZero(float set, float read)
     {
         OnScreenInput c = _kit.Engine.Controls;
         c.SetAxis("joy_x", 0.5f);
@@ -112,7 +112,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void On_screen_buttons_and_unknown_names_read_as_released_and_clear_lets_go()
+    public void OnScreenButtonsAndUnknownNamesReadAsReleasedAndClearLetsGo()
     {
         OnScreenInput c = _kit.Engine.Controls;
         Assert.Equal(0f, c.GetAxis("nothing"));

@@ -8,7 +8,7 @@ public sealed class ObjectTests
     private readonly List<string> _journal = new();
 
     [Fact]
-    public void Active_self_and_active_in_hierarchy_differ_under_an_inactive_parent()
+    public void ActiveSelfAndActiveInHierarchyDifferUnderAnInactiveParent()
     {
         Recorder? childProbe = null;
         using TestKit kit = TestKit.With(b =>
@@ -35,7 +35,7 @@ public sealed class ObjectTests
     }
 
     [Fact]
-    public void An_object_made_inactive_gets_its_creation_step_when_it_first_becomes_active()
+    public void AnObjectMadeInactiveGetsItsCreationStepWhenItFirstBecomesActive()
     {
         using TestKit kit = TestKit.With(b =>
         {
@@ -51,7 +51,7 @@ public sealed class ObjectTests
     }
 
     [Fact]
-    public void A_disabled_component_waits_for_its_creation_step_and_gets_no_frame_steps()
+    public void ADisabledComponentWaitsForItsCreationStepAndGetsNoFrameSteps()
     {
         Recorder? probe = null;
         using TestKit kit = TestKit.With(b =>
@@ -67,7 +67,7 @@ public sealed class ObjectTests
     }
 
     [Fact]
-    public void Find_and_FindWithTag_see_active_objects_only_and_prefer_the_older()
+    public void FindAndFindWithTagSeeActiveObjectsOnlyAndPreferTheOlder()
     {
         using TestKit kit = TestKit.With(b =>
         {
@@ -94,7 +94,7 @@ public sealed class ObjectTests
     }
 
     [Fact]
-    public void Renaming_and_retagging_update_the_look_ups()
+    public void RenamingAndRetaggingUpdateTheLookUps()
     {
         using TestKit kit = TestKit.With(b =>
         {
@@ -120,7 +120,7 @@ public sealed class ObjectTests
     }
 
     [Fact]
-    public void Component_look_ups_walk_the_hierarchy()
+    public void ComponentLookUpsWalkTheHierarchy()
     {
         using TestKit kit = TestKit.With(b =>
         {
@@ -150,7 +150,7 @@ public sealed class ObjectTests
     // ---------------------------------------------------------------- destruction
 
     [Fact]
-    public void Destroy_waits_for_the_end_of_the_frame()
+    public void DestroyWaitsForTheEndOfTheFrame()
     {
         GameObject? foundAfterDestroy = null;
         using TestKit kit = TestKit.With(b =>
@@ -192,7 +192,7 @@ public sealed class ObjectTests
     [InlineData(1f, 4)]
     [InlineData(0.5f, 8)]
     [InlineData(2f, 2)]
-    public void Destroy_after_a_delay_counts_scaled_game_time(float timeScale, int framesToGo)
+    public void DestroyAfterADelayCountsScaledGameTime(float timeScale, int framesToGo)
     {
         using TestKit kit = TestKit.With(b => b.Object("bomb"));
         GameObject bomb = kit.Get("bomb");
@@ -208,7 +208,7 @@ public sealed class ObjectTests
     }
 
     [Fact]
-    public void A_delayed_destroy_never_comes_while_time_stands_still_and_a_sooner_one_wins()
+    public void ADelayedDestroyNeverComesWhileTimeStandsStillAndASoonerOneWins()
     {
         using TestKit kit = TestKit.With(b => { b.Object("a"); b.Object("b"); });
         GameObject a = kit.Get("a"), bObj = kit.Get("b");
@@ -226,7 +226,7 @@ public sealed class ObjectTests
     }
 
     [Fact]
-    public void Destroying_a_parent_takes_its_children_and_their_components()
+    public void DestroyingAParentTakesItsChildrenAndTheirComponents()
     {
         Recorder? childProbe = null;
         UiButton? button = null;

@@ -5,7 +5,7 @@ namespace BrawlLine.Tests.Engine.CoreTests;
 public sealed class RandomTests
 {
     [Fact]
-    public void The_same_seed_gives_the_same_sequence_and_another_seed_another()
+    public void TheSameSeedGivesTheSameSequenceAndAnotherSeedAnother()
     {
         var a = new GameRandom(42);
         var b = new GameRandom(42);
@@ -23,7 +23,7 @@ public sealed class RandomTests
     }
 
     [Fact]
-    public void The_engine_random_follows_the_seed_of_its_options()
+    public void TheEngineRandomFollowsTheSeedOfItsOptions()
     {
         using var one = new TestKit(seed: 7);
         using var two = new TestKit(seed: 7);
@@ -39,7 +39,7 @@ public sealed class RandomTests
     [InlineData(-10, -3)]
     [InlineData(-1, 0)]
     [InlineData(3, 9)]
-    public void An_integer_range_reaches_its_lower_bound_and_never_its_upper(int min, int max)
+    public void AnIntegerRangeReachesItsLowerBoundAndNeverItsUpper(int min, int max)
     {
         var r = new GameRandom(5);
         int lo = int.MaxValue, hi = int.MinValue;
@@ -58,7 +58,7 @@ public sealed class RandomTests
     [InlineData(7, 3)]
     [InlineData(-2, -9)]
     [InlineData(int.MaxValue, int.MinValue)]
-    public void An_empty_or_reversed_integer_range_gives_its_min(int min, int max)
+    public void AnEmptyOrReversedIntegerRangeGivesItsMin(int min, int max)
     {
         var r = new GameRandom(5);
         Assert.All(Enumerable.Range(0, 50), _ => Assert.Equal(min, r.Range(min, max)));
@@ -69,7 +69,7 @@ public sealed class RandomTests
     [InlineData(0, 2)]
     [InlineData(int.MinValue, int.MaxValue)]
     [InlineData(-2000000000, 2000000000)]
-    public void Raw_extremes_map_to_the_lower_bound_and_one_below_the_upper(int min, int max)
+    public void RawExtremesMapToTheLowerBoundAndOneBelowTheUpper(int min, int max)
     {
         Assert.Equal(min, GameRandom.MapToRange(0u, min, max));
         Assert.Equal(max - 1, GameRandom.MapToRange(uint.MaxValue, min, max));
@@ -83,7 +83,7 @@ public sealed class RandomTests
     [InlineData(0.1f, 0.7f)]
     [InlineData(-1e-3f, 1e6f)]
     [InlineData(2.5f, 2.5f)]
-    public void A_float_range_reaches_both_bounds_exactly_and_stays_inside(float min, float max)
+    public void AFloatRangeReachesBothBoundsExactlyAndStaysInside(float min, float max)
     {
         Assert.Equal(min, GameRandom.MapToRange(0u, min, max));
         Assert.Equal(min, GameRandom.MapToRange(0xFFu, min, max));

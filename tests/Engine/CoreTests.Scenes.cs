@@ -21,7 +21,7 @@ public sealed class SceneTests : IDisposable
     private Recorder Probe(string name) => _kit.Get(name).GetComponent<Recorder>()!;
 
     [Fact]
-    public void Creation_steps_run_in_scene_order_at_load_and_frame_steps_in_scene_order_every_frame()
+    public void CreationStepsRunInSceneOrderAtLoadAndFrameStepsInSceneOrderEveryFrame()
     {
         _kit.Scene("a", Recorders("x", "y", "z")).Load("a");
         Assert.Equal(new[] { "x.create", "y.create", "z.create" }, _journal);
@@ -36,7 +36,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void A_component_added_during_a_frame_step_is_created_the_next_frame_before_its_first_frame_step()
+    public void AComponentAddedDuringAFrameStepIsCreatedTheNextFrameBeforeItsFirstFrameStep()
     {
         _kit.Scene("a", b => b.Add<Recorder>(b.Object("spawner"), r =>
         {
@@ -64,7 +64,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Objects_made_in_a_creation_step_are_created_in_the_same_pass()
+    public void ObjectsMadeInACreationStepAreCreatedInTheSamePass()
     {
         _kit.Scene("a", b => b.Add<Recorder>(b.Object("maker"), r =>
         {
@@ -79,7 +79,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_change_takes_effect_at_the_end_of_the_frame()
+    public void ASceneChangeTakesEffectAtTheEndOfTheFrame()
     {
         string? sceneSeenByLater = null;
         _kit.Scene("a", b =>
@@ -112,7 +112,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Scenes_load_by_build_index_and_reload_afresh()
+    public void ScenesLoadByBuildIndexAndReloadAfresh()
     {
         _kit.Scene("a", Recorders("x")).Scene("b", Recorders("y")).Load("a");
 
@@ -133,7 +133,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_scene_is_refused_with_a_log_line_and_the_scene_stays()
+    public void AnUnknownSceneIsRefusedWithALogLineAndTheSceneStays()
     {
         _kit.Scene("a", Recorders("x")).Load("a");
         E.App.LoadScene("nowhere");
@@ -148,7 +148,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Objects_kept_across_loads_survive_and_keep_running()
+    public void ObjectsKeptAcrossLoadsSurviveAndKeepRunning()
     {
         _kit.Scene("a", b =>
         {
@@ -185,7 +185,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void A_delayed_destroy_of_a_kept_object_still_happens_after_a_load()
+    public void ADelayedDestroyOfAKeptObjectStillHappensAfterALoad()
     {
         _kit.Scene("a", b => b.Object("kept")).Scene("b", _ => { }).Load("a");
         GameObject kept = _kit.Get("kept");
@@ -200,7 +200,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void An_end_of_frame_destroy_asked_for_after_a_load_still_happens()
+    public void AnEndOfFrameDestroyAskedForAfterALoadStillHappens()
     {
         _kit.Scene("a", b => b.Object("kept")).Scene("b", _ => { }).Load("a");
         GameObject kept = _kit.Get("kept");
@@ -214,7 +214,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Templates_are_made_at_a_pose_and_run_their_creation_steps()
+    public void TemplatesAreMadeAtAPoseAndRunTheirCreationSteps()
     {
         _kit.Scene("a", _ => { }).Load("a");
         E.RegisterTemplate("enemies/brute", (b, root) =>
@@ -242,7 +242,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_template_gives_null_and_a_log_line()
+    public void AnUnknownTemplateGivesNullAndALogLine()
     {
         _kit.Scene("a", _ => { }).Load("a");
         Assert.Null(E.Instantiate("enemies/nobody", Vector3.Zero, Quaternion.Identity));
@@ -263,7 +263,7 @@ public sealed class SceneTests : IDisposable
     [InlineData(0.02f, -3f, 0f, 0.02f)]
     [InlineData(-1f, 1f, 0f, 0f)]
     [InlineData(float.NaN, 1f, 0f, 0f)]
-    public void Frame_time_is_clamped_then_scaled(float seconds, float scale, float frameTime, float unscaled)
+    public void FrameTimeIsClampedThenScaled(float seconds, float scale, float frameTime, float unscaled)
     {
         _kit.Scene("a", _ => { }).Load("a");
         E.Time.TimeScale = scale;
@@ -275,7 +275,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Game_time_adds_the_scaled_frame_times_and_real_time_the_unscaled()
+    public void GameTimeAddsTheScaledFrameTimesAndRealTimeTheUnscaled()
     {
         _kit.Scene("a", _ => { }).Load("a");
         _kit.Frames(4, 0.0625f);

@@ -37,7 +37,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(10f, 350f, 5f)]
     [InlineData(300f, 200f, 100f)]
     [InlineData(0f, 0f, 180f)]
-    public void Euler_angles_read_back_as_written(float x, float y, float z)
+    public void EulerAnglesReadBackAsWritten(float x, float y, float z)
     {
         GameObject o = Make();
         o.Transform.LocalEulerAngles = new Vector3(x, y, z);
@@ -55,7 +55,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(90f, 30f, 0f)]
     [InlineData(90f, 30f, 20f)]
     [InlineData(270f, 10f, 40f)]
-    public void Euler_x_beyond_the_pole_reads_as_the_same_turn_with_x_within_90_of_level(float x, float y, float z)
+    public void EulerXBeyondThePoleReadsAsTheSameTurnWithXWithin90OfLevel(float x, float y, float z)
     {
         GameObject o = Make();
         Quaternion written = EulerMath.FromEuler(x, y, z);
@@ -70,7 +70,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(90f, 1f, 0f, 0f, 0f, 0f, -1f)]
     [InlineData(180f, 0f, 0f, -1f, -1f, 0f, 0f)]
     [InlineData(270f, -1f, 0f, 0f, 0f, 0f, 1f)]
-    public void Axes_follow_the_yaw(float yaw, float fx, float fy, float fz, float rx, float ry, float rz)
+    public void AxesFollowTheYaw(float yaw, float fx, float fy, float fz, float rx, float ry, float rz)
     {
         GameObject o = Make();
         o.Transform.EulerAngles = new Vector3(0, yaw, 0);
@@ -80,7 +80,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void Translate_moves_along_own_axes_or_world_axes()
+    public void TranslateMovesAlongOwnAxesOrWorldAxes()
     {
         GameObject o = Make();
         o.Transform.Position = new Vector3(1, 0, 0);
@@ -94,7 +94,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void Rotate_turns_about_own_axes_by_default_and_world_axes_on_request()
+    public void RotateTurnsAboutOwnAxesByDefaultAndWorldAxesOnRequest()
     {
         GameObject own = Make("own");
         own.Transform.EulerAngles = new Vector3(0, 90, 0);
@@ -115,7 +115,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(0f, 0f, -5f, 180f)]
     [InlineData(-3f, 0f, 0f, 270f)]
     [InlineData(0f, 0f, 4f, 0f)]
-    public void LookAt_a_level_target_only_turns_the_yaw(float tx, float ty, float tz, float yaw)
+    public void LookAtALevelTargetOnlyTurnsTheYaw(float tx, float ty, float tz, float yaw)
     {
         GameObject o = Make();
         o.Transform.Position = new Vector3(0, 1, 0);
@@ -127,7 +127,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void LookAt_a_raised_target_points_the_forward_at_it_and_keeps_up_up()
+    public void LookAtARaisedTargetPointsTheForwardAtItAndKeepsUpUp()
     {
         GameObject o = Make();
         o.Transform.LookAt(new Vector3(3, 4, 0));
@@ -137,7 +137,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void Child_pose_follows_a_turned_and_scaled_parent()
+    public void ChildPoseFollowsATurnedAndScaledParent()
     {
         GameObject parent = Make("parent");
         parent.Transform.Position = new Vector3(1, 0, 0);
@@ -158,7 +158,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void SetParent_keeps_the_world_pose_unless_told_otherwise()
+    public void SetParentKeepsTheWorldPoseUnlessToldOtherwise()
     {
         GameObject parent = Make("parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
@@ -188,7 +188,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void SetParent_refuses_a_loop()
+    public void SetParentRefusesALoop()
     {
         GameObject a = Make("a");
         GameObject b = Make("b", a);
@@ -199,7 +199,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void World_pose_follows_every_change_up_the_chain_and_a_new_parent()
+    public void WorldPoseFollowsEveryChangeUpTheChainAndANewParent()
     {
         GameObject a = Make("a");
         GameObject b = Make("b");
@@ -227,7 +227,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void Version_grows_for_every_descendant_when_an_ancestor_moves()
+    public void VersionGrowsForEveryDescendantWhenAnAncestorMoves()
     {
         GameObject root = Make("root");
         GameObject child = Make("child", root);

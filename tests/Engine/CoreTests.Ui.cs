@@ -21,7 +21,7 @@ public sealed class UiTests
     private static readonly Vector2 Middle = new(960, 540);
 
     [Fact]
-    public void A_click_runs_the_bound_operations_in_binding_order_unless_the_button_is_not_interactable()
+    public void AClickRunsTheBoundOperationsInBindingOrderUnlessTheButtonIsNotInteractable()
     {
         using TestKit kit = ButtonScene();
         UiButton button = kit.Get("play_button").GetComponent<UiButton>()!;
@@ -44,7 +44,7 @@ public sealed class UiTests
     [InlineData("Secret")]
     [InlineData("Everyone")]
     [InlineData("")]
-    public void Binding_anything_but_a_public_void_operation_without_arguments_fails_at_once(string method)
+    public void BindingAnythingButAPublicVoidOperationWithoutArgumentsFailsAtOnce(string method)
     {
         using TestKit kit = TestKit.With(b => b.Add<Menu>(b.Object("menu")));
         Menu menu = kit.Get("menu").GetComponent<Menu>()!;
@@ -54,7 +54,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void A_pointer_press_and_release_over_a_button_clicks_it_and_runs_the_pointer_hooks_of_its_object()
+    public void APointerPressAndReleaseOverAButtonClicksItAndRunsThePointerHooksOfItsObject()
     {
         using TestKit kit = ButtonScene();
         UiButton button = kit.Get("play_button").GetComponent<UiButton>()!;
@@ -74,7 +74,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void A_tap_between_two_frames_clicks_in_one_frame()
+    public void ATapBetweenTwoFramesClicksInOneFrame()
     {
         using TestKit kit = ButtonScene();
         _journal.Clear();
@@ -86,7 +86,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void Releasing_off_the_button_lets_go_without_a_click()
+    public void ReleasingOffTheButtonLetsGoWithoutAClick()
     {
         using TestKit kit = ButtonScene();
         Input input = kit.Engine.Input;
@@ -102,7 +102,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void A_press_beside_the_button_or_on_an_inactive_one_hits_nothing()
+    public void APressBesideTheButtonOrOnAnInactiveOneHitsNothing()
     {
         using TestKit kit = ButtonScene();
         Input input = kit.Engine.Input;
@@ -125,7 +125,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void Of_two_overlapping_buttons_the_one_drawn_last_takes_the_click()
+    public void OfTwoOverlappingButtonsTheOneDrawnLastTakesTheClick()
     {
         using TestKit kit = ButtonScene(b =>
         {
@@ -142,7 +142,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void A_pointer_hook_may_add_a_component_to_its_own_object_which_starts_in_the_same_frame()
+    public void APointerHookMayAddAComponentToItsOwnObjectWhichStartsInTheSameFrame()
     {
         using TestKit kit = ButtonScene();
         Recorder r = kit.Get("play_button").GetComponent<Recorder>()!;
@@ -156,7 +156,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void The_pointer_is_in_pixels_of_the_current_screen()
+    public void ThePointerIsInPixelsOfTheCurrentScreen()
     {
         using TestKit kit = ButtonScene();
         kit.Engine.ScreenSize = new Vector2(960, 540);
@@ -186,7 +186,7 @@ public sealed class UiTests
     [InlineData(Anchor.Bottom, 0f, 0f, 1f, 3840f, 2160f, 1720f, 2040f, 400f, 120f)]
     [InlineData(Anchor.Left, 0f, 0f, 0.5f, 1920f, 1080f, 0f, 510f, 100f, 60f)]
     [InlineData(Anchor.Right, 0f, 0f, 0.5f, 1920f, 1080f, 1820f, 510f, 100f, 60f)]
-    public void ScreenRect_scales_with_the_screen_and_sticks_to_its_anchor(Anchor anchor, float ox, float oy, float scaleX,
+    public void ScreenRectScalesWithTheScreenAndSticksToItsAnchor(Anchor anchor, float ox, float oy, float scaleX,
         float sw, float sh, float x, float y, float w, float h)
     {
         using TestKit kit = TestKit.With(b =>
@@ -199,7 +199,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void A_pivot_moves_the_element_around_its_anchor()
+    public void APivotMovesTheElementAroundItsAnchor()
     {
         using TestKit kit = TestKit.With(b => b.Add<UiImage>(b.Object("panel"), i => i.Pivot = Vector2.Zero));
         Assert.Equal(new Rect(960, 540, 200, 60), kit.Get("panel").GetComponent<UiImage>()!.ScreenRect(new Vector2(1920, 1080)));
@@ -216,7 +216,7 @@ public sealed class UiTests
     [InlineData(4, "a", "😀b😀c", "a😀b😀")]
     [InlineData(0, "", "no limit at all here", "no limit at all here")]
     [InlineData(16, "", "名前 é", "名前 é")]
-    public void Typing_refuses_control_characters_and_stops_at_the_character_limit(int limit, string start, string typed, string expected)
+    public void TypingRefusesControlCharactersAndStopsAtTheCharacterLimit(int limit, string start, string typed, string expected)
     {
         using TestKit kit = TestKit.With(b => b.Add<UiInputField>(b.Object("name_field"), f => { f.CharacterLimit = limit; f.Text = start; }));
         UiInputField field = kit.Get("name_field").GetComponent<UiInputField>()!;
@@ -226,7 +226,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void Backspace_removes_one_whole_character()
+    public void BackspaceRemovesOneWholeCharacter()
     {
         using TestKit kit = TestKit.With(b => b.Add<UiInputField>(b.Object("name_field")));
         UiInputField field = kit.Get("name_field").GetComponent<UiInputField>()!;
@@ -242,7 +242,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void Pressing_a_field_focuses_it_and_ending_the_edit_reports_the_text()
+    public void PressingAFieldFocusesItAndEndingTheEditReportsTheText()
     {
         using TestKit kit = TestKit.With(b => b.Add<UiInputField>(b.Object("name_field")));
         UiInputField field = kit.Get("name_field").GetComponent<UiInputField>()!;
@@ -277,7 +277,7 @@ public sealed class ApplicationTests
     [InlineData("http://example.com", "http://example.com/")]
     [InlineData("https://example.com/shop?item=3", "https://example.com/shop?item=3")]
     [InlineData("HTTPS://Example.COM/Path", "https://example.com/Path")]
-    public void OpenUrl_opens_http_and_https_addresses(string url, string opened)
+    public void OpenUrlOpensHttpAndHttpsAddresses(string url, string opened)
     {
         using var kit = new TestKit();
         var opener = new FakeOpener();
@@ -301,7 +301,7 @@ public sealed class ApplicationTests
     [InlineData("ftp://example.com/file")]
     [InlineData("mailto:someone@example.com")]
     [InlineData("")]
-    public void OpenUrl_refuses_anything_else_without_calling_the_opener(string url)
+    public void OpenUrlRefusesAnythingElseWithoutCallingTheOpener(string url)
     {
         using var kit = new TestKit();
         var opener = new FakeOpener();
@@ -313,7 +313,7 @@ public sealed class ApplicationTests
     }
 
     [Fact]
-    public void OpenUrl_reports_an_opener_that_fails_and_works_without_one()
+    public void OpenUrlReportsAnOpenerThatFailsAndWorksWithoutOne()
     {
         using var kit = new TestKit();
         Assert.True(kit.Engine.App.OpenUrl("https://example.com"));
@@ -325,7 +325,7 @@ public sealed class ApplicationTests
     }
 
     [Fact]
-    public void Quit_is_asked_for_once()
+    public void QuitIsAskedForOnce()
     {
         using var kit = new TestKit();
         kit.Engine.App.Quit();

@@ -29,7 +29,7 @@ public sealed class DumpTests : IDisposable
     private JsonDocument Dump(params (string, object?)[] statics) => JsonDocument.Parse(StateDump.Write(_kit.Engine, 12, statics));
 
     [Fact]
-    public void The_dump_holds_frame_scene_time_scale_statics_store_and_active_objects()
+    public void TheDumpHoldsFrameSceneTimeScaleStaticsStoreAndActiveObjects()
     {
         _kit.Engine.Time.TimeScale = 0.1f;
         _kit.Engine.Store.SetInt("coins", 40);
@@ -73,7 +73,7 @@ public sealed class DumpTests : IDisposable
     [InlineData(float.MaxValue, "3.4028235e38")]
     [InlineData(float.NaN, "\"NaN\"")]
     [InlineData(float.PositiveInfinity, "\"Infinity\"")]
-    public void Floats_are_written_as_their_shortest_exact_decimal(float value, string json)
+    public void FloatsAreWrittenAsTheirShortestExactDecimal(float value, string json)
     {
         using JsonDocument d = Dump(("F.value", value));
         JsonElement v = d.RootElement.GetProperty("statics").GetProperty("F.value");
@@ -82,7 +82,7 @@ public sealed class DumpTests : IDisposable
     }
 
     [Fact]
-    public void Statics_holding_objects_components_and_collections_are_written_by_name()
+    public void StaticsHoldingObjectsComponentsAndCollectionsAreWrittenByName()
     {
         GameObject player = _kit.Get("Player");
         ScTitle title = _kit.Engine.FindComponent<ScTitle>()!;
@@ -113,7 +113,7 @@ public sealed class DumpTests : IDisposable
     }
 
     [Fact]
-    public void Objects_that_go_inactive_or_are_destroyed_leave_the_dump()
+    public void ObjectsThatGoInactiveOrAreDestroyedLeaveTheDump()
     {
         _kit.Get("boss").SetActive(false);
         _kit.Engine.Destroy(_kit.Get("Player"));

@@ -36,7 +36,7 @@ public sealed class ParseTests
     [InlineData("0 call Game.Title.", "'Game.Title.' should read TYPE.METHOD")]
     [InlineData("0 input Title.NameField. Bob", "'Title.NameField.' should read TYPE.FIELD")]
     [InlineData("0 input TitleNameField Bob", "'TitleNameField' should read TYPE.FIELD")]
-    public void A_bad_line_is_refused_with_its_line_number(string bad, string message)
+    public void ABadLineIsRefusedWithItsLineNumber(string bad, string message)
     {
         string text = "# a script\n0 dump\n" + bad + "\n5 dump\n";
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text));
@@ -46,7 +46,7 @@ public sealed class ParseTests
     }
 
     [Fact]
-    public void Comments_and_blank_lines_are_skipped_but_still_counted()
+    public void CommentsAndBlankLinesAreSkippedButStillCounted()
     {
         string text = "# header\n\n   \n\t# indented comment\n2 dump # after the command\r\n3 click  start_button   # why\n";
         List<ScriptCommand> script = Script.Parse(text);
@@ -63,7 +63,7 @@ public sealed class ParseTests
     [InlineData("0 store.text empty", "empty", "")]
     [InlineData("0\tstore.text\tpath\tC:\\games 'here'", "path", "C:\\games 'here'")]
     [InlineData("0 input Title.NameField #1 fan", "Title.NameField", "#1 fan")]
-    public void A_text_takes_the_rest_of_the_line_as_written(string line, string key, string text)
+    public void ATextTakesTheRestOfTheLineAsWritten(string line, string key, string text)
     {
         ScriptCommand c = Assert.Single(Script.Parse(line));
         Assert.Equal(new[] { key, text }, c.Args);
@@ -71,7 +71,7 @@ public sealed class ParseTests
     }
 
     [Fact]
-    public void Commands_run_by_frame_and_those_of_one_frame_keep_their_file_order()
+    public void CommandsRunByFrameAndThoseOfOneFrameKeepTheirFileOrder()
     {
         string text = string.Join("\n",
             "5 dump",
@@ -96,7 +96,7 @@ public sealed class ParseTests
     [InlineData("1 call BrawlLine.Game.Title.Start")]
     [InlineData("12 button.down punch")]
     [InlineData("0 store.clear")]
-    public void Good_lines_parse(string line)
+    public void GoodLinesParse(string line)
     {
         Assert.Single(Script.Parse(line));
     }

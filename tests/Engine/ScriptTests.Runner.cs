@@ -95,14 +95,14 @@ public sealed class RunnerTests : IDisposable
     [InlineData("0 press start_button\n1 release start_button")]
     [InlineData("0 pointer.move 960 540\n0 pointer.down\n1 pointer.up")]
     [InlineData("0 pointer.move 960 540\n0 pointer.down\n0 pointer.up")]
-    public void Each_way_of_pressing_start_begins_once(string script)
+    public void EachWayOfPressingStartBeginsOnce(string script)
     {
         Run(script, 3);
         Assert.Equal(1, Title.Begun);
     }
 
     [Fact]
-    public void Press_and_release_run_the_pointer_hooks_and_click_only_over_the_pressed_button()
+    public void PressAndReleaseRunThePointerHooksAndClickOnlyOverThePressedButton()
     {
         Run("0 press start_button\n1 release start_button\n2 press start_button\n3 release other_button", 5);
         Assert.Equal(new[]
@@ -114,7 +114,7 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void A_release_with_nothing_pressed_is_a_script_error()
+    public void AReleaseWithNothingPressedIsAScriptError()
     {
         var e = Assert.Throws<ScriptException>(() => Run("0 dump\n1 release start_button", 3));
         Assert.Equal(2, e.Line);
@@ -122,14 +122,14 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void Keys_axes_and_buttons_reach_the_frame_of_their_command()
+    public void KeysAxesAndButtonsReachTheFrameOfTheirCommand()
     {
         Run("1 key.down space\n2 key.up Space\n3 axis joy_x -0.25\n3 button.down punch\n4 button.up punch\n4 axis joy_x 0", 6);
         Assert.Equal(new[] { "space down", "space up", "punch", "joy_x -0.25" }, _journal);
     }
 
     [Fact]
-    public void Input_types_into_the_field_held_by_a_component_and_ends_the_edit()
+    public void InputTypesIntoTheFieldHeldByAComponentAndEndsTheEdit()
     {
         Title.NameField!.Text = "old";
         Run("0 input ScTitle.NameField Zed \"the\" #1", 1);
@@ -139,7 +139,7 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void Store_commands_set_and_clear_saved_values()
+    public void StoreCommandsSetAndClearSavedValues()
     {
         Run("0 store.int coins -7\n0 store.float life 0.5\n0 store.text name Bob the Brave\n0 dump\n1 store.clear\n1 store.int wave 2", 2);
         using JsonDocument before = JsonDocument.Parse(_dumps[0]);
@@ -151,7 +151,7 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void Load_changes_the_scene_at_the_end_of_its_frame()
+    public void LoadChangesTheSceneAtTheEndOfItsFrame()
     {
         Run("2 load game\n2 dump\n3 dump", 4);
         Assert.Equal(3, _dumps.Count);
@@ -167,7 +167,7 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void Each_dump_tells_its_frame_and_a_last_one_follows_the_run()
+    public void EachDumpTellsItsFrameAndALastOneFollowsTheRun()
     {
         Run("0 dump\n3 dump", 5);
         Assert.Equal(new long[] { 0, 3, 5 }, _dumps.Select(FrameOf));
@@ -175,7 +175,7 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void A_run_that_quits_early_ends_with_the_frames_it_ran()
+    public void ARunThatQuitsEarlyEndsWithTheFramesItRan()
     {
         Title.QuitAtFrame = 2;
         Run("1 dump", 10);
@@ -185,7 +185,7 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void Commands_past_the_last_frame_are_reported()
+    public void CommandsPastTheLastFrameAreReported()
     {
         Run("0 dump\n9 dump", 3);
         Assert.Equal(2, _dumps.Count);
@@ -203,7 +203,7 @@ public sealed class RunnerTests : IDisposable
     [InlineData("# boom\n1 call ScTitle.Explode", 2, "the title fell over")]
     [InlineData("1 input ScTitle.Begun Bob", 1, "ScTitle.Begun does not hold a text input field")]
     [InlineData("1 load nowhere", 1, "no scene named 'nowhere'")]
-    public void A_command_that_cannot_run_stops_the_run_with_its_line(string script, int line, string message)
+    public void ACommandThatCannotRunStopsTheRunWithItsLine(string script, int line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => Run(script, 10));
         Assert.Equal(line, e.Line);
@@ -213,7 +213,7 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void BeforeFrame_runs_ahead_of_every_frame()
+    public void BeforeFrameRunsAheadOfEveryFrame()
     {
         var seen = new List<long>();
         _runner.BeforeFrame = f => seen.Add(f);

@@ -470,6 +470,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(2, again.GetInt("level"));
     }
 
+    [Guards("a store that could not be written showed a fresh player instead of the saved progress")]
     [Fact]
     public void ASecondCopyStillShowsTheProgressLastSavedToTheFile()
     {

@@ -152,6 +152,7 @@ public partial class EnemyTests
         Assert.Equal(7f, a.Pos);
     }
 
+    [Guards("an enemy kept standing on ground that had gone")]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -269,6 +270,7 @@ public partial class EnemyTests
         Assert.Equal(Moves.Air, a.Pos);
     }
 
+    [Guards("the back-off from the fighter ran faster at low frame rates")]
     [Theory]
     [InlineData(false, 0.02f)]
     [InlineData(false, 0.04f)]

@@ -755,6 +755,7 @@ public static partial class FighterTests
             Assert.True(gameOn.re_chance);
         }
 
+        [Guards("a revived fighter's second death played no knock-down")]
         [Fact]
         public void ARevivedFighterFallsAgainWithAFreshKnockDown()
         {

@@ -222,6 +222,7 @@ public class MusicSoundTests
 
     private static AudioSource Source(LoadSound player) => player.GameObject.GetComponent<AudioSource>()!;
 
+    [Guards("a scene loaded again started a second music player")]
     [Fact]
     public void OnePlayerLastsTheWholeRunAndStartsEachClipOnlyWhenTheRequestChanges()
     {
