@@ -51,9 +51,10 @@ public static class Program
         var scriptFile = new Option<string?>("--script") { Description = "Script file: one 'FRAME COMMAND ARGS' a line" };
         var simData = new Option<string?>("--data-dir") { Description = "Folder for saved progress" };
         var simAuto = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
+        var simAds = new Option<string>("--ads") { Description = "Ad network: house (seeded by --seed) or none", DefaultValueFactory = _ => "none" };
         var sim = new Command("sim", "Run without a window and print the state as JSON")
         {
-            simScene, frames, seed, simData, dt, scriptFile, simAuto, replayFile,
+            simScene, frames, seed, simData, dt, scriptFile, simAuto, replayFile, simAds,
         };
         sim.SetAction(r =>
         {
@@ -64,7 +65,7 @@ public static class Program
                 return 2;
             }
             return SimCommand.Run(
-                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetValue(simAuto)),
+                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetValue(simAuto), r.GetValue(simAds)!),
                 Console.Out, Console.Error);
         });
         root.Subcommands.Add(sim);

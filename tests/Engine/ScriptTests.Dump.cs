@@ -38,7 +38,7 @@ public sealed class DumpTests : IDisposable
         using JsonDocument d = Dump(("ScTitle.best", 3));
         JsonElement root = d.RootElement;
 
-        Assert.Equal(new[] { "frame", "scene", "timeScale", "statics", "store", "objects", "texts" },
+        Assert.Equal(new[] { "frame", "scene", "timeScale", "statics", "store", "objects", "texts", "ads" },
             root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(12, root.GetProperty("frame").GetInt64());
         Assert.Equal("test", root.GetProperty("scene").GetString());

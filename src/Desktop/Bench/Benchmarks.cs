@@ -17,6 +17,7 @@ public static class Benchmarks
             output.WriteLine(SceneLoad(log).ToJson());
             output.WriteLine(SpentFrame(log).ToJson());
             output.WriteLine(StoreCommit(log, dir).ToJson());
+            output.WriteLine(AdBenchmarks.AdsFrame(log).ToJson());
             foreach (int wave in new[] { 10, 200 })
             {
                 output.WriteLine(Fight(log, wave).ToJson());

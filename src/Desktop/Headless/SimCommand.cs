@@ -1,6 +1,7 @@
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
+using BrawlLine.Engine.Ads;
 using BrawlLine.Engine.Files;
 using BrawlLine.Engine.Scripting;
 using BrawlLine.Engine.Storage;
@@ -8,7 +9,7 @@ using BrawlLine.Engine.Storage;
 namespace BrawlLine.Desktop.Headless;
 
 /// <summary>Settings of a headless run.</summary>
-public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, string? DataDir = null, float Dt = 1f / 60f, string? ScriptFile = null, bool Autoplay = false);
+public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, string? DataDir = null, float Dt = 1f / 60f, string? ScriptFile = null, bool Autoplay = false, string Ads = "none");
 
 /// <summary>
 /// Runs the game without a window: loads a scene, plays a script frame by frame with a fixed frame time,
@@ -45,6 +46,10 @@ public static class SimCommand
             using SavedStore store = SavedStore.Open(AppPaths.DataDirectory(o.DataDir), log);
             GameStatics.Reset();
             using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = o.Seed, CatchComponentErrors = false });
+            if (o.Ads is not (HouseAdNetwork.NetworkName or NoAdNetwork.NetworkName))
+                return Fail(error, $"--ads must be \"{HouseAdNetwork.NetworkName}\" or \"{NoAdNetwork.NetworkName}\"");
+            // The house network answers from the run's seed: the same seed, the same ads.
+            HouseCreatives.Use(engine, o.Ads, o.Seed);
             if (engine.SceneIndex(o.Scene) < 0)
                 return Fail(error, $"no scene named '{o.Scene}'; scenes: {string.Join(", ", engine.SceneNames)}");
             engine.LoadSceneNow(o.Scene);

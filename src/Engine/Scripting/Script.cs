@@ -41,6 +41,10 @@ public static class Script
         ["input"] = (1, int.MaxValue),
         ["load"] = (1, 1),
         ["dump"] = (0, 0),
+        ["ads.fill"] = (1, 1),
+        ["ads.fail"] = (0, 0),
+        ["ads.complete"] = (0, 0),
+        ["ads.close"] = (0, 0),
     };
 
     public static IReadOnlyCollection<string> KnownVerbs => Verbs.Keys;
@@ -115,6 +119,10 @@ public static class Script
             case "axis":
                 if (!float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
                     throw new ScriptException(lineNo, $"'{words[1]}' is not a number");
+                break;
+            case "ads.fill":
+                if (!float.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float fill) || !(fill >= 0f && fill <= 1f))
+                    throw new ScriptException(lineNo, $"'{words[0]}' is not a fill rate from 0 to 1");
                 break;
             case "pointer.move":
                 foreach (string w in words)

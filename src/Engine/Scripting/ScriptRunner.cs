@@ -116,9 +116,24 @@ public sealed class ScriptRunner
                 e.App.LoadScene(a[0]);
                 break;
             case "dump": Output(Dump()); break;
+            case "ads.fill": House(c).FillRate = float.Parse(a[0], NumberStyles.Float, CultureInfo.InvariantCulture); break;
+            case "ads.fail": House(c).FailNextLoad(); break;
+            case "ads.complete":
+            case "ads.close":
+            {
+                Ads.HouseAdNetwork house = House(c);
+                if (!house.FullScreenShowing) throw new ScriptException(c.Line, $"'{c.Verb}': no ad is on screen");
+                if (c.Verb == "ads.complete") house.Complete();
+                else house.Close();
+                break;
+            }
             default: throw new ScriptException(c.Line, $"unknown command '{c.Verb}'");
         }
     }
+
+    private Ads.HouseAdNetwork House(ScriptCommand c) =>
+        _engine.Ads.Implementation as Ads.HouseAdNetwork
+        ?? throw new ScriptException(c.Line, $"'{c.Verb}' drives the house ad network, and this run's network is \"{_engine.Ads.Implementation.Name}\"");
 
     private GameObject Object(ScriptCommand c, string name)
     {

@@ -81,6 +81,21 @@ public static class StateDump
                 w.WriteString(key, text);
             }
             w.WriteEndObject();
+
+            // The ads: what the network has ready, what covers the screen, which banners show.
+            Ads.AdSystem ads = engine.Ads;
+            w.WriteStartObject("ads");
+            w.WriteString("network", ads.Network.Name);
+            w.WriteBoolean("covering", ads.Covering);
+            w.WriteBoolean("interstitialReady", ads.Network.IsInterstitialReady());
+            w.WriteBoolean("rewardedReady", ads.Network.IsRewardedVideoReady());
+            w.WriteBoolean("videoReady", ads.Video.IsReady());
+            if (ads.Implementation is Ads.HouseAdNetwork { Showing: { } on }) w.WriteString("showing", on.Kind.ToString());
+            else w.WriteNull("showing");
+            w.WriteStartArray("banners");
+            foreach (Ads.AdPlacement p in ads.Placements) w.WriteStringValue($"{p.Kind} {p.Position} {p.InstanceName}");
+            w.WriteEndArray();
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
