@@ -30,17 +30,18 @@ public sealed class AdSimTests : IDisposable
         return (code, dumps, error.ToString());
     }
 
-    /// <summary>A fighter who starts with no life is down at once; WATCH opens the video; the line at 70 ends it.</summary>
+    /// <summary>A fighter with a sliver of life is down after the first blow (about frame 320 with seed 1); WATCH opens the video; the line at 370 ends it.</summary>
     private static string Fallen(string end) => $"""
         0 ads.fill 1
-        0 store.float life 0
+        0 store.float life 0.01
         0 load Game
-        60 dump
-        61 click chance_watch
-        62 dump
-        70 store.float life 0.5
-        70 {end}
-        80 dump
+        3 click start_button
+        360 dump
+        361 click chance_watch
+        362 dump
+        370 store.float life 0.5
+        370 {end}
+        380 dump
         """;
 
     private static bool Static(JsonElement dump, string key) => dump.GetProperty("statics").GetProperty(key).GetBoolean();
@@ -48,7 +49,7 @@ public sealed class AdSimTests : IDisposable
     [Fact]
     public void AVideoPlayedToItsEndRevivesAndOneClosedEarlyDoesNot()
     {
-        (int code, List<JsonElement> watched, string error) = Sim(Fallen("ads.complete"), 81);
+        (int code, List<JsonElement> watched, string error) = Sim(Fallen("ads.complete"), 381);
         Assert.True(code == 0, error);
         Assert.True(Static(watched[0], "gameOn.re_chance"));
         Assert.True(watched[0].GetProperty("ads").GetProperty("rewardedReady").GetBoolean());
@@ -58,7 +59,7 @@ public sealed class AdSimTests : IDisposable
         Assert.True(Static(watched[2], "gameOn.gameon"));
         Assert.Equal(0.5, watched[2].GetProperty("statics").GetProperty("gameOn.life").GetDouble());
 
-        (code, List<JsonElement> closed, error) = Sim(Fallen("ads.close"), 81);
+        (code, List<JsonElement> closed, error) = Sim(Fallen("ads.close"), 381);
         Assert.True(code == 0, error);
         Assert.True(Static(closed[2], "gameOn.re_chance"));
         Assert.False(Static(closed[2], "gameOn.gameon"));
