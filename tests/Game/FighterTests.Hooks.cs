@@ -37,7 +37,7 @@ public static partial class FighterTests
         {
             using var a = new Arena();
             a.Settle();
-            a.Ani.SetFloat(Moves.Pos, 6f);
+            a.Ani.SetFloat(Moves.Pos, 6f); // a number no move uses
             a.Lay(1);
             Assert.Equal("1", a.Hurt.Name);
             Assert.Equal(Moves.HurtBody, a.Pos);

@@ -263,9 +263,9 @@ public class GameMixTests
     {
         var log = new Log { Console = false };
         SavedStore store = SavedStore.InMemory(log);
-        store.SetFloat("life", 0.5f);
-        store.SetFloat("vol", vol);
-        store.SetInt("st", 4);
+        store.SetFloat(SavedKeys.Life, 0.5f);
+        store.SetFloat(SavedKeys.Volume, vol);
+        store.SetInt(SavedKeys.SoundStarts, 4);
         return new GameRig(seed, store);
     }
 
@@ -318,8 +318,8 @@ public class GameMixTests
     public void ABusyFightNeverReachesFullScale()
     {
         using GameRig rig = Rig(1f, seed: 3);
-        rig.Store.SetInt("e_lim", 6);
-        rig.Store.SetInt("1Sublevel", 6);
+        rig.Store.SetInt(SavedKeys.EnemyLimit, 6);
+        rig.Store.SetInt(SavedKeys.SubLevel(1), 6);
         rig.StartFight();
         var tape = new MixTape(rig.Engine);
         var bot = new AutoPilot(3);

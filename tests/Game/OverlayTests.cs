@@ -60,14 +60,14 @@ public class OverlayTests
     {
         using GameRig rig = Home();
         Open(rig, "shop");
-        float vol = rig.Store.GetFloat("vol");
+        float vol = rig.Store.GetFloat(SavedKeys.Volume);
         Vector2 at = CentreOf(rig, "sound");
         rig.Engine.Input.SetPointerPosition(at);
         rig.Engine.Input.PointerDown();
         rig.Frame();
         rig.Engine.Input.PointerUp();
         rig.Frames(2);
-        Assert.Equal(vol, rig.Store.GetFloat("vol"));
+        Assert.Equal(vol, rig.Store.GetFloat(SavedKeys.Volume));
     }
 
     [Fact]
@@ -147,9 +147,9 @@ public class OverlayTests
     public void EveryOfferSaysWhyItCannotBeBought(string item, float coins, float life, float pow1, string reason, bool usable)
     {
         using var rig = new GameRig();
-        rig.Store.SetFloat("coins", coins);
-        rig.Store.SetFloat("life", life);
-        rig.Store.SetInt("pow1", (int)pow1);
+        rig.Store.SetFloat(SavedKeys.Coins, coins);
+        rig.Store.SetFloat(SavedKeys.Life, life);
+        rig.Store.SetInt(SavedKeys.Power1, (int)pow1);
         rig.Load(BrawlGame.Home);
         rig.Frames(2);
         Open(rig, "shop");
@@ -165,7 +165,7 @@ public class OverlayTests
     public void HomeShowsTheWallet()
     {
         using var rig = new GameRig();
-        rig.Store.SetFloat("coins", 1250f);
+        rig.Store.SetFloat(SavedKeys.Coins, 1250f);
         rig.Load(BrawlGame.Home);
         rig.Frames(2);
         Assert.Equal("1250", rig.Engine.Find("wallet")!.GetComponent<UiText>()!.Text);

@@ -320,7 +320,7 @@ public class SkaterTests
     public void TheSavedGameOverFlagHoldsPoseFour()
     {
         using Track t = Track.Skate();
-        t.Rig.Store.SetFloat("gameover", 1f);
+        t.Rig.Store.SetFloat(SavedKeys.GameOver, 1f);
         t.Stick(0f, 1f);
         t.Frames(2);
         Assert.Equal(RiderPoses.SkateGameOver, t.PosNow);

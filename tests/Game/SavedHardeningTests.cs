@@ -9,13 +9,13 @@ public class SavedHardeningTests
 {
     public static TheoryData<string, StoreValue, StoreValue> OutOfRange => new()
     {
-        { "life", StoreValue.OfFloat(float.PositiveInfinity), StoreValue.OfFloat(SavedChecks.MaxLife) },
-        { "life", StoreValue.OfFloat(float.NaN), StoreValue.OfFloat(0.5f) },
-        { "life", StoreValue.OfFloat(-3f), StoreValue.OfFloat(0f) },
-        { "1Sublevel", StoreValue.OfInt(1_000_000), StoreValue.OfInt(SavedChecks.MaxSubLevel) },
-        { "e_lim", StoreValue.OfInt(1_000_000), StoreValue.OfInt(SavedChecks.MaxWave) },
-        { "coins", StoreValue.OfFloat(float.NaN), StoreValue.OfFloat(0f) },
-        { "coins", StoreValue.OfFloat(float.PositiveInfinity), StoreValue.OfFloat(float.MaxValue) },
+        { SavedKeys.Life, StoreValue.OfFloat(float.PositiveInfinity), StoreValue.OfFloat(SavedChecks.MaxLife) },
+        { SavedKeys.Life, StoreValue.OfFloat(float.NaN), StoreValue.OfFloat(0.5f) },
+        { SavedKeys.Life, StoreValue.OfFloat(-3f), StoreValue.OfFloat(0f) },
+        { SavedKeys.SubLevel(1), StoreValue.OfInt(1_000_000), StoreValue.OfInt(SavedChecks.MaxSubLevel) },
+        { SavedKeys.EnemyLimit, StoreValue.OfInt(1_000_000), StoreValue.OfInt(SavedChecks.MaxWave) },
+        { SavedKeys.Coins, StoreValue.OfFloat(float.NaN), StoreValue.OfFloat(0f) },
+        { SavedKeys.Coins, StoreValue.OfFloat(float.PositiveInfinity), StoreValue.OfFloat(float.MaxValue) },
     };
 
     [Theory]
@@ -35,15 +35,15 @@ public class SavedHardeningTests
     {
         using var log = new Log { Console = false };
         using SavedStore store = SavedStore.InMemory(log);
-        store.SetFloat("life", 0.75f);
-        store.SetInt("3Sublevel", 6);
-        store.SetInt("e_lim", 6);
-        store.SetFloat("coins", 12345f);
+        store.SetFloat(SavedKeys.Life, 0.75f);
+        store.SetInt(SavedKeys.SubLevel(3), 6);
+        store.SetInt(SavedKeys.EnemyLimit, 6);
+        store.SetFloat(SavedKeys.Coins, 12345f);
         SavedChecks.Repair(store, log);
-        Assert.Equal(0.75f, store.GetFloat("life"));
-        Assert.Equal(6, store.GetInt("3Sublevel"));
-        Assert.Equal(6, store.GetInt("e_lim"));
-        Assert.Equal(12345f, store.GetFloat("coins"));
+        Assert.Equal(0.75f, store.GetFloat(SavedKeys.Life));
+        Assert.Equal(6, store.GetInt(SavedKeys.SubLevel(3)));
+        Assert.Equal(6, store.GetInt(SavedKeys.EnemyLimit));
+        Assert.Equal(12345f, store.GetFloat(SavedKeys.Coins));
         Assert.DoesNotContain(log.Recent, l => l.Contains("out of range"));
     }
 

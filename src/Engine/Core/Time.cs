@@ -15,8 +15,8 @@ namespace BrawlLine.Engine;
 /// aims at 60 frames per second but passes the frame time it measures. Below 60 frames per second a frame
 /// counter takes longer in real time (at 30 the 100 frames of slow motion last 3.3 s instead of 1.7 s and a
 /// power move 1.7 s instead of 0.8 s), and a move that counts frames but steps by speed times frame time
-/// covers more ground (a knock-back at 30 goes twice as far); timers in seconds, walking and falling are
-/// unchanged. Physics steps in <see cref="FixedStep"/> slices of game time at any rate. Below 10 frames per
+/// covers more ground (a knock-back at 30 goes twice as far); timers in seconds and walking are unchanged.
+/// Physics steps in <see cref="FixedStep"/> slices of game time at any rate. Below 10 frames per
 /// second a frame counts as <see cref="MaxFrameTime"/>, so the game's clock then runs slower than real time.
 /// </remarks>
 public sealed class Time

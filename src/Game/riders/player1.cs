@@ -70,7 +70,7 @@ public class player1 : Component
             ray_hit();
         }
 
-        if (Store.GetFloat("gameover") == 1f && ani is not null) ani.SetInteger(RiderPoses.Pos, RiderPoses.SkateGameOver);
+        if (Store.GetFloat(SavedKeys.GameOver) == 1f && ani is not null) ani.SetInteger(RiderPoses.Pos, RiderPoses.SkateGameOver);
     }
 
     /// <summary>Plane hold, fall test, ground and air control, flips.</summary>

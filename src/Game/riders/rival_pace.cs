@@ -28,7 +28,7 @@ public class rival_pace : Component
     /// <summary>The rival's pace at a level (a level below 1 counts as 1).</summary>
     public static float PaceFor(int level) => MathF.Min(MaxPace, BasePace + PerLevel * (Math.Max(level, 1) - 1));
 
-    protected override void OnCreate() => pace = PaceFor(Store.GetInt("level"));
+    protected override void OnCreate() => pace = PaceFor(Store.GetInt(SavedKeys.Level));
 
     protected override void OnFrame()
     {
