@@ -40,7 +40,8 @@ public class OverlayTests
     [InlineData("shop", "shop_panel")]
     [InlineData("reset", "wipe_dialog")]
     [InlineData("quit_game", "quit_dialog")]
-    [InlineData("race", "soon_panel")]
+    [InlineData("skate", "soon_panel")]
+    [InlineData("race", "race_loading")]
     public void AnOpenOverlayKeepsThePointerOffEverythingUnderIt(string opener, string overlay)
     {
         using GameRig rig = Home();
@@ -95,6 +96,7 @@ public class OverlayTests
     [Theory]
     [InlineData("shop")]
     [InlineData("reset")]
+    [InlineData("skate")]
     [InlineData("race")]
     public void BackKeyClosesTheOpenOverlayOnly(string opener)
     {

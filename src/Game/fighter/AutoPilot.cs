@@ -19,7 +19,13 @@ public sealed class AutoPilot
     private int _cooldown;
     private int _move;
 
-    public AutoPilot(ulong seed = 1) => _random = new GameRandom(seed ^ 0xA5A5_5A5A_1234_5678UL);
+    private readonly RiderPilot _rider;
+
+    public AutoPilot(ulong seed = 1)
+    {
+        _random = new GameRandom(seed ^ 0xA5A5_5A5A_1234_5678UL);
+        _rider = new RiderPilot(seed);
+    }
 
     /// <summary>Uses the power moves when the bar is full (as a player who bought them would).</summary>
     public bool UsePowers { get; set; } = true;
@@ -30,6 +36,8 @@ public sealed class AutoPilot
     /// <summary>Sets the controls for the coming frame.</summary>
     public void Drive(GameEngine engine)
     {
+        // On the race and the skate track the rider's pilot takes the controls.
+        if (_rider.Drive(engine)) return;
         OnScreenInput c = engine.Controls;
         GameObject? start = engine.Find("start_button");
         if (start is not null && start.GetComponent<UiButton>() is { } b && b.IsLive)

@@ -170,5 +170,11 @@ public class playerrun : Component
         if (other.GameObject.Tag == RiderPoses.Finish) gameOn.gameWin = true;
     }
 
-    private void Upright() => Transform.EulerAngles = Vector3.Zero;
+    /// <summary>Rotation (0, 0, 0), and no spin left over: a rider set upright that kept turning would
+    /// tip straight over again on the next physics step.</summary>
+    private void Upright()
+    {
+        Transform.EulerAngles = Vector3.Zero;
+        if (GetComponent<Rigidbody>() is { IsKinematic: false } rb) rb.AngularVelocity = Vector3.Zero;
+    }
 }

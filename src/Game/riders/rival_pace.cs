@@ -7,10 +7,11 @@ namespace BrawlLine.Game;
 /// Carries the race rival along the track (+x): while the match runs it holds the rival's speed along
 /// the track at a pace that rises with the saved level, and eases off while the rival leads the player's
 /// rider by more than <see cref="ease_lead"/> units, so that a race stays close but can be won.
-/// Level 1 rides at 13 units a second, each level adds 0.8, up to 19 at level 9 and beyond; a player's
-/// rider holding the stick forward makes about 20 on flat ground, so a clean ride wins at every level
-/// and a rider that stops or misses obstacles is passed. A rival far ahead rides at 60 % until the
-/// player closes in again.
+/// Level 1 rides at 17 units a second, each level adds 0.5, up to 21 from level 9 on. A player's rider
+/// with the stick held forward covers the race track at about 22 a second on average (the stick's 15 and
+/// the speed its push builds, less what the landings take), so a clean ride wins by a few seconds at
+/// level 1 and only just at the top pace, while a crash or a stop lets the rival by. A rival more than
+/// 18 units ahead rides at 60 % until the player closes in again.
 /// </summary>
 public class rival_pace : Component
 {
@@ -23,7 +24,7 @@ public class rival_pace : Component
     /// <summary>This race's pace in units per second, taken from the saved level at creation.</summary>
     public float pace;
 
-    public const float BasePace = 13f, PerLevel = 0.8f, MaxPace = 19f;
+    public const float BasePace = 17f, PerLevel = 0.5f, MaxPace = 21f;
 
     /// <summary>The rival's pace at a level (a level below 1 counts as 1).</summary>
     public static float PaceFor(int level) => MathF.Min(MaxPace, BasePace + PerLevel * (Math.Max(level, 1) - 1));

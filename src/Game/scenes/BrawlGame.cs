@@ -11,6 +11,7 @@ public static class BrawlGame
     public const string Home = "Home";
     public const string Level = "Level";
     public const string Game = "Game";
+    public const string Race = RaceScene.Name;
 
     /// <summary>A new engine holding the game, on the given store.</summary>
     public static GameEngine NewEngine(SavedStore store, Log log, EngineOptions? options = null)
@@ -27,6 +28,7 @@ public static class BrawlGame
         engine.AddScene(Home, MenuScenes.Home);
         engine.AddScene(Level, MenuScenes.LevelSelect);
         engine.AddScene(Game, FightScene.Build);
+        engine.AddScene(Race, RaceScene.Build);
         EnemyTemplates.Register(engine);
         PropTemplates.Register(engine);
         Sounds.Register(engine.Audio);

@@ -269,7 +269,7 @@ internal static class FightScene
 
         // Until the first panel refresh only the panel of the last match's state shows.
         for (int i = 0; i < panels.Length; i++) panels[i].SetActive(i == gameOn.gameScreen);
-        l.Built = new MatchParts(panels, play, wonTitle, lostTitle, countdown);
+        l.Built = new MatchParts(panels, manager, play, wonTitle, lostTitle, countdown);
         return panels;
     }
 
@@ -323,4 +323,4 @@ internal sealed class MatchLook
 }
 
 /// <summary>The panel parts a match scene dresses further.</summary>
-internal sealed record MatchParts(GameObject[] Panels, GameObject Play, UiText WonTitle, UiText LostTitle, UiText Countdown);
+internal sealed record MatchParts(GameObject[] Panels, GameObject Manager, GameObject Play, UiText WonTitle, UiText LostTitle, UiText Countdown);

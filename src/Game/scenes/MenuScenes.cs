@@ -58,7 +58,7 @@ internal static class MenuScenes
         UiKit.Button(b, "play", canvas, "FIGHT", Anchor.Left, new Vector2(116, 60), new Vector2(520, 130), UiKit.Accent).Bind(menu, nameof(menuscript.GoScreen));
         GameObject soon = ComingSoon(b, canvas);
         PanelSwitch soonSwitch = b.Add<PanelSwitch>(soon, s => s.target = soon);
-        UiKit.Button(b, "race", canvas, "RACE", Anchor.Left, new Vector2(116, 210), new Vector2(250, 100)).Bind(soonSwitch, nameof(PanelSwitch.Show));
+        UiKit.Button(b, "race", canvas, "RACE", Anchor.Left, new Vector2(116, 210), new Vector2(250, 100)).Bind(Loader(b, canvas, "race", BrawlGame.Race, "RACE"), nameof(PanelSwitch.Show));
         UiKit.Button(b, "skate", canvas, "SKATE", Anchor.Left, new Vector2(386, 210), new Vector2(250, 100)).Bind(soonSwitch, nameof(PanelSwitch.Show));
 
         GameObject shop = ShopPanel(b, canvas, system);
@@ -196,6 +196,17 @@ internal static class MenuScenes
         price = UiKit.Text(b, name + "_price", shop, "", Anchor.Center, new Vector2(x + 60, 60), 50f, PropTemplates.Gold, TextAlign.Left, new Vector2(180, 64));
         buy = UiKit.Button(b, name + "_buy", shop, "BUY", Anchor.Center, new Vector2(x, 170), new Vector2(300, 100), UiKit.Good);
         why = UiKit.Text(b, name + "_why", shop, "", Anchor.Center, new Vector2(x, 255), 28f, UiKit.Pale, box: new Vector2(450, 40));
+    }
+
+    /// <summary>A loading panel that, once shown, fills its bar and opens <paramref name="scene"/>; returns its switch.</summary>
+    private static PanelSwitch Loader(SceneBuilder b, GameObject canvas, string name, string scene, string title)
+    {
+        GameObject panel = UiKit.Modal(b, name + "_loading", canvas, new Vector2(900, 460));
+        UiKit.Text(b, name + "_loading_title", panel, title, Anchor.Center, new Vector2(0, -120), 120f, UiKit.Accent);
+        UiKit.Text(b, name + "_loading_text", panel, "Loading...", Anchor.Center, new Vector2(0, 10), 44f, UiKit.Pale);
+        GameObject bar = UiKit.Bar(b, name + "_loading_bar", panel, Anchor.Center, new Vector2(0, 110), new Vector2(600, 20), UiKit.Accent);
+        b.Add<loading>(bar, l => { l.load_speed = 0.025f; l.lev = scene; });
+        return b.Add<PanelSwitch>(panel, s => s.target = panel);
     }
 
     private static GameObject ComingSoon(SceneBuilder b, GameObject canvas)

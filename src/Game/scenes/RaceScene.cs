@@ -1,0 +1,176 @@
+using System.Numerics;
+using BrawlLine.Game.Art;
+using BrawlLine.Engine;
+
+namespace BrawlLine.Game.Scenes;
+
+/// <summary>
+/// The race "Race": two lanes along +x over a valley, the player's at z = 0 nearest the camera and the
+/// rival's behind it at z = <see cref="RivalLane"/>, each on its own ground. The player's lane has two gaps with a kicker
+/// before each; both lanes have crates to jump ("blockA") and bars to slide under ("blockB") at the
+/// same places, and the rival's lane bridges the gaps. The finish volume stands across both lanes at
+/// <see cref="FinishX"/>, the run-out goes on beyond it.
+///
+/// The riders' bodies, which decide what the riders' forces do:
+/// - Two wheel balls of radius 0.36 under the rider's middle, 1.15 apart, on the rider's own object (so the
+///   finish volume and the coins meet it), and an upper body 0.8 high above them that stops being solid
+///   while sliding; the rider's origin rides 1 above the ground, level with crates and bars, where the
+///   rival's forward probe looks. Mass 5; no turning but about the rider's own x axis.
+/// - The stick moves the rider 15 units a second. The push of 2000 × frame time is about 40 newtons, 8 m/s²
+///   on 5 kg; with a drag of 0.15 and the tyres' rub the speed it builds settles at about 14 after three
+///   seconds. That speed is what carries the rider through the air (in the air the stick does nothing), so
+///   on the ground a rider covers about 29 units a second.
+/// - The extra gravity of 20000 × frame time is about 400 newtons, 80 m/s² on 5 kg: a jump at 35 up peaks
+///   about 7 units high and is down again in about 0.65 s, some 8 units on: over a crate 1.3 high, over
+///   a gap of 3.5 from the lip of a kicker 1.8 high.
+/// - The flip torque of 50000 × frame time is about 1000 N·m; an angular drag of 12 settles the spin at
+///   about two turns a second, so a held screen turns the rider over in about a third of a second.
+/// </summary>
+internal static class RaceScene
+{
+    public const string Name = "Race";
+    public const float RivalLane = 3.6f;
+    public const float FinishX = 520f;
+    public const float EndX = 580f;
+    public const float LaneWidth = 2.8f;
+    public const float RideHeight = 1f, WheelRadius = 0.36f, WheelBase = 1.15f, RiderMass = 5f, RiderDrag = 0.15f, RiderSpinDrag = 12f;
+    public const float BarBottom = 0.85f, CrateHeight = 1.3f;
+
+    /// <summary>Where the player's lane breaks: a kicker runs up to each gap's start.</summary>
+    public static readonly (float from, float to)[] Gaps = { (130f, 133.5f), (262f, 265.5f), (410f, 413.5f) };
+    public static readonly float[] Crates = { 60f, 190f, 320f, 455f };
+    public static readonly float[] Bars = { 95f, 225f, 350f, 480f };
+    public static readonly float[] Bumps = { 300f };
+
+    public static void Build(SceneBuilder b)
+    {
+        GameObject cam = b.Object("Main Camera", position: new Vector3(0f, 4f, -15f));
+        b.Add<Camera>(cam, c => { c.FieldOfView = 50f; c.Background = TrackScenes.Sky; });
+        MenuScenes.MusicPlayer(b, MenuScenes.FightTune);
+
+        Track(b);
+        GameObject rider = Rider(b, "rider", new Vector3(0f, RideHeight + 0.02f, 0f), RiderArt.Player, new Color(36, 92, 200), rival: false);
+        GameObject rival = Rider(b, "rival", new Vector3(0f, RideHeight + 0.02f, RivalLane), RiderArt.Rival, new Color(200, 40, 40), rival: true);
+        b.Add<rival_pace>(rival, p => p.rider = rider);
+        b.Add<ride_cam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 4.5f, -13f); c.ahead = new Vector3(3f, 0.5f, RivalLane / 2f); });
+
+        MatchParts parts = TrackScenes.Match(b, new MatchLook
+        {
+            LostTitle = "WIPED OUT",
+            WonTitle = "FINISH!",
+            StartTitle = "READY TO RACE",
+            StartHint = "hold SPACE or the mouse and push → to ride · ↑ jump crates · ↓ slide under bars · hold in the air to flip",
+            StartLabel = "RACE!",
+            FightHud = false,
+            MatchCountdown = false,
+        }, out _);
+        // The placing is judged on the always-active manager, the moment the win comes.
+        b.Add<race_result>(parts.Manager, r => { r.rider = rider; r.rival = rival; r.title = parts.WonTitle; });
+        b.Add<rider_clock>(parts.Panels[4], c => c.txt = parts.Countdown);
+        TrackScenes.Progress(b, parts.Play, rider, rival, Vector3.UnitX, 0f, FinishX);
+    }
+
+    private static GameObject Rider(SceneBuilder b, string name, Vector3 at, FigureStyle style, Color paint, bool rival)
+    {
+        GameObject root = b.Object(name, tag: rival ? "rival" : "Player", position: at);
+        b.Add<Rigidbody>(root, r =>
+        {
+            r.Mass = RiderMass;
+            r.Drag = RiderDrag;
+            r.AngularDrag = RiderSpinDrag;
+            // The player's rider turns over about its own x axis; the rival never turns.
+            r.FreezeRotation = rival ? RotationLock.All : RotationLock.Y | RotationLock.Z;
+        });
+        // The wheels: two balls under the rider's middle, on the rider's own object (where the finish volume
+        // and the coins meet it), round so they roll up ramps and over bumps.
+        foreach (float x in new[] { -WheelBase / 2f, WheelBase / 2f })
+            b.Add<SphereCollider>(root, c => { c.Radius = WheelRadius; c.Center = new Vector3(x, WheelRadius - RideHeight, 0f); });
+        // The rider's upper body, solid unless sliding: from the hull's top to 1.5 above the ground.
+        GameObject torsoObj = b.Object("torso", root, position: new Vector3(-0.1f, 0.1f, 0f));
+        BoxCollider torso = b.Add<BoxCollider>(torsoObj, c => c.Size = new Vector3(0.6f, 0.8f, 0.5f));
+        Animator ani = RiderArt.Bike(b, root, style, paint, RideHeight);
+        if (rival) b.Add<enemyrun>(root, e => e.ani = ani);
+        else b.Add<playerrun>(root, p => p.ani = ani);
+        b.Add<rider_duck>(root, d => d.torso = torso);
+        b.Add<rider_spot>(root, s => s.along = Vector3.UnitX);
+        if (!rival) b.Add<rider_crash>(root);
+        return root;
+    }
+
+    private static void Track(SceneBuilder b)
+    {
+        Color track = new(214, 176, 128), rivalTrack = new(196, 168, 140);
+        const float start = -30f;
+        // The player's lane, broken by the gaps.
+        float x = start;
+        int piece = 0;
+        foreach ((float from, float to) in Gaps)
+        {
+            Lane(b, "ground" + piece++, x, from, 0f, track);
+            TrackScenes.Ramp(b, "kicker", alongX: true, from - 8f, from, 0f, 1.8f, 0f, LaneWidth, new Color(214, 170, 100));
+            TrackScenes.Sign(b, new Vector3(from - 14f, 0f, -1.9f), up: true, yaw: 180f);
+            x = to;
+        }
+        Lane(b, "ground" + piece, x, EndX, 0f, track);
+        // The rival's lane in one piece.
+        Lane(b, "rival_ground", start, EndX, RivalLane, rivalTrack);
+
+        foreach (float bx in Bumps)
+            foreach (float lane in new[] { 0f, RivalLane })
+            {
+                TrackScenes.Ramp(b, "bump", alongX: true, bx - 7f, bx, 0f, 0.8f, lane, LaneWidth, new Color(214, 170, 100));
+                TrackScenes.Ramp(b, "bump", alongX: true, bx, bx + 7f, 0.8f, 0f, lane, LaneWidth, new Color(214, 170, 100));
+            }
+        foreach (float cx in Crates)
+        {
+            foreach (float lane in new[] { 0f, RivalLane }) Crate(b, cx, lane);
+            TrackScenes.Sign(b, new Vector3(cx - 12f, 0f, -1.9f), up: true, yaw: 180f);
+        }
+        foreach (float bx in Bars)
+        {
+            foreach (float lane in new[] { 0f, RivalLane }) Bar(b, bx, lane);
+            TrackScenes.Sign(b, new Vector3(bx - 12f, 0f, -1.9f), up: false, yaw: 180f);
+        }
+
+        // Coins: rows along the lane, and over each gap.
+        foreach (float cx in new[] { 25f, 110f, 160f, 240f, 290f, 380f, 430f, 500f })
+            for (int i = 0; i < 4; i++) TrackScenes.Coin(b, new Vector3(cx + i * 2.5f, 1.2f, 0f), 90f);
+
+        TrackScenes.FinishVolume(b, new Vector3(FinishX + 2f, 3f, RivalLane / 2f), new Vector3(4f, 8f, 10f));
+        TrackScenes.FinishArch(b, new Vector3(FinishX, 0f, RivalLane / 2f), alongX: true, span: 9f);
+        // A start line too.
+        GameObject startLine = b.Object("start_line", position: new Vector3(-2f, 0.03f, RivalLane / 2f));
+        b.Add<MeshRenderer>(startLine, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(0.8f, 0.06f, 8f); r.Color = new Color(240, 240, 240); r.CastShadow = false; });
+        TrackScenes.Scenery(b, alongX: true, start - 60f, EndX + 80f, 40f, new GameRandom(9));
+    }
+
+    /// <summary>A lane piece from <paramref name="from"/> to <paramref name="to"/>: its top at y = 0, a deep pillar below.</summary>
+    private static void Lane(SceneBuilder b, string name, float from, float to, float lane, Color color)
+    {
+        const float deep = 10f;
+        TrackScenes.Ground(b, name, new Vector3((from + to) / 2f, -deep / 2f, lane), new Vector3(to - from, deep, LaneWidth), color, "textures/track", safe: true);
+    }
+
+    /// <summary>A crate to jump: solid, 1.2 high, the lane's width.</summary>
+    private static void Crate(SceneBuilder b, float x, float lane)
+    {
+        GameObject crate = b.Object("crate", tag: RiderPoses.BlockA, position: new Vector3(x + 0.4f, CrateHeight / 2f, lane));
+        var size = new Vector3(0.8f, CrateHeight, LaneWidth - 0.2f);
+        b.Add<BoxCollider>(crate, c => c.Size = size);
+        b.Add<MeshRenderer>(crate, r => { r.Shape = MeshShape.Box; r.Size = size; r.Color = new Color(214, 140, 60); r.Texture = "textures/wood"; });
+    }
+
+    /// <summary>A bar to slide under: its underside <see cref="BarBottom"/> above the track, on posts beside the lane.</summary>
+    private static void Bar(SceneBuilder b, float x, float lane)
+    {
+        var size = new Vector3(0.4f, 0.5f, LaneWidth);
+        GameObject bar = b.Object("bar", tag: RiderPoses.BlockB, position: new Vector3(x, BarBottom + size.Y / 2f, lane));
+        b.Add<BoxCollider>(bar, c => c.Size = size);
+        b.Add<MeshRenderer>(bar, r => { r.Shape = MeshShape.Box; r.Size = size; r.Color = new Color(220, 50, 50); r.Texture = "textures/checker"; r.TextureTiling = new Vector2(1, 4); });
+        foreach (float side in new[] { -1f, 1f })
+        {
+            GameObject post = b.Object("bar_post", position: new Vector3(x, (BarBottom + 0.5f) / 2f, lane + side * (LaneWidth / 2f + 0.1f)));
+            b.Add<MeshRenderer>(post, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(0.2f, BarBottom + 0.5f, 0.2f); r.Color = new Color(235, 235, 240); });
+        }
+    }
+}
