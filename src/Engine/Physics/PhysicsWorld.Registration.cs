@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld
     private void RebuildStructure()
     {
         _dirty = false;
+        _touched = true;
 
         int keep = 0;
         for (int i = 0; i < _bodies.Count; i++)

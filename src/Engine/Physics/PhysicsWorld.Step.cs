@@ -16,6 +16,26 @@ public sealed partial class PhysicsWorld
     /// <summary>Bytes the solver allocated inside its own steps so far (the benchmark counts them apart from ours).</summary>
     internal long SolverAllocatedBytes { get; private set; }
 
+    /// <summary>
+    /// From this many awake bodies on, the solver spreads its step over its worker threads. A pile of two
+    /// hundred steps in a fifth of the time that way; a dozen bodies step slower, the hand-over costing more
+    /// than the work. The solver's deterministic mode gives the same result either way.
+    /// </summary>
+    internal const int ThreadedStepBodies = 64;
+
+    /// <summary>Something the solver holds changed outside its own step (a body or shape placed, a static moved, a setting).</summary>
+    private bool _touched = true;
+
+    /// <summary>A body's motion was written from outside the step: the next step runs the solver (a sleeping body wakes in it).</summary>
+    internal void Touch() => _touched = true;
+
+    /// <summary>Steps that ran the solver, and steps it was left out of because nothing in it could move.</summary>
+    internal long SolverSteps { get; private set; }
+    internal long SkippedSteps { get; private set; }
+
+    /// <summary>The solver's last step ran on its worker threads.</summary>
+    internal bool LastStepThreaded { get; private set; }
+
     // The methods that run every step (here, in the overlap pass and in ShapeMath) are compiled fully
     // optimised at their first call. Left to the runtime's tiers they run as quick first-pass code for the
     // first seconds of a fight, and longer while new code keeps being met, at three to four times the cost.
@@ -30,29 +50,53 @@ public sealed partial class PhysicsWorld
         if (dt != _dt)
         {
             _dt = dt;
+            _touched = true;
             for (int i = 0; i < _live.Count; i++) ApplyDamping(_live[i]);
         }
         if (Gravity != _gravityInSolver && float.IsFinite(Gravity.X) && float.IsFinite(Gravity.Y) && float.IsFinite(Gravity.Z))
         {
             _gravityInSolver = Gravity;
             _world.Gravity = J(Gravity);
+            _touched = true;
             for (int i = 0; i < _live.Count; i++) _live[i].Body!.SetActivationState(true);
         }
 
         BodiesIn(dt);
         StaticsIn();
 
-        _lastArbiter = null;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _world.Step(dt, multiThread: false);
-        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        _lastArbiter = null;
+        // A world in which every body sleeps and nothing was placed or moved would step to exactly where it
+        // is; the solver is left out then (its step walks its whole pair table even so).
+        int awake = AwakeBodies();
+        if (awake > 0 || _touched)
+        {
+            _touched = false;
+            _pairTable?.Trim();
+            _lastArbiter = null;
+            LastStepThreaded = awake >= ThreadedStepBodies;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _world.Step(dt, multiThread: LastStepThreaded);
+            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            _lastArbiter = null;
+            SolverSteps++;
+        }
+        else SkippedSteps++;
 
         BodiesOut();
         FindTriggerPairs();
 
         DispatchContacts();
         DispatchTriggers();
+    }
+
+    private int AwakeBodies()
+    {
+        int awake = 0;
+        for (int i = 0; i < _live.Count; i++)
+        {
+            Rigidbody rb = _live[i];
+            if (rb.Body!.IsActive || rb.KinematicMoving) awake++;
+        }
+        return awake;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -64,11 +108,13 @@ public sealed partial class PhysicsWorld
             RigidBody b = rb.Body!;
             Transform t = rb.Transform;
             long version = t.Version;
+            bool sleeping = !b.IsActive, wrote = false;
             if (rb.IsKinematic)
             {
                 if (version != rb.SyncedVersion)
                 {
                     rb.SyncedVersion = version;
+                    wrote = true;
                     WorldPose(t, out Vector3 p, out Quaternion q, out _);
                     q = Quaternion.Normalize(q);
                     rb.KinematicTargetPos = p;
@@ -92,6 +138,7 @@ public sealed partial class PhysicsWorld
                 }
                 else if (rb.KinematicMoving || !IsZero(b.Velocity) || !IsZero(b.AngularVelocity))
                 {
+                    wrote = true;
                     b.Velocity = JVector.Zero;
                     b.AngularVelocity = JVector.Zero;
                     rb.KinematicMoving = false;
@@ -104,10 +151,17 @@ public sealed partial class PhysicsWorld
                     // A component moved it: go there, keep the velocity.
                     rb.SyncedVersion = version;
                     WorldPose(t, out Vector3 p, out Quaternion q, out _);
-                    MoveBody(b, p, Quaternion.Normalize(q));
+                    // Writing back the pose it already has (a fighter holding its line every frame) is no
+                    // move: it would only wake a body that has come to rest.
+                    if (p != N(b.Position) || (q != N(b.Orientation) && Quaternion.Normalize(q) != N(b.Orientation)))
+                    {
+                        wrote = true;
+                        MoveBody(b, p, Quaternion.Normalize(q));
+                    }
                 }
                 if (rb.HasAccumulated)
                 {
+                    wrote = true;
                     Vector3 dv = (rb.ForceSum / rb.Mass + rb.AccelerationSum) * dt;
                     if (dv != Vector3.Zero) b.Velocity = b.Velocity + J(dv);
                     if (rb.TorqueSum != Vector3.Zero || rb.AngularAccelerationSum != Vector3.Zero)
@@ -118,6 +172,8 @@ public sealed partial class PhysicsWorld
                 }
             }
             rb.ClearAccumulated();
+            // A sleeping body that was written to wakes in the coming step, so that step must run.
+            if (sleeping && wrote) _touched = true;
         }
     }
 
@@ -131,6 +187,7 @@ public sealed partial class PhysicsWorld
             long version = t.Version;
             if (version == c.SyncedVersion) continue;
             c.SyncedVersion = version;
+            _touched = true;
             WorldPose(t, out Vector3 p, out Quaternion q, out Vector3 s);
             q = Quaternion.Normalize(q);
             RigidBody b = c.StaticBody!;

@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly Action<Arbiter> _beginCollide;
     private readonly DynamicTree.RayCastFilterPre _rayAccept;
+    private readonly PairTable? _pairTable;
 
     internal PhysicsWorld(GameEngine engine)
     {
@@ -68,6 +69,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Gravity = J(Gravity);
         _beginCollide = OnBeginCollide;
         _rayAccept = RayAccept;
+        _pairTable = PairTable.Bind(_world.DynamicTree);
+        if (_pairTable is null) engine.Log.NoticeOnce("physics:pair-table", "physics: the solver's pair table cannot be sized here; it keeps the library's own size");
     }
 
     /// <summary>The solver settings the game runs with (the bare benchmark world uses them too).</summary>

@@ -39,6 +39,7 @@ public sealed class Rigidbody : Component
             {
                 b.SetMassInertia(m);
                 b.SetActivationState(true);
+                World?.Touch();
             }
         }
     }
@@ -76,6 +77,7 @@ public sealed class Rigidbody : Component
             {
                 b.AffectedByGravity = value;
                 b.SetActivationState(true);
+                World?.Touch();
             }
         }
     }
@@ -104,6 +106,7 @@ public sealed class Rigidbody : Component
                 // The transform holds the pose from now on; look at it again next step.
                 SyncedVersion = -1;
                 b.SetActivationState(true);
+                World?.Touch();
             }
         }
     }
@@ -128,7 +131,11 @@ public sealed class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) return;
-            if (Body is { } b) b.Velocity = J(value);
+            if (Body is { } b)
+            {
+                b.Velocity = J(value);
+                World?.Touch();
+            }
             else _velocity = value;
         }
     }
@@ -140,7 +147,11 @@ public sealed class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) return;
-            if (Body is { } b) b.AngularVelocity = J(value);
+            if (Body is { } b)
+            {
+                b.AngularVelocity = J(value);
+                World?.Touch();
+            }
             else _angularVelocity = Locked(value, _freezeRotation);
         }
     }
@@ -171,11 +182,19 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: TorqueSum += torque; break;
             case ForceMode.Acceleration: AngularAccelerationSum += torque; break;
             case ForceMode.Impulse:
-                if (Body is { } b) b.AngularVelocity = b.AngularVelocity + InverseInertiaTimes(b, torque);
+                if (Body is { } b)
+                {
+                    b.AngularVelocity = b.AngularVelocity + InverseInertiaTimes(b, torque);
+                    World?.Touch();
+                }
                 else PendingAngularImpulse += torque;
                 break;
             default:
-                if (Body is { } body) body.AngularVelocity = body.AngularVelocity + J(torque);
+                if (Body is { } body)
+                {
+                    body.AngularVelocity = body.AngularVelocity + J(torque);
+                    World?.Touch();
+                }
                 else _angularVelocity = Locked(_angularVelocity + torque, _freezeRotation);
                 break;
         }
@@ -238,6 +257,7 @@ public sealed class Rigidbody : Component
             b.AngularVelocity = b.AngularVelocity + InverseInertiaTimes(b, PendingAngularImpulse);
             PendingAngularImpulse = Vector3.Zero;
         }
+        World?.Touch();
     }
 
     /// <summary>An object switched off loses its motion: it comes back at rest.</summary>
@@ -263,7 +283,11 @@ public sealed class Rigidbody : Component
 
     private void ChangeVelocity(Vector3 dv)
     {
-        if (Body is { } b) b.Velocity = b.Velocity + J(dv);
+        if (Body is { } b)
+        {
+            b.Velocity = b.Velocity + J(dv);
+            World?.Touch();
+        }
         else _velocity += dv;
     }
 

@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Reflection;
+using Jitter2.Collision;
+
+namespace BrawlLine.Engine;
+
+/// <summary>
+/// Keeps the solver's table of potential pairs sized to the pairs it holds. The library starts the table at
+/// 16384 slots and walks every slot on every step, which in a world of a dozen bodies costs more than all
+/// the rest of the step; it grows the table itself whenever it is half full but never shrinks it below
+/// that start. Between steps this shrinks it, through the library's own rehashing resize, to the smallest
+/// power of two that is at least four times the pairs it holds (and never below <see cref="MinimumSlots"/>),
+/// so the library's own growth keeps working above it.
+///
+/// The table is the library's private state, reached by name. If any of the names or types it relies on is
+/// missing or different (another version of the library), <see cref="Bind"/> gives null and the table is
+/// simply left as the library made it.
+/// </summary>
+internal sealed class PairTable
+{
+    /// <summary>The smallest table kept: a wave of ten makes a few dozen pairs.</summary>
+    internal const int MinimumSlots = 1024;
+
+    /// <summary>A table is at least this many times the pairs it holds (the library grows it at two).</summary>
+    internal const int Headroom = 4;
+
+    private readonly DynamicTree _tree;
+    private readonly Action<int> _resize;
+    private bool _failed;
+
+    private PairTable(DynamicTree tree, Action<int> resize)
+    {
+        _tree = tree;
+        _resize = resize;
+    }
+
+    /// <summary>Slots in the table now.</summary>
+    public int Slots => _tree.HashSetInfo.TotalSize;
+
+    /// <summary>Pairs in the table now.</summary>
+    public int Pairs => _tree.HashSetInfo.Count;
+
+    /// <summary>The guard for a tree's table, or null when the library's insides are not as expected.</summary>
+    public static PairTable? Bind(DynamicTree tree) => Bind(tree, "potentialPairs", "Resize");
+
+    /// <summary>As <see cref="Bind(DynamicTree)"/>, with the member names given (the tests pass wrong ones).</summary>
+    internal static PairTable? Bind(DynamicTree tree, string tableField, string resizeMethod)
+    {
+        try
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            FieldInfo? field = typeof(DynamicTree).GetField(tableField, flags);
+            object? table = field?.GetValue(tree);
+            if (table is null) return null;
+            MethodInfo? resize = table.GetType().GetMethod(resizeMethod, flags, null, new[] { typeof(int) }, null);
+            if (resize is null || resize.ReturnType != typeof(void)) return null;
+            var guard = new PairTable(tree, resize.CreateDelegate<Action<int>>(table));
+            // The public read-out must describe the same table: a power-of-two size holding its count.
+            (int size, int count) = tree.HashSetInfo;
+            if (size <= 0 || !BitOperations.IsPow2(size) || count < 0 || count > size) return null;
+            return guard;
+        }
+        catch (Exception e) when (e is MemberAccessException or ArgumentException or TargetException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The size a table holding <paramref name="pairs"/> pairs should have.</summary>
+    internal static int TargetSlots(int pairs)
+    {
+        long want = Math.Max(MinimumSlots, (long)pairs * Headroom);
+        return want >= 1 << 30 ? 1 << 30 : (int)BitOperations.RoundUpToPowerOf2((uint)want);
+    }
+
+    /// <summary>
+    /// Shrinks the table when it is at least twice the size it should be (so that a pile that comes and goes
+    /// does not rehash it every step). Run between steps only: the library never resizes from two places at once.
+    /// </summary>
+    public void Trim()
+    {
+        if (_failed) return;
+        (int size, int count) = _tree.HashSetInfo;
+        int target = TargetSlots(count);
+        if (size < 2 * target) return;
+        _resize(target);
+        // A resize that did not give the size asked for is not the one this was written for: stop using it.
+        (int now, int kept) = _tree.HashSetInfo;
+        if (now != target || kept != count) _failed = true;
+    }
+
+    /// <summary>The resize did not do what was expected once, and the table is left to the library since.</summary>
+    public bool Failed => _failed;
+}

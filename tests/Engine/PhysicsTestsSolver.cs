@@ -1,0 +1,195 @@
+using System.Numerics;
+using System.Reflection;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
+using Jitter2;
+
+namespace BrawlLine.Tests.Engine;
+
+/// <summary>How the world drives the solver: the size of its pair table, and the steps it can leave out.</summary>
+public sealed class PhysicsTestsSolver : IDisposable
+{
+    private const float Dt = 0.02f;
+    private readonly Log _log = new() { Console = false };
+    private readonly List<GameEngine> _engines = new();
+
+    public void Dispose()
+    {
+        foreach (GameEngine e in _engines) e.Dispose();
+        _log.Dispose();
+    }
+
+    private GameEngine Scene(Action<SceneBuilder> build)
+    {
+        var engine = new GameEngine(SavedStore.InMemory(_log), _log, new EngineOptions { CatchComponentErrors = false });
+        _engines.Add(engine);
+        engine.AddScene("t", b => build(b));
+        engine.LoadSceneNow("t");
+        return engine;
+    }
+
+    private static void Frames(GameEngine e, int n)
+    {
+        for (int i = 0; i < n; i++) e.Frame(Dt);
+    }
+
+    private static World SolverOf(GameEngine e) =>
+        (World)typeof(PhysicsWorld).GetField("_world", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(e.Physics)!;
+
+    private static void Ground(SceneBuilder b, float size = 50f)
+    {
+        GameObject g = b.Object("ground", position: new Vector3(0, -0.5f, 0));
+        b.Add<BoxCollider>(g, c => c.Size = new Vector3(size, 1, size));
+    }
+
+    private static GameObject Ball(SceneBuilder b, string name, Vector3 at)
+    {
+        GameObject o = b.Object(name, position: at);
+        b.Add<Rigidbody>(o);
+        b.Add<SphereCollider>(o, c => c.Radius = 0.5f);
+        return o;
+    }
+
+    // ---------------------------------------------------------------- the pair table
+
+    [Theory]
+    [InlineData(0, 1024)]
+    [InlineData(255, 1024)]
+    [InlineData(256, 1024)]
+    [InlineData(257, 2048)]
+    [InlineData(1100, 8192)]
+    [InlineData(int.MaxValue, 1 << 30)]
+    public void TableSizeIsAPowerOfTwoWithFourTimesThePairs(int pairs, int slots) =>
+        Assert.Equal(slots, PairTable.TargetSlots(pairs));
+
+    [Fact]
+    public void ASmallWorldsTableShrinksAndAPileGrowsItWithoutLosingAPair()
+    {
+        // A tall column of balls in a narrow pit: it collapses into a heap of many touching pairs.
+        var balls = new List<GameObject>();
+        GameEngine e = Scene(b =>
+        {
+            Ground(b, 6f);
+            for (int i = 0; i < 4; i++)
+            {
+                GameObject wall = b.Object("wall" + i, position: new Vector3(i < 2 ? (i == 0 ? -3.5f : 3.5f) : 0f, 10f, i >= 2 ? (i == 2 ? -3.5f : 3.5f) : 0f));
+                b.Add<BoxCollider>(wall, c => c.Size = i < 2 ? new Vector3(1f, 20f, 8f) : new Vector3(8f, 20f, 1f));
+            }
+            for (int i = 0; i < 600; i++)
+                balls.Add(Ball(b, "ball" + i, new Vector3(-2.5f + (i % 6), 0.6f + 1.05f * (i / 36), -2.5f + (i / 6 % 6))));
+        });
+        World solver = SolverOf(e);
+        Frames(e, 1);
+        Assert.Equal(PairTable.TargetSlots(solver.DynamicTree.HashSetInfo.Count), solver.DynamicTree.HashSetInfo.TotalSize);
+
+        int most = 0;
+        for (int f = 0; f < 200; f++)
+        {
+            e.Frame(Dt);
+            (int slots, int pairs) = solver.DynamicTree.HashSetInfo;
+            most = Math.Max(most, pairs);
+            Assert.True(slots >= 2 * pairs, $"frame {f}: {pairs} pairs in {slots} slots");
+        }
+        Assert.True(most > 1024, $"the heap made only {most} pairs");
+        // Nobody fell through the floor, so every contact under the heap was found.
+        Assert.All(balls, o => Assert.True(o.Transform.Position.Y > 0f, $"{o.Name} fell to {o.Transform.Position.Y}"));
+
+        // Once the heap is gone the table comes back down.
+        foreach (GameObject o in balls) e.Destroy(o);
+        Frames(e, 3);
+        Assert.Equal(PairTable.MinimumSlots, solver.DynamicTree.HashSetInfo.TotalSize);
+    }
+
+    [Theory]
+    [InlineData("noSuchTable", "Resize")]
+    [InlineData("potentialPairs", "NoSuchResize")]
+    [InlineData("nodes", "Resize")]
+    public void ALibraryWithoutTheExpectedInsidesIsLeftAsItIs(string field, string method)
+    {
+        var world = new World();
+        Assert.Null(PairTable.Bind(world.DynamicTree, field, method));
+        Assert.NotNull(PairTable.Bind(world.DynamicTree));
+        world.Dispose();
+    }
+
+    // ---------------------------------------------------------------- steps left out
+
+    [Fact]
+    public void AWorldAtRestLeavesTheSolverOutAndAWrittenVelocityWakesIt()
+    {
+        GameObject ball = null!;
+        GameEngine e = Scene(b => { Ground(b); ball = Ball(b, "ball", new Vector3(0, 0.5f, 0)); });
+        Frames(e, 200);
+        Assert.False(SolverOf(e).RigidBodies.Any(r => r.IsActive && r.MotionType == Jitter2.Dynamics.MotionType.Dynamic), "the ball has gone to sleep");
+        long skipped = e.Physics.SkippedSteps, ran = e.Physics.SolverSteps;
+        Frames(e, 10);
+        Assert.Equal(skipped + 10, e.Physics.SkippedSteps);
+        Assert.Equal(ran, e.Physics.SolverSteps);
+
+        // Writing back the pose it has is no move and leaves it asleep.
+        ball.Transform.Position = ball.Transform.Position;
+        Frames(e, 1);
+        Assert.Equal(ran, e.Physics.SolverSteps);
+
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 3f, 0f);
+        Frames(e, 5);
+        Assert.True(ball.Transform.Position.Y > 0.6f, $"the ball was thrown up, at {ball.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void AMovedSleepingBodyAndAMovedStaticAreSteppedAtOnce()
+    {
+        GameObject ball = null!, shelf = null!;
+        GameEngine e = Scene(b =>
+        {
+            Ground(b);
+            ball = Ball(b, "ball", new Vector3(0, 0.5f, 0));
+            shelf = b.Object("shelf", position: new Vector3(5f, 0.25f, 0f));
+            b.Add<BoxCollider>(shelf, c => c.Size = new Vector3(1f, 0.5f, 1f));
+        });
+        Frames(e, 200);
+        long ran = e.Physics.SolverSteps;
+
+        ball.Transform.Position = new Vector3(1f, 3f, 0f);
+        Frames(e, 1);
+        Assert.Equal(ran + 1, e.Physics.SolverSteps);
+        Frames(e, 10);
+        Assert.True(ball.Transform.Position.Y < 3f, "it falls from where it was put");
+
+        Frames(e, 200);
+        ran = e.Physics.SolverSteps;
+        shelf.Transform.Position = new Vector3(6f, 0.25f, 0f);
+        Frames(e, 1);
+        Assert.Equal(ran + 1, e.Physics.SolverSteps);
+    }
+
+    // ---------------------------------------------------------------- threads
+
+    [Fact]
+    public void ACrowdStepsOnThreadsAndTwoRunsGiveTheSameResult()
+    {
+        Vector3[] Run(out bool threaded)
+        {
+            var balls = new List<GameObject>();
+            GameEngine e = Scene(b =>
+            {
+                Ground(b);
+                for (int i = 0; i < 120; i++)
+                    balls.Add(Ball(b, "ball" + i, new Vector3(-5f + (i % 10) * 1.02f, 0.6f + 1.1f * (i / 20), -3f + (i / 10 % 2) * 1.1f)));
+            });
+            bool any = false;
+            for (int f = 0; f < 120; f++)
+            {
+                e.Frame(Dt);
+                any |= e.Physics.LastStepThreaded;
+            }
+            threaded = any;
+            return balls.Select(o => o.Transform.Position).ToArray();
+        }
+
+        Vector3[] first = Run(out bool threaded);
+        Vector3[] second = Run(out _);
+        Assert.True(threaded, "a crowd of 120 awake bodies steps on the worker threads");
+        Assert.Equal(first, second);
+    }
+}
