@@ -70,6 +70,12 @@ public static class Program
         });
         root.Subcommands.Add(sim);
 
+        var replayPath = new Argument<string>("FILE") { Description = "The replay file (in the data folder's replays/)" };
+        var replaySize = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
+        var replay = new Command("replay", "Watch a replay in a window: Space pause, Right step, Up/Down speed, K keep, Esc close") { replayPath, replaySize };
+        replay.SetAction(r => GameWindow.RunReplay(r.GetValue(replayPath)!, new WindowOptions(BrawlGame.Splash, null, true, false, r.GetValue(replaySize))));
+        root.Subcommands.Add(replay);
+
         var render = new Option<bool>("--render") { Description = "Also measure drawing in a window (needs a display)" };
         var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render };
         bench.SetAction(r => BenchCommand.Run(Console.Out, r.GetValue(render)));

@@ -7,6 +7,7 @@ using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
+using BrawlLine.Engine.Replay;
 using BrawlLine.Engine.Storage;
 using Raylib_cs;
 
@@ -98,6 +99,49 @@ public static class GameWindow
             // Device things go before the window that holds them.
             engine.Audio.Backend = new NullAudioBackend();
             (audio as IDisposable)?.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>`brawlline replay FILE`: shows a replay in a window of its own; another game version is refused before it opens.</summary>
+    public static int RunReplay(string path, WindowOptions o)
+    {
+        ReplayFile? file = ReplayViewer.Open(path, out string? why);
+        if (file is null)
+        {
+            Console.Error.WriteLine("brawlline replay: " + why);
+            return 2;
+        }
+        using var log = new Log();
+        log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
+        DesktopSettings settings = DesktopSettings.Load(o.SettingsPath ?? DesktopSettings.DefaultPath(), log);
+        (int w, int h) = (settings.Width, settings.Height);
+        if (o.Size is not null && SizeText.TryParse(o.Size, out int sw, out int sh, out _)) (w, h) = (sw, sh);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(w, h, "Brawl Line: replay");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("brawlline: could not open a window (is there a display and OpenGL 3.3?)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
+        Raylib.SetTargetFPS(60);
+        var fonts = new FontSet(log);
+        var renderer = new SceneRenderer(log, fonts);
+        try
+        {
+            ReplayViewer.Watch(path, file, renderer, fonts, log);
+            return 0;
+        }
+        finally
+        {
             renderer.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();

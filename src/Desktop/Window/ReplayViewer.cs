@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BrawlLine.Desktop.Headless;
+using BrawlLine.Desktop.Replay;
+using BrawlLine.Desktop.Rendering;
+using BrawlLine.Game;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Replay;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace BrawlLine.Desktop.Window;
+
+/// <summary>
+/// Watches a replay in the open window: the recorded run is played on an engine of its own (silent, on a
+/// store held in memory) from its start, quickly and unseen up to the match, then shown at the chosen speed.
+/// Space pauses, Right steps one frame while paused, Up and Down (or + and -) pick 0.25× to 4×, Home starts
+/// the match again, K keeps the replay for good, Escape or Backspace goes back. The game's own process-wide
+/// state is put back as it was when the viewer closes.
+/// </summary>
+internal sealed class ReplayViewer
+{
+    private static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
+
+    /// <summary>How much of a drawn frame the fast run up to the match may take.</summary>
+    private const double CatchUpMsPerFrame = 12.0;
+
+    private readonly SceneRenderer _renderer;
+    private readonly FontSet _fonts;
+    private readonly Log _log;
+    private readonly ReplayFile _file;
+    private string _path;
+    private ReplayPlayer _player;
+    private int _speed = 2;
+    private bool _paused;
+    private float _carry;
+    private bool _kept;
+    private string? _note;
+    private float _noteLeft;
+
+    private ReplayViewer(string path, ReplayFile file, SceneRenderer renderer, FontSet fonts, Log log)
+    {
+        _path = path;
+        _file = file;
+        _renderer = renderer;
+        _fonts = fonts;
+        _log = log;
+        _kept = Path.GetFileNameWithoutExtension(path).EndsWith(MatchReplays.KeptMark, StringComparison.Ordinal);
+        _player = NewPlayer();
+    }
+
+    /// <summary>Reads and checks the file (another version is refused here, before anything plays); null and a reason when it cannot be shown.</summary>
+    public static ReplayFile? Open(string path, out string? why)
+    {
+        why = null;
+        try
+        {
+            ReplayFile f = ReplayFile.Read(path, GameVersion.Current);
+            if (f.FrameCount == 0) why = $"{path} holds no frames to show";
+            return why is null ? f : null;
+        }
+        catch (ReplayException e)
+        {
+            why = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Shows the replay until the player goes back or closes the window; false when the window was closed.</summary>
+    public static bool Watch(string path, ReplayFile file, SceneRenderer renderer, FontSet fonts, Log log)
+    {
+        object?[] live = GameStatics.Snapshot();
+        GameStatics.Reset();
+        ReplayViewer? viewer = null;
+        try
+        {
+            viewer = new ReplayViewer(path, file, renderer, fonts, log);
+            return viewer.Loop();
+        }
+        finally
+        {
+            viewer?._player.Dispose();
+            GameStatics.Restore(live);
+        }
+    }
+
+    private ReplayPlayer NewPlayer()
+    {
+        var p = new ReplayPlayer(_file, ReplayCommand.EngineFor(_file.Header), _log);
+        p.Engine.Audio.RecordEvents = false;
+        return p;
+    }
+
+    private bool Loop()
+    {
+        while (!Raylib.WindowShouldClose())
+        {
+            float real = Raylib.GetFrameTime();
+            if (!Keys()) return true;
+            Advance(real);
+            Vector2 screen = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RlColor(20, 22, 30, 255));
+            if (CatchingUp) DrawCatchUp(screen);
+            else
+            {
+                // Drawn at the window's size; the game keeps the size it was recorded at, which its frames depend on.
+                Vector2 recorded = _player.Engine.ScreenSize;
+                _player.Engine.ScreenSize = screen;
+                _renderer.Draw(_player.Engine);
+                _player.Engine.ScreenSize = recorded;
+                DrawBar(screen);
+            }
+            Raylib.EndDrawing();
+            _noteLeft -= real;
+        }
+        return false;
+    }
+
+    private bool CatchingUp => _player.Frame < _file.MatchStartFrame;
+
+    /// <summary>The player's keys; false to go back.</summary>
+    private bool Keys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) return false;
+        if (CatchingUp) return true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) _paused = !_paused;
+        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
+            _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract))
+            _speed = Math.Max(_speed - 1, 0);
+        if (_paused && (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right))) Step();
+        if (Raylib.IsKeyPressed(KeyboardKey.Home))
+        {
+            _player.Dispose();
+            GameStatics.Reset();
+            _player = NewPlayer();
+            _carry = 0f;
+            _stopped = false;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.K) && !_kept)
+        {
+            string marked = MatchReplays.Mark(_path);
+            _kept = marked != _path;
+            _path = marked;
+            Note(_kept ? "Kept: this replay stays" : "This replay could not be marked");
+        }
+        return true;
+    }
+
+    private void Advance(float real)
+    {
+        if (CatchingUp)
+        {
+            var clock = Stopwatch.StartNew();
+            while (CatchingUp && clock.Elapsed.TotalMilliseconds < CatchUpMsPerFrame) Step();
+            return;
+        }
+        if (_paused || _player.Finished) return;
+        // Recorded frames are about a sixtieth each; the chosen speed plays more or fewer of them per frame shown.
+        _carry += MathF.Min(real, 0.1f) * Speeds[_speed] * 60f;
+        int steps = 0;
+        while (_carry >= 1f && steps < 16 && !_player.Finished)
+        {
+            Step();
+            _carry -= 1f;
+            steps++;
+        }
+        if (_player.Finished) _carry = 0f;
+    }
+
+    private void Step()
+    {
+        if (_stopped) return;
+        try
+        {
+            _player.Step();
+        }
+        catch (Exception e) when (e is not ReplayException)
+        {
+            // The recorded run failed here too (a crash report's replay): stop on the frame and say so.
+            _paused = true;
+            Note($"The recorded run failed on this frame: {e.GetType().Name}: {e.Message}");
+            _log.Info($"replay {_path}: frame {_player.Frame} fails as recorded: {e.Message}");
+            _stopped = true;
+        }
+    }
+
+    private bool _stopped;
+
+    private void Note(string text)
+    {
+        _note = text;
+        _noteLeft = 4f;
+    }
+
+    private void DrawCatchUp(Vector2 screen)
+    {
+        float k = UiElement.ScaleFor(screen);
+        float done = _file.MatchStartFrame == 0 ? 1f : (float)_player.Frame / _file.MatchStartFrame;
+        string text = "Preparing the replay...";
+        float size = MathF.Max(16f, 40f * k);
+        Vector2 m = _fonts.Measure(text, size);
+        _fonts.Draw(text, new Vector2((screen.X - m.X) / 2f, screen.Y / 2f - size * 1.5f), size, RlColor.RayWhite);
+        Bar(new Rectangle(screen.X * 0.2f, screen.Y / 2f, screen.X * 0.6f, 14f * MathF.Max(1f, k * 1.5f)), done);
+    }
+
+    private void DrawBar(Vector2 screen)
+    {
+        float k = MathF.Max(0.6f, UiElement.ScaleFor(screen));
+        float h = 64f * k;
+        var panel = new Rectangle(0, screen.Y - h, screen.X, h);
+        Raylib.DrawRectangleRec(panel, new RlColor(8, 10, 18, 200));
+        int first = _file.MatchStartFrame, total = Math.Max(1, _file.FrameCount - first);
+        int at = Math.Clamp(_player.Frame - first, 0, total);
+        Bar(new Rectangle(16f * k, panel.Y + 10f * k, screen.X - 32f * k, 10f * k), (float)at / total);
+
+        string state = _stopped ? "STOPPED" : _paused ? "PAUSED" : _player.Finished ? "END" : "PLAYING";
+        string speed = Speeds[_speed].ToString("0.##", CultureInfo.InvariantCulture) + "x";
+        string left = string.Create(CultureInfo.InvariantCulture, $"REPLAY  {state}  {speed}   {Clock(at)} / {Clock(total)}{(_kept ? "   KEPT" : "")}");
+        string right = _paused ? "Space play   Right step   Up/Down speed   Home again   K keep   Esc back"
+                               : "Space pause   Up/Down speed   Home again   K keep   Esc back";
+        float size = MathF.Max(13f, 22f * k);
+        float y = panel.Y + 28f * k;
+        _fonts.Draw(left, new Vector2(16f * k, y), size, RlColor.RayWhite);
+        Vector2 mr = _fonts.Measure(right, size * 0.85f);
+        if (mr.X + _fonts.Measure(left, size).X + 60f * k < screen.X)
+            _fonts.Draw(right, new Vector2(screen.X - mr.X - 16f * k, y + size * 0.1f), size * 0.85f, new RlColor(190, 196, 214, 255));
+        if (_note is not null && _noteLeft > 0f)
+        {
+            Vector2 mn = _fonts.Measure(_note, size);
+            var r = new Rectangle((screen.X - mn.X) / 2f - 20f * k, panel.Y - size - 40f * k, mn.X + 40f * k, size + 20f * k);
+            Raylib.DrawRectangleRounded(r, 0.4f, 8, new RlColor(0, 0, 0, 190));
+            _fonts.Draw(_note, new Vector2(r.X + 20f * k, r.Y + 10f * k), size, RlColor.RayWhite);
+        }
+    }
+
+    private static void Bar(Rectangle r, float done)
+    {
+        Raylib.DrawRectangleRec(r, new RlColor(60, 64, 80, 255));
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * Math.Clamp(done, 0f, 1f), r.Height), new RlColor(255, 196, 64, 255));
+    }
+
+    /// <summary>Frames as minutes and seconds of play at sixty a second.</summary>
+    private static string Clock(int frames)
+    {
+        int s = frames / 60;
+        return string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
+    }
+}
