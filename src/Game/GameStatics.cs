@@ -37,7 +37,11 @@ public static class GameStatics
     public static void Restore(object?[] snapshot)
     {
         for (int i = 0; i < s_initial.Length && i < snapshot.Length; i++)
-            s_initial[i].field.SetValue(null, snapshot[i] is Array a ? a.Clone() : snapshot[i]);
+        {
+            FieldInfo f = s_initial[i].field;
+            if (!f.IsInitOnly) f.SetValue(null, snapshot[i] is Array a ? a.Clone() : snapshot[i]);
+            else if (f.GetValue(null) is Array live && snapshot[i] is Array saved && live.Length == saved.Length) Array.Copy(saved, live, saved.Length);
+        }
     }
 
     /// <summary>Every static field of every game component, keyed "Class.field", in a stable order.</summary>

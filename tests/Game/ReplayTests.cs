@@ -48,11 +48,9 @@ public sealed class ReplayTests : IDisposable
             {
                 engine.ScreenSize = f < 200 ? new Vector2(1280, 720) : new Vector2(1600, 900);
                 engine.Input.SetPointerPosition(new Vector2(jitter.Range(0f, 1280f), jitter.Range(0f, 720f)));
-                if (f == 3 && engine.Find("start_button") is { } start)
-                {
-                    replays.Recorder.Click(start);
-                    engine.Click(start);
-                }
+                // Now and then the player moves on from a result panel or picks the open fight on the level screen.
+                if (f % 90 == 0) ClickFirstLive(engine, "won_next", "lost_retry");
+                if (f % 90 == 45) ClickFirstLive(engine, "sublevel" + (f / 90 % 3 + 1));
                 if (f == drillAt - 1)
                 {
                     engine.Input.KeyDown(Key.LeftControl);
@@ -78,6 +76,16 @@ public sealed class ReplayTests : IDisposable
 
     private string? CrashReportPath;
 
+    private static void ClickFirstLive(GameEngine engine, params string[] names)
+    {
+        foreach (string n in names)
+        {
+            if (engine.Find(n) is not { } o || o.GetComponent<UiButton>() is not { IsLive: true }) continue;
+            engine.Click(o);
+            return;
+        }
+    }
+
     private (int code, string output, string error) Replay(string path)
     {
         var output = new StringWriter();
@@ -89,15 +97,18 @@ public sealed class ReplayTests : IDisposable
     private string OnlyMatchFile() => Assert.Single(Directory.GetFiles(Path.Combine(_dir, MatchReplays.FolderName), "match-*"));
 
     [Fact]
-    public void RecordedFightPlaysBackToTheSameEndState()
+    public void RecordedFightsPlayBackToTheSameEndStates()
     {
-        string? ended = null;
-        Assert.Null(PlaySession(1500, seed: 11, atEnd: r => ended = r.Dump()));
-        string file = OnlyMatchFile();
-
-        (int code, string output, string error) = Replay(file);
-        Assert.True(code == ReplayCommand.Reproduced, error);
-        Assert.Equal(ended, output);
+        Assert.Null(PlaySession(4000, seed: 11));
+        // Several matches, through the level screen between them: each has its file, which ends with the state the
+        // live run had when the match was left, and each plays back to exactly that state.
+        string[] files = Directory.GetFiles(Path.Combine(_dir, MatchReplays.FolderName), "match-*").Order(StringComparer.Ordinal).ToArray();
+        Assert.True(files.Length >= 2, $"{files.Length} matches");
+        foreach (string f in files)
+        {
+            (int code, _, string error) = Replay(f);
+            Assert.True(code == ReplayCommand.Reproduced, Path.GetFileName(f) + ": " + error);
+        }
         // The session file goes at a clean exit; only the match's file stays.
         Assert.Empty(Directory.GetFiles(Path.Combine(_dir, MatchReplays.FolderName), "session-*"));
     }

@@ -358,7 +358,6 @@ internal sealed class DesktopInput
         UiButton? click = Focus.Update(engine, move, activate, enabled: !running);
         if (click is not null)
         {
-            Recorder?.Click(click.GameObject);
             engine.Click(click.GameObject);
         }
     }

@@ -7,6 +7,7 @@ using BrawlLine.Desktop.Replay;
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
 using BrawlLine.Engine;
+using BrawlLine.Engine.Replay;
 using Raylib_cs;
 
 namespace BrawlLine.Desktop.Window;
@@ -28,6 +29,7 @@ internal sealed class WindowSession
     private readonly DesktopSettings _saved;
     private readonly string _settingsPath;
     private readonly SceneRenderer _renderer;
+    private readonly FontSet _fonts;
     private readonly bool _capture;
 
     private readonly Overlay _overlay;
@@ -54,6 +56,7 @@ internal sealed class WindowSession
         _saved = saved;
         _settingsPath = settingsPath;
         _renderer = renderer;
+        _fonts = fonts;
         _capture = capture;
         _fullscreen = fullscreen;
         _windowed = (w, h);
@@ -82,6 +85,7 @@ internal sealed class WindowSession
             while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
             {
                 Update();
+                if (_engine.App.TakeReplayRequest() && !WatchLastMatch()) break;
                 FrameEnd end = Draw();
                 if (end == FrameEnd.Failed) return 1;
                 if (ReportFirstFrame()) end = FrameEnd.Done;
@@ -95,6 +99,22 @@ internal sealed class WindowSession
         {
             return Crash(e);
         }
+    }
+
+    /// <summary>WATCH REPLAY: the match so far is kept as a replay and shown; false when the window was closed while watching.</summary>
+    private bool WatchLastMatch()
+    {
+        string? path = _replays?.SaveMatch();
+        ReplayFile? file = path is null ? null : ReplayViewer.Open(path, out _);
+        if (file is null)
+        {
+            _overlay.Toast("No replay of this match could be kept");
+            return true;
+        }
+        bool open = ReplayViewer.Watch(path!, file, _renderer, _fonts, _log);
+        // The keys that closed the viewer are not the game's.
+        _input.Update(_engine, _device, _settings, overlayOpen: true);
+        return open;
     }
 
     /// <summary>

@@ -20,6 +20,19 @@ public sealed class Application
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The player asked to watch the match just played; the window shows it after this frame.</summary>
+    public bool ReplayRequested { get; private set; }
+
+    public void RequestReplay() => ReplayRequested = true;
+
+    /// <summary>True once per request: the window takes it and clears it.</summary>
+    public bool TakeReplayRequest()
+    {
+        bool asked = ReplayRequested;
+        ReplayRequested = false;
+        return asked;
+    }
+
     /// <summary>Keep the display from sleeping while the game runs.</summary>
     public bool KeepScreenAwake { get; set; }
 

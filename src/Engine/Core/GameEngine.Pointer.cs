@@ -72,6 +72,8 @@ public sealed partial class GameEngine
     /// <summary>A full click on a button object: press, release over it, bound operations.</summary>
     public void Click(GameObject obj)
     {
+        // A click made from outside a frame (keyboard focus, the bot) is input a replay must give again.
+        Input.Journal?.Clicked(obj);
         PressOn(obj);
         ReleaseOn(obj, click: true);
     }

@@ -15,4 +15,7 @@ public interface IInputJournal
     void Axis(string name, float value);
     void Button(string name, bool held);
     void ControlsCleared();
+
+    /// <summary>A button clicked outside the pointer's own path (keyboard focus, the autoplay bot).</summary>
+    void Clicked(GameObject obj);
 }

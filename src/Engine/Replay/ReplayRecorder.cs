@@ -161,9 +161,6 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
 
     // ---- what the window does to screen elements for the player -----------------------------------------
 
-    /// <summary>A button clicked by keyboard or gamepad focus.</summary>
-    public void Click(GameObject obj) => ObjectRecord(ReplayFormat.Click, obj);
-
     public void Typed(GameObject field, string text)
     {
         if (!ObjectRecord(ReplayFormat.Type, field)) return;
@@ -231,6 +228,8 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         _buf.U8(held ? ReplayFormat.ButtonDown : ReplayFormat.ButtonUp);
         _buf.VarUInt((ulong)id);
     }
+
+    void IInputJournal.Clicked(GameObject obj) => ObjectRecord(ReplayFormat.Click, obj);
 
     void IInputJournal.ControlsCleared()
     {

@@ -129,6 +129,14 @@ internal static class FightScene
     /// <summary>The card the result panels sit on.</summary>
     private static readonly Vector2 ResultCard = new(1400, 900);
 
+    /// <summary>WATCH REPLAY, in the card's top right corner, clear of the title and the panel's own buttons.</summary>
+    private static void WatchReplay(SceneBuilder b, string name, GameObject panel)
+    {
+        watch_replay w = b.Add<watch_replay>(panel);
+        UiKit.Button(b, name, panel, "WATCH REPLAY", Anchor.Center, new Vector2(ResultCard.X / 2f - 215f, -ResultCard.Y / 2f + 70f), new Vector2(370, 70))
+            .Bind(w, nameof(watch_replay.Onclick));
+    }
+
     internal static GameObject[] Panels(SceneBuilder b, gameOn match, GameObject manager, out GameObject powBar, out GameObject lifeBar, MatchLook? look = null)
     {
         MatchLook l = look ?? MatchLook.Fight;
@@ -154,6 +162,8 @@ internal static class FightScene
         UiKit.Button(b, "lost_shop", lost, "SHOP", Anchor.Center, new Vector2(400, 370), new Vector2(340, 110), UiKit.Good)
             .Bind(match, nameof(gameOn.collect_coins)).Bind(visit, nameof(ShopVisit.Ask)).Bind(match, nameof(gameOn.go_Store));
 
+        WatchReplay(b, "lost_replay", lost);
+
         // 1: the win panel. NEXT banks the coins itself; HOME banks them first.
         GameObject won = panels[1] = UiKit.Panel(b, "panel_won", canvas, shade: true, card: ResultCard);
         UiText wonTitle = UiKit.Text(b, "won_title", won, l.WonTitle, Anchor.Center, new Vector2(0, -350), 120f, UiKit.Accent, box: new Vector2(1300, 140));
@@ -170,6 +180,7 @@ internal static class FightScene
         UiKit.Button(b, "won_next", won, "NEXT", Anchor.Center, new Vector2(-220, 370), new Vector2(340, 110), UiKit.Good).Bind(match, nameof(gameOn.next_game));
         UiKit.Button(b, "won_home", won, "HOME", Anchor.Center, new Vector2(220, 370), new Vector2(340, 110))
             .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.game_home));
+        WatchReplay(b, "won_replay", won);
 
         // 2: the pause panel, with its quit dialog.
         GameObject paused = panels[2] = UiKit.Panel(b, "panel_pause", canvas, shade: true);
