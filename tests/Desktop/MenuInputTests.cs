@@ -137,4 +137,62 @@ public class MenuInputTests
         r.Step();
         Assert.False(r.Engine.Ui.OnScreenControlsShown);
     }
+
+    [Theory]
+    [InlineData(0, 0, false, false)]
+    [InlineData(1, 0, true, false)]
+    [InlineData(1, 1, true, true)]
+    public void PowerMovesReachTheFighterFromKeysAndPadOnlyOnceBought(int pow1, int pow2, bool a, bool b)
+    {
+        using var r = new Rig();
+        r.Game.Store.SetInt(SavedKeys.Power1, pow1);
+        r.Game.Store.SetInt(SavedKeys.Power2, pow2);
+        r.Game.StartFight();
+        r.Game.Frames(4);
+        r.Dev.Held.UnionWith(new[] { Key.O, Key.P });
+        r.Step();
+        Assert.Equal(a, r.Engine.Controls.GetButton("powA"));
+        Assert.Equal(b, r.Engine.Controls.GetButton("powB"));
+        r.Dev.Held.Clear();
+        r.Dev.PadAvailable = true;
+        r.Dev.Pad.UnionWith(new[] { PadButton.RightShoulder, PadButton.RightTrigger });
+        r.Step();
+        Assert.Equal(a, r.Engine.Controls.GetButton("powA"));
+        Assert.Equal(b, r.Engine.Controls.GetButton("powB"));
+        // Whatever is bought, the other moves come from the keys as ever.
+        r.Dev.Pad.Clear();
+        r.Dev.Held.Add(Key.J);
+        r.Step();
+        Assert.True(r.Engine.Controls.GetButton("punch"));
+    }
+
+    [Fact]
+    public void TheStartHintNamesTheKeysBoundNow()
+    {
+        using var r = new Rig();
+        r.Engine.LoadSceneNow(BrawlGame.Game);
+        r.Step();
+        r.Step();
+        UiText hint = r.Engine.Find("start_hint")!.GetComponent<UiText>()!;
+        Assert.Equal("Left/Right move · Up jump · J punch · K kick · L block · Esc pause · F1 controls", hint.Text);
+        Assert.True(r.Settings.Keys.TrySet(ControlAction.Punch, Key.F, out _));
+        r.Step();
+        Assert.Contains("F punch", hint.Text);
+        Assert.DoesNotContain("J punch", hint.Text);
+    }
+
+    [Fact]
+    public void EveryMoveHasOneNameOnTheControlsScreenAndOnItsButton()
+    {
+        using var r = new Rig();
+        r.Game.StartFight();
+        r.Game.Frames(2);
+        foreach (MoveNames.Move m in MoveNames.All)
+        {
+            OnScreenButton b = r.Engine.Ui.Elements.OfType<OnScreenButton>().Single(x => x.Button == m.Control);
+            Assert.Equal(m.Title, b.Label);
+            (ControlAction action, _, _, string label) = KeyBindings.Table.Single(t => t.id == m.Control);
+            Assert.StartsWith(m.Name, label);
+        }
+    }
 }

@@ -36,7 +36,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void AComponentAddedDuringAFrameStepIsCreatedTheNextFrameBeforeItsFirstFrameStep()
+    public void AComponentAddedDuringAFrameStepIsCreatedAtTheEndOfThatFrameAndStepsFromTheNext()
     {
         _kit.Scene("a", b => b.Add<Recorder>(b.Object("spawner"), r =>
         {
@@ -52,7 +52,7 @@ public sealed class SceneTests : IDisposable
         })).Load("a");
 
         _kit.Frames();
-        Assert.Equal(new[] { "spawner.create", "spawner.frame" }, _journal);
+        Assert.Equal(new[] { "spawner.create", "spawner.frame", "made.create", "added.create" }, _journal);
 
         _kit.Frames();
         Assert.Equal(new[]

@@ -55,15 +55,17 @@ public class MatchStartTests
         Assert.Equal(5f, gameOn.hurt_tim);
     }
 
-    [Fact]
-    public void FirstFrameShowsThePreviousPanelAndTheSecondTheStartPanel()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void TheFirstFrameShowsTheStartPanelWhateverTheLastMatchLeft(int lastScreen)
     {
         using var rig = new GameRig();
+        gameOn.gameScreen = lastScreen;
         rig.Load(BrawlGame.Game);
         rig.Frame();
-        Assert.True(rig.PanelShown(0), "at process start the loss panel shows first");
-        Assert.False(rig.PanelShown(6));
-        rig.Frame();
+        Assert.Equal(6, gameOn.gameScreen);
         Assert.True(rig.PanelShown(6));
         Assert.Equal(1, Enumerable.Range(0, 7).Count(rig.PanelShown));
     }

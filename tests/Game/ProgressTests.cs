@@ -222,3 +222,40 @@ public class PlacementTests
         return d ?? throw new InvalidOperationException("no repository root above the tests");
     }
 }
+
+/// <summary>What the screen holds after each frame of a fight: never a panel half built or a frame of none.</summary>
+[Collection(GameCollection.Name)]
+public class FirstFrameTests
+{
+    private static string Shown(GameRig rig) =>
+        string.Join(",", Enumerable.Range(0, 7).Where(i => rig.Match.panels[i].ActiveInHierarchy));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryFrameShowsOnePanelBuiltByItsOwnSteps(bool byButton)
+    {
+        using var rig = new GameRig();
+        gameOn.gameScreen = 0;
+        rig.Load(BrawlGame.Game);
+        var seen = new List<string>();
+        for (int f = 0; f < 400; f++)
+        {
+            if (byButton && f == 30) rig.Engine.Click(rig.Engine.Find("start_button")!);
+            rig.Frame();
+            string shown = Shown(rig);
+            Assert.True(shown.Length == 1, $"frame {f}: panels shown: '{shown}'");
+            if (seen.Count == 0 || seen[^1] != shown) seen.Add(shown);
+
+            GameObject? bar = rig.Engine.Find("start_bar");
+            if (bar is not null) Assert.True(bar.Transform.LocalScale.X < 1f || f > 150, $"frame {f}: the start bar is drawn full");
+            if (shown == "3")
+            {
+                Assert.Equal("Levels: 1/1", rig.Engine.Find("hud_sublevel")!.GetComponent<UiText>()!.Text);
+                Assert.Null(rig.Engine.Find("btn_powA"));
+                Assert.NotEmpty(rig.Engine.Find("mission_coins")!.GetComponent<UiText>()!.Text);
+            }
+        }
+        Assert.Equal(new[] { "6", "3" }, seen);
+    }
+}

@@ -131,12 +131,29 @@ internal sealed class DesktopInput
             return;
         }
 
+        NameKeys(engine, settings.Keys);
         FeedKeys(engine, dev, running);
         UiInputField? field = FocusedField(engine);
         if (field is not null) TypeInto(field, dev);
         FeedControls(engine, dev, settings);
         FeedPointer(engine, dev, settings);
         Navigate(engine, dev, running, field is not null);
+    }
+
+    private readonly Key[] _named = new Key[KeyBindings.Table.Length];
+
+    /// <summary>Tells the game which key each control has now, for its hints (only what changed).</summary>
+    private void NameKeys(GameEngine engine, KeyBindings keys)
+    {
+        for (int i = 0; i < KeyBindings.Table.Length; i++)
+        {
+            (ControlAction action, string id, _, _) = KeyBindings.Table[i];
+            Key k = keys[action];
+            if (k == _named[i] && k != Key.None) continue;
+            _named[i] = k;
+            engine.Controls.SetKeyName(id, k == Key.None ? null : KeyMap.Name(k));
+        }
+        engine.Controls.SetKeyName("back", "Esc");
     }
 
     /// <summary>Presses the back key now and lets it go in the next poll: what a player's quick press of Escape does.</summary>
@@ -276,7 +293,9 @@ internal sealed class DesktopInput
         {
             bool held = Held(keys[action]) > 0f;
             foreach (PadButton p in pad) held |= _padDown[(int)p];
-            _feed.SetButton(control, held);
+            // A move the screen does not offer (a power move not bought: its button is off) is not
+            // offered to the keys and the gamepad either.
+            _feed.SetButton(control, held && Offered(engine, control));
         }
 
         // The on-screen controls step aside while the keys or a gamepad play, and come back at the next
@@ -297,6 +316,23 @@ internal sealed class DesktopInput
         foreach (TouchPoint t in dev.Touches) _touches.Add(t);
         if (dev.MouseDown) _touches.Add(new TouchPoint(MouseTouchId, dev.MousePosition));
         Touch.Update(engine, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches), _feed);
+    }
+
+    /// <summary>
+    /// Does the scene offer the control: it has no on-screen button of that name (the keys then work as they
+    /// are), or one of them is active, hidden for the keyboard's sake or not?
+    /// </summary>
+    private static bool Offered(GameEngine engine, string control)
+    {
+        bool any = false;
+        IReadOnlyList<UiElement> elements = engine.Ui.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            if (elements[i] is not OnScreenButton b || b.Button != control) continue;
+            if (b.IsLive) return true;
+            any = true;
+        }
+        return !any;
     }
 
     /// <summary>The pad's left stick as the game's axes (up is +y), with its dead zone.</summary>

@@ -1,4 +1,5 @@
 using BrawlLine.Engine;
+using BrawlLine.Game;
 
 namespace BrawlLine.Desktop.Settings;
 
@@ -19,13 +20,13 @@ public sealed class KeyBindings
         (ControlAction.Right, "right", Key.Right, "Move right"),
         (ControlAction.Up, "up", Key.Up, "Up / jump"),
         (ControlAction.Down, "down", Key.Down, "Down / crouch"),
-        (ControlAction.Punch, "punch", Key.J, "Punch"),
-        (ControlAction.Kick, "kick", Key.K, "Kick"),
-        (ControlAction.Block, "block", Key.L, "Block"),
-        (ControlAction.RKick, "rkick", Key.U, "Round kick"),
-        (ControlAction.FlyKick, "flykick", Key.I, "Flying kick"),
-        (ControlAction.PowA, "powA", Key.O, "Power A"),
-        (ControlAction.PowB, "powB", Key.P, "Power B"),
+        (ControlAction.Punch, "punch", Key.J, MoveNames.Punch.Name),
+        (ControlAction.Kick, "kick", Key.K, MoveNames.Kick.Name),
+        (ControlAction.Block, "block", Key.L, MoveNames.Block.Name),
+        (ControlAction.RKick, "rkick", Key.U, MoveNames.LiftKick.Name),
+        (ControlAction.FlyKick, "flykick", Key.I, MoveNames.FlyKick.Name),
+        (ControlAction.PowA, "powA", Key.O, MoveNames.PowA.Name + " (power move)"),
+        (ControlAction.PowB, "powB", Key.P, MoveNames.PowB.Name + " (power move)"),
         (ControlAction.Hold, "hold", Key.Space, "Hold the screen"),
     };
 

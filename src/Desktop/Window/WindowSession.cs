@@ -177,8 +177,17 @@ internal sealed class WindowSession
         // A capture runs as fast as it can draw, but its game moves in steady sixtieths, as it would on screen.
         float dt = _capture ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
         _replays?.BeforeFrame(dt);
+        Scene? before = _engine.CurrentScene;
         _engine.Frame(dt);
         _replays?.AfterFrame();
+        // A scene that came in at the end of this frame has only run its creation steps: it is shown after
+        // its first frame step, never as it was built.
+        if (_engine.CurrentScene != before)
+        {
+            _replays?.BeforeFrame(dt);
+            _engine.Frame(dt);
+            _replays?.AfterFrame();
+        }
         _overlay.Update(_log, Raylib.GetFrameTime());
         _frame++;
     }

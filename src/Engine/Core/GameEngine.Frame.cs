@@ -52,6 +52,10 @@ public sealed partial class GameEngine
             else c.OnFrame();
         }
 
+        // What a frame step switched on (the next panel of a match) is created before the frame is shown, so
+        // it is never drawn as it was built, only as its creation step leaves it.
+        if (_pendingCreate.Count > 0 && (_activeDirty || HasUncreated())) FlushCreation();
+
         long t3 = Stopwatch.GetTimestamp();
         Animation.Update(Time.FrameTime);
         long t4 = Stopwatch.GetTimestamp();

@@ -36,6 +36,8 @@ public sealed class EngineOptions
 ///   5. physics: as many fixed steps of 0.02 s of scaled time as have built up, each followed by its
 ///      trigger and collision hooks;
 ///   6. creation steps again (for objects made by pointer or contact hooks), then frame steps, in scene order;
+///      then creation steps once more, for what the frame steps made or switched on, so nothing is shown
+///      before its creation step has run;
 ///   7. animation, on scaled time, with its clip events;
 ///   8. audio sources advance on real time;
 ///   9. destructions that are due (end of frame, or a delay that has run out);

@@ -162,6 +162,29 @@ public sealed class Input
 /// </summary>
 public sealed class OnScreenInput
 {
+    private readonly Dictionary<string, string> _keyNames = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The key a device has bound to a control ("J" for "punch"), for hints on the screen; null when no device
+    /// names one (a headless run, a touch screen).
+    /// </summary>
+    public string? KeyName(string control) => _keyNames.TryGetValue(control, out string? k) ? k : null;
+
+    /// <summary>Goes up by one whenever a key name changes, so a hint knows to build its text again.</summary>
+    public int KeyNamesVersion { get; private set; }
+
+    public void SetKeyName(string control, string? key)
+    {
+        if (key is null)
+        {
+            if (_keyNames.Remove(control)) KeyNamesVersion++;
+            return;
+        }
+        if (_keyNames.TryGetValue(control, out string? was) && was == key) return;
+        _keyNames[control] = key;
+        KeyNamesVersion++;
+    }
+
     private readonly Dictionary<string, float> _axes = new();
     private readonly Dictionary<string, bool> _buttons = new();
 

@@ -36,7 +36,7 @@ public static class Moves
     /// <summary>Hurt in the body (zone "1").</summary>
     public const int HurtBody = 10;
 
-    /// <summary>Flying kick.</summary>
+    /// <summary>Fly kick.</summary>
     public const int FlyKick = 11;
 
     /// <summary>Crouching punch.</summary>

@@ -168,7 +168,7 @@ public class Player : Component
             attackpos = 0f;
         }
 
-        // Flying kick.
+        // Fly kick.
         if (Controls.GetButton(flykick) && gro && PosNow != Moves.PowerA && !pow && !attack)
         {
             attack = true;

@@ -141,19 +141,22 @@ internal static class FightScene
     {
         MatchLook l = look ?? MatchLook.Fight;
         GameObject canvas = b.Object("Canvas");
+        // The displays of the panels sit on the always-active manager, after the match state: their labels are
+        // written every frame, so a panel shows current words from the frame it comes up, never as built.
+        GameObject hud = manager;
         var panels = new GameObject[7];
 
         // 0: the loss panel. Whichever button is chosen, the coins picked up are banked first.
         GameObject lost = panels[0] = UiKit.Panel(b, "panel_lost", canvas, shade: true, card: ResultCard);
         UiText lostTitle = UiKit.Text(b, "lost_title", lost, l.LostTitle, Anchor.Center, new Vector2(0, -350), 110f, UiKit.Bad, box: new Vector2(1300, 130));
-        b.Add<hudsGO>(lost, h => h.txt = new[]
+        b.Add<hudsGO>(hud, h => h.txt = new[]
         {
             UiKit.Text(b, "lost_note", lost, "", Anchor.Center, new Vector2(0, -150), 34f),
             UiKit.Label(b, "lost_wallet", lost, "WALLET", Anchor.Center, new Vector2(-220, -60)),
             UiKit.Label(b, "lost_name", lost, "FIGHTER", Anchor.Center, new Vector2(220, -60)),
         });
         UiKit.Text(b, "lost_task", lost, "DAILY TASK", Anchor.Center, new Vector2(0, 30), 32f, UiKit.Pale);
-        b.Add<stars_count>(lost, s => s.stars = UiKit.Stars(b, "lost_star", lost, new Vector2(0, 145)));
+        b.Add<stars_count>(hud, s => s.stars = UiKit.Stars(b, "lost_star", lost, new Vector2(0, 145)));
         UiKit.Button(b, "lost_retry", lost, "RETRY", Anchor.Center, new Vector2(-400, 370), new Vector2(340, 110), UiKit.Accent)
             .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.reload));
         UiKit.Button(b, "lost_home", lost, "HOME", Anchor.Center, new Vector2(0, 370), new Vector2(340, 110))
@@ -167,7 +170,7 @@ internal static class FightScene
         // 1: the win panel. NEXT banks the coins itself; HOME banks them first.
         GameObject won = panels[1] = UiKit.Panel(b, "panel_won", canvas, shade: true, card: ResultCard);
         UiText wonTitle = UiKit.Text(b, "won_title", won, l.WonTitle, Anchor.Center, new Vector2(0, -350), 120f, UiKit.Accent, box: new Vector2(1300, 140));
-        b.Add<hudsGW>(won, h => h.txt = new[]
+        b.Add<hudsGW>(hud, h => h.txt = new[]
         {
             UiKit.Label(b, "won_coins", won, "COINS / WALLET", Anchor.Center, new Vector2(-420, -60)),
             UiKit.Label(b, "won_level", won, "LEVEL", Anchor.Center, new Vector2(0, -60)),
@@ -176,7 +179,7 @@ internal static class FightScene
             UiKit.Text(b, "won_sublevel", won, "", Anchor.Center, new Vector2(300, -150), 34f, UiKit.Pale, box: new Vector2(560, 46)),
         });
         UiKit.Text(b, "won_task", won, "DAILY TASK", Anchor.Center, new Vector2(0, 30), 32f, UiKit.Pale);
-        b.Add<Task_done>(won, t => t.Stars = UiKit.Stars(b, "won_star", won, new Vector2(0, 145)));
+        b.Add<Task_done>(hud, t => t.Stars = UiKit.Stars(b, "won_star", won, new Vector2(0, 145)));
         UiKit.Button(b, "won_next", won, "NEXT", Anchor.Center, new Vector2(-220, 370), new Vector2(340, 110), UiKit.Good).Bind(match, nameof(gameOn.next_game));
         UiKit.Button(b, "won_home", won, "HOME", Anchor.Center, new Vector2(220, 370), new Vector2(340, 110))
             .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.game_home));
@@ -217,7 +220,7 @@ internal static class FightScene
             UiKit.Text(b, "power_label", meter, "POWER", Anchor.TopLeft, new Vector2(60, 108), 30f, align: TextAlign.Left, box: new Vector2(200, 40));
             powBar = UiKit.Bar(b, "power_bar", meter, Anchor.TopLeft, new Vector2(200, 116), new Vector2(420, 24), UiKit.Accent);
         }
-        b.Add<huds>(play, h => h.txt = new[]
+        b.Add<huds>(hud, h => h.txt = new[]
         {
             UiKit.Text(b, "hud_coins", play, "0", Anchor.Top, new Vector2(75, 48), 60f, PropTemplates.Gold, TextAlign.Left, new Vector2(200, 70)),
             UiKit.Text(b, "hud_sublevel", play, "", Anchor.Top, new Vector2(0, 128), 36f),
@@ -225,8 +228,8 @@ internal static class FightScene
         });
         UiKit.Coin(b, "hud_coin_icon", play, Anchor.Top, new Vector2(-55, 55));
         GameObject subBar = UiKit.Bar(b, "sublevel_bar", play, Anchor.Top, new Vector2(0, 172), new Vector2(360, 14), UiKit.Good, fillWidth: 360f / 12f);
-        b.Add<levelbar1>(play, l => l.level_bar = subBar);
-        b.Add<mission>(play, m => m.txt = new[]
+        b.Add<levelbar1>(hud, l => l.level_bar = subBar);
+        b.Add<mission>(hud, m => m.txt = new[]
         {
             UiKit.Text(b, "mission_flips", play, "", Anchor.TopRight, new Vector2(-220, 120), 28f, UiKit.Pale, TextAlign.Right, new Vector2(400, 36)),
             UiKit.Text(b, "mission_coins", play, "", Anchor.TopRight, new Vector2(-220, 156), 28f, UiKit.Pale, TextAlign.Right, new Vector2(400, 36)),
@@ -235,7 +238,7 @@ internal static class FightScene
         if (l.FightHud)
         {
             GameObject[] powers = Controls(b, play);
-            b.Add<pow_joy>(play, p => { p.joy = powers; p.pow_bar = meter; });
+            b.Add<pow_joy>(hud, p => { p.joy = powers; p.pow_bar = meter; });
         }
 
         // The daily task's flip popup.
@@ -251,7 +254,7 @@ internal static class FightScene
         UiText countdown = UiKit.Text(b, "chance_countdown", chance, "5", Anchor.Center, new Vector2(0, -120), 160f);
         UiText chanceCoins = UiKit.Label(b, "chance_coins", chance, "COINS / TARGET", Anchor.Center, new Vector2(0, 290));
         // A scene whose countdown is not the match's own shows it with a component of its own.
-        b.Add<huds_ads>(chance, h => h.txt = l.MatchCountdown ? new[] { chanceCoins, countdown } : new[] { chanceCoins });
+        b.Add<huds_ads>(hud, h => h.txt = l.MatchCountdown ? new[] { chanceCoins, countdown } : new[] { chanceCoins });
         UiKit.Button(b, "chance_revive", chance, "REVIVE", Anchor.Center, new Vector2(240, 70), new Vector2(420, 130), UiKit.Good).Bind(match, nameof(gameOn.pay));
         // Beside it, a rewarded video watched to its end revives too; the scene's ad controller shows it.
         admobA ads = AdController(b);
@@ -265,7 +268,9 @@ internal static class FightScene
         // 6: the start panel.
         GameObject start = panels[6] = UiKit.Panel(b, "panel_start", canvas, shade: true);
         UiKit.Text(b, "start_title", start, l.StartTitle, Anchor.Center, new Vector2(0, -260), 120f, UiKit.Accent);
-        UiKit.Text(b, "start_hint", start, l.StartHint, Anchor.Center, new Vector2(0, -130), 34f, UiKit.Pale, box: new Vector2(1400, 44));
+        UiText hint = UiKit.Text(b, "start_hint", start, l.StartHint, Anchor.Center, new Vector2(0, -130), 34f, UiKit.Pale, box: new Vector2(1600, 44));
+        // Controls named in braces ("{punch}") are written with the keys bound now.
+        b.Add<ControlHint>(hint.GameObject, h => { h.template = l.StartHint; h.text = hint; });
         // A press anywhere on the start panel starts too, as the button does.
         GameObject anywhere = b.Object("start_anywhere", start);
         b.Add<UiImage>(anywhere, i => { i.Anchor = Anchor.Center; i.Size = new Vector2(UiElement.ReferenceWidth * 4, UiElement.ReferenceHeight * 4); i.Color = new Color(0, 0, 0, 0); i.BlocksPointer = true; });
@@ -276,10 +281,14 @@ internal static class FightScene
         go.Bind(starter, nameof(gameStart.gameStart_button));
         // The fight starts by itself once this bar is full (about three seconds), or at once from the button.
         GameObject startBar = UiKit.Bar(b, "start_bar", start, Anchor.Center, new Vector2(0, 220), new Vector2(440, 16), UiKit.Accent);
-        b.Add<loading2>(startBar, l => { l.load_speed = 0.005f; l.gamestart = start; });
+        // The full bar hides itself, not the start panel, which the match state takes down in the next frame:
+        // the screen goes from GET READY straight to the fight, never through a frame of neither.
+        b.Add<loading2>(startBar, l => { l.load_speed = 0.005f; l.gamestart = startBar; });
 
-        // Until the first panel refresh only the panel of the last match's state shows.
+        // Until the first panel refresh only the panel of the last match's state shows; from then on the
+        // screen shows the panel of this frame's state (see PanelSync).
         for (int i = 0; i < panels.Length; i++) panels[i].SetActive(i == gameOn.gameScreen);
+        b.Add<PanelSync>(manager, p => p.panels = panels);
         l.Built = new MatchParts(panels, manager, play, wonTitle, lostTitle, countdown);
         return panels;
     }
@@ -289,26 +298,29 @@ internal static class FightScene
     {
         GameObject stick = b.Object("joystick", play);
         b.Add<OnScreenJoystick>(stick, j => { j.Anchor = Anchor.BottomLeft; j.Offset = new Vector2(270, -250); j.Size = new Vector2(340, 340); });
-        OnScreenButton Btn(string name, string label, Vector2 at, float size, Color color)
+        OnScreenButton Btn(string name, Vector2 at, float size, Color color)
         {
             GameObject o = b.Object("btn_" + name, play);
+            string label = MoveNames.Of(name)!.Title;
             return b.Add<OnScreenButton>(o, x =>
             {
                 x.Button = name;
                 x.Label = label;
+                // Long names in a smaller type, so each stays on its button.
+                x.FontSize = label.Length <= 6 ? 30f : 30f * 6.5f / label.Length;
                 x.Anchor = Anchor.BottomRight;
                 x.Offset = at;
                 x.Size = new Vector2(size, size);
                 x.Color = color;
             });
         }
-        Btn("punch", "PUNCH", new Vector2(-170, -170), 170, new Color(230, 70, 50, 200));
-        Btn("kick", "KICK", new Vector2(-370, -120), 150, new Color(240, 150, 40, 200));
-        Btn("block", "BLOCK", new Vector2(-150, -370), 140, new Color(60, 130, 220, 200));
-        Btn("rkick", "LIFT", new Vector2(-540, -100), 120, new Color(200, 90, 160, 200));
-        Btn("flykick", "FLY", new Vector2(-330, -300), 120, new Color(120, 180, 70, 200));
-        OnScreenButton a = Btn("powA", "POW A", new Vector2(-160, -540), 130, new Color(250, 200, 40, 220));
-        OnScreenButton c = Btn("powB", "POW B", new Vector2(-350, -480), 130, new Color(250, 200, 40, 220));
+        Btn("punch", new Vector2(-170, -170), 170, new Color(230, 70, 50, 200));
+        Btn("kick", new Vector2(-370, -120), 150, new Color(240, 150, 40, 200));
+        Btn("block", new Vector2(-150, -370), 140, new Color(60, 130, 220, 200));
+        Btn("rkick", new Vector2(-540, -100), 120, new Color(200, 90, 160, 200));
+        Btn("flykick", new Vector2(-330, -300), 120, new Color(120, 180, 70, 200));
+        OnScreenButton a = Btn("powA", new Vector2(-160, -540), 130, new Color(250, 200, 40, 220));
+        OnScreenButton c = Btn("powB", new Vector2(-350, -480), 130, new Color(250, 200, 40, 220));
         return new[] { a.GameObject, c.GameObject };
     }
 }
@@ -322,7 +334,9 @@ internal sealed class MatchLook
     public string LostTitle { get; init; } = "KNOCKED OUT";
     public string WonTitle { get; init; } = "VICTORY";
     public string StartTitle { get; init; } = "GET READY";
-    public string StartHint { get; init; } = "arrows move · J punch · K kick · L block · Esc pause";
+    public string StartHint { get; init; } =
+        "{left}/{right} move · {up} jump · {punch} " + MoveNames.Punch.Lower + " · {kick} " + MoveNames.Kick.Lower
+        + " · {block} " + MoveNames.Block.Lower + " · {back} pause · F1 controls";
     public string StartLabel { get; init; } = "FIGHT!";
     /// <summary>The life bar, the power meter and the fight buttons.</summary>
     public bool FightHud { get; init; } = true;
