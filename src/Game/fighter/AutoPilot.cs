@@ -33,12 +33,42 @@ public sealed class AutoPilot
     public const string JoyX = "joy_x", JoyY = "joy_y";
     private static readonly string[] Buttons = { "punch", "kick", "block", "rkick", "flykick", "powA", "powB" };
 
+    private bool _tapping;
+
+    /// <summary>A point of the screen where a press lands on <paramref name="target"/> and on nothing over it.</summary>
+    private static System.Numerics.Vector2? TapPoint(GameEngine engine, UiElement target)
+    {
+        System.Numerics.Vector2 size = engine.ScreenSize;
+        ReadOnlySpan<(float x, float y)> tries = stackalloc (float, float)[] { (0.5f, 0.93f), (0.06f, 0.5f), (0.94f, 0.5f), (0.5f, 0.5f) };
+        foreach ((float x, float y) in tries)
+        {
+            var p = new System.Numerics.Vector2(size.X * x, size.Y * y);
+            if (engine.Ui.HitTest(p, size) == target) return p;
+        }
+        return null;
+    }
+
     /// <summary>Sets the controls for the coming frame.</summary>
     public void Drive(GameEngine engine)
     {
         // On the race and the skate track the rider's pilot takes the controls.
         if (_rider.Drive(engine)) return;
         OnScreenInput c = engine.Controls;
+        // The start: a tap on the start panel, with the pointer as a player's finger (so a recording of the
+        // run holds it like any other input), let go in the next frame.
+        if (_tapping)
+        {
+            engine.Input.PointerUp();
+            _tapping = false;
+            return;
+        }
+        if (engine.Find("start_anywhere")?.GetComponent<UiImage>() is { } panel && panel.IsLive && TapPoint(engine, panel) is { } at)
+        {
+            engine.Input.SetPointerPosition(at);
+            engine.Input.PointerDown();
+            _tapping = true;
+            return;
+        }
         GameObject? start = engine.Find("start_button");
         if (start is not null && start.GetComponent<UiButton>() is { } b && b.IsLive)
         {
