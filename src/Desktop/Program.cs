@@ -76,6 +76,26 @@ public static class Program
         replay.SetAction(r => GameWindow.RunReplay(r.GetValue(replayPath)!, new WindowOptions(BrawlGame.Splash, null, true, false, r.GetValue(replaySize))));
         root.Subcommands.Add(replay);
 
+        var check = new Command("check", "Long checks the build runs besides the tests") { Hidden = true };
+        var checkFrames = new Option<long>("--frames") { DefaultValueFactory = _ => 200_000 };
+        var checkSeed = new Option<ulong>("--seed") { DefaultValueFactory = _ => 1UL };
+        var checkOut = new Option<string?>("--out") { Description = "Where a failing run's replay is left" };
+        var randomInput = new Command("random-input", "Seeded random input over every scene") { checkFrames, checkSeed, checkOut };
+        randomInput.SetAction(r => CheckCommand.RandomInput(r.GetValue(checkFrames), r.GetValue(checkSeed),
+            r.GetValue(checkOut) ?? Path.Combine(Path.GetTempPath(), "brawlline-check"), Console.Out, Console.Error));
+        var kills = new Option<int>("--kills") { DefaultValueFactory = _ => 30 };
+        var killSeed = new Option<ulong>("--seed") { DefaultValueFactory = _ => 1UL };
+        var killData = new Option<string>("--data-dir") { Required = true };
+        var killLoop = new Command("kill-loop", "Kill a store writer at random moments and check the store") { kills, killSeed, killData };
+        killLoop.SetAction(r => CheckCommand.KillLoop(r.GetValue(kills), r.GetValue(killSeed), r.GetValue(killData)!, Console.Out, Console.Error));
+        var writerData = new Option<string>("--data-dir") { Required = true };
+        var writer = new Command("store-writer", "Raise a saved counter until killed") { writerData };
+        writer.SetAction(r => CheckCommand.StoreWriter(r.GetValue(writerData)!, Console.Out));
+        check.Subcommands.Add(randomInput);
+        check.Subcommands.Add(killLoop);
+        check.Subcommands.Add(writer);
+        root.Subcommands.Add(check);
+
         var render = new Option<bool>("--render") { Description = "Also measure drawing in a window (needs a display)" };
         var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render };
         bench.SetAction(r => BenchCommand.Run(Console.Out, r.GetValue(render)));

@@ -18,6 +18,8 @@ public static class Benchmarks
             output.WriteLine(SpentFrame(log).ToJson());
             output.WriteLine(StoreCommit(log, dir).ToJson());
             output.WriteLine(AdBenchmarks.AdsFrame(log).ToJson());
+            foreach (FrameFigure f in ReplayBenchmarks.Record(log, dir)) output.WriteLine(f.ToJson());
+            output.WriteLine(ReplayBenchmarks.MinuteOfFight(log));
             foreach (int wave in new[] { 10, 200 })
             {
                 output.WriteLine(Fight(log, wave).ToJson());
