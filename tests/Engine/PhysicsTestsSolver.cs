@@ -192,4 +192,24 @@ public sealed class PhysicsTestsSolver : IDisposable
         Assert.True(threaded, "a crowd of 120 awake bodies steps on the worker threads");
         Assert.Equal(first, second);
     }
+
+    // ---------------------------------------------------------------- out of the world
+
+    [Fact]
+    public void ABodyThatFallsOutOfTheWorldIsPutBackWhereItWasMadeAtRest()
+    {
+        GameObject ball = null!;
+        GameEngine e = Scene(b => ball = Ball(b, "ball", new Vector3(2f, 1f, 3f)));
+        e.Physics.FallLimit = -5f;
+        float lowest = float.MaxValue;
+        for (int f = 0; f < 150 && e.Physics.PutBackCount == 0; f++)
+        {
+            e.Frame(Dt);
+            lowest = MathF.Min(lowest, ball.Transform.Position.Y);
+        }
+        Assert.Equal(1, e.Physics.PutBackCount);
+        Assert.True(lowest >= -5.5f, $"it was simulated down to {lowest}");
+        Assert.Equal(new Vector3(2f, 1f, 3f), ball.Transform.Position);
+        Assert.Equal(Vector3.Zero, ball.GetComponent<Rigidbody>()!.Velocity);
+    }
 }

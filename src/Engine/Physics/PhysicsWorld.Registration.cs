@@ -173,6 +173,8 @@ public sealed partial class PhysicsWorld
         rb.PosePos = p;
         rb.PoseRot = q;
         rb.KinematicMoving = false;
+        rb.SpawnPos = p;
+        rb.SpawnRot = q;
         rb.KinematicTargetPos = p;
         rb.KinematicTargetRot = q;
     }

@@ -235,6 +235,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
+                if (b.Data.Position.Y < FallLimit) PutBack(rb, b);
                 Vector3 p = N(b.Position);
                 Quaternion q = N(b.Orientation);
                 Transform t = rb.Transform;
@@ -273,6 +274,24 @@ public sealed partial class PhysicsWorld
         }
         b.Position = J(position);
         b.Orientation = J(rotation);
+    }
+
+    /// <summary>A body that falls below this height has left the world: it is put back where it was made (well below any fall a scene watches for itself).</summary>
+    public float FallLimit = -1000f;
+
+    /// <summary>Bodies put back after falling out of the world.</summary>
+    internal int PutBackCount { get; private set; }
+
+    private void PutBack(Rigidbody rb, RigidBody b)
+    {
+        PutBackCount++;
+        _engine.Log.NoticeOnce("physics:fell:" + rb.GameObject.Name,
+            $"physics: '{rb.GameObject.Name}' fell out of the world below {FallLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)} and is put back where it was made");
+        b.Position = J(rb.SpawnPos);
+        b.Orientation = J(rb.SpawnRot);
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        _touched = true;
     }
 
     /// <summary>The largest move (10 cm) and turn (10 degrees, whose quaternion dot is cos 5 degrees) written straight into a pose.</summary>

@@ -227,6 +227,10 @@ public sealed class Rigidbody : Component
     internal Vector3 RootScale = Vector3.One;
 
     internal bool KinematicMoving;
+
+    /// <summary>Where the body was made, to put it back if it falls out of the world.</summary>
+    internal Vector3 SpawnPos;
+    internal Quaternion SpawnRot = Quaternion.Identity;
     internal Vector3 KinematicTargetPos;
     internal Quaternion KinematicTargetRot = Quaternion.Identity;
 
