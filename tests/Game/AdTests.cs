@@ -424,8 +424,8 @@ public class AdLayoutTests
         rig.Store.SetInt(SavedKeys.Power1, 1);
         rig.Store.SetInt(SavedKeys.Power2, 1);
         rig.StartFight();
-        // The scene's own banner at the top, and one more at the bottom.
-        rig.Engine.Ads.Network.ShowBannerRelative(GameSettings.OwnAdIds.Banner, AdSize.SmartBanner, AdPosition.BottomCenter, 0, "mybanner");
+        // The scene's own banner at the bottom, and one more at the top.
+        rig.Engine.Ads.Network.ShowBannerRelative(GameSettings.OwnAdIds.Banner, AdSize.SmartBanner, AdPosition.TopCenter, 0, "mybanner");
         rig.Frames(90);
         Vector2 screen = rig.Engine.ScreenSize;
         Rect[] ads = rig.Engine.Ads.Placements.Select(p => AdLayout.PixelRect(p, screen)).ToArray();

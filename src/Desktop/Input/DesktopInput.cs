@@ -133,11 +133,13 @@ internal sealed class DesktopInput
 
         NameKeys(engine, settings.Keys);
         FeedKeys(engine, dev, running);
-        UiInputField? field = FocusedField(engine);
+        // A full-screen ad takes the pointer and the back key, nothing else: no typing, no menu focus.
+        bool ad = engine.Ads.FullScreenOnScreen;
+        UiInputField? field = ad ? null : FocusedField(engine);
         if (field is not null) TypeInto(field, dev);
         FeedControls(engine, dev, settings);
         FeedPointer(engine, dev, settings);
-        Navigate(engine, dev, running, field is not null);
+        if (!ad) Navigate(engine, dev, running, field is not null);
     }
 
     private readonly Key[] _named = new Key[KeyBindings.Table.Length];

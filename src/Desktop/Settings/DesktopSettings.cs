@@ -14,7 +14,7 @@ public enum WindowMode { Windowed, Fullscreen }
 /// value that is missing, of the wrong kind or out of range falls back to its own default; each fallback is
 /// said in the log. Writing goes to a temporary file first and then replaces the old one in one step.
 /// </summary>
-public sealed class DesktopSettings
+public sealed partial class DesktopSettings
 {
     public const string FileName = "settings.json";
     public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
@@ -127,6 +127,7 @@ public sealed class DesktopSettings
             s.PauseOnFocusLoss = Bool(root, "pauseOnFocusLoss", s.PauseOnFocusLoss, problems);
             s.ShowFps = Bool(root, "showFps", s.ShowFps, problems);
             if (root.TryGetProperty("keys", out JsonElement keys)) ReadKeys(keys, s.Keys, problems);
+            ReadAds(root, s, problems);
         }
         return s;
     }
@@ -220,6 +221,7 @@ public sealed class DesktopSettings
             w.WriteStartObject("keys");
             foreach ((ControlAction a, Key k) in Keys.All) w.WriteString(KeyBindings.Id(a), k.ToString());
             w.WriteEndObject();
+            WriteAds(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";

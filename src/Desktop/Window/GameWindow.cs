@@ -62,6 +62,10 @@ public static class GameWindow
         engine.Input.FaultDrill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") == "1";
         engine.Audio.RecordEvents = false;
         engine.App.UrlOpener = new SystemUrlOpener();
+        // The ads: the settings' network and ID sets; the house network answers from the run's seed, so a replay sees the same ads.
+        GameSettings.TestAdIds = settings.AdTestIds;
+        GameSettings.OwnAdIds = settings.AdIds;
+        HouseCreatives.Use(engine, settings.AdNetwork, engine.Options.Seed);
         if (engine.SceneIndex(o.Scene) < 0)
         {
             Console.Error.WriteLine($"brawlline: no scene named '{o.Scene}'; scenes: {string.Join(", ", engine.SceneNames)}");

@@ -30,6 +30,7 @@ internal sealed class WindowSession
     private readonly string _settingsPath;
     private readonly SceneRenderer _renderer;
     private readonly FontSet _fonts;
+    private readonly AdRenderer _ads;
     private readonly bool _capture;
 
     private readonly Overlay _overlay;
@@ -57,6 +58,7 @@ internal sealed class WindowSession
         _settingsPath = settingsPath;
         _renderer = renderer;
         _fonts = fonts;
+        _ads = new AdRenderer(fonts);
         _capture = capture;
         _fullscreen = fullscreen;
         _windowed = (w, h);
@@ -239,6 +241,7 @@ internal sealed class WindowSession
     {
         Raylib.BeginDrawing();
         _renderer.Draw(_engine);
+        _ads.Draw(_engine);
         _overlay.Draw(_engine.ScreenSize);
         if (_shoot)
         {

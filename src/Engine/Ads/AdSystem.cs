@@ -54,6 +54,9 @@ public sealed class AdSystem : IAdEventSink
     /// <summary>A full-screen ad holds the game's frames now.</summary>
     public bool Covering { get; private set; }
 
+    /// <summary>A full-screen ad is on screen and will hold the next frame: the pointer and the back key are its own.</summary>
+    public bool FullScreenOnScreen => !_gaveUp && FullScreenShowing();
+
     /// <summary>Chooses the network (and the video-ad service; without one, none).</summary>
     public void Use(IAdNetwork network, IVideoAdService? video = null)
     {

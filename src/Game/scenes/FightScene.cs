@@ -110,13 +110,13 @@ internal static class FightScene
     }
 
     /// <summary>
-    /// The ads of a match scene: a banner at the top, the end-of-match turn (an interstitial on turns 0
+    /// The ads of a match scene: a banner at the bottom, the end-of-match turn (an interstitial on turns 0
     /// and 1, the video ad on turn 3) and the rewarded video of the second-chance offer.
     /// </summary>
     private static admobA AdController(SceneBuilder b)
     {
         GameObject adManager = b.Object("AdManager");
-        admobA ads = b.Add<admobA>(adManager, a => { a.inter_load = true; a.video_load = true; a.bannerup_load = true; });
+        admobA ads = b.Add<admobA>(adManager, a => { a.inter_load = true; a.video_load = true; a.bannerdown_load = true; });
         b.Add<video1>(adManager);
         return ads;
     }

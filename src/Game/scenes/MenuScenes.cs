@@ -124,7 +124,7 @@ internal static class MenuScenes
             levelCheck check = b.Add<levelCheck>(button.GameObject, c => { c.levelnumber = n; c.lockscreen = lockObj; c.leveltext = number; });
             button.Bind(check, nameof(levelCheck.Oncick));
         }
-        UiText hint = UiKit.Text(b, "hint", canvas, LevelGate.OpenHint, Anchor.Center, new Vector2(0, 260), 36f, UiKit.Pale, box: new Vector2(1600, 50));
+        UiText hint = UiKit.Text(b, "hint", canvas, LevelGate.OpenHint, Anchor.Center, new Vector2(0, 210), 36f, UiKit.Pale, box: new Vector2(1600, 50));
         // A finished level (its five fights won, left by HOME) shows the way on over the buttons.
         GameObject gate = UiKit.Panel(b, "level_done", canvas, shade: false, active: false, card: new Vector2(1560, 330), cardAt: new Vector2(0, 40));
         UiKit.Text(b, "level_done_title", gate, "LEVEL COMPLETE", Anchor.Center, new Vector2(0, -40), 84f, UiKit.Accent, box: new Vector2(1400, 100));
