@@ -28,6 +28,7 @@ internal sealed class ReplayViewer
 
     private readonly SceneRenderer _renderer;
     private readonly FontSet _fonts;
+    private readonly AdRenderer _ads;
     private readonly Log _log;
     private readonly ReplayFile _file;
     private string _path;
@@ -45,6 +46,7 @@ internal sealed class ReplayViewer
         _file = file;
         _renderer = renderer;
         _fonts = fonts;
+        _ads = new AdRenderer(fonts);
         _log = log;
         _kept = Path.GetFileNameWithoutExtension(path).EndsWith(MatchReplays.KeptMark, StringComparison.Ordinal);
         _player = NewPlayer();
@@ -109,6 +111,7 @@ internal sealed class ReplayViewer
                 Vector2 recorded = _player.Engine.ScreenSize;
                 _player.Engine.ScreenSize = screen;
                 _renderer.Draw(_player.Engine);
+                _ads.Draw(_player.Engine);
                 _player.Engine.ScreenSize = recorded;
                 DrawBar(screen);
             }
