@@ -338,17 +338,19 @@ public class AdRevivalTests
         Assert.True(rig.Engine.Ads.Dropped > 0);
     }
 
-    [Fact]
-    public void ANetworkThatFailsEveryLoadOrNeverAnswersLeavesTheMatchToPlayOn()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ANetworkThatFailsEveryLoadOrNeverAnswersLeavesTheMatchToPlayOn(bool failing)
     {
         using var rig = new GameRig(seed: 5);
-        HouseAdNetwork house = rig.House(fill: 0f);
+        IAdNetwork net = failing ? rig.House(fill: 0f) : rig.Scripted();
         rig.FallInTheFight();
-        Assert.Contains(rig.Log.Recent, l => l == "handler onRewardedVideoEvent---failed_to_load  rewarded: no fill");
+        if (failing) Assert.Contains(rig.Log.Recent, l => l == "handler onRewardedVideoEvent---failed_to_load  rewarded: no fill");
         UiButton watch = rig.Engine.Find("chance_watch")!.GetComponent<UiButton>()!;
         Assert.False(watch.Interactable);
         rig.Engine.Click(watch.GameObject);
-        Assert.False(house.FullScreenShowing);
+        Assert.False(net.FullScreenShowing);
         rig.Match.pay();
         rig.Frames(4);
         Assert.True(gameOn.Running, "the revival by paying still works");
@@ -466,5 +468,47 @@ public class AdLayoutTests
         Assert.Equal(AdPosition.BottomCenter, banner.Position);
         rig.Tap(AdLayout.PixelRect(banner, rig.Engine.ScreenSize).Center);
         Assert.Contains(rig.Log.Recent, l => l.StartsWith("handler onAdmobBannerEvent---clicked", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The music under a full-screen ad: turned down while it shows, back after.</summary>
+[Collection(GameCollection.Name)]
+public class AdSoundTests
+{
+    [Fact]
+    public void TheMusicDucksUnderAFullScreenAdAndComesBack()
+    {
+        using var rig = new GameRig();
+        HouseAdNetwork house = rig.House();
+        var clip = new AudioClip("test/tune", Enumerable.Repeat(0.5f, AudioMixer.Rate).ToArray(), AudioMixer.Rate);
+        rig.Engine.Audio.Register(clip);
+        AudioSource? music = null;
+        admobA? ads = null;
+        rig.Engine.AddScene("tune", b =>
+        {
+            music = b.Add<AudioSource>(b.Object("speaker"), a => { a.Clip = clip; a.Loop = true; a.IsMusic = true; });
+            ads = b.Add<admobA>(b.Object("ads"), a => a.inter_load = true);
+        });
+        rig.Load("tune");
+        rig.Engine.Audio.ListenerVolume = 1f;
+        var tape = new MixTape(rig.Engine);
+        music!.Play();
+        tape.Frames(60);
+        tape.Reset();
+        tape.Frames(10);
+        double full = tape.Rms;
+
+        ads!.adclick();
+        Assert.True(house.FullScreenShowing);
+        tape.Frames(40);
+        tape.Reset();
+        tape.Frames(10);
+        Assert.Equal(full * AdSystem.MusicDuck, tape.Rms, 3);
+
+        house.Close();
+        tape.Frames(40);
+        tape.Reset();
+        tape.Frames(10);
+        Assert.Equal(full, tape.Rms, 3);
     }
 }
