@@ -528,3 +528,49 @@ public sealed class StoreTests : IDisposable
         Assert.False(again.HasKey("Pname"));
     }
 }
+
+/// <summary>A progress file from a newer game: its values are shown, nothing is written to it, the player is told.</summary>
+public sealed class NewerStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-newer-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    [Guards("a store saved by a newer version showed the player a fresh game")]
+    public void NewerFileIsShownReadOnlyAndKeptAsItIs()
+    {
+        using (var log = new Log { Console = false })
+        using (SavedStore first = SavedStore.Open(_dir, log))
+        {
+            first.SetInt("level", 7);
+            first.SetFloat("coins", 1234f);
+        }
+        string path = Path.Combine(_dir, SavedStore.FileName);
+        using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = $"PRAGMA user_version = {SavedStore.SchemaVersion + 1}";
+            cmd.ExecuteNonQuery();
+        }
+        byte[] before = File.ReadAllBytes(path);
+
+        using (var log = new Log { Console = false })
+        using (SavedStore store = SavedStore.Open(_dir, log))
+        {
+            Assert.False(store.IsPersistent);
+            Assert.Equal(7, store.GetInt("level"));
+            Assert.Equal(1234f, store.GetFloat("coins"));
+            Assert.Contains("newer version", store.Problem);
+            store.SetInt("level", 8);
+            store.Save();
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(_dir, "*.damaged-*"));
+    }
+}

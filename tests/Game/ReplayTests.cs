@@ -185,6 +185,25 @@ public sealed class ReplayTests : IDisposable
         Assert.DoesNotContain("match-20260101-000001-000.brlreplay", left);
     }
 
+    [Theory]
+    [InlineData("won_replay", true)]
+    [InlineData("lost_replay", false)]
+    public void ResultPanelsOfferToWatchTheMatch(string button, bool won)
+    {
+        GameStatics.Reset();
+        using SavedStore store = SavedStore.InMemory(_log);
+        using GameEngine engine = BrawlGame.NewEngine(store, _log, new EngineOptions { CatchComponentErrors = false });
+        engine.LoadSceneNow(BrawlGame.Game);
+        if (won) gameOn.gameWin = true;
+        else gameOn.gameOver = true;
+        for (int i = 0; i < 5; i++) engine.Frame(1f / 60f);
+        GameObject watch = engine.Find(button) ?? throw new Xunit.Sdk.XunitException($"no {button} on the panel");
+        Assert.True(watch.GetComponent<UiButton>()!.IsLive);
+        engine.Click(watch);
+        Assert.True(engine.App.TakeReplayRequest());
+        Assert.False(engine.App.TakeReplayRequest());
+    }
+
     /// <summary>The same file with its game version text replaced.</summary>
     private static byte[] WithVersion(byte[] b, string version)
     {

@@ -77,7 +77,9 @@ public static class GameWindow
         if (settings.VSync && !capture) flags |= ConfigFlags.VSyncHint;
         if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(w, h, AppInfo.Title);
+        // No screen is larger than this; a window that is (a typo in --size, a hand-edited settings file) would
+        // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
+        Raylib.InitWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("brawlline: could not open a window (is there a display and OpenGL 3.3?)");
@@ -86,6 +88,7 @@ public static class GameWindow
         // NOTE: Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
+        (w, h) = FitToScreen(w, h, o.Size is not null);
         Raylib.SetTargetFPS(capture ? 0 : 60);
         if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
         RaylibInputDevice.LoadPadMappings(log);
@@ -128,7 +131,7 @@ public static class GameWindow
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(w, h, "Brawl Line: replay");
+        Raylib.InitWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), "Brawl Line: replay");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("brawlline: could not open a window (is there a display and OpenGL 3.3?)");
@@ -136,6 +139,7 @@ public static class GameWindow
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
+        FitToScreen(w, h, o.Size is not null);
         Raylib.SetTargetFPS(60);
         var fonts = new FontSet(log);
         var renderer = new SceneRenderer(log, fonts);
@@ -150,6 +154,25 @@ public static class GameWindow
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static readonly (int w, int h) FirstWindowMax = (7680, 4320);
+
+    /// <summary>A window no larger than the screen it is on; says so when a size asked for on the command line was cut.</summary>
+    private static (int w, int h) FitToScreen(int w, int h, bool asked)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh))
+        {
+            (int cw, int ch) = (Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h));
+            if ((cw, ch) != (w, h)) Raylib.SetWindowSize(cw, ch);
+            return (cw, ch);
+        }
+        (int fw, int fh) = (Math.Max(DesktopSettings.MinWidth, Math.Min(w, mw)), Math.Max(DesktopSettings.MinHeight, Math.Min(h, mh)));
+        if (asked) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"brawlline: the window is {fw}x{fh}, the size of the screen ({w}x{h} does not fit)"));
+        Raylib.SetWindowSize(fw, fh);
+        return (fw, fh);
     }
 
     /// <summary>Full screen is a borderless window over the whole monitor; back in a window, the old size returns.</summary>

@@ -46,8 +46,36 @@ internal sealed class Overlay
         if (_toast is null && _toasts.Count > 0)
         {
             _toast = _toasts.Dequeue();
-            _toastLeft = ToastSeconds;
+            // Long enough to read: a second for every few words beyond the first few.
+            _toastLeft = ToastSeconds + _toast.Length / 20f;
         }
+    }
+
+    /// <summary>Breaks <paramref name="text"/> at spaces into lines no wider than <paramref name="width"/> (a word longer than that is cut).</summary>
+    internal List<string> Wrap(string text, float size, float width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (string word in text.Split(' '))
+        {
+            string tryLine = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && _fonts.Measure(tryLine, size).X > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear().Append(word);
+            }
+            else line.Clear().Append(tryLine);
+            while (line.Length > 1 && _fonts.Measure(line.ToString(), size).X > width)
+            {
+                // One word wider than the screen (a long path): cut it where it fits.
+                int cut = line.Length - 1;
+                while (cut > 1 && _fonts.Measure(line.ToString(0, cut), size).X > width) cut--;
+                lines.Add(line.ToString(0, cut));
+                line.Remove(0, cut);
+            }
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return lines;
     }
 
     public void Draw(Vector2 screen)
@@ -56,15 +84,24 @@ internal sealed class Overlay
         if (Controls.Open) Controls.Draw(screen);
         if (_toast is not null)
         {
+            // Long messages (a store that cannot be written names its file and why) wrap onto lines of their own.
             float size = MathF.Max(14f, 30f * k);
-            Vector2 m = _fonts.Measure(_toast, size);
-            float w = MathF.Min(screen.X - 40f * k, m.X + 60f * k), h = size + 34f * k;
+            float pad = 30f * k;
+            List<string> lines = Wrap(_toast, size, screen.X - 40f * k - 2f * pad);
+            float widest = 0f;
+            foreach (string line in lines) widest = MathF.Max(widest, _fonts.Measure(line, size).X);
+            float lineH = size * 1.25f;
+            float w = MathF.Min(screen.X - 40f * k, widest + 2f * pad), h = lineH * lines.Count + 34f * k - (lineH - size);
             var r = new Rectangle((screen.X - w) / 2f, screen.Y - h - 40f * k, w, h);
             byte a = (byte)(255 * Math.Clamp(_toastLeft / 0.4f, 0f, 1f));
-            Raylib.DrawRectangleRounded(r, 0.45f, 12, new RlColor((byte)12, (byte)14, (byte)26, (byte)(a * 0.85f)));
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-            _fonts.Draw(_toast, new Vector2(r.X + MathF.Max(30f * k, (w - m.X) / 2f), r.Y + (h - size) / 2f), size, new RlColor((byte)255, (byte)255, (byte)255, a));
-            Raylib.EndScissorMode();
+            Raylib.DrawRectangleRounded(r, MathF.Min(0.45f, 40f * k / h), 12, new RlColor((byte)12, (byte)14, (byte)26, (byte)(a * 0.85f)));
+            float y = r.Y + 17f * k;
+            foreach (string line in lines)
+            {
+                float lw = _fonts.Measure(line, size).X;
+                _fonts.Draw(line, new Vector2(r.X + MathF.Max(pad, (w - lw) / 2f), y), size, new RlColor((byte)255, (byte)255, (byte)255, a));
+                y += lineH;
+            }
         }
         if (ShowFps)
         {

@@ -42,34 +42,68 @@ internal sealed class ScreenshotTaker
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Reads the frame being drawn and writes it to <paramref name="path"/> as PNG.</summary>
+    /// <summary>Why the last screenshot could not be written, in words; null after one that was.</summary>
+    public static string? LastError { get; private set; }
+
+    /// <summary>
+    /// Reads the frame being drawn and writes it to <paramref name="path"/> as PNG. On failure the reason is in
+    /// <see cref="LastError"/> and the log, and no partial or temporary file is left behind.
+    /// </summary>
     public static bool SaveScreen(string path, Log log)
     {
-        string full = Path.GetFullPath(path);
+        LastError = null;
+        string full;
         try
         {
+            full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (dir is not null) Directory.CreateDirectory(dir);
+            // The image writer only says yes or no; trying the file first tells the player why not.
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Warn($"cannot write the screenshot {full}: {e.Message}");
-            return false;
+            return Fail(path, BrawlLine.Engine.Files.SafeFile.Reason(e), log);
         }
         // What has been drawn so far may still wait in the batch; it must reach the screen before it is read.
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
         // The image writer picks the format by the file's ending, so a name without ".png" goes through one that has it.
         bool png = full.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
-        string target = png ? full : full + ".tmp.png";
+        string target = png ? full : full + "." + Environment.ProcessId + ".tmp.png";
         bool ok = Raylib.ExportImage(img, target);
+        Raylib.UnloadImage(img);
+        string? why = ok ? null : "the image could not be written (is the disk full?)";
         if (ok && !png)
         {
             try { File.Move(target, full, overwrite: true); }
-            catch (IOException) { ok = false; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ok = false;
+                why = BrawlLine.Engine.Files.SafeFile.Reason(e);
+            }
         }
-        Raylib.UnloadImage(img);
-        if (!ok) log.Warn($"cannot write the screenshot {full}");
-        return ok;
+        if (!ok)
+        {
+            TryDelete(target);
+            if (!png) TryDelete(full + ".tmp.png");
+            return Fail(full, why!, log);
+        }
+        return true;
+    }
+
+    private static bool Fail(string path, string why, Log log)
+    {
+        LastError = why;
+        log.Warn($"cannot write the screenshot {path}: {why}");
+        return false;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

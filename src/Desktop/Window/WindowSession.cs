@@ -246,7 +246,7 @@ internal sealed class WindowSession
         if (_shoot)
         {
             string? path = _shots.SaveToPictures();
-            _overlay.Toast(path is null ? "Could not save the screenshot" : "Screenshot saved: " + path);
+            _overlay.Toast(path is null ? "Could not save the screenshot: " + (ScreenshotTaker.LastError ?? "the pictures folder cannot be made") : "Screenshot saved: " + path);
         }
         FrameEnd end = Capture();
         Raylib.EndDrawing();

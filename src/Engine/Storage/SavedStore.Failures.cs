@@ -24,7 +24,12 @@ public sealed partial class SavedStore
     };
 
     private static string Describe(Exception e) =>
-        e is SqliteException se ? Reason(se.SqliteErrorCode, se.Message) : $"a disk error occurred ({Detail(e.Message)})";
+        e switch
+        {
+            SqliteException se => Reason(se.SqliteErrorCode, se.Message),
+            UnauthorizedAccessException => "the file or its folder is read-only",
+            _ => $"a disk error occurred ({Detail(e.Message)})",
+        };
 
     private static string Reason(int code, string message) => (code & 0xFF) switch
     {

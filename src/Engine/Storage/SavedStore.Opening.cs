@@ -37,7 +37,9 @@ public sealed partial class SavedStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            store.GiveUp(path, $"its folder cannot be created ({Detail(e.Message)})");
+            store.GiveUp(path, e is UnauthorizedAccessException
+                ? "its folder cannot be created: the folder above it is read-only"
+                : $"its folder cannot be created ({Detail(e.Message)})");
             return store;
         }
 
@@ -132,7 +134,7 @@ public sealed partial class SavedStore
         {
             conn.Dispose();
             _values.Clear();
-            return (OpenOutcome.Unusable, $"it cannot be opened ({Detail(e.Message)})");
+            return (OpenOutcome.Unusable, e is UnauthorizedAccessException ? "the file or its folder is read-only" : $"it cannot be opened ({Detail(e.Message)})");
         }
     }
 
@@ -140,7 +142,7 @@ public sealed partial class SavedStore
     /// Makes sure the file is a sound progress file of ours, without changing it. An empty file (a new one)
     /// passes with <c>empty</c> set: the caller creates the table.
     /// </summary>
-    private static (OpenOutcome, string, bool empty) CheckLayout(SqliteConnection conn)
+    private static (OpenOutcome, string, bool empty) CheckLayout(SqliteConnection conn, bool readingNewer = false)
     {
         long appId = Convert.ToInt64(Scalar(conn, "PRAGMA application_id"), CultureInfo.InvariantCulture);
         long version = Convert.ToInt64(Scalar(conn, "PRAGMA user_version"), CultureInfo.InvariantCulture);
@@ -150,8 +152,9 @@ public sealed partial class SavedStore
             return (OpenOutcome.Ready, "", true);
         if (appId != ApplicationId)
             return (OpenOutcome.Damaged, $"it belongs to another program (application id {appId})", false);
-        if (version > SchemaVersion)
-            return (OpenOutcome.Unusable, $"it was saved by a newer version of the game (layout {version})", false);
+        // A newer game's file is never written by this one; it may still be read, when its table is as we know it.
+        if (version > SchemaVersion && !readingNewer)
+            return (OpenOutcome.Unusable, $"it was saved by a newer version of the game (layout {version}); it is shown but kept as it is", false);
         if (version < 1)
             return (OpenOutcome.Damaged, $"its layout version {version} is unknown", false);
 
@@ -193,7 +196,7 @@ public sealed partial class SavedStore
                 Pooling = false,
             }.ToString());
             conn.Open();
-            var (outcome, _, empty) = CheckLayout(conn);
+            var (outcome, _, empty) = CheckLayout(conn, readingNewer: true);
             if (outcome != OpenOutcome.Ready || empty) return;
             Load(conn);
             _log.Info($"saved progress: read {_values.Count} values from {path} (read only)");
