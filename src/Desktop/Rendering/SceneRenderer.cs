@@ -153,16 +153,16 @@ internal sealed class SceneRenderer : IDisposable
             Position = eye,
             Target = MirrorV(ct.Position + ct.Forward),
             Up = MirrorV(ct.Up),
-            FovY = cam.FieldOfView,
+            FovY = cam.FieldOfViewFor(screen),
             Projection = CameraProjection.Perspective,
         };
         _eyeWorld = ct.Position;
-        _pixelsPerUnitAtOne = screen.Y / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+        _pixelsPerUnitAtOne = screen.Y / (2f * MathF.Tan(cam.FieldOfViewFor(screen) * MathF.PI / 360f));
         Collect(engine, eye);
 
         Raylib.BeginMode3D(c3);
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
-        Matrix4x4 projection = Perspective(cam.FieldOfView, aspect, MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 1f, cam.Far));
+        Matrix4x4 projection = Perspective(cam.FieldOfViewFor(screen), aspect, MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 1f, cam.Far));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
 
         var fog = new Vector3(horizon.R / 255f, horizon.G / 255f, horizon.B / 255f);

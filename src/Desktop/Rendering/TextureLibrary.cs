@@ -58,6 +58,8 @@ internal sealed class TextureLibrary
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Sharp and calm on floors seen edge-on, where plain mipmaps blur one way and shimmer the other.
+        Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }
@@ -97,10 +99,11 @@ internal sealed class TextureLibrary
 
     private static RlColor Wood(int x, int y)
     {
-        float grain = Noise(x, y, 4) * 6f + x / (float)Side * 24f;
+        // A soft grain of few rings: fine, strong stripes shimmer into bands on a floor seen at a low angle.
+        float grain = Noise(x, y, 4) * 3f + x / (float)Side * 8f;
         float ring = 0.5f + 0.5f * MathF.Sin(grain * MathF.PI);
-        float plank = (y % 64) < 2 ? 0.55f : 1f;
-        float v = (0.78f + 0.18f * ring + 0.06f * Noise(x, y, 32)) * plank;
+        float plank = (y % 64) < 3 ? 0.62f : 1f;
+        float v = (0.84f + 0.07f * ring + 0.06f * Noise(x, y, 32)) * plank;
         return Grey(v, 1f, 0.86f, 0.7f);
     }
 

@@ -11,6 +11,21 @@ public sealed class Camera : Component
     public float Far = 500f;
     public Color Background = new(120, 170, 220);
 
+    /// <summary>The narrowest screen shape (width over height) that still sees <see cref="FieldOfView"/> as set.</summary>
+    public const float WidestAspectHeld = 16f / 9f;
+
+    /// <summary>
+    /// The vertical field of view on a screen of this shape. On a screen narrower than 16:9 (a tall window)
+    /// it opens up so that the view keeps the width it has at 16:9: what stands at the sides stays in sight.
+    /// </summary>
+    public float FieldOfViewFor(Vector2 screen)
+    {
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : WidestAspectHeld;
+        if (aspect >= WidestAspectHeld) return FieldOfView;
+        float halfWidth = MathF.Tan(FieldOfView * MathF.PI / 360f) * WidestAspectHeld;
+        return MathF.Min(150f, 2f * MathF.Atan(halfWidth / aspect) * 180f / MathF.PI);
+    }
+
     internal override void Attached() => Engine.Cameras.Add(this);
     internal override void Detached() => Engine.Cameras.Remove(this);
 
@@ -18,7 +33,7 @@ public sealed class Camera : Component
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 point, Vector2 screen)
     {
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
-        float t = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float t = MathF.Tan(FieldOfViewFor(screen) * MathF.PI / 360f);
         float nx = (point.X / screen.X * 2f - 1f) * t * aspect;
         float ny = (1f - point.Y / screen.Y * 2f) * t;
         // NOTE: the world is seen with +x to the right of a viewer facing +z with +y up (a left-handed

@@ -6,7 +6,7 @@ namespace BrawlLine.Game.Art;
 /// <summary>How one kind of figure looks and which tag its fists and feet strike with.</summary>
 public sealed record FigureStyle(
     Color Skin, Color Top, Color Bottom, Color Gloves, Color Shoes, float Height, string StrikeTag, string? PowerTag = null,
-    Color? Band = null);
+    Color? Band = null, float Bulk = 1f);
 
 /// <summary>The parts of a built figure that components and templates wire up.</summary>
 public sealed class FigureParts
@@ -69,16 +69,18 @@ public static class Figure
     {
         var parts = new FigureParts { Root = root };
         float k = s.Height / 1.8f;
+        // Bulk widens the body and limbs (a wrestler) or slims them (a ninja); the bones keep their lengths.
+        float w = s.Bulk;
         GameObject model = parts.Model = b.Object("model", root);
         // NOTE: the figure's size is built into its bones and shapes rather than set as a scale on the
         // model, so colliders keep the sizes written here.
         GameObject hips = parts.Hips = b.Object("hips", model, position: new Vector3(0, HipsHeight(s), 0));
-        Limb(b, hips, K(k, 0.36f, 0.2f, 0.22f), K(k, 0, 0.02f, 0), s.Bottom, MeshShape.Box);
+        Limb(b, hips, K(k, 0.36f * w, 0.2f, 0.22f * w), K(k, 0, 0.02f, 0), s.Bottom, MeshShape.Box);
 
         GameObject spine = b.Object("spine", hips, position: K(k, 0, 0.12f, 0));
-        Limb(b, spine, K(k, 0.32f, 0.22f, 0.2f), K(k, 0, 0.1f, 0), s.Top, MeshShape.Box);
+        Limb(b, spine, K(k, 0.32f * w, 0.22f, 0.2f * w), K(k, 0, 0.1f, 0), s.Top, MeshShape.Box);
         GameObject chest = parts.Chest = b.Object("chest", spine, position: K(k, 0, 0.2f, 0));
-        Limb(b, chest, K(k, 0.42f, 0.3f, 0.24f), K(k, 0, 0.15f, 0), s.Top, MeshShape.Box);
+        Limb(b, chest, K(k, 0.42f * w, 0.3f, 0.24f * w), K(k, 0, 0.15f, 0), s.Top, MeshShape.Box);
         GameObject head = parts.Head = b.Object("head", chest, position: K(k, 0, 0.34f, 0));
         Limb(b, head, K(k, 0.22f, 0.26f, 0.24f), K(k, 0, 0.12f, 0), s.Skin, MeshShape.Sphere);
         // Eyes on the face, so that a figure shows which way it looks.
@@ -89,26 +91,35 @@ public static class Figure
 
         foreach ((string side, float x) in new[] { ("l", -1f), ("r", 1f) })
         {
-            GameObject arm = b.Object("arm_" + side, chest, position: K(k, 0.27f * x, 0.26f, 0));
-            Limb(b, arm, K(k, 0.12f, UpperArm, 0.12f), K(k, 0, -UpperArm / 2, 0), s.Top, MeshShape.Capsule);
+            GameObject arm = b.Object("arm_" + side, chest, position: K(k, (0.21f + 0.06f * w) * x, 0.26f, 0));
+            Limb(b, arm, K(k, 0.12f * w, UpperArm, 0.12f * w), K(k, 0, -UpperArm / 2, 0), s.Top, MeshShape.Capsule);
+            // Round joints at shoulder, elbow and knee close the gap a bent limb opens between its two parts.
+            Limb(b, arm, K(k, 0.13f * w, 0.13f * w, 0.13f * w), Vector3.Zero, s.Top, MeshShape.Sphere);
             GameObject fore = b.Object("forearm_" + side, arm, position: K(k, 0, -UpperArm, 0));
-            Limb(b, fore, K(k, 0.1f, Forearm, 0.1f), K(k, 0, -Forearm / 2, 0), s.Skin, MeshShape.Capsule);
+            Limb(b, fore, K(k, 0.1f * w, Forearm, 0.1f * w), K(k, 0, -Forearm / 2, 0), s.Skin, MeshShape.Capsule);
+            Limb(b, fore, K(k, 0.11f * w, 0.11f * w, 0.11f * w), Vector3.Zero, s.Skin, MeshShape.Sphere);
             GameObject fist = b.Object("fist_" + side, fore, position: K(k, 0, -Forearm, 0));
             Limb(b, fist, K(k, 0.14f, 0.14f, 0.14f), K(k, 0, -0.04f, 0), s.Gloves, MeshShape.Sphere);
             parts.Strikers.Add(Striker(b, fist, "strike", s.StrikeTag, 0.2f * k));
 
             GameObject thigh = b.Object("thigh_" + side, hips, position: K(k, 0.11f * x, -0.04f, 0));
-            Limb(b, thigh, K(k, 0.16f, Thigh, 0.16f), K(k, 0, -Thigh / 2, 0), s.Bottom, MeshShape.Capsule);
+            Limb(b, thigh, K(k, 0.16f * w, Thigh, 0.16f * w), K(k, 0, -Thigh / 2, 0), s.Bottom, MeshShape.Capsule);
             GameObject shin = b.Object("shin_" + side, thigh, position: K(k, 0, -Thigh, 0));
-            Limb(b, shin, K(k, 0.13f, Shin, 0.13f), K(k, 0, -Shin / 2, 0), s.Bottom, MeshShape.Capsule);
+            Limb(b, shin, K(k, 0.13f * w, Shin, 0.13f * w), K(k, 0, -Shin / 2, 0), s.Bottom, MeshShape.Capsule);
+            Limb(b, shin, K(k, 0.155f * w, 0.155f * w, 0.155f * w), Vector3.Zero, s.Bottom, MeshShape.Sphere);
             GameObject foot = b.Object("foot_" + side, shin, position: K(k, 0, -Shin, 0));
             Limb(b, foot, K(k, 0.12f, 0.08f, 0.26f), K(k, 0, -0.02f, 0.06f), s.Shoes, MeshShape.Box);
             parts.Strikers.Add(Striker(b, foot, "strike", s.StrikeTag, 0.22f * k));
 
             if (s.PowerTag is not null && side == "r")
             {
-                parts.Strikers.Add(Striker(b, fist, "power", s.PowerTag, 0.45f * k));
-                parts.Strikers.Add(Striker(b, foot, "power", s.PowerTag, 0.5f * k));
+                // The power strikers glow while they are live: gold for the blast, a blue swirl for the whirlwind.
+                GameObject blast = Striker(b, fist, "power", s.PowerTag, 0.45f * k);
+                Glow(b, blast, 0.95f * k, new Color(255, 210, 60, 150));
+                parts.Strikers.Add(blast);
+                GameObject whirl = Striker(b, foot, "power", s.PowerTag, 0.5f * k);
+                Glow(b, whirl, 1.05f * k, new Color(90, 200, 255, 140));
+                parts.Strikers.Add(whirl);
             }
         }
 
@@ -130,6 +141,13 @@ public static class Figure
             r.Center = center;
             r.Color = color;
         });
+
+    private static void Glow(SceneBuilder b, GameObject striker, float size, Color color)
+    {
+        GameObject g = b.Object("glow", striker);
+        b.Add<MeshRenderer>(g, r => { r.Shape = MeshShape.Sphere; r.Size = new Vector3(size, size, size); r.Color = color; r.CastShadow = false; });
+        b.Add<PowerGlow>(g);
+    }
 
     private static GameObject Striker(SceneBuilder b, GameObject bone, string name, string tag, float radius)
     {

@@ -12,14 +12,18 @@ internal static class EnemyTemplates
         "Prefab/enemy1", "Prefab/enemy2", "Prefab/enemy3", "Prefab/enemy4", "Prefab/enemy5",
     };
 
-    /// <summary>Street brawler, boxer, wrestler, ninja, boss: the later ones lunge.</summary>
+    /// <summary>
+    /// Street brawler, boxer, wrestler, ninja, boss: the later ones lunge. Each has its own colours and its own
+    /// build, so two of them are told apart at a glance: a stocky brawler in red, a lean boxer in white and blue,
+    /// a broad wrestler in green, a slight ninja in black and purple, a tall, heavy boss in maroon and gold.
+    /// </summary>
     internal static readonly (FigureStyle style, bool lunger)[] Kinds =
     {
-        (new FigureStyle(new Color(200, 150, 110), new Color(190, 60, 50), new Color(60, 60, 70), new Color(40, 40, 40), new Color(90, 60, 40), 2.1f, "ehit"), false),
-        (new FigureStyle(new Color(150, 100, 70), new Color(240, 240, 240), new Color(40, 90, 170), new Color(200, 30, 30), new Color(240, 240, 240), 2.15f, "ehit"), false),
-        (new FigureStyle(new Color(220, 170, 130), new Color(70, 140, 60), new Color(70, 140, 60), new Color(230, 200, 60), new Color(30, 30, 30), 2.25f, "ehit"), true),
-        (new FigureStyle(new Color(210, 160, 120), new Color(25, 25, 30), new Color(25, 25, 30), new Color(25, 25, 30), new Color(25, 25, 30), 2.05f, "ehit", Band: new Color(150, 40, 170)), true),
-        (new FigureStyle(new Color(170, 120, 90), new Color(120, 30, 30), new Color(20, 20, 20), new Color(240, 180, 40), new Color(20, 20, 20), 2.35f, "ehit", Band: new Color(240, 180, 40)), false),
+        (new FigureStyle(new Color(200, 150, 110), new Color(200, 55, 45), new Color(70, 62, 58), new Color(40, 40, 40), new Color(90, 60, 40), 2.0f, "ehit", Bulk: 1.12f), false),
+        (new FigureStyle(new Color(150, 100, 70), new Color(245, 245, 245), new Color(40, 90, 190), new Color(210, 30, 30), new Color(245, 245, 245), 2.15f, "ehit", Bulk: 0.9f), false),
+        (new FigureStyle(new Color(220, 170, 130), new Color(60, 150, 60), new Color(40, 100, 40), new Color(230, 200, 60), new Color(30, 30, 30), 2.25f, "ehit", Bulk: 1.35f), true),
+        (new FigureStyle(new Color(210, 160, 120), new Color(25, 25, 30), new Color(25, 25, 30), new Color(120, 40, 160), new Color(25, 25, 30), 2.0f, "ehit", Band: new Color(160, 50, 200), Bulk: 0.82f), true),
+        (new FigureStyle(new Color(170, 120, 90), new Color(120, 25, 35), new Color(20, 20, 20), new Color(240, 180, 40), new Color(240, 180, 40), 2.45f, "ehit", Band: new Color(240, 180, 40), Bulk: 1.25f), false),
     };
 
     public static void Register(GameEngine engine)
@@ -52,12 +56,16 @@ internal static class EnemyTemplates
         GameObject lookat = b.Object("lookat", root);
         GameObject hurt = b.Object("hurtmarker", root);
 
-        // The life bar floats over the head, turned to face the side view: its scale x is the life left.
+        // The life bar floats over the head and always faces the camera: its scale x is the life left. Its
+        // frame is as wide as a body, so bars of enemies side by side stay apart, and crowded enemies' bars
+        // stand in lanes one over another.
         GameObject holder = b.Object("lifebar_holder", root, position: new Vector3(0, style.Height - Figure.RootHeight + 0.3f, 0), euler: new Vector3(0, 90, 0));
         GameObject back = b.Object("lifebar_back", holder, position: new Vector3(0, 0, 0.01f));
-        b.Add<MeshRenderer>(back, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(1.0f, 0.12f, 0.02f); r.Color = new Color(20, 20, 20, 200); r.CastShadow = false; });
+        b.Add<MeshRenderer>(back, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(0.78f, 0.13f, 0.02f); r.Color = new Color(250, 250, 250, 255); r.CastShadow = false; });
+        GameObject inner = b.Object("lifebar_track", holder, position: new Vector3(0, 0, 0.005f));
+        b.Add<MeshRenderer>(inner, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(0.72f, 0.08f, 0.02f); r.Color = new Color(25, 25, 30, 255); r.CastShadow = false; });
         GameObject bar = b.Object("lifebar", holder);
-        b.Add<MeshRenderer>(bar, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(0.96f, 0.08f, 0.03f); r.Color = new Color(230, 50, 40); r.CastShadow = false; });
+        b.Add<MeshRenderer>(bar, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(0.72f, 0.08f, 0.03f); r.Color = new Color(230, 50, 40); r.CastShadow = false; });
 
         for (int zone = 0; zone < parts.Zones.Length; zone++)
         {
@@ -70,9 +78,14 @@ internal static class EnemyTemplates
             });
         }
 
+        // The drop is seen: a flash where the spawner put the enemy.
+        SpawnFlash.Build(b, root.Transform.Position, FightScene.FloorTop);
+
         if (lunger)
             b.Add<Enemy1>(root, e => { e.ani = anim; e.lookat = lookat; e.lifebar = bar; e.hurtbar = hurt; });
         else
             b.Add<Enemy>(root, e => { e.ani = anim; e.lookat = lookat; e.lifebar = bar; e.hurtbar = hurt; });
+        // After the enemy's own step, which turns it: the bar is turned back to the camera in the same frame.
+        b.Add<FaceCamera>(holder);
     }
 }
