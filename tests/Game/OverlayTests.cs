@@ -40,7 +40,7 @@ public class OverlayTests
     [InlineData("shop", "shop_panel")]
     [InlineData("reset", "wipe_dialog")]
     [InlineData("quit_game", "quit_dialog")]
-    [InlineData("skate", "soon_panel")]
+    [InlineData("skate", "skate_loading")]
     [InlineData("race", "race_loading")]
     public void AnOpenOverlayKeepsThePointerOffEverythingUnderIt(string opener, string overlay)
     {

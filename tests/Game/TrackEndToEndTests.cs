@@ -95,9 +95,9 @@ public sealed class TrackEndToEndTests : IDisposable
     [Fact]
     public void ARevivalPutsTheRiderBackOnTheLastGroundAtRestAndTheRaceGoesOn()
     {
-        using var rig = new GameRig(seed: 6);
+        using var rig = new GameRig(seed: 7);
         StartRace(rig);
-        var bot = new AutoPilot(6);
+        var bot = new AutoPilot(7);
         GameObject rider = rig.Engine.Find("rider")!;
         // Ride past the first gap, then drop into the second one.
         PlayUntil(rig, bot, () => rider.Transform.Position.X > RaceScene.Gaps[1].from - 20f && rider.GetComponent<playerrun>()!.gro, RaceBudget);
@@ -116,6 +116,59 @@ public sealed class TrackEndToEndTests : IDisposable
         Assert.True(playerrun.hurt_tim < left, "the rider's own window is not refilled");
         PlayUntil(rig, bot, () => gameOn.gameWin || gameOn.gameOver, RaceBudget);
         Assert.True(gameOn.gameWin);
+    }
+
+    private static void StartSkate(GameRig rig)
+    {
+        rig.Load(BrawlGame.Skate);
+        rig.Frames(2);
+        rig.Engine.Click(rig.Engine.Find("start_button") ?? throw new InvalidOperationException("no start panel"));
+        rig.Frame();
+    }
+
+    [Fact]
+    public void TheBotRidesTheSkateTrackToTheFinishWithFlips()
+    {
+        using var rig = new GameRig(seed: 5);
+        rig.Load(BrawlGame.Skate);
+        PlayUntil(rig, new AutoPilot(5), () => gameOn.gameWin || gameOn.gameOver || gameOn.re_chance, RaceBudget);
+        Assert.True(gameOn.gameWin, "the bot did not finish the run");
+        Assert.True(dailytask.flip_count >= dailytask.flip_limit, $"{dailytask.flip_count} flips");
+        Assert.True(levelbar.levbar >= 1f, "the run outlasts the level bar");
+        // The obstacles still standing wear their second look.
+        GameObject barrier = rig.Engine.Objects.First(o => o.Name == "barrier");
+        Assert.False(barrier.FindChild("look_plain")!.ActiveSelf);
+        Assert.True(barrier.FindChild("look_spiked")!.ActiveSelf);
+        GameObject skater = rig.Engine.Find("skater")!;
+        Assert.True(skater.GetComponent<Rigidbody>()!.IsKinematic, "the finish freezes the skater");
+    }
+
+    [Fact]
+    public void ASkaterThatFallsGetsFiveSecondsAndARevivalPutsItBackUpright()
+    {
+        using var rig = new GameRig(seed: 8);
+        StartSkate(rig);
+        rig.Frames(60);
+        GameObject skater = rig.Engine.Find("skater")!;
+        float z = skater.Transform.Position.Z;
+        skater.Transform.Position = new Vector3(0f, -26f, z);
+        rig.Frames(3);
+        Assert.True(gameOn.re_chance);
+        Assert.True(rig.PanelShown(4));
+        Assert.Equal("5", rig.Engine.Find("chance_countdown")!.GetComponent<UiText>()!.Text);
+        rig.Frames(60);
+        rig.Match.pay();
+        rig.Frames(4);
+        Assert.True(gameOn.Running);
+        Vector3 at = skater.Transform.Position;
+        Assert.InRange(at.Y, 0.5f, 2.5f);
+        Assert.InRange(at.Z, -30f, z);
+        Assert.Equal(0f, skater.Transform.EulerAngles.X, 1);
+        // Nobody rides now: fall again and the match is lost once the fresh five seconds run out.
+        skater.Transform.Position = new Vector3(0f, -26f, z);
+        rig.Frames(2);
+        int frames = PlayUntil(rig, null, () => gameOn.gameOver, 400);
+        Assert.InRange(frames, 295, 303);
     }
 
     private (int code, List<JsonElement> dumps, string error) Sim(string scene, string script, long frames, bool autoplay, ulong seed = 1)
@@ -146,6 +199,17 @@ public sealed class TrackEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void SimRunsTheSkateBot()
+    {
+        (int code, List<JsonElement> a, string e) = Sim("Home", "0 store.float life 0.5\n0 load Skate\n", RaceBudget, autoplay: true, seed: 5);
+        Assert.True(code == 0, e);
+        JsonElement statics = a[^1].GetProperty("statics");
+        Assert.Equal("Skate", a[^1].GetProperty("scene").GetString());
+        Assert.True(statics.GetProperty("gameOn.gameWin").GetBoolean());
+        Assert.True(statics.GetProperty("dailytask.flip_count").GetDouble() >= 5);
+    }
+
+    [Fact]
     public void SimRevivalByPayResumesTheRace()
     {
         // With no life saved the rider is down at once; once the shop has given it a life bar, a pay brings
@@ -167,6 +231,7 @@ public sealed class TrackMenuTests
 {
     [Theory]
     [InlineData("race", "Race")]
+    [InlineData("skate", "Skate")]
     public void TheHomeButtonLoadsTheTrackThroughALoadingBar(string button, string scene)
     {
         using var rig = new GameRig();

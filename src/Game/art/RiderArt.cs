@@ -56,12 +56,12 @@ public static class RiderArt
     }
 
     /// <summary>
-    /// A board with the skater standing across it under <paramref name="root"/>, rolling along +z. The root is
-    /// the middle of the skater's ball, 0.5 above the ground.
+    /// A board with the skater standing across it under <paramref name="root"/>, rolling along +z. The root
+    /// stands <paramref name="rideHeight"/> above the ground under the wheels.
     /// </summary>
-    public static Animator Board(SceneBuilder b, GameObject root, FigureStyle style)
+    public static Animator Board(SceneBuilder b, GameObject root, FigureStyle style, float rideHeight)
     {
-        GameObject model = b.Object("board", root);
+        GameObject model = b.Object("board", root, position: new Vector3(0f, 0.48f - rideHeight, 0f));
         Color deck = new(200, 70, 40), metal = new(170, 175, 185), rubber = new(245, 235, 200);
         Shape(b, model, MeshShape.Box, new Vector3(0.34f, 0.05f, 1.05f), new Vector3(0, -0.33f, 0), deck);
         Shape(b, model, MeshShape.Box, new Vector3(0.3f, 0.04f, 0.2f), new Vector3(0, -0.3f, 0.55f), deck, new Vector3(-20f, 0, 0));

@@ -22,10 +22,19 @@ public sealed class RiderPilot
     private int _stuck;
     private int _airFrames;
     private int _flipDir = 1;
+    private float _turned;
+    private bool _flipping;
+    private float _pitch;
+    private readonly List<GameObject> _blocks = new(32);
 
-    private const int Jump = 1, Duck = 2, Gap = 3;
+    private const int Jump = 1, Duck = 2, Gap = 3, Kick = 4;
 
-    public RiderPilot(ulong seed = 1) => _random = new GameRandom(seed ^ 0x51A7_E5EE_D00D_F00DUL);
+    public RiderPilot(ulong seed = 1)
+    {
+        _random = new GameRandom(seed ^ 0x51A7_E5EE_D00D_F00DUL);
+        // The first draws of a fresh source follow its seed closely; let them go by.
+        for (int i = 0; i < 8; i++) _random.Range(0f, 1f);
+    }
 
     /// <summary>How often the pilot reacts late to an obstacle, from 0 to 1.</summary>
     public float Clumsiness { get; set; } = 0.04f;
@@ -67,7 +76,8 @@ public sealed class RiderPilot
     {
         _scene = engine.CurrentScene;
         _marks.Clear();
-        _next = 0;
+        _blocks.Clear();
+        _next = -1;
         _stuck = 0;
         var grounds = new List<(float from, float to)>();
         IReadOnlyList<GameObject> all = engine.Objects;
@@ -79,17 +89,27 @@ public sealed class RiderPilot
             if (MathF.Abs(across) > 1.5f) continue;
             float along = race ? p.X : p.Z;
             BoxCollider? box = o.GetComponent<BoxCollider>();
-            float half = box is null ? 0f : (race ? box.Size.X : box.Size.Z) / 2f;
+            float half = box is null ? 0f : HalfExtent(o, box, race ? Vector3.UnitX : Vector3.UnitZ);
+            if (!race)
+            {
+                if (o.Tag == RiderPoses.BlockA) _blocks.Add(o);
+                else if (o.Name == "kicker" && box is not null) _marks.Add((along + half * 0.98f, Kick));
+            }
             switch (o.Tag)
             {
-                case RiderPoses.BlockA: _marks.Add((along - half, Jump)); break;
+                case RiderPoses.BlockA when race: _marks.Add((along - half, Jump)); break;
                 case RiderPoses.BlockB: _marks.Add((along - half, Duck)); break;
-                case RiderPoses.Ground when box is not null && o.GetComponent<l_pos>() is not null: grounds.Add((along - half, along + half)); break;
+                // Every piece of ground counts for the gaps, ramps too: a gap starts at a kicker's lip.
+                case RiderPoses.Ground when box is not null: grounds.Add((along - half, along + half)); break;
             }
         }
         grounds.Sort();
-        for (int i = 0; i + 1 < grounds.Count; i++)
-            if (grounds[i + 1].from - grounds[i].to > 1f) _marks.Add((grounds[i].to, Gap));
+        float reach = float.MinValue;
+        for (int i = 0; i < grounds.Count; i++)
+        {
+            if (i > 0 && grounds[i].from - reach > 1f) _marks.Add((reach, Gap));
+            reach = MathF.Max(reach, grounds[i].to);
+        }
         _marks.Sort();
     }
 
@@ -102,6 +122,16 @@ public sealed class RiderPilot
         if (next == _next) return;
         _next = next;
         _late = _random.Range(0f, 1f) < Clumsiness ? _random.Range(lateMin, lateMax) : 0f;
+    }
+
+    /// <summary>Half the length along <paramref name="axis"/> of a box as it stands, turned or not.</summary>
+    private static float HalfExtent(GameObject o, BoxCollider box, Vector3 axis)
+    {
+        Quaternion q = o.Transform.Rotation;
+        Vector3 h = box.Size * 0.5f;
+        return MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitX, q), axis)) * h.X
+            + MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, q), axis)) * h.Y
+            + MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, q), axis)) * h.Z;
     }
 
     private void Race(GameEngine engine, playerrun r)
@@ -131,23 +161,69 @@ public sealed class RiderPilot
     private void Skate(GameEngine engine, player1 s)
     {
         OnScreenInput c = engine.Controls;
-        float z = (s.Player ?? s.GameObject).Transform.Position.Z;
+        GameObject me = s.Player ?? s.GameObject;
+        float z = me.Transform.Position.Z;
+        Rigidbody? rb = me.GetComponent<Rigidbody>();
+        float speed = rb is null ? 0f : MathF.Max(rb.Velocity.Z, 1f);
         Advance(z, 1f, 2f);
         float joyY = 0f, joyX = 0f;
         if (_next < _marks.Count)
         {
             (float at, int kind) = _marks[_next];
             float d = at - z;
-            if ((kind == Jump || kind == Gap) && d < 2.5f - _late && d > -0.5f) joyY = 1f;
-            if (kind == Duck && d < 4f - _late && d > -1.5f) joyY = -1f;
+            if (kind == Gap && d < 0.8f - _late && d > -1.5f) joyY = 1f;
+            if (kind == Kick && d < 0.6f - _late && d > -1f) joyY = 1f;
         }
-        if (s.gro) _airFrames = 0;
+        // Standing and rolling obstacles: jump so as to be up by the time they arrive.
+        float nearest = float.MaxValue;
+        bool rolling = false;
+        for (int i = 0; i < _blocks.Count; i++)
+        {
+            GameObject o = _blocks[i];
+            if (o.Destroyed || !o.ActiveInHierarchy) continue;
+            float d = o.Transform.Position.Z - 0.5f - z;
+            if (d > -0.5f && d < nearest)
+            {
+                nearest = d;
+                rolling = o.GetComponent<bro_move>() is not null;
+            }
+        }
+        float closing = speed + (rolling ? 6f : 0f);
+        if (s.gro && nearest < closing * (0.2f + _late * 0.05f) + 0.8f) joyY = 1f;
+
+        if (s.gro)
+        {
+            _airFrames = 0;
+            _turned = 0f;
+            _flipping = false;
+        }
         else
         {
             _airFrames++;
-            // A flip: turn while well up in the air, then straighten up for the landing.
-            if (_airFrames == 1) _flipDir = _random.Range(0, 2) == 0 ? 1 : -1;
-            if (_airFrames > 4 && _airFrames < 40) joyX = 0.9f * _flipDir;
+            // Turning forward (the stick left) lands cleaner: the board leads with its nose.
+            if (_airFrames == 1) _flipDir = -1;
+            float spin = rb is null ? 0f : MathF.Abs(rb.AngularVelocity.X) * (180f / MathF.PI);
+            // The turn so far, from where the board's up points (exact, whatever the angle readings do).
+            Vector3 up = Vector3.Transform(Vector3.UnitY, me.Transform.Rotation);
+            float pitch = MathF.Atan2(up.Z, up.Y) * (180f / MathF.PI);
+            if (_airFrames > 1)
+            {
+                float step = pitch - _pitch;
+                if (step > 180f) step -= 360f;
+                if (step < -180f) step += 360f;
+                _turned += MathF.Abs(step);
+            }
+            _pitch = pitch;
+            // How long until the wheels are back on the track (taken as level with the start): a turn takes
+            // about a second, so only a long jump is worth one.
+            float vy = rb?.Velocity.Y ?? 0f;
+            float h = MathF.Max(0f, me.Transform.Position.Y - 0.8f);
+            const float g = 15.8f;
+            float left = (vy + MathF.Sqrt(vy * vy + 2f * g * h)) / g;
+            if (_airFrames == 4) _flipping = left > 1.25f;
+            // One turn; let go early enough that the spin, dying away, ends upright (what is left of a spin
+            // of w degrees a second is about w / 2.9 more).
+            if (_flipping && _turned + spin / 2.9f < 355f) joyX = 0.9f * _flipDir;
         }
         c.SetAxis("joyX", joyX);
         c.SetAxis("joyY", joyY);

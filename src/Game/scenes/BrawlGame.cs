@@ -12,6 +12,7 @@ public static class BrawlGame
     public const string Level = "Level";
     public const string Game = "Game";
     public const string Race = RaceScene.Name;
+    public const string Skate = SkateScene.Name;
 
     /// <summary>A new engine holding the game, on the given store.</summary>
     public static GameEngine NewEngine(SavedStore store, Log log, EngineOptions? options = null)
@@ -29,6 +30,7 @@ public static class BrawlGame
         engine.AddScene(Level, MenuScenes.LevelSelect);
         engine.AddScene(Game, FightScene.Build);
         engine.AddScene(Race, RaceScene.Build);
+        engine.AddScene(Skate, SkateScene.Build);
         EnemyTemplates.Register(engine);
         PropTemplates.Register(engine);
         Sounds.Register(engine.Audio);

@@ -56,10 +56,8 @@ internal static class MenuScenes
 
         // The main buttons.
         UiKit.Button(b, "play", canvas, "FIGHT", Anchor.Left, new Vector2(116, 60), new Vector2(520, 130), UiKit.Accent).Bind(menu, nameof(menuscript.GoScreen));
-        GameObject soon = ComingSoon(b, canvas);
-        PanelSwitch soonSwitch = b.Add<PanelSwitch>(soon, s => s.target = soon);
         UiKit.Button(b, "race", canvas, "RACE", Anchor.Left, new Vector2(116, 210), new Vector2(250, 100)).Bind(Loader(b, canvas, "race", BrawlGame.Race, "RACE"), nameof(PanelSwitch.Show));
-        UiKit.Button(b, "skate", canvas, "SKATE", Anchor.Left, new Vector2(386, 210), new Vector2(250, 100)).Bind(soonSwitch, nameof(PanelSwitch.Show));
+        UiKit.Button(b, "skate", canvas, "SKATE", Anchor.Left, new Vector2(386, 210), new Vector2(250, 100)).Bind(Loader(b, canvas, "skate", BrawlGame.Skate, "SKATE"), nameof(PanelSwitch.Show));
 
         GameObject shop = ShopPanel(b, canvas, system);
         PanelSwitch shopSwitch = b.Add<PanelSwitch>(shop, s => s.target = shop);
@@ -207,16 +205,6 @@ internal static class MenuScenes
         GameObject bar = UiKit.Bar(b, name + "_loading_bar", panel, Anchor.Center, new Vector2(0, 110), new Vector2(600, 20), UiKit.Accent);
         b.Add<loading>(bar, l => { l.load_speed = 0.025f; l.lev = scene; });
         return b.Add<PanelSwitch>(panel, s => s.target = panel);
-    }
-
-    private static GameObject ComingSoon(SceneBuilder b, GameObject canvas)
-    {
-        GameObject panel = UiKit.Modal(b, "soon_panel", canvas, new Vector2(1200, 520));
-        UiKit.Text(b, "soon_title", panel, "COMING SOON", Anchor.Center, new Vector2(0, -120), 100f, UiKit.Accent);
-        UiKit.Text(b, "soon_text", panel, "Races and stunt runs are on their way.", Anchor.Center, new Vector2(0, 0), 44f, UiKit.Pale, box: new Vector2(1100, 60));
-        PanelSwitch close = b.Add<PanelSwitch>(panel, s => s.target = panel);
-        UiKit.Button(b, "soon_close", panel, "OK", Anchor.Center, new Vector2(0, 150), new Vector2(260, 100)).Bind(close, nameof(PanelSwitch.Hide));
-        return panel;
     }
 
     /// <summary>A yes/no dialog on a card, hidden; "no" (or the back key) hides it again.</summary>

@@ -89,10 +89,11 @@ internal static class RaceScene
         GameObject torsoObj = b.Object("torso", root, position: new Vector3(-0.1f, 0.1f, 0f));
         BoxCollider torso = b.Add<BoxCollider>(torsoObj, c => c.Size = new Vector3(0.6f, 0.8f, 0.5f));
         Animator ani = RiderArt.Bike(b, root, style, paint, RideHeight);
+        // The revival's placing comes before the rider's own step, which would otherwise find it still fallen.
+        b.Add<rider_spot>(root, s => s.along = Vector3.UnitX);
         if (rival) b.Add<enemyrun>(root, e => e.ani = ani);
         else b.Add<playerrun>(root, p => p.ani = ani);
         b.Add<rider_duck>(root, d => d.torso = torso);
-        b.Add<rider_spot>(root, s => s.along = Vector3.UnitX);
         if (!rival) b.Add<rider_crash>(root);
         return root;
     }
