@@ -410,15 +410,18 @@ public class AdRevivalTests
 [Collection(GameCollection.Name)]
 public class AdLayoutTests
 {
+    public static TheoryData<int, int, string> SizesAndBanners()
+    {
+        var d = new TheoryData<int, int, string>();
+        foreach ((int w, int h) in new[] { (1920, 1080), (1280, 720), (800, 600), (320, 240), (2560, 1080), (600, 1000), (3840, 1600) })
+            foreach (string extra in new[] { "top banner", "top native", "bottom native", "middle native" })
+                d.Add(w, h, extra);
+        return d;
+    }
+
     [Theory]
-    [InlineData(1920, 1080)]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    [InlineData(320, 240)]
-    [InlineData(2560, 1080)]
-    [InlineData(600, 1000)]
-    [InlineData(3840, 1600)]
-    public void BannersNeverCoverTheFightControls(int w, int h)
+    [MemberData(nameof(SizesAndBanners))]
+    public void BannersNeverCoverTheFightControls(int w, int h, string extra)
     {
         using var rig = new GameRig(seed: 5);
         HouseAdNetwork house = rig.House();
@@ -426,8 +429,16 @@ public class AdLayoutTests
         rig.Store.SetInt(SavedKeys.Power1, 1);
         rig.Store.SetInt(SavedKeys.Power2, 1);
         rig.StartFight();
-        // The scene's own banner at the bottom, and one more at the top.
-        rig.Engine.Ads.Network.ShowBannerRelative(GameSettings.OwnAdIds.Banner, AdSize.SmartBanner, AdPosition.TopCenter, 0, "mybanner");
+        // The scene's own banner at the bottom, and one more.
+        AdNetwork net = rig.Engine.Ads.Network;
+        string native = GameSettings.OwnAdIds.NativeBanner;
+        switch (extra)
+        {
+            case "top banner": net.ShowBannerRelative(GameSettings.OwnAdIds.Banner, AdSize.SmartBanner, AdPosition.TopCenter, 0, "mybanner"); break;
+            case "top native": net.ShowNativeBannerRelative(native, new AdSize(320, 280), AdPosition.TopCenter, 0, "n"); break;
+            case "bottom native": net.ShowNativeBannerRelative(native, new AdSize(320, 280), AdPosition.BottomCenter, 0, "n"); break;
+            default: net.ShowNativeBannerRelative(native, new AdSize(200, 200), AdPosition.MiddleCenter, 0, "n"); break;
+        }
         rig.Frames(90);
         Vector2 screen = rig.Engine.ScreenSize;
         Rect[] ads = rig.Engine.Ads.Placements.Select(p => AdLayout.PixelRect(p, screen)).ToArray();
@@ -440,6 +451,9 @@ public class AdLayoutTests
             foreach (Rect ad in ads)
                 Assert.False(Overlap(r, ad), $"{e.GameObject.Name} {r} under the banner {ad} at {w}x{h}");
             Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= w + 0.5f && r.Y + r.Height <= h + 0.5f, $"{e.GameObject.Name} {r} off a {w}x{h} screen");
+            // What moves for a banner does not run into the pause button.
+            UiElement pause = controls.First(c => c.GameObject.Name == "play_pause");
+            if (e != pause) Assert.False(Overlap(r, pause.ScreenRect(screen)), $"{e.GameObject.Name} runs into the pause button at {w}x{h}");
         }
     }
 

@@ -208,6 +208,9 @@ public sealed class AdSystem : IAdEventSink
         }
         _engine.Ui.AdInsetTop = top;
         _engine.Ui.AdInsetBottom = bottom;
+        List<AdPlacement> ui = _engine.Ui.AdPlacements;
+        ui.Clear();
+        for (int i = 0; i < _placements.Count; i++) ui.Add(_placements[i]);
     }
 
     /// <summary>The banners on screen, as of this frame.</summary>

@@ -44,12 +44,11 @@ public abstract class UiElement : Component
         (float ax, float ay) = AnchorFraction(Anchor);
         float px = screen.X * ax + Offset.X * s;
         float py = screen.Y * ay + Offset.Y * s;
-        // Banners on the screen's edges take their room: what hangs from that edge moves clear of them.
-        UiSystem ui = Engine.Ui;
-        if (ay == 0f) py += ui.AdInsetTop * s;
-        else if (ay == 1f) py -= ui.AdInsetBottom * s;
         (float vx, float vy) = Pivot is { } pv ? (pv.X, pv.Y) : (ax, ay);
-        return new Rect(px - w * vx, py - h * vy, MathF.Max(w, 0), MathF.Max(h, 0));
+        float x = px - w * vx;
+        // Banners on the screen's edges take their room: what hangs from that edge under a banner moves clear of it.
+        if (ay == 0f || ay == 1f) py += Engine.Ui.AdRoom(ay == 0f, x, x + MathF.Max(w, 0), screen);
+        return new Rect(x, py - h * vy, MathF.Max(w, 0), MathF.Max(h, 0));
     }
 
     public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
@@ -236,6 +235,32 @@ public sealed class UiSystem
     /// <summary>The room the banners take at the top and the bottom of the screen, in reference units.</summary>
     public float AdInsetTop { get; internal set; }
     public float AdInsetBottom { get; internal set; }
+
+    /// <summary>The banners on screen this frame, which the layout keeps clear of.</summary>
+    internal readonly List<Ads.AdPlacement> AdPlacements = new(4);
+
+    /// <summary>
+    /// How far an element that hangs from the top (or bottom) edge and spans <paramref name="x0"/> to
+    /// <paramref name="x1"/> moves to clear the banners on that edge, in pixels (down for the top, up for
+    /// the bottom). A banner across the whole width moves everything on its edge; a narrower one moves what is under it.
+    /// </summary>
+    internal float AdRoom(bool top, float x0, float x1, Vector2 screen)
+    {
+        if (AdPlacements.Count == 0) return 0f;
+        float room = 0f;
+        for (int i = 0; i < AdPlacements.Count; i++)
+        {
+            Ads.AdPlacement p = AdPlacements[i];
+            if (top ? !Ads.AdLayout.IsTop(p.Position) : !Ads.AdLayout.IsBottom(p.Position)) continue;
+            if (!p.Size.IsSmart)
+            {
+                Rect r = Ads.AdLayout.PixelRect(p, screen);
+                if (x1 <= r.X || x0 >= r.X + r.Width) continue;
+            }
+            room = MathF.Max(room, Ads.AdLayout.ReferenceHeight(p) * UiElement.ScaleFor(screen));
+        }
+        return top ? room : -room;
+    }
 
     internal void Add(UiElement e) => _elements.Add(e);
     internal void Remove(UiElement e) => _elements.Remove(e);
