@@ -1,4 +1,5 @@
 using BrawlLine.Game;
+using BrawlLine.Game.Art;
 using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
 using BrawlLine.Engine.Storage;
@@ -20,6 +21,9 @@ public static class Benchmarks
             output.WriteLine(AdBenchmarks.AdsFrame(log).ToJson());
             foreach (FrameFigure f in ReplayBenchmarks.Record(log, dir)) output.WriteLine(f.ToJson());
             output.WriteLine(ReplayBenchmarks.MinuteOfFight(log));
+            output.WriteLine(AudioSynth(log).ToJson());
+            output.WriteLine(AudioMix(log).ToJson());
+            output.WriteLine(AudioRender(log).ToJson());
             foreach (int wave in new[] { 10, 200 })
             {
                 output.WriteLine(Fight(log, wave).ToJson());
@@ -110,6 +114,82 @@ public static class Benchmarks
                 backlog -= Time.FixedStep;
             }
         }, warmup: 300, frames: bodies > 50 ? 1500 : 4000);
+    }
+
+    /// <summary>
+    /// Making every sound and both tunes from scratch, all at once on worker threads as at start (the main
+    /// thread only registers the clips and goes on; its share is reported beside the figure).
+    /// </summary>
+    private static OnceFigure AudioSynth(Log log)
+    {
+        TimeSpan made = Sounds.MakeAll(out long samples, out (string path, TimeSpan time) slowest);
+        GameStatics.Reset();
+        double register = Measure.Ms(() =>
+        {
+            using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
+        });
+        Console.Error.WriteLine($"audio.synth: {Sounds.Paths.Count()} clips, {samples} samples; the slowest, {slowest.path}, {slowest.time.TotalMilliseconds:0} ms; the main thread's part (a new engine, clips registered) {register:0.###} ms");
+        return new OnceFigure("audio.synth", made.TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// The mix's bookkeeping in one frame of a busy fight: 40 sources on the line, a few blows and a coin
+    /// started every frame, old ones let go, levels and places handed to the mix under its lock.
+    /// </summary>
+    private static FrameFigure AudioMix(Log log)
+    {
+        (GameEngine engine, AudioSource[] sources) = BusyMix(log);
+        using (engine)
+        {
+            int n = 0;
+            return Measure.Frames("audio.mix", () =>
+            {
+                for (int k = 0; k < 3; k++) sources[n++ % sources.Length].Play();
+                engine.Audio.Update(1f / 60f);
+            }, warmup: 300, frames: 5000);
+        }
+    }
+
+    /// <summary>What the sound device's thread spends on one frame's worth (1/60 s) of that busy mix.</summary>
+    private static FrameFigure AudioRender(Log log)
+    {
+        (GameEngine engine, AudioSource[] sources) = BusyMix(log);
+        using (engine)
+        {
+            var buf = new float[AudioMixer.Rate / 60 * 2];
+            int n = 0;
+            return Measure.Frames("audio.render", () =>
+            {
+                for (int k = 0; k < 3; k++) sources[n++ % sources.Length].Play();
+                engine.Audio.Update(1f / 60f);
+                engine.Audio.Mixer.Render(buf);
+            }, warmup: 300, frames: 3000);
+        }
+    }
+
+    private static (GameEngine, AudioSource[]) BusyMix(Log log)
+    {
+        GameStatics.Reset();
+        GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
+        engine.Audio.RecordEvents = false;
+        engine.Store.SetFloat(SavedKeys.Life, 0.5f);
+        engine.Store.SetFloat(SavedKeys.Volume, 1f);
+        engine.Audio.ListenerVolume = 1f;
+        engine.LoadSceneNow(BrawlGame.Game);
+        string[] clips = { Sounds.Punch, Sounds.Kick, Sounds.EnemyBlow, Sounds.Block, Sounds.Coin, Sounds.Power };
+        var sources = new AudioSource[40];
+        for (int i = 0; i < sources.Length; i++)
+        {
+            GameObject o = engine.CreateObject("speaker" + i);
+            o.Transform.LocalPosition = new System.Numerics.Vector3(i - 20, 1, 0);
+            AudioSource a = o.AddComponent<AudioSource>();
+            a.Clip = engine.Audio.Load(clips[i % clips.Length]);
+            a.Spatial = true;
+            sources[i] = a;
+        }
+        foreach (AudioClip c in engine.Audio.Clips) c.WaitReady(TimeSpan.FromSeconds(60));
+        engine.Frame(1f / 60f);
+        return (engine, sources);
     }
 
     /// <summary>One end-of-frame commit of three changed keys to the file on disk.</summary>

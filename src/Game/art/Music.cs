@@ -288,9 +288,8 @@ internal static class Music
     {
         int k = (int)(i % s.Frames);
         if (k < 0) k += s.Frames;
-        // Constant power across the image, unity in the middle.
-        float a = (pan + 1f) * MathF.PI / 4f;
-        float gl = MathF.Cos(a) * 1.4142f, gr = MathF.Sin(a) * 1.4142f;
+        int p = Math.Clamp((int)MathF.Round((pan + 1f) * 100f), 0, 200);
+        float gl = s_left[p], gr = s_right[p];
         s.L[k] += x * gl;
         s.R[k] += x * gr;
         if (send != 0f)
@@ -299,6 +298,10 @@ internal static class Music
             s.SendR[k] += x * gr * send;
         }
     }
+
+    // Constant power across the image, unity in the middle, in steps of a hundredth.
+    private static readonly float[] s_left = Enumerable.Range(0, 201).Select(i => MathF.Cos(i / 100f * MathF.PI / 4f) * 1.4142f).ToArray();
+    private static readonly float[] s_right = Enumerable.Range(0, 201).Select(i => MathF.Sin(i / 100f * MathF.PI / 4f) * 1.4142f).ToArray();
 
     private static long At(Song s, double t) => (long)(t * s.Rate);
 
@@ -431,9 +434,9 @@ internal static class Music
             float u = i / (float)s.Rate;
             // Three saws, detuned: the left and right hear different pairs, so the pad is wide.
             float d1 = hz * 0.996f / s.Rate, d2 = hz / s.Rate, d3 = hz * 1.005f / s.Rate;
-            p1 = (p1 + d1) % 1f;
-            p2 = (p2 + d2) % 1f;
-            p3 = (p3 + d3) % 1f;
+            p1 += d1; if (p1 >= 1f) p1 -= 1f;
+            p2 += d2; if (p2 >= 1f) p2 -= 1f;
+            p3 += d3; if (p3 >= 1f) p3 -= 1f;
             float a = Saw(p1, d1), b = Saw(p2, d2), c = Saw(p3, d3);
             float cut = 1400f + 600f * MathF.Sin(Tau * 0.2f * (float)(t + u));
             fl.Run(a + 0.6f * b, cut, 0.9f, s.Rate);
@@ -456,8 +459,8 @@ internal static class Music
         {
             float u = i / (float)s.Rate;
             float d1 = hz * 0.997f / s.Rate, d2 = hz * 1.003f / s.Rate;
-            p1 = (p1 + d1) % 1f;
-            p2 = (p2 + d2) % 1f;
+            p1 += d1; if (p1 >= 1f) p1 -= 1f;
+            p2 += d2; if (p2 >= 1f) p2 -= 1f;
             lp.Run(Saw(p1, d1) + Saw(p2, d2), 900f + 4000f * MathF.Exp(-u / 0.05f), 0.7f, s.Rate);
             Put(s, start + i, level * lp.Low * Env(u, 0.003f, 0.08f, 0.3f, len, release), pan, send: 0.25f);
         }
@@ -490,8 +493,8 @@ internal static class Music
             // Vibrato that comes in once the note has settled.
             float vib = 1f + 0.004f * MathF.Sin(Tau * 5.5f * u) * MathF.Min(1f, u / 0.25f);
             float dt = hz * vib / s.Rate, dt2 = hz * 1.004f * vib / s.Rate;
-            ph = (ph + dt) % 1f;
-            ph2 = (ph2 + dt2) % 1f;
+            ph += dt; if (ph >= 1f) ph -= 1f;
+            ph2 += dt2; if (ph2 >= 1f) ph2 -= 1f;
             float osc = fight ? 0.6f * Saw(ph, dt) + 0.5f * Pulse(ph2, dt2, 0.3f) : 0.7f * Pulse(ph, dt, 0.4f) + 0.4f * MathF.Sin(Tau * ph2);
             lp.Run(osc, (fight ? 3800f : 2600f) + 2000f * MathF.Exp(-u / 0.06f), 0.7f, s.Rate);
             Put(s, start + i, level * lp.Low * Env(u, 0.008f, 0.25f, 0.7f, len, release), pan, send: 0.3f);

@@ -84,13 +84,24 @@ public static class Sounds
         s_made.GetOrAdd(d.Path, _ => new Lazy<Task<float[][]>>(() => Task.Run(d.Make))).Value;
 
     /// <summary>Makes every sound and tune afresh on worker threads, as at start; the time until the last is done.</summary>
-    public static TimeSpan MakeAll(out long samples)
+    /// <param name="slowest">The clip that took longest, and its time.</param>
+    public static TimeSpan MakeAll(out long samples, out (string path, TimeSpan time) slowest)
     {
         long t0 = Stopwatch.GetTimestamp();
-        Task<float[][]>[] tasks = Defs.Select(d => Task.Run(d.Make)).ToArray();
+        var times = new TimeSpan[Defs.Length];
+        Task<float[][]>[] tasks = Defs.Select((d, i) => Task.Run(() =>
+        {
+            long s0 = Stopwatch.GetTimestamp();
+            float[][] r = d.Make();
+            times[i] = Stopwatch.GetElapsedTime(s0);
+            return r;
+        })).ToArray();
         Task.WaitAll(tasks);
+        TimeSpan all = Stopwatch.GetElapsedTime(t0);
         samples = tasks.Sum(t => t.Result.Sum(v => (long)v.Length));
-        return Stopwatch.GetElapsedTime(t0);
+        int worst = Array.IndexOf(times, times.Max());
+        slowest = (Defs[worst].Path, times[worst]);
+        return all;
     }
 
     private static float[][] Takes(int n, Func<uint, float[]> make)

@@ -71,14 +71,20 @@ internal static class Synth
     /// <summary>A state-variable filter: low, band and high pass of the same input.</summary>
     public struct Svf
     {
-        private float _low, _band;
+        private float _low, _band, _cut, _f;
 
         public float Low, Band, High;
 
         /// <summary>One sample through the filter at <paramref name="cutoff"/> Hz with damping <paramref name="q"/> (0.1 sharp, 1.4 soft).</summary>
         public void Run(float x, float cutoff, float q, int rate)
         {
-            float f = 2f * MathF.Sin(MathF.PI * MathF.Min(cutoff, rate * 0.22f) / rate);
+            // The coefficient is worked out again only when the cutoff has moved by more than a fifth of a percent.
+            if (MathF.Abs(cutoff - _cut) > _cut * 0.002f || _f == 0f)
+            {
+                _cut = cutoff;
+                _f = 2f * MathF.Sin(MathF.PI * MathF.Min(cutoff, rate * 0.22f) / rate);
+            }
+            float f = _f;
             _low += f * _band;
             float high = x - _low - q * _band;
             _band += f * high;

@@ -36,9 +36,6 @@ public static class BrawlGame
         Sounds.Register(engine.Audio);
         // The saved sound setting holds from the first sample of the run, whichever scene comes first; the
         // sound switch keeps applying it from then on.
-        engine.Audio.ListenerVolume = engine.Store.GetFloat(SoundSetting);
+        engine.Audio.ListenerVolume = engine.Store.GetFloat(SavedKeys.Volume);
     }
-
-    /// <summary>The saved sound setting: 1 on, 0 off.</summary>
-    public const string SoundSetting = "vol";
 }
