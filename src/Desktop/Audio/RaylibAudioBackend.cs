@@ -42,6 +42,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         b._stream = Raylib.LoadAudioStream(AudioMixer.Rate, 32, 2);
         s_mixer = audio.Mixer;
         Raylib.SetAudioStreamCallback(b._stream, &Fill);
+        // NOTE: the device layer pans every stream with a sine law that leaves 0.6875 on each side in the middle
+        // (-3.25 dB); the mix is already placed, so this puts it back to unity.
+        Raylib.SetAudioStreamVolume(b._stream, 1f / 0.6875f);
         Raylib.PlayAudioStream(b._stream);
         return b;
     }

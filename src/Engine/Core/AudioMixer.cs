@@ -48,6 +48,18 @@ public sealed class AudioMixer
     private float _duck = 1f, _duckTarget = 1f;
     private bool _started;
     private float _limit = 1f;
+
+    /// <summary>How far ahead the limiter looks: about 1.5 ms.</summary>
+    private const int Lookahead = 64;
+    private readonly float[] _aheadL = new float[Lookahead], _aheadR = new float[Lookahead], _need = Fill(Lookahead, 1f);
+    private int _aheadAt;
+
+    private static float[] Fill(int n, float v)
+    {
+        var a = new float[n];
+        Array.Fill(a, v);
+        return a;
+    }
     private int _serial;
 
     public AudioMixer()
@@ -279,13 +291,23 @@ public sealed class AudioMixer
             float l = (music[f * 2] * _duck + effects[f * 2]) * g;
             float r = (music[f * 2 + 1] * _duck + effects[f * 2 + 1]) * g;
 
-            // Peak limiter: the gain drops at once to keep the louder side at the ceiling and recovers slowly.
+            // Peak limiter with a short look-ahead: what goes in now comes out Lookahead samples later, and the
+            // gain slides down over those samples to what the loudest of them needs, so a peak is met by a ramp,
+            // not a step; it recovers slowly afterwards.
             float p = MathF.Max(MathF.Abs(l), MathF.Abs(r));
             if (p > before) before = p;
-            if (p * _limit > Ceiling) _limit = Ceiling / p;
-            l *= _limit;
-            r *= _limit;
-            _limit = 1f - (1f - _limit) * LimiterRelease;
+            int slot = _aheadAt;
+            _aheadL[slot] = l;
+            _aheadR[slot] = r;
+            _need[slot] = p > Ceiling ? Ceiling / p : 1f;
+            _aheadAt = (slot + 1) % Lookahead;
+            float want = 1f;
+            for (int k = 0; k < Lookahead; k++) want = MathF.Min(want, _need[k]);
+            if (want < _limit) _limit = MathF.Max(want, _limit - 1f / Lookahead);
+            else _limit = MathF.Min(want, 1f - (1f - _limit) * LimiterRelease);
+            int outSlot = _aheadAt;
+            l = _aheadL[outSlot] * _limit;
+            r = _aheadR[outSlot] * _limit;
 
             if (MathF.Abs(l) >= 1f || MathF.Abs(r) >= 1f) Clipped++;
             l = Math.Clamp(l, -1f, 1f);
