@@ -37,6 +37,7 @@ public class MenuInputTests
         public void Dispose() => Game.Dispose();
     }
 
+    [Guards("after a fight left by HOME the menus took no keys: the input read the stale match flags")]
     [Fact]
     public void AfterLeavingAPausedFightByHomeTheMenusTakeArrowsTabAndEnter()
     {
@@ -80,6 +81,7 @@ public class MenuInputTests
         Assert.Equal(BrawlGame.Home, r.Engine.CurrentScene!.Name);
     }
 
+    [Guards("the name field took typing through the open shop")]
     [Fact]
     public void FocusAndTypingStayInsideAnOpenOverlay()
     {
@@ -108,6 +110,7 @@ public class MenuInputTests
         Assert.Contains("shop_close", seen);
     }
 
+    [Guards("the on-screen controls covered the fight for keyboard players")]
     [Fact]
     public void TheOnScreenControlsStepAsideForKeysAndComeBackAtAPress()
     {
@@ -138,6 +141,7 @@ public class MenuInputTests
         Assert.False(r.Engine.Ui.OnScreenControlsShown);
     }
 
+    [Guards("the keys and the gamepad started power moves nobody had bought")]
     [Theory]
     [InlineData(0, 0, false, false)]
     [InlineData(1, 0, true, false)]
@@ -166,6 +170,7 @@ public class MenuInputTests
         Assert.True(r.Engine.Controls.GetButton("punch"));
     }
 
+    [Guards("the start hint named the keys out of the box after a rebinding")]
     [Fact]
     public void TheStartHintNamesTheKeysBoundNow()
     {

@@ -31,6 +31,7 @@ public class FightLooksTests
         return rig;
     }
 
+    [Guards("an enemy facing +z showed the back of its life bar")]
     [Fact]
     public void ALifeBarFacesTheCameraWhicheverWayItsEnemyFaces()
     {
@@ -48,6 +49,7 @@ public class FightLooksTests
         }
     }
 
+    [Guards("the life bars of crowded enemies ran into one")]
     [Fact]
     public void CrowdedEnemiesShowTheirBarsInLanesOneOverAnother()
     {
@@ -72,6 +74,7 @@ public class FightLooksTests
         Assert.Null(rig.Engine.Find("spawn_flash"));
     }
 
+    [Guards("power moves showed nothing")]
     [Theory]
     [InlineData("powA")]
     [InlineData("powB")]
@@ -126,6 +129,7 @@ public class CameraShapeTests
         Assert.Equal(fov, cam.FieldOfViewFor(new Vector2(w, h)), 3);
     }
 
+    [Guards("tall windows cut off the home fighter")]
     [Theory]
     [InlineData(800, 900)]
     [InlineData(1080, 1920)]

@@ -55,6 +55,7 @@ public class MatchStartTests
         Assert.Equal(5f, gameOn.hurt_tim);
     }
 
+    [Guards("the loss panel flashed as a fight loaded")]
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

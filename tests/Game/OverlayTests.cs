@@ -36,6 +36,7 @@ public class OverlayTests
         rig.Frame();
     }
 
+    [Guards("the shop and the dialogs let clicks through to the home screen under them")]
     [Theory]
     [InlineData("shop", "shop_panel")]
     [InlineData("reset", "wipe_dialog")]
@@ -56,6 +57,7 @@ public class OverlayTests
         }
     }
 
+    [Guards("the sound switch toggled through the open shop")]
     [Fact]
     public void SoundDoesNotToggleThroughTheOpenShop()
     {
@@ -71,6 +73,7 @@ public class OverlayTests
         Assert.Equal(vol, rig.Store.GetFloat(SavedKeys.Volume));
     }
 
+    [Guards("the shop was drawn under the home screen's later buttons")]
     [Fact]
     public void OverlaysAreDrawnOverTheScreenTheyCover()
     {
@@ -82,6 +85,7 @@ public class OverlayTests
         Assert.True(quitButton >= 0 && shade > quitButton, "the shop's shade comes after the home screen's last button");
     }
 
+    [Guards("the back key did nothing on the home screen")]
     [Fact]
     public void BackKeyOnHomeOffersTheQuitDialogAndClosesItWithoutQuitting()
     {
@@ -107,6 +111,7 @@ public class OverlayTests
         Assert.Equal(BrawlGame.Home, rig.Engine.CurrentScene!.Name);
     }
 
+    [Guards("the back key did nothing on the level screen")]
     [Fact]
     public void BackKeyOnTheLevelScreenGoesHome()
     {
@@ -117,6 +122,7 @@ public class OverlayTests
         Assert.Equal(BrawlGame.Home, rig.Engine.CurrentScene!.Name);
     }
 
+    [Guards("the back key under the pause's quit dialog resumed the match")]
     [Fact]
     public void BackKeyClosesThePauseQuitDialogWithoutResumingTheMatch()
     {
@@ -144,6 +150,7 @@ public class OverlayTests
         { "pow0", 5000f, 0.5f, 1f, "Owned: ready in every fight", false },
     };
 
+    [Guards("BUY failed without a word")]
     [Theory]
     [MemberData(nameof(Offers))]
     public void EveryOfferSaysWhyItCannotBeBought(string item, float coins, float life, float pow1, string reason, bool usable)
@@ -178,6 +185,7 @@ public class OverlayTests
         public bool Open(Uri uri) => false;
     }
 
+    [Guards("a community page that could not be opened failed silently")]
     [Fact]
     public void ACommunityPageThatCannotBeOpenedIsSaidOnScreen()
     {

@@ -29,6 +29,7 @@ public class ProgressTests
         rig.Frames(3);
     }
 
+    [Guards("HOME after a win dropped the coins of the fight")]
     [Theory]
     [InlineData(true, "won_home", BrawlGame.Home)]
     [InlineData(true, "won_next", BrawlGame.Level)]
@@ -60,6 +61,7 @@ public class ProgressTests
         Assert.Null(rig.Engine.Ui.TopModal);
     }
 
+    [Guards("a fifth win left by HOME was a dead end")]
     [Fact]
     public void AFinishedLevelLeftByHomeOffersTheWayOnFromTheLevelScreen()
     {
@@ -88,6 +90,7 @@ public class ProgressTests
         Assert.Equal(BrawlGame.Game, rig.Engine.CurrentScene!.Name);
     }
 
+    [Guards("a wipe left the game silent")]
     [Fact]
     public void AfterAWipeTheSoundIsOn()
     {
@@ -109,6 +112,7 @@ public class ProgressTests
         Assert.Equal(1f, rig.Engine.Audio.ListenerVolume);
     }
 
+    [Guards("a pause right after a resume window left the clock running")]
     [Fact]
     public void HoldingTheBackKeyThroughTheResumeWindowPausesAgainAndStopsTheClock()
     {
@@ -159,6 +163,7 @@ public sealed class FreshStartTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    [Guards("a match started straight on a fresh store began with the fighter down")]
     [Fact]
     public void AMatchOnAFreshStoreIsPlayable()
     {
@@ -230,6 +235,7 @@ public class FirstFrameTests
     private static string Shown(GameRig rig) =>
         string.Join(",", Enumerable.Range(0, 7).Where(i => rig.Match.panels[i].ActiveInHierarchy));
 
+    [Guards("the loss panel flashed as a fight loaded and the HUD went missing for a frame after GET READY")]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

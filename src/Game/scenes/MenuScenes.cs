@@ -124,10 +124,10 @@ internal static class MenuScenes
         }
         UiText hint = UiKit.Text(b, "hint", canvas, LevelGate.OpenHint, Anchor.Center, new Vector2(0, 210), 36f, UiKit.Pale, box: new Vector2(1600, 50));
         // A finished level (its five fights won, left by HOME) shows the way on over the buttons.
-        GameObject gate = UiKit.Panel(b, "level_done", canvas, shade: false, active: false, card: new Vector2(1560, 330), cardAt: new Vector2(0, 40));
-        UiKit.Text(b, "level_done_title", gate, "LEVEL COMPLETE", Anchor.Center, new Vector2(0, -40), 84f, UiKit.Accent, box: new Vector2(1400, 100));
+        GameObject gate = UiKit.Panel(b, "level_done", canvas, shade: false, active: false, card: new Vector2(1560, 290), cardAt: new Vector2(0, 20));
+        UiKit.Text(b, "level_done_title", gate, "LEVEL COMPLETE", Anchor.Center, new Vector2(0, -45), 84f, UiKit.Accent, box: new Vector2(1400, 100));
         LevelGate levelGate = b.Add<LevelGate>(system, g => { g.gate = gate; g.hint = hint; });
-        UiKit.Button(b, "level_next", gate, "NEXT LEVEL", Anchor.Center, new Vector2(0, 100), new Vector2(480, 120), UiKit.Good).Bind(levelGate, nameof(LevelGate.Advance));
+        UiKit.Button(b, "level_next", gate, "NEXT LEVEL", Anchor.Center, new Vector2(0, 80), new Vector2(480, 110), UiKit.Good).Bind(levelGate, nameof(LevelGate.Advance));
         UiButton back = UiKit.Button(b, "back", canvas, "BACK", Anchor.BottomLeft, new Vector2(230, -100), new Vector2(300, 100));
         b.Add<goscene>(back.GameObject, g => g.lev = BrawlGame.Home);
         b.Add<BackOut>(system, k => k.scene = BrawlGame.Home);
