@@ -117,7 +117,8 @@ internal sealed class DesktopInput
         if (FocusLostNow)
         {
             LetGo(engine);
-            if (settings.PauseOnFocusLoss && running)
+            // Under a full-screen ad the game is held already, and the back key would close the ad (and lose a reward).
+            if (settings.PauseOnFocusLoss && running && !engine.Ads.FullScreenOnScreen)
             {
                 engine.Input.KeyDown(Key.Escape);
                 _backTapPending = true;

@@ -7,7 +7,7 @@ public class WatchButton : Component
 {
     public UiButton? button;
     public string readyLabel = "WATCH AD";
-    public string waitLabel = "NO AD YET";
+    public string waitLabel = "NO VIDEO";
 
     protected override void OnFrame()
     {
