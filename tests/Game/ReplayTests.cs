@@ -28,7 +28,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>Plays <paramref name="frames"/> frames of a fight as a player at the window would; the fault, if the drill fired.</summary>
-    private Exception? PlaySession(int frames, ulong seed, int drillAt = -1, Action<MatchReplays>? atEnd = null)
+    private Exception? PlaySession(int frames, ulong seed, int drillAt = -1)
     {
         GameStatics.Reset();
         using SavedStore store = SavedStore.InMemory(_log);
@@ -69,7 +69,6 @@ public sealed class ReplayTests : IDisposable
             fault = e;
             CrashReportPath = CrashReport.Write(e, _dir, replays, "{ \"vsync\": true }", _log);
         }
-        atEnd?.Invoke(replays);
         replays.Dispose();
         return fault;
     }

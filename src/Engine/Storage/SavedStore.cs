@@ -70,6 +70,9 @@ public sealed partial class SavedStore : IDisposable
 
     internal bool WipePending => _wipePending;
 
+    /// <summary>Commits since the last full sync (they survive a kill, not yet a power cut).</summary>
+    internal bool Unsynced => _unsynced;
+
     internal SqliteConnection? Connection => _conn;
 
     /// <summary>A store with no file at all, for tests and benchmarks.</summary>
