@@ -201,3 +201,25 @@ public class MenuInputTests
         }
     }
 }
+
+/// <summary>The frame the window shows after a scene change.</summary>
+[Collection(GameCollection.Name)]
+public class ShownFrameTests
+{
+    [Guards("a scene was shown as built for a frame when it came in (the loss panel flashed as a fight loaded)")]
+    [Fact]
+    public void ASceneThatComesInIsShownAfterItsFirstFrameStep()
+    {
+        using var rig = new GameRig();
+        gameOn.gameScreen = 0;
+        rig.Load(BrawlGame.Level);
+        rig.Frames(2);
+        Assert.Equal(1, BrawlLine.Desktop.Window.ShownFrame.Run(rig.Engine, GameRig.Dt));
+        rig.Engine.Click(rig.Engine.Find("sublevel1")!);
+        Assert.Equal(2, BrawlLine.Desktop.Window.ShownFrame.Run(rig.Engine, GameRig.Dt));
+        Assert.Equal(BrawlGame.Game, rig.Engine.CurrentScene!.Name);
+        // What the screen then shows is the start panel, not the last match's loss panel.
+        Assert.True(rig.Match.panels[6].ActiveSelf);
+        Assert.False(rig.Match.panels[0].ActiveSelf);
+    }
+}

@@ -47,6 +47,23 @@ public class ProgressTests
         Assert.Equal(530f, rig.Store.GetFloat(SavedKeys.Coins));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheBackKeyOnAResultPanelGoesHomeAndBanksTheCoins(bool won)
+    {
+        using var rig = new GameRig();
+        rig.Store.SetFloat(SavedKeys.Coins, 100f);
+        if (won) Win(rig, 20f); else Lose(rig, 20f);
+        rig.Engine.Input.KeyDown(Key.Escape);
+        rig.Frames(2);
+        rig.Engine.Input.KeyUp(Key.Escape);
+        rig.Frames(2);
+        Assert.Equal(BrawlGame.Home, rig.Engine.CurrentScene!.Name);
+        Assert.Equal(120f, rig.Store.GetFloat(SavedKeys.Coins));
+        Assert.False(rig.Engine.App.QuitRequested);
+    }
+
     [Fact]
     public void TheLossPanelsShopOpensTheShopAtHome()
     {
@@ -180,6 +197,12 @@ public sealed class FreshStartTests : IDisposable
         Assert.False(statics.GetProperty("gameOn.re_chance").GetBoolean());
         Assert.True(statics.GetProperty("gameOn.life").GetDouble() > 0);
         Assert.Contains(end.GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "Player");
+        // The dump reads the screen: the play panel's labels, each object with its rotation.
+        JsonElement texts = end.GetProperty("texts");
+        Assert.Equal("Levels: 1/1", texts.GetProperty("hud_sublevel").GetString());
+        Assert.Equal(MoveNames.Punch.Title, texts.GetProperty("btn_punch").GetString());
+        Assert.False(texts.TryGetProperty("start_title", out _));
+        Assert.All(end.GetProperty("objects").EnumerateArray(), o => Assert.Equal(3, o.GetProperty("rotation").GetArrayLength()));
     }
 }
 

@@ -178,18 +178,13 @@ internal sealed class WindowSession
 
         // A capture runs as fast as it can draw, but its game moves in steady sixtieths, as it would on screen.
         float dt = _capture ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-        _replays?.BeforeFrame(dt);
-        Scene? before = _engine.CurrentScene;
-        _engine.Frame(dt);
-        _replays?.AfterFrame();
-        // A scene that came in at the end of this frame has only run its creation steps: it is shown after
-        // its first frame step, never as it was built.
-        if (_engine.CurrentScene != before)
+        // A scene that comes in at the end of a frame is shown after its first frame step, never as built.
+        ShownFrame.Run(_engine, dt, _replays is null ? null : frame =>
         {
-            _replays?.BeforeFrame(dt);
-            _engine.Frame(dt);
-            _replays?.AfterFrame();
-        }
+            _replays.BeforeFrame(dt);
+            frame();
+            _replays.AfterFrame();
+        });
         _overlay.Update(_log, Raylib.GetFrameTime());
         _frame++;
     }

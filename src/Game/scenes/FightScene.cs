@@ -24,7 +24,7 @@ internal static class FightScene
     public static void Build(SceneBuilder b)
     {
         // The back key closes an open dialog of the pause before the match state can read it as "resume".
-        b.Add<BackOut>(b.Object("BackKey"));
+        BackOut back = b.Add<BackOut>(b.Object("BackKey"));
         // A store that has never seen the home screen gets its first life bar before the match state reads it.
         b.Add<FirstRunRepair>(b.Object("FirstRun"));
         Arena(b);
@@ -57,6 +57,9 @@ internal static class FightScene
         match.pow_bar = powBar;
         fighter.lifebar = lifeBar;
         Report(b, manager, match.panels[1], match.panels[0]);
+        // On a result panel the back key goes home, banking the fight's coins as HOME does.
+        back.wonHome = match.panels[1].FindChild("won_home")?.GetComponent<UiButton>();
+        back.lostHome = match.panels[0].FindChild("lost_home")?.GetComponent<UiButton>();
 
         // Down and out: the knock-out sting once the fighter's life is gone. The banner heads the second-chance
         // panel, so it never stands over the loss panel's own title.
