@@ -158,7 +158,8 @@ public class CoinTests
         });
         rig.Load("drop");
         GameObject coin = rig.Engine.Instantiate("Prefab/coin", new Vector3(0f, 1f, -4f), Quaternion.Identity)!;
-        rig.FramesUntil(() => coin.Destroyed, max: 30);
+        // Collected: gone from the scene (its copy is parked for the next coin).
+        rig.FramesUntil(() => !coin.ActiveInHierarchy, max: 30);
         Assert.Equal(10f, gameOn.coins);
     }
 

@@ -27,6 +27,9 @@ public abstract class Component
 
     internal void Bind(GameObject owner) => _gameObject = owner;
 
+    /// <summary>A shallow copy, kept as the state a pooled copy's component goes back to.</summary>
+    internal Component Copy() => (Component)MemberwiseClone();
+
     /// <summary>Creation step.</summary>
     protected internal virtual void OnCreate() { }
 

@@ -8,7 +8,7 @@ public sealed partial class GameEngine
     /// <summary>Destroys an object at the end of this frame, or once <paramref name="delaySeconds"/> of game time have passed.</summary>
     public void Destroy(GameObject obj, float delaySeconds = 0f)
     {
-        if (obj.Destroyed) return;
+        if (obj.Destroyed || obj.Pooled is PooledCopy { IsParked: true }) return;
         float at = Time.GameTime + MathF.Max(0f, delaySeconds);
         if (at >= obj.DestroyAt) return;
         if (float.IsPositiveInfinity(obj.DestroyAt)) _destroyQueue.Add(obj);
@@ -36,6 +36,7 @@ public sealed partial class GameEngine
 
     private void DestroyNow(GameObject o)
     {
+        if (Park(o)) return;
         for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyNow(o.ChildList[i]);
         o.DetachFromParentForDestroy();
         o.Destroyed = true;

@@ -128,6 +128,9 @@ public sealed partial class GameEngine
         }
     }
 
+    // Static, so that a creation step costs no delegate (pooled copies run theirs again and again).
+    private static readonly Action<Component> s_create = static c => c.OnCreate();
+
     /// <summary>Runs the creation steps that are due: every waiting component whose object is active.</summary>
     private void FlushCreation()
     {
@@ -144,7 +147,7 @@ public sealed partial class GameEngine
                 if (!c.IsLive) continue;
                 c.Created = true;
                 ranAny = true;
-                Guard(c, "creation step", c.OnCreate);
+                Guard(c, "creation step", s_create, c);
             }
             _pendingCreate.RemoveAll(static c => c.Created || c.Removed);
             if (!ranAny || _pendingCreate.Count == 0) break;

@@ -20,7 +20,7 @@ public sealed partial class GameEngine
 
     public int SceneIndex(string name) => _scenes.FindIndex(s => s.name == name);
 
-    public void RegisterTemplate(string assetPath, TemplateContent content) => _templates[assetPath] = content;
+    public void RegisterTemplate(string assetPath, TemplateContent content) => RegisterTemplate(assetPath, content, pooled: false);
 
     public bool HasTemplate(string assetPath) => _templates.ContainsKey(assetPath);
 
@@ -70,11 +70,14 @@ public sealed partial class GameEngine
     {
         _pointerDownElement = null;
         _pointerDownObject = null;
+        _unloading = true;
         for (int i = _objects.Count - 1; i >= 0; i--)
         {
             GameObject o = _objects[i];
             if (!o.Persistent && o.Parent is null) DestroyNow(o);
         }
+        _unloading = false;
+        ClearPools();
         // Objects kept across the load keep their pending destructions.
         _destroyQueue.RemoveAll(static o => o.Destroyed);
         Compact();
@@ -89,10 +92,12 @@ public sealed partial class GameEngine
             Log.NoticeOnce("template:" + assetPath, $"no template at asset path \"{assetPath}\"");
             return null;
         }
+        if (TakeParked(assetPath, position, rotation) is { } reused) return reused;
         GameObject root = CreateObject(assetPath[(assetPath.LastIndexOf('/') + 1)..]);
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = rotation;
         content(_builder, root);
+        Capture(assetPath, root);
         return root;
     }
 }

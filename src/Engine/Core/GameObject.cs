@@ -27,7 +27,13 @@ public sealed class GameObject
     }
 
     /// <summary>Creation order across the whole run; look-ups prefer the older of two matches.</summary>
-    internal long Serial { get; }
+    internal long Serial { get; private set; }
+
+    /// <summary>Takes the next creation number: a pooled copy handed out again counts as new.</summary>
+    internal void Renumber() => Serial = Interlocked.Increment(ref s_serial);
+
+    /// <summary>For the root of a copy of a pooled template: what to put it back to on reuse.</summary>
+    internal object? Pooled;
 
     public GameEngine Engine { get; }
 

@@ -20,7 +20,8 @@ public sealed class EffectSound : Component
 
     protected override void OnCreate()
     {
-        _src = AddComponent<AudioSource>();
+        // A copy handed out again keeps the source its first life added.
+        _src = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
         _src.Clip = Audio.Load(Clip);
         _src.Volume = Volume;
         _src.Spatial = Spatial;

@@ -1,0 +1,175 @@
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+
+namespace BrawlLine.Engine;
+
+// Template pools: the short-lived copies a fight makes by the dozen (hit flashes, coins, their sparkle) are
+// kept when destroyed and handed out again, so that a fight allocates nothing for them once warm.
+//
+// A pooled copy is built from its template once. Destroying it switches it off instead (its colliders leave
+// their pairs without a leaving hook, as for any object switched off) and parks it. Instantiating the
+// template again takes a parked copy: the names, tags, active flags and local poses of its objects and the
+// fields of the game's components on them go back to what the template made, it takes its new pose, counts
+// as the newest object (for look-ups and the order of frame steps), and its creation steps run again, as for
+// a new copy. The engine's own components (renderers, colliders, audio sources) keep their settings, which
+// the templates set once; a component that a creation step adds stays on the copy for its next life.
+// Loading a scene destroys parked and live copies for good.
+public sealed partial class GameEngine
+{
+    private readonly Dictionary<string, TemplatePool> _pools = new(StringComparer.Ordinal);
+    private bool _unloading;
+
+    /// <summary>Most copies of one template kept parked; more are destroyed for good.</summary>
+    public const int PoolKeep = 64;
+
+    /// <summary>Registers a template whose copies are kept when destroyed and reused (see the notes above).</summary>
+    public void RegisterTemplate(string assetPath, TemplateContent content, bool pooled)
+    {
+        _templates[assetPath] = content;
+        if (pooled) _pools[assetPath] = new TemplatePool();
+        else _pools.Remove(assetPath);
+    }
+
+    /// <summary>Copies of the template at this path parked for reuse now (0 for a template that is not pooled).</summary>
+    public int Parked(string assetPath) => _pools.TryGetValue(assetPath, out TemplatePool? p) ? p.Parked.Count : 0;
+
+    internal sealed class TemplatePool
+    {
+        public readonly Stack<GameObject> Parked = new();
+    }
+
+    /// <summary>What a pooled copy looked like as its template made it.</summary>
+    internal sealed class PooledCopy(TemplatePool pool, ObjectState[] objects, ComponentState[] components)
+    {
+        public readonly TemplatePool Pool = pool;
+        public readonly ObjectState[] Objects = objects;
+        public readonly ComponentState[] Components = components;
+        public bool IsParked;
+    }
+
+    internal readonly record struct ObjectState(GameObject Object, string Name, string Tag, bool Active, Vector3 Position, Quaternion Rotation, Vector3 Scale);
+
+    internal readonly record struct ComponentState(Component Live, Component Pristine, Action<Component, Component> Restore);
+
+    private GameObject? TakeParked(string assetPath, Vector3 position, Quaternion rotation)
+    {
+        if (!_pools.TryGetValue(assetPath, out TemplatePool? pool) || pool.Parked.Count == 0) return null;
+        GameObject root = pool.Parked.Pop();
+        var copy = (PooledCopy)root.Pooled!;
+        copy.IsParked = false;
+
+        // Back to what the template made, the root still switched off.
+        foreach (ObjectState s in copy.Objects)
+        {
+            GameObject o = s.Object;
+            o.Name = s.Name;
+            o.Tag = s.Tag;
+            if (o != root) o.SetActive(s.Active);
+            o.Transform.LocalPosition = s.Position;
+            o.Transform.LocalRotation = s.Rotation;
+            o.Transform.LocalScale = s.Scale;
+            o.Scene = CurrentScene;
+        }
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+        foreach (ComponentState s in copy.Components) s.Restore(s.Pristine, s.Live);
+
+        // The newest object, as a fresh copy would be: last in creation order and in the frame-step order.
+        foreach (ObjectState s in copy.Objects)
+        {
+            GameObject o = s.Object;
+            Unindex(_byName, o.Name, o);
+            Unindex(_byTag, o.Tag, o);
+            o.Renumber();
+            Index(_byName, o.Name, o);
+            Index(_byTag, o.Tag, o);
+            _objects.Remove(o);
+            _objects.Add(o);
+            IReadOnlyList<Component> comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                Component c = comps[i];
+                if (c.Removed) continue;
+                _components.Remove(c);
+                _components.Add(c);
+                if (_stepped.Remove(c)) _stepped.Add(c);
+                c.Created = false;
+                c.QueuedForCreation = true;
+                _pendingCreate.Add(c);
+            }
+        }
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>Notes what a copy just built from a pooled template looks like, to return it there on reuse.</summary>
+    private void Capture(string assetPath, GameObject root)
+    {
+        if (!_pools.TryGetValue(assetPath, out TemplatePool? pool)) return;
+        var objects = new List<ObjectState>();
+        var components = new List<ComponentState>();
+        Walk(root);
+        root.Pooled = new PooledCopy(pool, objects.ToArray(), components.ToArray());
+
+        void Walk(GameObject o)
+        {
+            Transform t = o.Transform;
+            objects.Add(new ObjectState(o, o.Name, o.Tag, o.ActiveSelf, t.LocalPosition, t.LocalRotation, t.LocalScale));
+            foreach (Component c in o.Components)
+                if (Restorer(c.GetType()) is { } restore) components.Add(new ComponentState(c, c.Copy(), restore));
+            foreach (GameObject child in o.ChildList) Walk(child);
+        }
+    }
+
+    /// <summary>Parks a pooled copy that is being destroyed; false when it must go for good.</summary>
+    private bool Park(GameObject o)
+    {
+        if (_unloading || o.Pooled is not PooledCopy copy || o.Parent is not null) return false;
+        if (copy.IsParked) return true;
+        if (copy.Pool.Parked.Count >= PoolKeep) return false;
+        copy.IsParked = true;
+        o.DestroyAt = float.PositiveInfinity;
+        o.DestroyPending = false;
+        o.SetActive(false);
+        copy.Pool.Parked.Push(o);
+        return true;
+    }
+
+    private void ClearPools()
+    {
+        foreach (TemplatePool pool in _pools.Values) pool.Parked.Clear();
+    }
+
+    // ---------------------------------------------------------------- restoring a component's fields
+
+    private static readonly Dictionary<Type, Action<Component, Component>?> s_restorers = new();
+
+    /// <summary>
+    /// Copies every field a game component type declares from one instance to another (compiled once per
+    /// type, so reuse allocates nothing); null for the engine's own components and for types with no field.
+    /// </summary>
+    private static Action<Component, Component>? Restorer(Type type)
+    {
+        lock (s_restorers)
+        {
+            if (s_restorers.TryGetValue(type, out Action<Component, Component>? known)) return known;
+            Action<Component, Component>? made = null;
+            if (type.Assembly != typeof(Component).Assembly)
+            {
+                ParameterExpression from = Expression.Parameter(typeof(Component), "from");
+                ParameterExpression to = Expression.Parameter(typeof(Component), "to");
+                Expression f = Expression.Convert(from, type), t = Expression.Convert(to, type);
+                var copies = new List<Expression>();
+                for (Type? x = type; x is not null && x != typeof(Component); x = x.BaseType)
+                {
+                    foreach (FieldInfo field in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        if (!field.IsInitOnly) copies.Add(Expression.Assign(Expression.Field(t, field), Expression.Field(f, field)));
+                }
+                if (copies.Count > 0) made = Expression.Lambda<Action<Component, Component>>(Expression.Block(copies), from, to).Compile();
+            }
+            s_restorers[type] = made;
+            return made;
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using BrawlLine.Engine;
+
+namespace BrawlLine.Tests.Engine;
+
+/// <summary>A short-lived effect: counts its lives, removes itself after a while, and is changed as it lives.</summary>
+public sealed class Spark : Component
+{
+    public float life = 0.1f;
+    public int steps;
+    public string mark = "new";
+
+    protected internal override void OnCreate() => Destroy(GameObject, life);
+
+    protected internal override void OnFrame()
+    {
+        steps++;
+        mark = "used";
+    }
+}
+
+/// <summary>Counts the trigger contacts its object begins.</summary>
+public sealed class Touches : Component
+{
+    public int enters;
+
+    protected internal override void OnTriggerEnter(Collider other) => enters++;
+}
+
+public sealed class PoolTests
+{
+    private static GameObject Glow(GameObject root) => root.Children.First(c => c.Name == "glow");
+
+    private static TestKit Kit(bool pooled = true)
+    {
+        var kit = new TestKit();
+        kit.Engine.RegisterTemplate("fx/spark", (b, root) =>
+        {
+            root.Tag = "spark";
+            b.Add<Spark>(root, s => s.life = 0.05f);
+            GameObject glow = b.Object("glow", root, position: new Vector3(0f, 0.5f, 0f));
+            b.Add<SphereCollider>(glow, c => { c.IsTrigger = true; c.Radius = 0.2f; });
+            b.Add<Touches>(glow);
+        }, pooled);
+        kit.Scene("a", b =>
+        {
+            GameObject wall = b.Object("wall", position: new Vector3(5f, 0.5f, 0f));
+            b.Add<BoxCollider>(wall, c => c.Size = Vector3.One);
+        }).Scene("b", _ => { }).Load("a");
+        return kit;
+    }
+
+    [Fact]
+    public void ADestroyedCopyIsParkedAndHandedOutAgainAsTheTemplateMadeIt()
+    {
+        using TestKit kit = Kit();
+        GameEngine e = kit.Engine;
+        GameObject first = e.Instantiate("fx/spark", new Vector3(1f, 0f, 0f), Quaternion.Identity)!;
+        first.Name = "renamed";
+        Glow(first).SetActive(false);
+        kit.Frames(6);
+        Assert.False(first.ActiveInHierarchy);
+        Assert.False(first.Destroyed);
+        Assert.Equal(1, e.Parked("fx/spark"));
+        Assert.Null(e.FindWithTag("spark"));
+
+        GameObject second = e.Instantiate("fx/spark", new Vector3(2f, 3f, 4f), Quaternion.Identity)!;
+        Assert.Same(first, second);
+        Assert.Equal(0, e.Parked("fx/spark"));
+        Assert.Equal("spark", second.Name);
+        Assert.True(Glow(second).ActiveSelf);
+        Assert.Equal(new Vector3(2f, 3f, 4f), second.Transform.Position);
+        Spark spark = second.GetComponent<Spark>()!;
+        Assert.Equal(0, spark.steps);
+        Assert.Equal("new", spark.mark);
+        Assert.Equal(0.05f, spark.life);
+        kit.Frames(1);
+        Assert.Same(second, e.FindWithTag("spark"));
+        // The reused copy is the newest object, as a new one would be.
+        Assert.Same(Glow(second), e.Objects[^1]);
+        // Its creation step ran again: it removes itself once more.
+        kit.Frames(6);
+        Assert.Equal(1, e.Parked("fx/spark"));
+    }
+
+    [Fact]
+    public void AReusedCopysTriggerMeetsWhatItTouchesAgain()
+    {
+        using TestKit kit = Kit();
+        GameEngine e = kit.Engine;
+        GameObject copy = e.Instantiate("fx/spark", new Vector3(5f, 0f, 0f), Quaternion.Identity)!;
+        kit.Frames(6);
+        Assert.Equal(1, Glow(copy).GetComponent<Touches>()!.enters);
+        GameObject again = e.Instantiate("fx/spark", new Vector3(5f, 0f, 0f), Quaternion.Identity)!;
+        Assert.Same(copy, again);
+        // Its count went back to the template's 0, and the new life's contact counts again.
+        Assert.Equal(0, Glow(again).GetComponent<Touches>()!.enters);
+        kit.Frames(2);
+        Assert.Equal(1, Glow(again).GetComponent<Touches>()!.enters);
+    }
+
+    [Fact]
+    public void SteadyReuseAllocatesNothingAndTheSceneDoesNotGrow()
+    {
+        using TestKit kit = Kit();
+        GameEngine e = kit.Engine;
+        void Burst()
+        {
+            for (int i = 0; i < 5; i++) e.Instantiate("fx/spark", new Vector3(i, 0f, 0f), Quaternion.Identity);
+            kit.Frames(6);
+        }
+        for (int i = 0; i < 100; i++) Burst();
+        int objects = e.Objects.Count, components = e.Components.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Burst();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(objects, e.Objects.Count);
+        Assert.Equal(components, e.Components.Count);
+        Assert.Equal(5, e.Parked("fx/spark"));
+        // Not a byte per copy (the runtime itself may now and then allocate on this thread while it recompiles).
+        Assert.True(bytes < 250 * 24, $"{bytes} bytes for 250 reused copies");
+    }
+
+    [Fact]
+    public void LoadingASceneDestroysParkedAndLiveCopiesForGood()
+    {
+        using TestKit kit = Kit();
+        GameEngine e = kit.Engine;
+        GameObject parked = e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
+        kit.Frames(6);
+        GameObject live = e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
+        GameObject other = e.Instantiate("fx/spark", Vector3.One, Quaternion.Identity)!;
+        Assert.Same(parked, live);
+        e.LoadSceneNow("b");
+        Assert.True(live.Destroyed);
+        Assert.True(other.Destroyed);
+        Assert.Equal(0, e.Parked("fx/spark"));
+        Assert.NotSame(live, e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void WithoutPoolingACopyIsDestroyedAndAFullPoolLetsTheRestGo()
+    {
+        using (TestKit kit = Kit(pooled: false))
+        {
+            GameObject copy = kit.Engine.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
+            kit.Frames(6);
+            Assert.True(copy.Destroyed);
+            Assert.Equal(0, kit.Engine.Parked("fx/spark"));
+        }
+        using (TestKit kit = Kit())
+        {
+            var copies = new List<GameObject>();
+            for (int i = 0; i < GameEngine.PoolKeep + 3; i++) copies.Add(kit.Engine.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!);
+            kit.Frames(6);
+            Assert.Equal(GameEngine.PoolKeep, kit.Engine.Parked("fx/spark"));
+            Assert.Equal(3, copies.Count(c => c.Destroyed));
+        }
+    }
+
+    [Fact]
+    public void DestroyingAParkedCopyAgainChangesNothing()
+    {
+        using TestKit kit = Kit();
+        GameObject copy = kit.Engine.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
+        kit.Frames(6);
+        kit.Engine.Destroy(copy);
+        kit.Frames(2);
+        Assert.False(copy.Destroyed);
+        Assert.Equal(1, kit.Engine.Parked("fx/spark"));
+    }
+}
