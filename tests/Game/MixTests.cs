@@ -1,5 +1,6 @@
 using System.Numerics;
 using BrawlLine.Game;
+using BrawlLine.Game.Art;
 using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
 using BrawlLine.Engine.Storage;
@@ -346,7 +347,6 @@ public class GameMixTests
         rig.StartFight();
         var tape = new MixTape(rig.Engine);
         tape.Frames(30);
-        Assert.DoesNotContain(rig.Engine.Audio.Events, e => e.What == "play" && e.Clip == "sound/ko" && rig.Engine.Audio.Mixer.Sounding("sound/ko") > 0);
         Assert.Equal(0, rig.Engine.Audio.Mixer.Sounding("sound/ko"));
         gameOn.life = 0f;
         tape.Frames(3);
@@ -366,5 +366,49 @@ public class GameMixTests
         tape.Frames(2);
         Assert.Equal(BrawlGame.Level, rig.Engine.App.CurrentSceneName);
         Assert.Equal(1, rig.Engine.Audio.Mixer.Sounding("sound/button"));
+    }
+}
+
+/// <summary>The riders through the mix: a motor or wheels that follow the speed, landings and flips.</summary>
+[Collection(GameCollection.Name)]
+public class RideMixTests
+{
+    [Theory]
+    [InlineData("Race", "sound/engine", 2)]
+    [InlineData("Skate", "sound/wheels", 1)]
+    public void TheRidersHumFollowsTheirSpeedAndStopsWithTheMatch(string scene, string clip, int riders)
+    {
+        var log = new Log { Console = false };
+        SavedStore store = SavedStore.InMemory(log);
+        store.SetFloat("vol", 1f);
+        store.SetInt("st", 3);
+        store.SetFloat("life", 0.5f);
+        using var rig = new GameRig(3, store);
+        rig.Load(scene);
+        var tape = new MixTape(rig.Engine);
+        tape.Frames(2);
+        Assert.Equal(0, rig.Engine.Audio.Mixer.Sounding(clip));
+        // The bot taps the start panel itself.
+        var bot = new AutoPilot(3);
+        float fast = 0f, maxSpeed = 0f;
+        AudioSource hum = null!;
+        for (int f = 0; f < 60 * 8 && !gameOn.gameWin && !gameOn.gameOver; f++)
+        {
+            bot.Drive(rig.Engine);
+            tape.Frame();
+            hum ??= rig.Engine.Components.OfType<ride_sound>().First().GetComponent<AudioSource>()!;
+            Rigidbody body = hum.GameObject.GetComponentInParent<Rigidbody>()!;
+            float v = body.Velocity.Length();
+            maxSpeed = MathF.Max(maxSpeed, v);
+            if (f > 30) fast = MathF.Max(fast, hum.Pitch);
+        }
+        Assert.False(gameOn.gameWin || gameOn.gameOver, "the ride should still be on");
+        Assert.True(gameOn.gameon && gameOn.gameStart && !gameOn.re_chance && !gameOn.gamePause, $"on {gameOn.gameon} start {gameOn.gameStart} chance {gameOn.re_chance} pause {gameOn.gamePause} speed {maxSpeed}");
+        Assert.Equal(riders, rig.Engine.Audio.Mixer.Sounding(clip));
+        Assert.True(fast > 1f, $"{scene}: the hum never rose (pitch {fast}, top speed {maxSpeed})");
+        // A pause stops the hum (with a short fade) until the ride goes on.
+        rig.Engine.FindComponent<gameOn>()!.game_Pause();
+        tape.Frames(5);
+        Assert.Equal(0, rig.Engine.Audio.Mixer.Sounding(clip));
     }
 }

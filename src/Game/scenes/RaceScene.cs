@@ -95,6 +95,8 @@ internal static class RaceScene
         else b.Add<playerrun>(root, p => p.ani = ani);
         b.Add<rider_duck>(root, d => d.torso = torso);
         if (!rival) b.Add<rider_crash>(root);
+        // The motor: the rival's is further off, so quieter.
+        b.Add<ride_sound>(b.Object("motor", root), m => { m.clip = Sounds.Engine; m.level = rival ? 0.3f : 0.55f; m.top = 16f; });
         return root;
     }
 

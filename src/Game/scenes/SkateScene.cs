@@ -82,6 +82,8 @@ internal static class SkateScene
         b.Add<rider_spot>(root, s => s.along = Vector3.UnitZ);
         b.Add<player1>(root, p => { p.Player = root; p.ani = ani; });
         b.Add<rider_wipeout>(root);
+        // The wheels on the deck, on their own object: the skater's own source plays the landings and flips.
+        b.Add<ride_sound>(b.Object("wheels", root), w => { w.clip = Sounds.Wheels; w.level = 0.55f; w.top = 20f; });
         return root;
     }
 
