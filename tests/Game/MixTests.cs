@@ -396,7 +396,7 @@ public class RideMixTests
         {
             bot.Drive(rig.Engine);
             tape.Frame();
-            hum ??= rig.Engine.Components.OfType<ride_sound>().First().GetComponent<AudioSource>()!;
+            hum ??= rig.Engine.Components.OfType<RideSound>().First().GetComponent<AudioSource>()!;
             Rigidbody body = hum.GameObject.GetComponentInParent<Rigidbody>()!;
             float v = body.Velocity.Length();
             maxSpeed = MathF.Max(maxSpeed, v);

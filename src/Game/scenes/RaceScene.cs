@@ -96,7 +96,7 @@ internal static class RaceScene
         b.Add<rider_duck>(root, d => d.torso = torso);
         if (!rival) b.Add<rider_crash>(root);
         // The motor: the rival's is further off, so quieter.
-        b.Add<ride_sound>(b.Object("motor", root), m => { m.clip = Sounds.Engine; m.level = rival ? 0.3f : 0.55f; m.top = 16f; });
+        b.Add<RideSound>(b.Object("motor", root), m => { m.Clip = Sounds.Engine; m.Level = rival ? 0.3f : 0.55f; m.Top = 16f; });
         return root;
     }
 

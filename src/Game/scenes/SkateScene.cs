@@ -83,7 +83,7 @@ internal static class SkateScene
         b.Add<player1>(root, p => { p.Player = root; p.ani = ani; });
         b.Add<rider_wipeout>(root);
         // The wheels on the deck, on their own object: the skater's own source plays the landings and flips.
-        b.Add<ride_sound>(b.Object("wheels", root), w => { w.clip = Sounds.Wheels; w.level = 0.55f; w.top = 20f; });
+        b.Add<RideSound>(b.Object("wheels", root), w => { w.Clip = Sounds.Wheels; w.Level = 0.55f; w.Top = 20f; });
         return root;
     }
 
