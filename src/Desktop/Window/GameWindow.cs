@@ -58,7 +58,9 @@ public static class GameWindow
 
         string dataDir = AppPaths.DataDirectory(o.DataDir);
         using SavedStore store = SavedStore.Open(dataDir, log);
-        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = (ulong)Environment.TickCount64 });
+        // A fault in any component stops the game with a crash report whose replay fails on the same frame,
+        // rather than being logged while the game plays on in a state nobody can reproduce.
+        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = (ulong)Environment.TickCount64, CatchComponentErrors = false });
         engine.Input.FaultDrill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") == "1";
         engine.Audio.RecordEvents = false;
         engine.App.UrlOpener = new SystemUrlOpener();

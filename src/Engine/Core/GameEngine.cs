@@ -17,8 +17,8 @@ public sealed class EngineOptions
     public ulong Seed = 1;
 
     /// <summary>
-    /// A component that throws is logged and the frame goes on (the desktop game). Headless runs and tests
-    /// turn this off so that a fault stops them where it happened.
+    /// A component that throws is logged and the frame goes on. The window, headless runs and tests turn
+    /// this off so that a fault stops them where it happened (the window then writes a crash report).
     /// </summary>
     public bool CatchComponentErrors = true;
 
