@@ -19,21 +19,32 @@ public static class AdBenchmarks
     /// </summary>
     public static FrameFigure AdsFrame(Log log, int frames = 4000)
     {
+        (double[] share, double[] whole, double bytes, int banners) = Run(log, frames, ads: true);
+        // The same fight with no network and the ad components switched off, for the whole frame's bare reference.
+        (_, double[] bare, _, _) = Run(log, frames, ads: false);
+        Console.Error.WriteLine($"ads.frame: whole fight frame median {whole[frames / 2]:0.0} us with the house network serving ({banners} banner), {bare[frames / 2]:0.0} us bare");
+        return new FrameFigure("ads.frame", share[frames / 2], share[Math.Min(frames - 1, (int)(frames * 0.99))], bytes);
+    }
+
+    private static (double[] share, double[] whole, double bytes, int banners) Run(Log log, int frames, bool ads)
+    {
         GameStatics.Reset();
         using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { Seed = 42 });
-        HouseCreatives.Use(engine, HouseAdNetwork.NetworkName, 42);
-        var house = (HouseAdNetwork)engine.Ads.Implementation;
-        house.FillRate = 1f;
+        HouseCreatives.Use(engine, ads ? HouseAdNetwork.NetworkName : NoAdNetwork.NetworkName, 42);
+        if (engine.Ads.Implementation is HouseAdNetwork h) h.FillRate = 1f;
         engine.Store.SetInt(SavedKeys.SubLevel(1), 10);
         engine.Store.SetFloat(SavedKeys.Life, 1_000_000f);
         engine.LoadSceneNow(BrawlGame.Game);
         gameOn.gameStart = true;
         const float dt = 1f / 60f;
-        for (int i = 0; i < 120; i++) engine.Frame(dt);
-        if (engine.Ads.Placements.Count == 0 || !house.IsInterstitialReady() || !house.IsRewardedVideoReady())
+        Component[] parts = engine.Components.Where(c => c is admobA or video1 or WatchButton).ToArray();
+        if (!ads) foreach (Component c in parts) c.Enabled = false;
+        // Let the whole wave drop and close in, and the network answer, before timing.
+        for (int i = 0; i < 300; i++) engine.Frame(dt);
+        if (ads && (engine.Ads.Implementation is not HouseAdNetwork house || engine.Ads.Placements.Count == 0
+                    || !house.IsInterstitialReady() || !house.IsRewardedVideoReady()))
             throw new InvalidOperationException("the house network is not serving the fight");
 
-        var ads = engine.Components.Where(c => c is admobA or video1 or WatchButton).ToArray();
         var share = new double[frames];
         var whole = new double[frames];
         long bytes = 0;
@@ -44,13 +55,16 @@ public static class AdBenchmarks
             double w = Stopwatch.GetElapsedTime(w0).TotalMicroseconds;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            engine.Ads.Update(dt);
-            for (int k = 0; k < ads.Length; k++)
-                if (ads[k].IsLive) ads[k].OnFrame();
-            double s = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            if (ads)
+            {
+                engine.Ads.Update(dt);
+                for (int k = 0; k < parts.Length; k++)
+                    if (parts[k].IsLive) parts[k].OnFrame();
+            }
+            double sh = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             if (!keep) return;
-            share[i] = s;
+            share[i] = sh;
             whole[i] = w;
             bytes += a;
         }
@@ -67,7 +81,6 @@ public static class AdBenchmarks
         for (int i = 0; i < frames; i++) One(i, keep: true);
         Array.Sort(share);
         Array.Sort(whole);
-        Console.Error.WriteLine($"ads.frame: the whole fight frame with ads serving, median {whole[frames / 2]:0.0} us; {ads.Length} ad components; banners {engine.Ads.Placements.Count}");
-        return new FrameFigure("ads.frame", share[frames / 2], share[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames);
+        return (share, whole, bytes / (double)frames, engine.Ads.Placements.Count);
     }
 }
