@@ -34,9 +34,13 @@ internal static class WindowRig
     public static string GameDll() => typeof(BrawlLine.Desktop.Program).Assembly.Location;
 
     /// <summary>Runs the game with <paramref name="args"/>; its exit code and what it said.</summary>
-    public static (int code, string output) Run(string home, params string[] args)
+    public static (int code, string output) Run(string home, params string[] args) => RunWith(home, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Run"/>, with more environment variables for the child.</summary>
+    public static (int code, string output) RunWith(string home, IReadOnlyDictionary<string, string> env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach ((string k, string v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(GameDll());
         foreach (string a in args) psi.ArgumentList.Add(a);
         // The child keeps its settings, log and pictures in the test's own folder.
@@ -147,6 +151,31 @@ public class WindowTests : IDisposable
         Assert.True(WindowRig.DistinctColours(rgb) > 200, "the picture is nearly flat");
         // The orange title across the top.
         Assert.True(WindowRig.Near(w, h, rgb, (238, 120, 40), 0.2f, 0.05f, 0.8f, 0.4f) > 3000, "no title");
+    }
+
+    [DisplayFact]
+    public void AFaultOnPurposeLeavesACrashReportWhoseReplayFailsOnTheSameFrame()
+    {
+        string data = Path.Combine(_home, "progress");
+        (int code, string output) = WindowRig.RunWith(_home, new Dictionary<string, string> { ["BRAWLLINE_FAULT_DRILL"] = "at:150" },
+            "--scene", "Game", "--autoplay", "--windowed", "--data-dir", data);
+        Assert.True(code == 1, output);
+        Assert.Contains("stopped because of a fault", output);
+
+        string report = Assert.Single(Directory.GetFiles(Path.Combine(_home, "state", "brawlline"), "crash-*.txt"));
+        string text = File.ReadAllText(report);
+        Assert.Contains("Frame: 150", text);
+        Assert.Contains(typeof(BrawlLine.Engine.FaultDrillException).FullName!, text);
+        string replay = text.Split('\n').First(l => l.StartsWith("Replay: ", StringComparison.Ordinal))["Replay: ".Length..].Trim();
+
+        // The progress of the run was committed on the way out (the match saved its first level).
+        using (var log = new BrawlLine.Engine.Log { Console = false })
+        using (var store = BrawlLine.Engine.Storage.SavedStore.Open(data, log))
+            Assert.Equal(1, store.GetInt(BrawlLine.Game.SavedKeys.Level));
+
+        (int replayed, string said) = WindowRig.Run(_home, "sim", "--replay", replay);
+        Assert.True(replayed == 3, said);
+        Assert.Contains("frame 150 fails as recorded: " + typeof(BrawlLine.Engine.FaultDrillException).FullName, said);
     }
 
     [DisplayFact]

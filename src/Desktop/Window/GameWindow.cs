@@ -61,7 +61,9 @@ public static class GameWindow
         // A fault in any component stops the game with a crash report whose replay fails on the same frame,
         // rather than being logged while the game plays on in a state nobody can reproduce.
         using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = (ulong)Environment.TickCount64, CatchComponentErrors = false });
-        engine.Input.FaultDrill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") == "1";
+        // BRAWLLINE_FAULT_DRILL=1 lets Ctrl+Shift+F9 stop the game; "at:N" also presses it on frame N (a test's drill).
+        string drill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") ?? "";
+        engine.Input.FaultDrill = drill == "1" || drill.StartsWith("at:", StringComparison.Ordinal);
         engine.Audio.RecordEvents = false;
         engine.App.UrlOpener = new SystemUrlOpener();
         // The ads: the settings' network and ID sets; the house network answers from the run's seed, so a replay sees the same ads.

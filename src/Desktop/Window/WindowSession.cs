@@ -145,7 +145,9 @@ internal sealed class WindowSession
     {
         var clock = Stopwatch.StartNew();
         string text = "Brawl Line stopped because of a fault.\n\n" + where + "\n\nYour progress is saved. Press any key to close.";
-        while (!Raylib.WindowShouldClose() && clock.Elapsed < TimeSpan.FromMinutes(1))
+        // A drill by frame number is a test's: it does not wait for a player.
+        TimeSpan longest = DrillFrame > 0 ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(1);
+        while (!Raylib.WindowShouldClose() && clock.Elapsed < longest)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
@@ -171,6 +173,7 @@ internal sealed class WindowSession
         // Input: the window's own keys, then the game's.
         bool overlayWasOpen = _overlay.Controls.Open;
         _input.Update(_engine, _device, _settings, overlayWasOpen);
+        DrillKeys();
         WindowKeys();
         ControlsOverlay(overlayWasOpen);
         _shoot = _input.Pressed(Key.F12);
@@ -187,6 +190,23 @@ internal sealed class WindowSession
         });
         _overlay.Update(_log, Raylib.GetFrameTime());
         _frame++;
+    }
+
+    /// <summary>The frame a drill presses Ctrl+Shift+F9 on by itself (BRAWLLINE_FAULT_DRILL=at:N), or 0.</summary>
+    private static readonly long DrillFrame =
+        Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") is { } d && d.StartsWith("at:", StringComparison.Ordinal)
+        && long.TryParse(d.AsSpan(3), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : 0;
+
+    /// <summary>A drill's keys go in as a player's would, so the replay holds them.</summary>
+    private void DrillKeys()
+    {
+        if (DrillFrame <= 0) return;
+        if (_frame + 1 == DrillFrame - 1)
+        {
+            _engine.Input.KeyDown(Key.LeftControl);
+            _engine.Input.KeyDown(Key.LeftShift);
+        }
+        if (_frame + 1 == DrillFrame) _engine.Input.KeyDown(Key.F9);
     }
 
     /// <summary>F11 or Alt+Enter switch full screen; F3 shows the frame rate.</summary>
