@@ -81,6 +81,24 @@ public class MenuInputTests
         Assert.Equal(BrawlGame.Home, r.Engine.CurrentScene!.Name);
     }
 
+    [Guards("the keyboard's focus opened a dialog on its destructive answer")]
+    [Theory]
+    [InlineData("reset", "wipe_no")]
+    [InlineData("quit_game", "quit_no")]
+    public void ADialogOpensWithFocusOnItsSafeAnswer(string opener, string safe)
+    {
+        using var r = new Rig();
+        r.Engine.LoadSceneNow(BrawlGame.Home);
+        r.Step();
+        r.Tap(Key.Tab);
+        r.Engine.Click(r.Engine.Find(opener)!);
+        r.Step();
+        Assert.Equal(safe, r.Input.Focus.Current?.GameObject.Name);
+        r.Tap(Key.Enter);
+        Assert.Null(r.Engine.Ui.TopModal);
+        Assert.False(r.Engine.App.QuitRequested);
+    }
+
     [Guards("the name field took typing through the open shop")]
     [Fact]
     public void FocusAndTypingStayInsideAnOpenOverlay()

@@ -45,8 +45,10 @@ internal sealed class FocusNavigator
         }
         if (at < 0)
         {
-            // Focus comes back to the first button in reading order; that first step does not also move it.
-            at = ReadingOrder(_rects)[0];
+            // Focus comes back to the open overlay's own choice, else to the first button in reading order;
+            // that first step does not also move it.
+            int preferred = engine.Ui.TopModal?.DefaultFocus is { } d ? _live.IndexOf(d) : -1;
+            at = preferred >= 0 ? preferred : ReadingOrder(_rects)[0];
             move = null;
             activate = false;
         }

@@ -214,6 +214,9 @@ public sealed class UiModal : Component
     /// <summary>The back key may close it (a dialog that must be answered clears this).</summary>
     public bool ClosesOnBack = true;
 
+    /// <summary>Where keyboard and gamepad focus lands when the overlay opens (the safe answer of a dialog).</summary>
+    public UiButton? DefaultFocus;
+
     internal override void Attached() => Engine.Ui.AddModal(this);
     internal override void Detached() => Engine.Ui.RemoveModal(this);
 }

@@ -65,7 +65,7 @@ internal static class FightScene
         // panel, so it never stands over the loss panel's own title.
         GameObject fightOn = b.Object("fight_on");
         GameObject knockedOut = b.Object("knocked_out");
-        UiKit.Text(b, "ko_text", match.panels[4], "K.O.", Anchor.Top, new Vector2(0, 30), 130f, UiKit.Bad, box: new Vector2(800, 150));
+        UiKit.Text(b, "ko_text", match.panels[4], "K.O.", Anchor.Top, new Vector2(0, 18), 104f, UiKit.Bad, box: new Vector2(800, 120));
         b.Add<EffectSound>(knockedOut, e => e.Clip = "sound/ko");
         b.Add<gOver_s>(manager, g => g.sou = new[] { fightOn, knockedOut });
     }
@@ -206,6 +206,7 @@ internal static class FightScene
         quit quitter = b.Add<quit>(dialog);
         UiButton yes = UiKit.Button(b, "quit_yes", dialog, "QUIT", Anchor.Center, new Vector2(-220, 110), color: UiKit.Bad);
         UiButton no = UiKit.Button(b, "quit_no", dialog, "STAY", Anchor.Center, new Vector2(220, 110), color: UiKit.Good);
+        dialog.GetComponent<UiModal>()!.DefaultFocus = no;
         PanelSwitch dialogSwitch = b.Add<PanelSwitch>(dialog, d => d.target = dialog);
         quitButton.Bind(quitter, nameof(quit.gameQuit_panel)).Bind(dialogSwitch, nameof(PanelSwitch.Show));
         yes.Bind(quitter, nameof(quit.gameQuit_yes));

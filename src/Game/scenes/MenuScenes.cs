@@ -83,7 +83,7 @@ internal static class MenuScenes
         UiText wallet = UiKit.Text(b, "wallet", canvas, "0", Anchor.TopRight, new Vector2(-215, 236), 56f, PropTemplates.Gold, TextAlign.Right, new Vector2(420, 64));
         b.Add<SavedNumber>(system, w => w.text = wallet);
 
-        GameObject wipe = Confirm(b, canvas, "wipe", "Wipe all progress?", "Level, wallet, purchases and name start again; you get 10000 coins.", "WIPE", out UiButton wipeYes);
+        GameObject wipe = Confirm(b, canvas, "wipe", "Wipe all progress?", "Level, wallet, purchases and name start over, with 10000 coins.", "WIPE", out UiButton wipeYes);
         b.Add<del_all>(wipeYes.GameObject);
         b.Add<goscene>(wipeYes.GameObject, g => g.lev = BrawlGame.Home);
         PanelSwitch wipeSwitch = b.Add<PanelSwitch>(wipe, s => s.target = wipe);
@@ -212,10 +212,11 @@ internal static class MenuScenes
     {
         GameObject dialog = UiKit.Modal(b, name + "_dialog", canvas, new Vector2(1240, 520));
         UiKit.Text(b, name + "_question", dialog, question, Anchor.Center, new Vector2(0, -140), 72f, box: new Vector2(1180, 100));
-        UiKit.Text(b, name + "_detail", dialog, detail, Anchor.Center, new Vector2(0, -50), 34f, UiKit.Pale, box: new Vector2(1180, 50));
+        UiKit.Text(b, name + "_detail", dialog, detail, Anchor.Center, new Vector2(0, -50), 31f, UiKit.Pale, box: new Vector2(1180, 50));
         yes = UiKit.Button(b, name + "_yes", dialog, yesLabel, Anchor.Center, new Vector2(-220, 110), color: UiKit.Bad);
         PanelSwitch hide = b.Add<PanelSwitch>(dialog, s => s.target = dialog);
-        UiKit.Button(b, name + "_no", dialog, "CANCEL", Anchor.Center, new Vector2(220, 110), color: UiKit.Good).Bind(hide, nameof(PanelSwitch.Hide));
+        UiButton no = UiKit.Button(b, name + "_no", dialog, "CANCEL", Anchor.Center, new Vector2(220, 110), color: UiKit.Good).Bind(hide, nameof(PanelSwitch.Hide));
+        dialog.GetComponent<UiModal>()!.DefaultFocus = no;
         return dialog;
     }
 
