@@ -19,6 +19,8 @@ public static class Benchmarks
             output.WriteLine(SpentFrame(log).ToJson());
             output.WriteLine(StoreCommit(log, dir).ToJson());
             output.WriteLine(AdBenchmarks.AdsFrame(log).ToJson());
+            output.WriteLine(TrackBenchmarks.Race(log).ToJson());
+            output.WriteLine(TrackBenchmarks.Skate(log).ToJson());
             foreach (FrameFigure f in ReplayBenchmarks.Record(log, dir)) output.WriteLine(f.ToJson());
             output.WriteLine(ReplayBenchmarks.MinuteOfFight(log));
             output.WriteLine(AudioSynth(log).ToJson());

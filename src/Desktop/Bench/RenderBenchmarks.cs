@@ -53,7 +53,7 @@ public static class RenderBenchmarks
             return 1;
         }
         Raylib.SetTargetFPS(0);
-        FrameFigure fight, bare, empty;
+        FrameFigure fight, bare, empty, race, skate;
         int meshes, snapMeshCalls;
         using (var fonts = new FontSet(log))
         using (var renderer = new SceneRenderer(log, fonts))
@@ -61,6 +61,8 @@ public static class RenderBenchmarks
             (fight, meshes, Snapshot snap) = Fight10(renderer, log);
             snapMeshCalls = snap.Batches.Count;
             bare = Bare(renderer, snap);
+            race = Track(renderer, log, BrawlGame.Race, "render.race");
+            skate = Track(renderer, log, BrawlGame.Skate, "render.skate");
         }
         empty = Measure.Frames("render.empty", () =>
         {
@@ -73,6 +75,8 @@ public static class RenderBenchmarks
         output.WriteLine(bare.ToJson());
         output.WriteLine(new RatioFigure("render.fight10_over_bare", fight.MedianUs / bare.MedianUs).ToJson());
         output.WriteLine(empty.ToJson());
+        output.WriteLine(race.ToJson());
+        output.WriteLine(skate.ToJson());
         Console.Error.WriteLine($"render: {meshes} meshes a frame in {snapMeshCalls} device calls");
         OnceFigure? start = Startup();
         if (start is { } s) output.WriteLine(s.ToJson());
@@ -129,6 +133,31 @@ public static class RenderBenchmarks
             Projection = CameraProjection.Perspective,
         };
         return (f, renderer.LastDrawCount, new Snapshot(c3, cam.FieldOfView, renderer.LastBatches()));
+    }
+
+    /// <summary>
+    /// A track ridden by the bot, each frame stepped at 1/60 s and drawn: the whole frame a player's machine
+    /// does (the figure is the frame's time, so 1e6 / median is the frames per second it can show).
+    /// </summary>
+    private static FrameFigure Track(SceneRenderer renderer, Log log, string scene, string name)
+    {
+        GameStatics.Reset();
+        using SavedStore store = SavedStore.InMemory(log);
+        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = 1 });
+        engine.ScreenSize = new Vector2(Width, Height);
+        store.SetFloat(SavedKeys.Life, 0.5f);
+        engine.LoadSceneNow(scene);
+        var bot = new AutoPilot(1);
+        FrameFigure f = Measure.Frames(name, () =>
+        {
+            bot.Drive(engine);
+            engine.Frame(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(engine);
+            Raylib.EndDrawing();
+        }, Warmup, Frames);
+        Console.Error.WriteLine($"{name}: {1e6 / f.MedianUs:0} frames a second at the median; {renderer.LastDrawCount} meshes; run over: {gameOn.gameWin || gameOn.gameOver || gameOn.re_chance}");
+        return f;
     }
 
     /// <summary>The same meshes, matrices and colours, drawn by a loop that knows nothing of the game.</summary>

@@ -66,6 +66,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _batchOrder = new();
+    private readonly List<Batch> _spare = new();
     private readonly List<Batch> _singles = new();
     private readonly Dictionary<BatchKey, Batch> _transparentGroups = new();
     private readonly Batch _blobs = new();
@@ -262,6 +263,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Turns the live renderers into draws, and notes where each figure's parts are for its shadow.</summary>
     private void Collect(GameEngine engine, Vector3 eye)
     {
+        // A batch that no draw used last frame (a scrolling texture's offset of a moment ago, a look gone
+        // from the scene) is set aside for reuse, buffer and all: the table holds only the looks in use, and
+        // a texture that scrolls every frame neither grows it nor allocates.
+        for (int i = _batchOrder.Count - 1; i >= 0; i--)
+        {
+            Batch b = _batchOrder[i];
+            if (b.Count != 0) continue;
+            _batches.Remove(new BatchKey(b.Mesh.VaoId, b.Texture?.Id ?? 0, b.Uv, b.TwoSided));
+            _batchOrder.RemoveAt(i);
+            _spare.Add(b);
+        }
         foreach (Batch b in _batchOrder) b.Count = 0;
         _poses.Clear();
         _transparent.Clear();
@@ -297,7 +309,17 @@ internal sealed class SceneRenderer : IDisposable
                 var key = new BatchKey(mesh.VaoId, tex?.Id ?? 0, uv, custom);
                 if (!_batches.TryGetValue(key, out Batch? batch))
                 {
-                    batch = new Batch { Mesh = mesh, Texture = tex, Uv = uv, TwoSided = custom };
+                    if (_spare.Count > 0)
+                    {
+                        batch = _spare[^1];
+                        _spare.RemoveAt(_spare.Count - 1);
+                        batch.Mesh = mesh;
+                        batch.Texture = tex;
+                        batch.Uv = uv;
+                        batch.TwoSided = custom;
+                        batch.Count = 0;
+                    }
+                    else batch = new Batch { Mesh = mesh, Texture = tex, Uv = uv, TwoSided = custom };
                     _batches[key] = batch;
                     _batchOrder.Add(batch);
                 }
@@ -493,6 +515,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (Batch b in _batchOrder) b.Buffer.Free();
+        foreach (Batch b in _spare) b.Buffer.Free();
         foreach (Batch b in _singles) b.Buffer.Free();
         _blobs.Buffer.Free();
         _ui.Dispose();

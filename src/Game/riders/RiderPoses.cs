@@ -31,7 +31,14 @@ public static class RiderPoses
     public static void CountFlip()
     {
         dailytask.flip_count += 1f;
-        dailytask.alertString = Num.Text(dailytask.flip_count);
+        dailytask.alertString = FlipText(dailytask.flip_count);
         dailytask.alertOn = true;
     }
+
+    // A run's flip counts, written once: a flip in the middle of a run builds no new text.
+    private static readonly string[] s_counts = Enumerable.Range(0, 100).Select(i => Num.Text((float)i)).ToArray();
+
+    /// <summary>The popup's text for a flip count, as the screens write numbers.</summary>
+    public static string FlipText(float count) =>
+        count >= 0f && count < s_counts.Length && count == MathF.Floor(count) ? s_counts[(int)count] : Num.Text(count);
 }

@@ -137,7 +137,7 @@ internal static class RaceScene
 
         // Coins: rows along the lane, and over each gap.
         foreach (float cx in new[] { 25f, 110f, 160f, 240f, 290f, 380f, 430f, 500f })
-            for (int i = 0; i < 4; i++) TrackScenes.Coin(b, new Vector3(cx + i * 2.5f, 1.2f, 0f), 90f);
+            for (int i = 0; i < 4; i++) TrackScenes.Coin(b, new Vector3(cx + i * 2.5f, 0.5f, 0f), 90f);
 
         TrackScenes.FinishVolume(b, new Vector3(FinishX + 2f, 3f, RivalLane / 2f), new Vector3(4f, 8f, 10f));
         TrackScenes.FinishArch(b, new Vector3(FinishX, 0f, RivalLane / 2f), alongX: true, span: 9f);

@@ -127,7 +127,7 @@ internal static class SkateScene
         foreach (float fz in new[] { 100f, 260f }) Fan(b, new Vector3(-3f, 0f, fz));
 
         foreach (float cz in new[] { 20f, 60f, 100f, 180f, 225f, 270f, 330f, 380f, 420f })
-            for (int i = 0; i < 4; i++) TrackScenes.Coin(b, new Vector3(0f, 0.9f, cz + i * 2.5f), 0f);
+            for (int i = 0; i < 4; i++) TrackScenes.Coin(b, new Vector3(0f, 0.5f, cz + i * 2.5f), 0f);
 
         TrackScenes.FinishVolume(b, new Vector3(0f, 3f, FinishZ + 2f), new Vector3(10f, 8f, 4f));
         TrackScenes.FinishArch(b, new Vector3(0f, 0f, FinishZ), alongX: false, span: 6f);

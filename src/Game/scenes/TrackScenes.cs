@@ -111,11 +111,15 @@ internal static class TrackScenes
         return Ground(b, name, center, size, color, texture, safe: false, euler);
     }
 
-    /// <summary>A coin that waits on the track for the rider (tagged "Player") to ride through it.</summary>
+    /// <summary>
+    /// A coin that waits on the track for the rider (tagged "Player") to ride through it. It pops up by
+    /// 50 × frame time when it is made (0.8 at 60 frames a second, nothing in a scene's very first frame), so
+    /// its trigger is a tall box that reaches down to the wheels either way.
+    /// </summary>
     public static void Coin(SceneBuilder b, Vector3 at, float yaw)
     {
         GameObject coin = b.Object("coin", tag: "coin", position: at, euler: new Vector3(0f, yaw, 0f));
-        b.Add<SphereCollider>(coin, c => { c.IsTrigger = true; c.Radius = 0.6f; });
+        b.Add<BoxCollider>(coin, c => { c.IsTrigger = true; c.Size = new Vector3(0.9f, 2.6f, 0.9f); });
         GameObject disc = b.Object("disc", coin, euler: new Vector3(0, 0, 90));
         b.Add<MeshRenderer>(disc, r => { r.Shape = MeshShape.Cylinder; r.Size = new Vector3(0.6f, 0.1f, 0.6f); r.Color = PropTemplates.Gold; });
         b.Add<roll1>(disc, r => r.dir = new Vector3(0f, 180f, 0f));
@@ -165,9 +169,9 @@ internal static class TrackScenes
     {
         GameObject land = b.Object("scenery");
         float side = MathF.Sign(behind);
-        for (float s = from; s < to; s += 55f)
+        for (float s = from; s < to; s += 90f)
         {
-            float size = 40f + random.Range(0f, 30f);
+            float size = 34f + random.Range(0f, 22f);
             Vector3 at = alongX ? new Vector3(s, -12f, behind + side * 20f) : new Vector3(behind + side * 20f, -12f, s);
             b.Add<MeshRenderer>(b.Object("hill", land, position: at), r => { r.Shape = MeshShape.Sphere; r.Size = new Vector3(size, size * 0.55f, size); r.Color = new Color(84, 146, 76); r.CastShadow = false; });
             Vector3 cloud = alongX ? new Vector3(s + 20f, 22f + random.Range(0f, 8f), behind + side * 30f) : new Vector3(behind + side * 30f, 22f + random.Range(0f, 8f), s + 20f);

@@ -1,0 +1,55 @@
+using BrawlLine.Game;
+using BrawlLine.Game.Scenes;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
+
+namespace BrawlLine.Desktop.Bench;
+
+/// <summary>
+/// The race and the skate track running headless with the autoplay bot at the controls: the whole frame
+/// (input, physics, every component, animation) as a player's run has it, timed in the middle of a run.
+/// </summary>
+public static class TrackBenchmarks
+{
+    private const float Dt = 1f / 60f;
+
+    /// <summary>Frames timed: well inside one run of either track (about 1400 frames), after the warm-up's own
+    /// quiet stretch of some 600 frames.</summary>
+    private const int Timed = 700;
+
+    public static FrameFigure Race(Log log) => Run(log, BrawlGame.Race, "race.frame");
+
+    public static FrameFigure Skate(Log log) => Run(log, BrawlGame.Skate, "skate.frame");
+
+    private static FrameFigure Run(Log log, string scene, string name)
+    {
+        GameStatics.Reset();
+        using SavedStore store = SavedStore.InMemory(log);
+        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = 1 });
+        store.SetFloat(SavedKeys.Life, 0.5f);
+        var bot = new AutoPilot(1);
+        // Warm up over two whole runs, so every part of the track has been through the compiler.
+        for (int run = 0; run < 2; run++)
+        {
+            engine.LoadSceneNow(scene);
+            for (int f = 0; f < 60 * 40 && !Over(); f++)
+            {
+                bot.Drive(engine);
+                engine.Frame(Dt);
+            }
+        }
+        engine.LoadSceneNow(scene);
+        int frames = 0;
+        FrameFigure figure = Measure.Frames(name, () =>
+        {
+            bot.Drive(engine);
+            engine.Frame(Dt);
+            frames++;
+        }, warmup: 0, frames: Timed, apart: () => engine.Physics.SolverAllocatedBytes);
+        if (Over()) Console.Error.WriteLine($"{name}: the run ended within the {frames} frames measured; the last of them timed a finished match");
+        else Console.Error.WriteLine($"{name}: {frames} frames into the run; {engine.Objects.Count} objects, {engine.Components.Count} components");
+        return figure;
+    }
+
+    private static bool Over() => gameOn.gameWin || gameOn.gameOver || gameOn.re_chance;
+}
