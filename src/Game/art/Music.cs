@@ -32,7 +32,18 @@ internal static class Music
         public float[] L = Array.Empty<float>(), R = Array.Empty<float>();
         public float[] SendL = Array.Empty<float>(), SendR = Array.Empty<float>();
         public int Frames;
+
+        /// <summary>Where this stretch starts in the loop (0 for the whole song).</summary>
+        public int Offset;
         public float Beat => 60f / Bpm;
+
+        /// <summary>A stretch of the song to play into: the same band and tune, its own samples.</summary>
+        public Song Piece(int offset, int frames) => new()
+        {
+            Rate = Rate, Bpm = Bpm, Scale = Scale, Sections = Sections, Fight = Fight,
+            Frames = Frames, Offset = offset,
+            L = new float[frames], R = new float[frames], SendL = new float[frames], SendR = new float[frames],
+        };
         public int Bars => Sections.Sum(s => s.chords.Length);
     }
 
@@ -87,22 +98,52 @@ internal static class Music
         s.R = new float[s.Frames];
         s.SendL = new float[s.Frames];
         s.SendR = new float[s.Frames];
-        var rnd = new Noise(seed);
 
-        int bar = 0;
+        // Each section's tune is drawn first (a verse comes back as the reprise), so that the sections can then
+        // be played at once, each into a stretch of its own with room for the notes that ring on after it.
         var motifs = new Dictionary<Part, int[]>();
-        foreach ((Part part, Chord[] chords) in s.Sections)
+        var draw = new Noise(seed);
+        foreach ((Part part, _) in s.Sections)
         {
-            for (int b = 0; b < chords.Length; b++, bar++)
+            Part key = part == Part.Reprise ? Part.Verse : part;
+            if (motifs.ContainsKey(key)) continue;
+            var contour = new int[16];
+            for (int i = 0; i < contour.Length; i++) contour[i] = draw.Pick(5) - 2;
+            motifs[key] = contour;
+        }
+        int tail = 3 * s.Rate;
+        var firstBar = new int[s.Sections.Length];
+        for (int i = 1; i < firstBar.Length; i++) firstBar[i] = firstBar[i - 1] + s.Sections[i - 1].chords.Length;
+        var pieces = new Song[s.Sections.Length];
+        Parallel.For(0, s.Sections.Length, i =>
+        {
+            (Part part, Chord[] chords) = s.Sections[i];
+            Song piece = s.Piece(firstBar[i] * barFrames, chords.Length * barFrames + tail);
+            var rnd = new Noise(seed ^ (uint)(i + 1) * 0x9E3779B9u);
+            for (int b = 0; b < chords.Length; b++)
             {
+                int bar = firstBar[i] + b;
                 double t0 = bar * barFrames / (double)s.Rate;
                 Chord ch = chords[b];
                 Chord next = b + 1 < chords.Length ? chords[b + 1] : ch;
                 bool last = b == chords.Length - 1;
-                Drums(s, part, t0, b, last, ref rnd);
-                Bass(s, part, t0, ch, next, ref rnd);
-                Harmony(s, part, t0, ch, b, ref rnd);
-                Melody(s, part, t0, ch, b, motifs, ref rnd);
+                Drums(piece, part, t0, b, last, ref rnd);
+                Bass(piece, part, t0, ch, next, ref rnd);
+                Harmony(piece, part, t0, ch, b, ref rnd);
+                Melody(piece, part, t0, ch, b, motifs, ref rnd);
+            }
+            pieces[i] = piece;
+        });
+        // The stretches laid into the loop; what rings past its end goes on at its start.
+        foreach (Song piece in pieces)
+        {
+            for (int j = 0; j < piece.L.Length; j++)
+            {
+                int at = (piece.Offset + j) % s.Frames;
+                s.L[at] += piece.L[j];
+                s.R[at] += piece.R[j];
+                s.SendL[at] += piece.SendL[j];
+                s.SendR[at] += piece.SendR[j];
             }
         }
 
@@ -226,12 +267,7 @@ internal static class Music
         if (part == Part.Intro) return;
         float beat = s.Beat;
         Part key = part == Part.Reprise ? Part.Verse : part;
-        if (!motifs.TryGetValue(key, out int[]? contour))
-        {
-            contour = new int[16];
-            for (int i = 0; i < contour.Length; i++) contour[i] = rnd.Pick(5) - 2;
-            motifs[key] = contour;
-        }
+        int[] contour = motifs[key];
         // Rhythms in eighths: 1 = a note starts, 0 = rest or the note goes on.
         int[][] rhythms = s.Fight
             ? new[] { new[] { 1, 0, 1, 1, 0, 1, 1, 0 }, new[] { 1, 1, 0, 1, 1, 0, 1, 1 }, new[] { 1, 0, 0, 1, 0, 0, 1, 0 } }
@@ -283,11 +319,12 @@ internal static class Music
 
     // ---------------------------------------------------------------- instruments
 
-    /// <summary>Adds one sample to the loop at frame <paramref name="i"/> (wrapping round), placed by <paramref name="pan"/>.</summary>
+    /// <summary>Adds one sample at frame <paramref name="i"/> of the loop to this stretch, placed by <paramref name="pan"/>.</summary>
     private static void Put(Song s, long i, float x, float pan, float send = 0f)
     {
-        int k = (int)(i % s.Frames);
-        if (k < 0) k += s.Frames;
+        long at = i - s.Offset;
+        if (at < 0 || at >= s.L.Length) return;
+        int k = (int)at;
         int p = Math.Clamp((int)MathF.Round((pan + 1f) * 100f), 0, 200);
         float gl = s_left[p], gr = s_right[p];
         s.L[k] += x * gl;
@@ -428,7 +465,7 @@ internal static class Music
         int n = (int)((len + release) * s.Rate);
         var fl = new Svf();
         var fr = new Svf();
-        float p1 = 0f, p2 = 0.33f, p3 = 0.66f;
+        float p1 = 0f, p2 = 0.33f, p3 = 0.66f, cut = 1400f;
         for (int i = 0; i < n; i++)
         {
             float u = i / (float)s.Rate;
@@ -438,7 +475,8 @@ internal static class Music
             p2 += d2; if (p2 >= 1f) p2 -= 1f;
             p3 += d3; if (p3 >= 1f) p3 -= 1f;
             float a = Saw(p1, d1), b = Saw(p2, d2), c = Saw(p3, d3);
-            float cut = 1400f + 600f * MathF.Sin(Tau * 0.2f * (float)(t + u));
+            // The filter opens and closes slowly with the song's clock (worked out every 64 samples).
+            if ((i & 63) == 0) cut = 1400f + 600f * MathF.Sin(Tau * 0.2f * (float)(t + u));
             fl.Run(a + 0.6f * b, cut, 0.9f, s.Rate);
             fr.Run(c + 0.6f * b, cut, 0.9f, s.Rate);
             float e = Env(u, attack, 1f, 1f, len, release) * level * 0.5f;

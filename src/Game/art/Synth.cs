@@ -14,7 +14,7 @@ internal static class Synth
     public static float Env(float t, float attack, float decay, float sustain, float hold, float release)
     {
         if (t <= 0f) return 0f;
-        float level = t < attack ? t / attack : sustain + (1f - sustain) * MathF.Exp(-(t - attack) / MathF.Max(decay, 1e-4f));
+        float level = t < attack ? t / attack : sustain >= 1f ? 1f : sustain + (1f - sustain) * MathF.Exp(-(t - attack) / MathF.Max(decay, 1e-4f));
         if (t > hold)
         {
             float r = (t - hold) / MathF.Max(release, 1e-4f);
