@@ -82,6 +82,27 @@ public class HostileFileTests : IDisposable
         Assert.Contains(_log.Recent, l => l.Contains(reason));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LongScriptRunsWhetherItsFramesAreInOrderOrNot(bool inOrder)
+    {
+        string p = Path.Combine(_dir, "long.txt");
+        using (var w = new StreamWriter(p))
+        {
+            if (!inOrder) w.WriteLine("3 dump");
+            for (int i = 0; i < 400_000; i++) w.WriteLine(i % 2 == 0 ? "1 axis joy_x 0.5" : "# a comment between the commands");
+            w.WriteLine("2 dump");
+            if (inOrder) w.WriteLine("3 dump");
+        }
+        var output = new StringWriter();
+        var err = new StringWriter();
+        Assert.True(SimCommand.Run(new SimOptions("Home", 5, DataDir: _dir, ScriptFile: p), output, err, _log) == 0, err.ToString());
+        // Two dumps from the script and the one at the end, in frame order either way.
+        string[] dumps = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { "\"frame\":2", "\"frame\":3", "\"frame\":5" }, dumps.Select(d => d[1..10]));
+    }
+
     [Fact]
     public void EmptyDataFolderIsAnErrorNotTheRealSaveFolder()
     {

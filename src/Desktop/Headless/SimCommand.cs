@@ -27,7 +27,7 @@ public static class SimCommand
         if (!float.IsFinite(o.Dt) || o.Dt <= 0f || o.Dt > 1f) return Fail(error, "--dt must be a number of seconds above 0 and at most 1");
         if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir)) return Fail(error, DataDirError);
 
-        List<ScriptCommand> script;
+        IEnumerable<ScriptCommand> script;
         try
         {
             script = o.ScriptFile is null ? new List<ScriptCommand>() : ReadScript(o.ScriptFile);
@@ -70,6 +70,11 @@ public static class SimCommand
             {
                 return Fail(error, $"{o.ScriptFile}: {e.Message} (at frame {runner.Frame})");
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The script is read as the run goes: it went away or changed under it.
+                return Fail(error, $"cannot read script {o.ScriptFile} any more: {e.Message.TrimEnd('.')} (at frame {runner.Frame})");
+            }
             return 0;
         }
         finally
@@ -81,11 +86,31 @@ public static class SimCommand
     /// <summary>The largest script read; far past any real one, far short of what a device would pour in.</summary>
     public const long MaxScriptBytes = 256L << 20;
 
-    private static List<ScriptCommand> ReadScript(string path)
+    /// <summary>
+    /// Checks the whole script first (a bad line is refused before anything runs), then hands its commands
+    /// over as they are read again: a script of millions of lines in frame order is never held in memory.
+    /// One whose frames are out of order is read whole and sorted.
+    /// </summary>
+    private static IEnumerable<ScriptCommand> ReadScript(string path)
+    {
+        bool inOrder;
+        using (FileStream s = SafeFile.OpenRead(path, MaxScriptBytes))
+        using (var reader = new StreamReader(s, System.Text.Encoding.UTF8))
+            inOrder = Script.CheckInOrder(reader);
+        if (!inOrder)
+        {
+            using FileStream s = SafeFile.OpenRead(path, MaxScriptBytes);
+            using var reader = new StreamReader(s, System.Text.Encoding.UTF8);
+            return Script.Parse(reader);
+        }
+        return StreamScript(path);
+    }
+
+    private static IEnumerable<ScriptCommand> StreamScript(string path)
     {
         using FileStream s = SafeFile.OpenRead(path, MaxScriptBytes);
         using var reader = new StreamReader(s, System.Text.Encoding.UTF8);
-        return Script.Parse(reader);
+        foreach (ScriptCommand c in Script.Stream(reader)) yield return c;
     }
 
     private static int Fail(TextWriter error, string message)

@@ -74,6 +74,38 @@ public static class Script
         return list.Select((c, i) => (c, i)).OrderBy(p => p.c.Frame).ThenBy(p => p.i).Select(p => p.c).ToList();
     }
 
+    /// <summary>
+    /// Reads every line of a script without keeping any: a bad line throws as <see cref="Parse(TextReader)"/>
+    /// does. True when the commands are already in frame order (they can then be read again one by one).
+    /// </summary>
+    public static bool CheckInOrder(TextReader reader)
+    {
+        bool sorted = true;
+        long last = long.MinValue;
+        int lineNo = 0;
+        string? line;
+        while ((line = reader.ReadLine()) is not null)
+        {
+            lineNo++;
+            if (ParseLine(line, lineNo) is not { } c) continue;
+            if (c.Frame < last) sorted = false;
+            last = c.Frame;
+        }
+        return sorted;
+    }
+
+    /// <summary>The commands of a script in frame order, one at a time as they are read.</summary>
+    public static IEnumerable<ScriptCommand> Stream(TextReader reader)
+    {
+        int lineNo = 0;
+        string? line;
+        while ((line = reader.ReadLine()) is not null)
+        {
+            lineNo++;
+            if (ParseLine(line, lineNo) is { } c) yield return c;
+        }
+    }
+
     public static ScriptCommand? ParseLine(string raw, int lineNo)
     {
         string line = raw.TrimEnd();

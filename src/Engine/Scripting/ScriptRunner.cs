@@ -29,14 +29,22 @@ public sealed class ScriptRunner
 
     public long Frame { get; private set; }
 
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds with the script's commands.</summary>
-    public void Run(IReadOnlyList<ScriptCommand> script, long frames, float dt)
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds with the script's commands, which
+    /// come in frame order; they are taken one at a time, so a script read from a file is never held whole.
+    /// </summary>
+    public void Run(IEnumerable<ScriptCommand> script, long frames, float dt)
     {
-        int next = 0;
+        using IEnumerator<ScriptCommand> next = script.GetEnumerator();
+        bool more = next.MoveNext();
         for (Frame = 0; Frame < frames; Frame++)
         {
-            while (next < script.Count && script[next].Frame < Frame) next++;
-            while (next < script.Count && script[next].Frame == Frame) Apply(script[next++]);
+            while (more && next.Current.Frame < Frame) more = next.MoveNext();
+            while (more && next.Current.Frame == Frame)
+            {
+                Apply(next.Current);
+                more = next.MoveNext();
+            }
             BeforeFrame?.Invoke(Frame);
             _engine.Frame(dt);
             if (_engine.App.QuitRequested)
@@ -47,8 +55,8 @@ public sealed class ScriptRunner
             }
         }
         // Commands scheduled past the end never run; say so rather than pass over them quietly.
-        if (next < script.Count && script[next].Frame >= frames)
-            _engine.Log.Warn($"script line {script[next].Line} is for frame {script[next].Frame}, past the last frame {frames - 1}; it did not run");
+        if (more && next.Current.Frame >= frames)
+            _engine.Log.Warn($"script line {next.Current.Line} is for frame {next.Current.Frame}, past the last frame {frames - 1}; it did not run");
         Output(Dump());
     }
 
