@@ -59,6 +59,8 @@ public static class Benchmarks
     {
         GameStatics.Reset();
         using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
+        // The window keeps no history of plays and stops; the headless runs' history is not part of the game's cost.
+        engine.Audio.RecordEvents = false;
         engine.Store.SetFloat(SavedKeys.Life, 0.5f);
         engine.LoadSceneNow(BrawlGame.Game);
         gameOn.gameStart = true;
@@ -76,6 +78,7 @@ public static class Benchmarks
     {
         GameStatics.Reset();
         using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { Seed = 42 });
+        engine.Audio.RecordEvents = false;
         engine.Store.SetInt(SavedKeys.SubLevel(1), wave);
         engine.Store.SetFloat(SavedKeys.Life, 1_000_000f);
         engine.LoadSceneNow(BrawlGame.Game);
