@@ -94,6 +94,9 @@ internal static class RaceScene
         if (rival) b.Add<enemyrun>(root, e => e.ani = ani);
         else b.Add<playerrun>(root, p => p.ani = ani);
         b.Add<rider_duck>(root, d => d.torso = torso);
+        // The thump of a landing; the rival's is further off.
+        AudioSource thump = b.Add<AudioSource>(b.Object("land_sound", root), a => { a.Spatial = true; a.Volume = rival ? 0.4f : 0.9f; });
+        b.Add<ride_land>(root, l => { l.aud = thump; l.clip = Sounds.Land; });
         if (!rival) b.Add<rider_crash>(root);
         // The motor: the rival's is further off, so quieter.
         b.Add<RideSound>(b.Object("motor", root), m => { m.Clip = Sounds.Engine; m.Level = rival ? 0.3f : 0.55f; m.Top = 16f; });
