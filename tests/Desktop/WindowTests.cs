@@ -114,10 +114,10 @@ public class WindowTests : IDisposable
         try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
     }
 
-    private (int w, int h, byte[] rgb) Shot(string scene, int frames, bool autoplay, string data, [CallerMemberName] string name = "")
+    private (int w, int h, byte[] rgb) Shot(string scene, int frames, bool autoplay, string data, [CallerMemberName] string name = "", string size = "1280x720")
     {
         string png = Path.Combine(_home, name + "-" + scene + ".png");
-        var args = new List<string> { "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene, "--windowed", "--size", "1280x720", "--data-dir", data };
+        var args = new List<string> { "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene, "--windowed", "--size", size, "--data-dir", data };
         if (autoplay) args.Add("--autoplay");
         (int code, string output) = WindowRig.Run(_home, args.ToArray());
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
@@ -142,6 +142,27 @@ public class WindowTests : IDisposable
         Assert.True(WindowRig.Near(w, h, rgb, (60, 170, 90), 0.05f, 0.03f, 0.45f, 0.12f) > 2000, "no life bar in the top-left corner");
         // The sky behind the fighters (the camera's background, lightened towards the horizon).
         Assert.True(WindowRig.Near(w, h, rgb, (110, 150, 200), 0f, 0.15f, 1f, 0.45f, tolerance: 40) > 20000, "no sky");
+    }
+
+    [Guards("the loss panel flashed as a fight loaded")]
+    [DisplayFact]
+    public void AFightIsFirstShownOnItsStartPanel()
+    {
+        (int w, int h, byte[] rgb) = Shot("Game", 1, autoplay: false, Path.Combine(_home, "progress"));
+        // GET READY in orange, and none of the loss panel's red title, in the upper middle of the screen.
+        Assert.True(WindowRig.Near(w, h, rgb, (238, 120, 40), 0.2f, 0.1f, 0.8f, 0.4f) > 1500, "no start panel");
+        Assert.True(WindowRig.Near(w, h, rgb, (200, 60, 60), 0.2f, 0.1f, 0.8f, 0.4f, tolerance: 16) < 200, "the loss panel is shown");
+    }
+
+    [Guards("tall windows cut off the home fighter")]
+    [DisplayFact]
+    public void OnATallWindowTheHomeFighterStaysInView()
+    {
+        (int w, int h, byte[] rgb) = Shot("Home", 20, autoplay: false, Path.Combine(_home, "progress"), size: "640x900");
+        Assert.Equal((640, 900), (w, h));
+        // The fighter's blue shirt is on screen, and clear of the right edge.
+        Assert.True(WindowRig.Near(w, h, rgb, (36, 92, 200), 0f, 0f, 1f, 1f, tolerance: 40) > 1500, "no fighter");
+        Assert.True(WindowRig.Near(w, h, rgb, (36, 92, 200), 0.93f, 0f, 1f, 1f, tolerance: 40) == 0, "the fighter runs off the right edge");
     }
 
     [DisplayFact]

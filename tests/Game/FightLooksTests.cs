@@ -123,7 +123,8 @@ public class CameraShapeTests
     [InlineData(2560, 1440, 40f)]
     [InlineData(2560, 1080, 40f)]
     [InlineData(640, 360, 40f)]
-    public void ScreensAsWideAsSixteenByNineSeeTheFieldOfViewAsSet(int w, int h, float fov)
+    [InlineData(1200, 900, 40f)]
+    public void ScreensAsWideAsFourByThreeSeeTheFieldOfViewAsSet(int w, int h, float fov)
     {
         var cam = new Camera { FieldOfView = 40f };
         Assert.Equal(fov, cam.FieldOfViewFor(new Vector2(w, h)), 3);
@@ -134,11 +135,11 @@ public class CameraShapeTests
     [InlineData(800, 900)]
     [InlineData(1080, 1920)]
     [InlineData(1000, 1000)]
-    public void TallerScreensKeepTheWidthSeenAtSixteenByNine(int w, int h)
+    public void TallerScreensKeepTheWidthSeenAtFourByThree(int w, int h)
     {
         var cam = new Camera { FieldOfView = 40f };
         float fov = cam.FieldOfViewFor(new Vector2(w, h));
         float halfWidth = MathF.Tan(fov * MathF.PI / 360f) * w / h;
-        Assert.Equal(MathF.Tan(20f * MathF.PI / 180f) * 16f / 9f, halfWidth, 3);
+        Assert.Equal(MathF.Tan(20f * MathF.PI / 180f) * 4f / 3f, halfWidth, 3);
     }
 }

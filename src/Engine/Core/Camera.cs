@@ -12,11 +12,12 @@ public sealed class Camera : Component
     public Color Background = new(120, 170, 220);
 
     /// <summary>The narrowest screen shape (width over height) that still sees <see cref="FieldOfView"/> as set.</summary>
-    public const float WidestAspectHeld = 16f / 9f;
+    public const float WidestAspectHeld = 4f / 3f;
 
     /// <summary>
-    /// The vertical field of view on a screen of this shape. On a screen narrower than 16:9 (a tall window)
-    /// it opens up so that the view keeps the width it has at 16:9: what stands at the sides stays in sight.
+    /// The vertical field of view on a screen of this shape. On a screen narrower than 4:3 (a tall window)
+    /// it opens up so that the view keeps the width it has at 4:3: what stands at the sides stays in sight,
+    /// and figures keep a good size.
     /// </summary>
     public float FieldOfViewFor(Vector2 screen)
     {
