@@ -273,7 +273,7 @@ public class GameMixTests
     public static TheoryData<string, float> ScenesAndSettings()
     {
         var d = new TheoryData<string, float>();
-        foreach (string scene in new[] { BrawlGame.Splash, BrawlGame.Home, BrawlGame.Level, BrawlGame.Game })
+        foreach (string scene in new[] { BrawlGame.Splash, BrawlGame.Home, BrawlGame.Level, BrawlGame.Game, BrawlGame.Race, BrawlGame.Skate })
         {
             d.Add(scene, 0f);
             d.Add(scene, 1f);
@@ -288,7 +288,7 @@ public class GameMixTests
         using GameRig rig = Rig(vol);
         var tape = new MixTape(rig.Engine);
         rig.Load(scene);
-        if (scene == BrawlGame.Game)
+        if (scene is BrawlGame.Game or BrawlGame.Race or BrawlGame.Skate)
         {
             tape.Frames(2);
             rig.Engine.Click(rig.Engine.Find("start_button") ?? throw new InvalidOperationException("no start"));

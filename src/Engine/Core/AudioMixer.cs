@@ -213,9 +213,6 @@ public sealed class AudioMixer
         if (v.Waiting || v.Gain <= 0f) v.Active = false;
     }
 
-    /// <summary>True while the voice is sounding and not fading out.</summary>
-    internal bool IsSounding(long handle) => Find(handle) is { Releasing: false };
-
     private Voice? Find(long handle)
     {
         if (handle == 0) return null;
