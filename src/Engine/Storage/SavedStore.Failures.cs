@@ -41,6 +41,34 @@ public sealed partial class SavedStore
         _ => $"a disk error occurred ({Detail(message)})",
     };
 
+    /// <summary>
+    /// "read-only" in words when the file or its folder cannot be written for that reason (a read-only disk,
+    /// a folder without write permission), found by trying; null when writing there is possible or the cause
+    /// is another one.
+    /// </summary>
+    internal static string? ReadOnlyPlace(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            }
+            string probe = Path.Combine(Path.GetDirectoryName(path)!, $".brawlline-write-test-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "the file or its folder is read-only";
+        }
+        catch (IOException e)
+        {
+            string why = Files.SafeFile.Reason(e);
+            return why.Contains("read-only", StringComparison.Ordinal) ? why : null;
+        }
+    }
+
     /// <summary>An error message fit to sit inside a sentence.</summary>
     private static string Detail(string message) => message.Trim().TrimEnd('.');
 }

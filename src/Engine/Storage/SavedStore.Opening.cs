@@ -39,7 +39,7 @@ public sealed partial class SavedStore
         {
             store.GiveUp(path, e is UnauthorizedAccessException
                 ? "its folder cannot be created: the folder above it is read-only"
-                : $"its folder cannot be created ({Detail(e.Message)})");
+                : $"its folder cannot be created ({Detail(Files.SafeFile.Reason(e))})");
             return store;
         }
 
@@ -63,6 +63,8 @@ public sealed partial class SavedStore
                 movedAside = true;
                 continue;
             }
+            // SQLite calls a write refused by a read-only disk a disk error; the player is told what it is.
+            if (outcome == OpenOutcome.Unusable && ReadOnlyPlace(path) is { } readOnly) reason = readOnly;
             store.GiveUp(path, outcome == OpenOutcome.Damaged ? $"a fresh file is unreadable too ({reason})" : reason);
             // The file may still be readable (a read-only folder, a disk mounted read-only): the player keeps
             // seeing their progress this session, even though nothing new can be kept.
