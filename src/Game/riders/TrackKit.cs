@@ -29,9 +29,10 @@ public class rider_duck : Component
 }
 
 /// <summary>
-/// Remembers the last safe ground the rider stood on (a ground piece marked with <see cref="l_pos"/>)
-/// and, while a revival runs, puts the rider back upright and at rest at the start of that piece, so a
-/// revived rider never lands in the gap or on the obstacle that felled it.
+/// Remembers where the rider last stood on safe ground (a ground piece marked with <see cref="l_pos"/>)
+/// and, while a revival runs, puts the rider back upright and at rest on that piece, a run-up of
+/// <see cref="runup"/> behind that place (but not off the piece's start): never in the gap or on the
+/// obstacle that felled it, and with room to take it again.
 /// </summary>
 public class rider_spot : Component
 {
@@ -39,17 +40,16 @@ public class rider_spot : Component
     public GameObject? body;
     /// <summary>The track's direction: (1, 0, 0) for the race, (0, 0, 1) for the skate track.</summary>
     public Vector3 along = Vector3.UnitX;
-    /// <summary>How far into the piece the rider is put back, and how high above its top.</summary>
-    public float inset = 2f, above = 1f;
+    /// <summary>How far behind the last safe place the rider is put back, how far into the piece at least,
+    /// and how high above its top.</summary>
+    public float runup = 20f, inset = 2f, above = 1f;
 
     public Vector3 spot;
-    public bool known;
 
     protected override void OnCreate()
     {
         GameObject me = body ?? GameObject;
         spot = me.Transform.Position;
-        known = true;
     }
 
     protected override void OnFrame()
@@ -67,16 +67,16 @@ public class rider_spot : Component
             return;
         }
         if (!gameOn.Running) return;
-        if (!Engine.Physics.Raycast(me.Transform.Position, -Vector3.UnitY, 2f, out RaycastHit hit, ignore: me)) return;
+        Vector3 at = me.Transform.Position;
+        if (!Engine.Physics.Raycast(at, -Vector3.UnitY, 2f, out RaycastHit hit, ignore: me)) return;
         GameObject piece = hit.GameObject;
         if (piece.Tag != "ground" || piece.GetComponent<l_pos>() is null || piece.GetComponent<BoxCollider>() is not { } box) return;
         Vector3 c = piece.Transform.Position;
-        Vector3 half = box.Size * 0.5f;
-        Vector3 start = c - along * Vector3.Dot(half, along) + along * inset;
-        // Across the track the rider keeps its lane.
-        Vector3 across = Vector3.One - along - Vector3.UnitY;
-        Vector3 at = new Vector3(start.X, c.Y + half.Y + above, start.Z) * (Vector3.One - across) + me.Transform.Position * across;
-        spot = at;
+        float start = Vector3.Dot(c, along) - Vector3.Dot(box.Size * 0.5f, along) + inset;
+        float back = MathF.Max(start, Vector3.Dot(at, along) - runup);
+        // Across the track the rider keeps its lane; along it, it goes back to the run-up.
+        Vector3 level = at - along * Vector3.Dot(at, along) + along * back;
+        spot = new Vector3(level.X, c.Y + box.Size.Y * 0.5f + above, level.Z);
     }
 }
 
