@@ -141,4 +141,16 @@ public class SoundMakingTests
         rig.Frame();
         Assert.Contains(rig.Engine.Audio.Events, e => e.What == "play" && e.Clip == expected);
     }
+
+    [Fact]
+    public void AnEnemysBlowKnocksOnTheGuardWhileTheFighterBlocks()
+    {
+        using var rig = new GameRig();
+        rig.StartFight();
+        rig.Frames(2);
+        Assert.Equal(Sounds.EnemyBlow, BlowSounds.OnFighter(rig.Engine));
+        Animator ani = rig.Engine.Find("Player")!.GetComponentInChildren<Animator>()!;
+        ani.SetFloat(Moves.Pos, Moves.Block);
+        Assert.Equal(Sounds.Block, BlowSounds.OnFighter(rig.Engine));
+    }
 }

@@ -17,7 +17,8 @@ public static class BlowSounds
     /// <summary>The sound of an enemy's blow landing on the fighter: a knock on the guard while it blocks.</summary>
     public static string OnFighter(GameEngine engine)
     {
-        Animator? ani = engine.Find("Player")?.GetComponent<Animator>();
+        // The fighter's animator sits on its model, under the object named "Player".
+        Animator? ani = engine.Find("Player")?.GetComponentInChildren<Animator>();
         return ani is not null && ani.GetFloat(Moves.Pos) == Moves.Block ? Sounds.Block : Sounds.EnemyBlow;
     }
 
