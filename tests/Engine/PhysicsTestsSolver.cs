@@ -212,4 +212,55 @@ public sealed class PhysicsTestsSolver : IDisposable
         Assert.Equal(new Vector3(2f, 1f, 3f), ball.Transform.Position);
         Assert.Equal(Vector3.Zero, ball.GetComponent<Rigidbody>()!.Velocity);
     }
+
+    // ---------------------------------------------------------------- moves written by components
+
+    /// <summary>Walks its object along z by a fixed step every frame, by its transform, as the enemies do.</summary>
+    public sealed class Walker : Component
+    {
+        public float step;
+
+        protected internal override void OnFrame() => Transform.Position += new Vector3(0f, 0f, step);
+    }
+
+    /// <summary>Walks one ball into a heavy one for a second; gives how deep it went and how far it got.</summary>
+    private (float deepest, float travelled) WalkInto(float step, string? walkerCrowd, string? otherCrowd)
+    {
+        GameObject walker = null!, other = null!;
+        GameEngine e = Scene(b =>
+        {
+            Ground(b);
+            walker = Ball(b, "walker", new Vector3(0f, 0.5f, 0f));
+            other = Ball(b, "other", new Vector3(0f, 0.5f, 1.2f));
+            b.Add<Walker>(walker, w => w.step = step);
+            walker.GetComponent<Rigidbody>()!.Crowd = walkerCrowd;
+            other.GetComponent<Rigidbody>()!.Crowd = otherCrowd;
+            other.GetComponent<Rigidbody>()!.Mass = 1000f;
+        });
+        float deepest = 0f, travelled = 0f;
+        for (int f = 0; f < 50; f++)
+        {
+            float z0 = walker.Transform.Position.Z;
+            e.Frame(Dt);
+            travelled += walker.Transform.Position.Z - z0;
+            // Two balls of radius 0.5 touch at a distance of 1.
+            deepest = MathF.Max(deepest, 1f - (other.Transform.Position.Z - walker.Transform.Position.Z));
+        }
+        return (deepest, travelled);
+    }
+
+    [Fact]
+    public void ACrowdMateWalkedIntoTheOneInFrontStopsAtItAndAnyOtherWalkIsLeftToTheSolver()
+    {
+        (float mates, float matesWalked) = WalkInto(0.05f, "Enemy", "Enemy");
+        (float strangers, _) = WalkInto(0.05f, "Enemy", null);
+        // It goes in a little before the first contact is found, then no further.
+        Assert.True(mates < 0.15f, $"a crowd-mate was written {mates} deep into the one in front");
+        Assert.True(matesWalked < 0.35f, $"it walked {matesWalked} on into the one in front");
+        Assert.True(strangers > mates + 0.05f, $"outside a crowd the walk is written as it is ({strangers} against {mates})");
+
+        // Walking away from the one it touches is kept to the last bit.
+        (_, float away) = WalkInto(-0.05f, "Enemy", "Enemy");
+        Assert.Equal(50 * -0.05f, away, 3);
+    }
 }

@@ -156,6 +156,7 @@ public sealed partial class PhysicsWorld
                     if (p != N(b.Position) || (q != N(b.Orientation) && Quaternion.Normalize(q) != N(b.Orientation)))
                     {
                         wrote = true;
+                        if (rb.Crowd is not null) p = OutOfCrowd(rb, b, p);
                         MoveBody(b, p, Quaternion.Normalize(q));
                     }
                 }
@@ -292,6 +293,44 @@ public sealed partial class PhysicsWorld
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
         _touched = true;
+    }
+
+    /// <summary>
+    /// Where a small move of an awake body of a crowd may take it (see <see cref="Rigidbody.Crowd"/>): the
+    /// part of the move that goes into a crowd-mate it touches is taken off, so that a wave walking on the
+    /// one in front is not written inside it, the pile's contacts stay shallow and the step stays cheap.
+    /// A jump (a move longer than <see cref="SmallMove"/>) goes where it was sent.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Vector3 OutOfCrowd(Rigidbody rb, RigidBody b, Vector3 position)
+    {
+        Vector3 from = N(b.Position);
+        Vector3 d = position - from;
+        if (!b.IsActive || d.LengthSquared() > SmallMove * SmallMove || d == Vector3.Zero) return position;
+        bool clipped = false;
+        foreach (Arbiter arbiter in b.Contacts)
+        {
+            RigidBody other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
+            if (other.Tag is not Rigidbody mate || mate.Crowd != rb.Crowd || arbiter.Handle.IsZero) continue;
+            ref ContactData cd = ref arbiter.Handle.Data;
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            // The solver's normal points from the first body towards the second.
+            Vector3 n = N(FirstNormal(ref cd));
+            Vector3 toOther = arbiter.Body1 == b ? n : -n;
+            float into = Vector3.Dot(d, toOther);
+            if (into <= 0f) continue;
+            d -= toOther * into;
+            clipped = true;
+        }
+        return clipped ? from + d : position;
+    }
+
+    private static JVector FirstNormal(ref ContactData cd)
+    {
+        if ((cd.UsageMask & ContactData.MaskContact0) != 0) return cd.Contact0.Normal;
+        if ((cd.UsageMask & ContactData.MaskContact1) != 0) return cd.Contact1.Normal;
+        if ((cd.UsageMask & ContactData.MaskContact2) != 0) return cd.Contact2.Normal;
+        return cd.Contact3.Normal;
     }
 
     /// <summary>The largest move (10 cm) and turn (10 degrees, whose quaternion dot is cos 5 degrees) written straight into a pose.</summary>

@@ -111,6 +111,13 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Bodies of one crowd (the same name, not null) that a component walks by their transforms are not
+    /// written into each other: the part of a small move that goes into a crowd-mate it already touches is
+    /// left out, and the rest of the move is kept exactly. Contacts with anything else are left to the solver.
+    /// </summary>
+    public string? Crowd;
+
     /// <summary>World axes the body may not turn about; a fighter locked on X and Z turns only about Y.</summary>
     public RotationLock FreezeRotation
     {

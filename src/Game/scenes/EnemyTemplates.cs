@@ -39,7 +39,8 @@ internal static class EnemyTemplates
     internal static void Build(SceneBuilder b, GameObject root, FigureStyle style, bool lunger)
     {
         root.Tag = "Enemy";
-        FighterRig.Body(b, root, style.Height, 0.35f);
+        // A wave walks on the one in front without being written into it.
+        FighterRig.Body(b, root, style.Height, 0.35f, crowd: "Enemy");
         // Pressed against the fighter, an enemy backs off: this trigger reaches a little past its body.
         b.Add<CapsuleCollider>(root, c =>
         {

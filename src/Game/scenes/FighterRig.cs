@@ -13,12 +13,13 @@ internal static class FighterRig
         StrikeTag: "phit", PowerTag: "ppow", Band: new Color(220, 40, 40));
 
     /// <summary>A capsule from the soles to the top of the head, on a body that only the fighter turns.</summary>
-    public static void Body(SceneBuilder b, GameObject root, float height, float radius)
+    public static void Body(SceneBuilder b, GameObject root, float height, float radius, string? crowd = null)
     {
         b.Add<Rigidbody>(root, rb =>
         {
             rb.Mass = 70f;
             rb.FreezeRotation = RotationLock.All;
+            rb.Crowd = crowd;
         });
         b.Add<CapsuleCollider>(root, c =>
         {
