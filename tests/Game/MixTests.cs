@@ -336,6 +336,11 @@ public class GameMixTests
             }
         }
         Assert.True(rig.Engine.Audio.Mixer.Starts > 20, "the fight should have made some noise");
+        // The bot's punches and kicks and the enemies' blows each sound their own.
+        string[] heard = rig.Engine.Audio.Events.Where(e => e.What == "play").Select(e => e.Clip).Distinct().ToArray();
+        Assert.Contains("sound/punch", heard);
+        Assert.Contains("sound/kick", heard);
+        Assert.Contains("sound/enemy_hit", heard);
         Assert.True(tape.Peak < 1f, $"peak {tape.Peak}");
         Assert.Equal(0, rig.Engine.Audio.Mixer.Clipped);
     }
