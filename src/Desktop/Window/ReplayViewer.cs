@@ -24,7 +24,7 @@ internal sealed class ReplayViewer
     private static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
 
     /// <summary>How much of a drawn frame the fast run up to the match may take.</summary>
-    private const double CatchUpMsPerFrame = 12.0;
+    private const double CatchUpMsPerFrame = 40.0;
 
     private readonly SceneRenderer _renderer;
     private readonly FontSet _fonts;
