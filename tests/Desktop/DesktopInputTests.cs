@@ -40,13 +40,17 @@ public class DesktopInputTests
 {
     private sealed class Rig : IDisposable
     {
-        public readonly TestKit Kit = TestKit.With(_ => { });
+        public readonly TestKit Kit;
         public readonly FakeDevice Dev = new();
         public readonly DesktopSettings Settings = new();
         public readonly DesktopInput Input = new();
         public bool Running;
 
-        public Rig() => Input.MatchRunning = _ => Running;
+        public Rig(SceneContent? scene = null)
+        {
+            Kit = TestKit.With(scene ?? (_ => { }));
+            Input.MatchRunning = _ => Running;
+        }
 
         /// <summary>One poll of the devices and one frame of the engine.</summary>
         public void Step()
@@ -58,6 +62,23 @@ public class DesktopInputTests
         public GameEngine Engine => Kit.Engine;
 
         public void Dispose() => Kit.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void ThePadsRightTriggerHoldsTheScreenOnATrackWhileTheMatchRuns(bool track, bool running, bool held)
+    {
+        using var r = new Rig(b => { if (track) b.Add<BrawlLine.Game.playerrun>(b.Object("rider")); });
+        r.Running = running;
+        r.Dev.PadAvailable = true;
+        r.Dev.Pad.Add(PadButton.RightTrigger);
+        r.Step();
+        Assert.Equal(held, r.Engine.Input.PointerHeld);
+        r.Dev.Pad.Remove(PadButton.RightTrigger);
+        r.Step();
+        Assert.False(r.Engine.Input.PointerHeld);
     }
 
     [Fact]

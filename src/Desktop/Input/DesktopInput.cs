@@ -354,22 +354,27 @@ internal sealed class DesktopInput
 
     /// <summary>
     /// The primary pointer: the mouse, else the first finger; the hold key counts as a finger on the screen
-    /// where the mouse is, unless it went down over a button or field.
+    /// where the mouse is, unless it went down over a button or field. On the race and skate tracks the pad's
+    /// right trigger holds the screen too (a rider is steered with the stick and the screen held).
     /// </summary>
     private void FeedPointer(GameEngine engine, IInputDevice dev, DesktopSettings settings)
     {
+        bool padHold = _padDown[(int)PadButton.RightTrigger] && Running && OnTrack(engine);
         Key hold = settings.Keys[ControlAction.Hold];
         Vector2 pos = dev.MousePosition;
         bool finger = dev.Touches.Count > 0;
         if (!dev.MouseDown && finger) pos = dev.Touches[0].Position;
         if (hold != Key.None && _pressed[(int)hold] && engine.Ui.HitTest(pos, engine.ScreenSize) is null) _holdActive = true;
         if (hold == Key.None || !_down[(int)hold]) _holdActive = false;
-        bool held = dev.MouseDown || finger || _holdActive;
+        bool held = dev.MouseDown || finger || _holdActive || padHold;
         engine.Input.SetPointerPosition(pos);
         if (held && !_pointerHeld) engine.Input.PointerDown();
         if (!held && _pointerHeld) engine.Input.PointerUp();
         _pointerHeld = held;
     }
+
+    private static bool OnTrack(GameEngine engine) =>
+        engine.FindComponent<Game.playerrun>() is not null || engine.FindComponent<Game.player1>() is not null;
 
     private void Navigate(GameEngine engine, IInputDevice dev, bool running, bool typing)
     {
