@@ -77,7 +77,7 @@ public static class Program
         root.Subcommands.Add(replay);
 
         var check = new Command("check", "Long checks the build runs besides the tests") { Hidden = true };
-        var checkFrames = new Option<long>("--frames") { DefaultValueFactory = _ => 200_000 };
+        var checkFrames = new Option<long>("--frames") { DefaultValueFactory = _ => 500_000 };
         var checkSeed = new Option<ulong>("--seed") { DefaultValueFactory = _ => 1UL };
         var checkOut = new Option<string?>("--out") { Description = "Where a failing run's replay is left" };
         var randomInput = new Command("random-input", "Seeded random input over every scene") { checkFrames, checkSeed, checkOut };

@@ -36,52 +36,70 @@ public static class CheckCommand
         long played = 0;
         foreach (string scene in scenes)
         {
-            ulong s = seed + (ulong)scenes.IndexOf(scene) * 7919UL;
             TimeSpan before = clock.Elapsed;
-            GameStatics.Reset();
-            using SavedStore store = SavedStore.InMemory(log);
-            using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = s, CatchComponentErrors = false });
-            string replayPath = Path.Combine(outDir, $"random-{scene}-{s}{ReplayFormat.Extension}");
-            using var file = new FileStream(replayPath, FileMode.Create, FileAccess.Write, FileShare.Read);
-            using var recorder = new ReplayRecorder(engine, ReplayHeader.Of(engine, GameVersion.Current, scene), file);
-            var rnd = new GameRandom(s ^ 0x5EED);
-            long frame = 0;
-            try
+            long frames = 0;
+            int runs = 0;
+            // A run ends when the game quits (its QUIT button is as likely a click as any); the next one starts afresh.
+            while (frames < perScene)
             {
-                engine.LoadSceneNow(scene);
-                for (; frame < perScene; frame++)
-                {
-                    Poke(engine, rnd);
-                    float dt = rnd.Range(0, 20) == 0 ? rnd.Range(0.05f, 0.1f) : 1f / 60f;
-                    recorder.BeginFrame(dt);
-                    engine.Frame(dt);
-                    recorder.EndFrame();
-                    if (engine.App.QuitRequested) engine.LoadSceneNow(scene);
-                    if (frame % 30 != 29) continue;
-                    foreach (GameObject o in engine.Objects)
-                    {
-                        Vector3 p = o.Transform.Position;
-                        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
-                            throw new InvalidOperationException($"object '{o.Name}' is at a position that is not a number ({p})");
-                    }
-                }
+                ulong s = seed + (ulong)scenes.IndexOf(scene) * 7919UL + (ulong)runs * 104729UL;
+                runs++;
+                long ran = RunOnce(scene, s, perScene - frames, outDir, log, error);
+                if (ran < 0) return 1;
+                frames += ran;
             }
-            catch (Exception e)
-            {
-                recorder.WriteCrash(e);
-                error.WriteLine($"brawlline check: random input in {scene} (seed {s}) failed on frame {frame + 1}: {e}");
-                error.WriteLine($"brawlline check: see it again with: brawlline sim --replay \"{replayPath}\"");
-                return 1;
-            }
-            played += frame;
+            played += frames;
             TimeSpan took = clock.Elapsed - before;
-            recorder.Dispose();
-            file.Dispose();
-            File.Delete(replayPath);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"random input: {scene}: {frame} frames in {took.TotalSeconds:0.0} s, no fault"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"random input: {scene}: {frames} frames in {runs} run(s), {took.TotalSeconds:0.0} s, no fault"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"random input: {played} frames over {scenes.Count} scenes in {clock.Elapsed.TotalSeconds:0.0} s, no fault"));
         return 0;
+    }
+
+    /// <summary>One recorded run from a fresh start in <paramref name="scene"/>; the frames it ran, or -1 after a fault (reported).</summary>
+    private static long RunOnce(string scene, ulong s, long maxFrames, string outDir, Log log, TextWriter error)
+    {
+        GameStatics.Reset();
+        using SavedStore store = SavedStore.InMemory(log);
+        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = s, CatchComponentErrors = false });
+        string replayPath = Path.Combine(outDir, $"random-{scene}-{s}{ReplayFormat.Extension}");
+        var file = new FileStream(replayPath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        var recorder = new ReplayRecorder(engine, ReplayHeader.Of(engine, GameVersion.Current, scene), file);
+        var rnd = new GameRandom(s ^ 0x5EED);
+        long frame = 0;
+        try
+        {
+            engine.LoadSceneNow(scene);
+            for (; frame < maxFrames && !engine.App.QuitRequested; frame++)
+            {
+                Poke(engine, rnd);
+                float dt = rnd.Range(0, 20) == 0 ? rnd.Range(0.05f, 0.1f) : 1f / 60f;
+                recorder.BeginFrame(dt);
+                engine.Frame(dt);
+                recorder.EndFrame();
+                if (frame % 30 != 29) continue;
+                foreach (GameObject o in engine.Objects)
+                {
+                    Vector3 p = o.Transform.Position;
+                    if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+                        throw new InvalidOperationException($"object '{o.Name}' is at a position that is not a number ({p})");
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            recorder.WriteCrash(e);
+            recorder.Dispose();
+            file.Dispose();
+            error.WriteLine($"brawlline check: random input in {scene} (seed {s}) failed on frame {frame + 1}: {e}");
+            error.WriteLine($"brawlline check: see it again with: brawlline sim --replay \"{replayPath}\"");
+            return -1;
+        }
+        recorder.Dispose();
+        file.Dispose();
+        File.Delete(replayPath);
+        // A run that quit at once still counts a frame, so the budget is always spent.
+        return Math.Max(frame, 1);
     }
 
     private static void Poke(GameEngine engine, GameRandom rnd)
