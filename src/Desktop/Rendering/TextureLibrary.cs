@@ -58,8 +58,6 @@ internal sealed class TextureLibrary
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        // Sharp and calm on floors seen edge-on, where plain mipmaps blur one way and shimmer the other.
-        Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }
