@@ -172,7 +172,7 @@ public sealed class RiderPilot
             (float at, int kind) = _marks[_next];
             float d = at - z;
             if (kind == Gap && d < 0.8f - _late && d > -1.5f) joyY = 1f;
-            if (kind == Kick && d < 0.6f - _late && d > -1f) joyY = 1f;
+            if (kind == Kick && d < 0.6f && d > -0.6f) joyY = 1f;
         }
         // Standing and rolling obstacles: jump so as to be up by the time they arrive.
         float nearest = float.MaxValue;
