@@ -233,4 +233,36 @@ public class DesktopInputTests
         Assert.False(r.Engine.Controls.GetButton("punch"));
         Assert.False(r.Engine.Input.GetKey(Key.J));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [Guards("the Escape that closed the replay viewer reached the result panel, which went home")]
+    public void ABackKeyThatClosedAnOverlayIsNotTheGamesWhileItIsStillHeld(bool pad)
+    {
+        using var r = new Rig();
+        void Hold(bool down)
+        {
+            r.Dev.PadAvailable = pad;
+            if (pad) { if (down) r.Dev.Pad.Add(PadButton.Start); else r.Dev.Pad.Remove(PadButton.Start); }
+            else if (down) r.Dev.Held.Add(Key.Escape);
+            else r.Dev.Held.Remove(Key.Escape);
+        }
+        // The back key goes down while the viewer (or the controls screen) is open, and closes it.
+        Hold(true);
+        r.Input.Update(r.Engine, r.Dev, r.Settings, overlayOpen: true);
+        r.Kit.Frames(1);
+        for (int i = 0; i < 5; i++)
+        {
+            r.Step();
+            Assert.False(r.Engine.Input.GetKey(Key.Escape), $"frame {i}: the game holds the back key");
+        }
+        Hold(false);
+        r.Step();
+        Assert.False(r.Engine.Input.GetKeyUp(Key.Escape));
+        // Pressed anew, it is the game's.
+        Hold(true);
+        r.Step();
+        Assert.True(r.Engine.Input.GetKeyDown(Key.Escape));
+    }
 }

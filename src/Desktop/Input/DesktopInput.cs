@@ -32,6 +32,9 @@ internal sealed class DesktopInput
     private bool _wasFocused = true;
     private bool _backHeld;
     private bool _backTapPending;
+    // A back key still held when the game was let go (it closed the replay viewer, the controls screen): the
+    // game never sees that press; it gets the back key again only once it is let go and pressed anew.
+    private bool _backSwallowed;
     private bool _pointerHeld;
     private bool _holdActive;
     private Vector2 _lastMouse = new(float.NaN);
@@ -208,6 +211,7 @@ internal sealed class DesktopInput
             engine.Input.KeyUp((Key)i);
         }
         _backHeld = false;
+        _backSwallowed = BackDown(running: false);
         if (_pointerHeld) engine.Input.PointerUp();
         _pointerHeld = false;
         _holdActive = false;
@@ -234,7 +238,13 @@ internal sealed class DesktopInput
         }
         // The back key: Escape, the pad's Start, and its B while no match is running.
         bool escTap = _pressed[(int)Key.Escape] && _released[(int)Key.Escape];
-        bool back = _down[(int)Key.Escape] || _padDown[(int)PadButton.Start] || (!running && _padDown[(int)PadButton.B]);
+        if (escTap) _backSwallowed = false;
+        bool back = BackDown(running);
+        if (_backSwallowed)
+        {
+            _backSwallowed = back;
+            back = false;
+        }
         if (escTap && !_backHeld)
         {
             // A press and release between two frames: down now, up in the next poll.
@@ -247,6 +257,10 @@ internal sealed class DesktopInput
         _backHeld = back;
         _fed[(int)Key.Escape] = back;
     }
+
+    /// <summary>The back key held now: Escape, the pad's Start, and its B while no match is running.</summary>
+    private bool BackDown(bool running) =>
+        _down[(int)Key.Escape] || _padDown[(int)PadButton.Start] || (!running && _padDown[(int)PadButton.B]);
 
     /// <summary>The field that takes typing: focused, live, and not under an open overlay (which takes its focus away).</summary>
     private static UiInputField? FocusedField(GameEngine engine)
