@@ -50,7 +50,8 @@ public static class CheckCommand
             }
             played += frames;
             TimeSpan took = clock.Elapsed - before;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"random input: {scene}: {frames} frames in {runs} run(s), {took.TotalSeconds:0.0} s, no fault"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"random input: {scene}: {frames} frames in {runs} run(s), {took.TotalSeconds:0.0} s, no fault; a match running in {s_running * 100 / Math.Max(1, frames)} % of them"));
+            s_running = 0;
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"random input: {played} frames over {scenes.Count} scenes in {clock.Elapsed.TotalSeconds:0.0} s, no fault"));
         return 0;
@@ -77,6 +78,7 @@ public static class CheckCommand
                 recorder.BeginFrame(dt);
                 engine.Frame(dt);
                 recorder.EndFrame();
+                if (gameOn.Running) s_running++;
                 if (frame % 30 != 29) continue;
                 foreach (GameObject o in engine.Objects)
                 {
@@ -102,12 +104,21 @@ public static class CheckCommand
         return Math.Max(frame, 1);
     }
 
+    /// <summary>Frames of the scene under way in which a match was running: how much fighting the input reached.</summary>
+    private static long s_running;
+
     private static void Poke(GameEngine engine, GameRandom rnd)
     {
         Vector2 screen = engine.ScreenSize;
         switch (rnd.Range(0, 12))
         {
-            case 0: engine.Input.KeyDown(Keys[rnd.Range(0, Keys.Length)]); break;
+            case 0:
+            {
+                // The back key pauses a match: pressed as often as any other key, the fights would hardly run.
+                Key k = Keys[rnd.Range(0, Keys.Length)];
+                if (k != Key.Escape || rnd.Range(0, 12) == 0) engine.Input.KeyDown(k);
+                break;
+            }
             case 1: engine.Input.KeyUp(Keys[rnd.Range(0, Keys.Length)]); break;
             case 2:
                 engine.Input.SetPointerPosition(new Vector2(rnd.Range(-20f, screen.X + 20f), rnd.Range(-20f, screen.Y + 20f)));
@@ -118,11 +129,13 @@ public static class CheckCommand
             case 4: engine.Controls.SetButton(Buttons[rnd.Range(0, Buttons.Length)], rnd.Range(0, 2) == 0); break;
             case 5:
             {
-                // A click on something that is on screen now: the way through menus and panels.
-                IReadOnlyList<UiElement> all = engine.Ui.Elements;
-                if (all.Count == 0) break;
-                UiElement el = all[rnd.Range(0, all.Count)];
-                if (el is UiButton && el.IsLive) engine.Click(el.GameObject);
+                // A click on something that is on screen now, now and then: the way through menus and panels
+                // (often enough to reach every screen, rarely enough that a fight runs a while before HOME or QUIT).
+                if (rnd.Range(0, 8) != 0) break;
+                var live = new List<UiButton>();
+                foreach (UiElement el in engine.Ui.Elements)
+                    if (el is UiButton b && b.IsLive) live.Add(b);
+                if (live.Count > 0) engine.Click(live[rnd.Range(0, live.Count)].GameObject);
                 break;
             }
             case 6:
