@@ -115,6 +115,11 @@ public sealed class MatchReport : Component
         if (!gameOn.gameWin && !gameOn.gameOver) return;
         stars_count.star_i = Task_done.task;
         float coins = gameOn.coins, wallet = Store.GetFloat(SavedKeys.Coins) + coins;
+        // The lines are written again only when what they say has changed (not on every frame the panel shows).
+        var shown = (gameOn.gameWin, coins, wallet, level, fight, dailytask.earn_coins, dailytask.flip_count, dailytask.flip_limit);
+        if (_written && shown == _shown) return;
+        _written = true;
+        _shown = shown;
         string where = "Level " + Num.Text(level) + ", fight " + Num.Text(Math.Min(fight, 5)) + " of 5";
         if (gameOn.gameWin)
         {
@@ -134,6 +139,9 @@ public sealed class MatchReport : Component
             Set(task[i], "Coins " + Num.Text(coins) + " of " + Num.Text(dailytask.earn_coins)
                 + " · flips " + Num.Text(dailytask.flip_count) + " of " + Num.Text(dailytask.flip_limit));
     }
+
+    private bool _written;
+    private (bool, float, float, int, int, float, float, float) _shown;
 
     private static void Set(UiText? t, string text)
     {
