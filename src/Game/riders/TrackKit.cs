@@ -116,7 +116,7 @@ public class ride_cam : Component
     /// <summary>The track's direction: (1, 0, 0) for the race, (0, 0, 1) for the skate track.</summary>
     public Vector3 along = Vector3.UnitX;
     /// <summary>How quickly the camera catches up across and up, per second.</summary>
-    public float follow = 1.5f;
+    public float follow = 3.5f;
     private bool _placed;
     private Vector3 _focus;
 

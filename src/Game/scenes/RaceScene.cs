@@ -52,7 +52,7 @@ internal static class RaceScene
         GameObject rider = Rider(b, "rider", new Vector3(0f, RideHeight + 0.02f, 0f), RiderArt.Player, new Color(36, 92, 200), rival: false);
         GameObject rival = Rider(b, "rival", new Vector3(0f, RideHeight + 0.02f, RivalLane), RiderArt.Rival, new Color(200, 40, 40), rival: true);
         b.Add<rival_pace>(rival, p => p.rider = rider);
-        b.Add<ride_cam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 4.5f, -13f); c.ahead = new Vector3(3f, 0.5f, RivalLane / 2f); });
+        b.Add<ride_cam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 4.5f, -15f); c.ahead = new Vector3(3f, 0.5f, RivalLane / 2f); });
 
         MatchParts parts = TrackScenes.Match(b, new MatchLook
         {
