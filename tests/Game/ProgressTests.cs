@@ -95,6 +95,7 @@ public class ProgressTests
         rig.Frame();
         Assert.Equal(BrawlGame.Level, rig.Engine.CurrentScene!.Name);
         Assert.NotNull(rig.Engine.Find("level_done"));
+        Assert.All(Enumerable.Range(1, 5), i => Assert.False(rig.Engine.Find("sublevel" + i)!.GetComponent<UiButton>()!.Interactable));
 
         rig.Engine.Click(rig.Engine.Find("level_next")!);
         rig.Frames(2);

@@ -110,6 +110,7 @@ internal static class MenuScenes
         UiKit.Text(b, "title", canvas, "CHOOSE YOUR FIGHT", Anchor.Top, new Vector2(0, 150), 100f, UiKit.Accent, box: new Vector2(1600, 120));
         GameObject system = b.Object("LevelSystem");
         b.Add<Main_level>(system, m => m.lvl = UiKit.Text(b, "level_caption", canvas, "Level: 1", Anchor.Top, new Vector2(0, 260), 52f));
+        var fights = new UiButton[5];
         for (int i = 1; i <= 5; i++)
         {
             int n = i;
@@ -121,12 +122,13 @@ internal static class MenuScenes
             UiKit.Text(b, "sublevel" + i + "_locked", lockObj, "LOCKED", Anchor.Center, at + new Vector2(0, 70), 30f, UiKit.Pale);
             levelCheck check = b.Add<levelCheck>(button.GameObject, c => { c.levelnumber = n; c.lockscreen = lockObj; c.leveltext = number; });
             button.Bind(check, nameof(levelCheck.Oncick));
+            fights[i - 1] = button;
         }
         UiText hint = UiKit.Text(b, "hint", canvas, LevelGate.OpenHint, Anchor.Center, new Vector2(0, 210), 36f, UiKit.Pale, box: new Vector2(1600, 50));
         // A finished level (its five fights won, left by HOME) shows the way on over the buttons.
         GameObject gate = UiKit.Panel(b, "level_done", canvas, shade: false, active: false, card: new Vector2(1560, 290), cardAt: new Vector2(0, 20));
         UiKit.Text(b, "level_done_title", gate, "LEVEL COMPLETE", Anchor.Center, new Vector2(0, -45), 84f, UiKit.Accent, box: new Vector2(1400, 100));
-        LevelGate levelGate = b.Add<LevelGate>(system, g => { g.gate = gate; g.hint = hint; });
+        LevelGate levelGate = b.Add<LevelGate>(system, g => { g.gate = gate; g.hint = hint; g.fights = fights; });
         UiKit.Button(b, "level_next", gate, "NEXT LEVEL", Anchor.Center, new Vector2(0, 80), new Vector2(480, 110), UiKit.Good).Bind(levelGate, nameof(LevelGate.Advance));
         UiButton back = UiKit.Button(b, "back", canvas, "BACK", Anchor.BottomLeft, new Vector2(230, -100), new Vector2(300, 100));
         b.Add<goscene>(back.GameObject, g => g.lev = BrawlGame.Home);

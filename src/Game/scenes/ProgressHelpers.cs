@@ -26,6 +26,9 @@ public sealed class LevelGate : Component
     /// <summary>Shown while the current level is finished.</summary>
     public GameObject? gate;
     public UiText? hint;
+
+    /// <summary>The level's fight buttons: none answers once the level is finished, so they step out of the focus.</summary>
+    public UiButton[] fights = Array.Empty<UiButton>();
     private AudioSource? _aud;
 
     public const string OpenHint = "Win a fight to open the next one. Five wins finish the level.";
@@ -41,6 +44,7 @@ public sealed class LevelGate : Component
     {
         bool done = Finished;
         gate?.SetActive(done);
+        foreach (UiButton f in fights) f.Interactable = !done;
         if (hint is not null)
         {
             string text = done ? "Level " + Num.Text(Store.GetInt(SavedKeys.Level)) + " is finished: go on to the next." : OpenHint;
