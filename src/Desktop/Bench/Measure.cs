@@ -68,6 +68,60 @@ public static class Measure
             (alloc - solver) / (double)frames, apart is null ? null : solver / (double)frames);
     }
 
+    /// <summary>
+    /// Times two loops in alternating rounds, so that a machine shared with other work slows both alike and
+    /// their ratio holds; each gets <paramref name="frames"/> timed calls in all, after its warm-up.
+    /// </summary>
+    public static (FrameFigure a, FrameFigure b) Alternating(string nameA, Action a, string nameB, Action b, int warmup, int frames, int rounds = 10)
+    {
+        WarmUp(a, warmup);
+        WarmUp(b, warmup);
+        var sa = new double[frames];
+        var sb = new double[frames];
+        long allocA = 0, allocB = 0;
+        int per = frames / rounds, done = 0;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        for (int r = 0; r < rounds; r++)
+        {
+            int n = r == rounds - 1 ? frames - done : per;
+            allocA += Run(a, sa, done, n);
+            allocB += Run(b, sb, done, n);
+            done += n;
+        }
+        Array.Sort(sa);
+        Array.Sort(sb);
+        return (new FrameFigure(nameA, sa[frames / 2], sa[Math.Min(frames - 1, (int)(frames * 0.99))], allocA / (double)frames),
+            new FrameFigure(nameB, sb[frames / 2], sb[Math.Min(frames - 1, (int)(frames * 0.99))], allocB / (double)frames));
+
+        static long Run(Action f, double[] samples, int from, int n)
+        {
+            // A few untimed calls first: the other loop has just left its state on the device.
+            for (int i = 0; i < 3; i++) f();
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = from; i < from + n; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                f();
+                samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        }
+    }
+
+    private static void WarmUp(Action frame, int warmup)
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(), quiet = 0;
+        for (int i = 0; i < 40_000 && quiet < 600; i++)
+        {
+            frame();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            quiet = now == compiled ? quiet + 1 : 0;
+            compiled = now;
+        }
+    }
+
     public static double Ms(Action a)
     {
         long t0 = Stopwatch.GetTimestamp();

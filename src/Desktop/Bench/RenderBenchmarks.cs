@@ -58,9 +58,7 @@ public static class RenderBenchmarks
         using (var fonts = new FontSet(log))
         using (var renderer = new SceneRenderer(log, fonts))
         {
-            (fight, meshes, Snapshot snap) = Fight10(renderer, log);
-            snapMeshCalls = snap.Batches.Count;
-            bare = Bare(renderer, snap);
+            (fight, bare, meshes, snapMeshCalls) = FightAndBare(renderer, log);
             race = Track(renderer, log, BrawlGame.Race, "render.race");
             skate = Track(renderer, log, BrawlGame.Skate, "render.skate");
         }
@@ -85,8 +83,11 @@ public static class RenderBenchmarks
 
     private sealed record Snapshot(Camera3D Camera, float FieldOfView, List<SceneRenderer.Batch> Batches);
 
-    /// <summary>The fight scene with a wave of ten on the floor, drawn and shown frame after frame.</summary>
-    private static (FrameFigure, int, Snapshot) Fight10(SceneRenderer renderer, Log log)
+    /// <summary>
+    /// The fight scene with a wave of ten on the floor, drawn and shown frame after frame, and the same
+    /// meshes, matrices and colours drawn by a loop that knows nothing of the game; timed in alternating rounds.
+    /// </summary>
+    private static (FrameFigure fight, FrameFigure bare, int meshes, int calls) FightAndBare(SceneRenderer renderer, Log log)
     {
         GameStatics.Reset();
         using SavedStore store = SavedStore.InMemory(log);
@@ -109,8 +110,16 @@ public static class RenderBenchmarks
         engine.FindAllWithTag("Enemy", enemies);
         if (enemies.Count < 10) Console.Error.WriteLine($"render.fight10: only {enemies.Count} enemies came");
 
+        // One frame drawn, so that the bare loop has the very meshes the game draws.
+        engine.Frame(0f);
+        Raylib.BeginDrawing();
+        renderer.Draw(engine);
+        Raylib.EndDrawing();
+        Snapshot snap = TakeSnapshot(engine, renderer);
+        int meshes = renderer.LastDrawCount;
+
         var submit = new List<double>(Frames + Warmup);
-        FrameFigure f = Measure.Frames("render.fight10", () =>
+        (FrameFigure f, FrameFigure b) = Measure.Alternating("render.fight10", () =>
         {
             engine.Frame(0f);
             long t0 = Stopwatch.GetTimestamp();
@@ -118,10 +127,20 @@ public static class RenderBenchmarks
             renderer.Draw(engine);
             submit.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
             Raylib.EndDrawing();
+        }, "render.bare", () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(118, 168, 214, 255));
+            renderer.DrawBare(snap.Camera, snap.FieldOfView, new Vector2(Width, Height), snap.Batches);
+            Raylib.EndDrawing();
         }, Warmup, Frames);
         submit.Sort();
         Console.Error.WriteLine($"render.fight10: {submit[submit.Count / 2]:0} us a frame to hand the frame over (median)");
+        return (f, b, meshes, snap.Batches.Count);
+    }
 
+    private static Snapshot TakeSnapshot(GameEngine engine, SceneRenderer renderer)
+    {
         Camera cam = engine.MainCamera!;
         BrawlLine.Engine.Transform t = cam.Transform;
         var c3 = new Camera3D
@@ -132,7 +151,7 @@ public static class RenderBenchmarks
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        return (f, renderer.LastDrawCount, new Snapshot(c3, cam.FieldOfView, renderer.LastBatches()));
+        return new Snapshot(c3, cam.FieldOfView, renderer.LastBatches());
     }
 
     /// <summary>
@@ -158,18 +177,6 @@ public static class RenderBenchmarks
         }, Warmup, Frames);
         Console.Error.WriteLine($"{name}: {1e6 / f.MedianUs:0} frames a second at the median; {renderer.LastDrawCount} meshes; run over: {gameOn.gameWin || gameOn.gameOver || gameOn.re_chance}");
         return f;
-    }
-
-    /// <summary>The same meshes, matrices and colours, drawn by a loop that knows nothing of the game.</summary>
-    private static FrameFigure Bare(SceneRenderer renderer, Snapshot s)
-    {
-        return Measure.Frames("render.bare", () =>
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(118, 168, 214, 255));
-            renderer.DrawBare(s.Camera, s.FieldOfView, new Vector2(Width, Height), s.Batches);
-            Raylib.EndDrawing();
-        }, Warmup, Frames);
     }
 
     /// <summary>A fresh game process's own count of milliseconds from its start to its first frame shown; the median of five.</summary>

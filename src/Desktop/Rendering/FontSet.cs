@@ -125,18 +125,48 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>Draws one line with its top-left corner at <paramref name="at"/>.</summary>
-    public void Draw(string text, Vector2 at, float size, RlColor color)
+    public void Draw(string text, Vector2 at, float size, RlColor color) => Draw(text, at, size, color, shadowed: false);
+
+    /// <summary>
+    /// Draws one line with a soft shadow below and to the right. Each letter is one quad: the faces hold
+    /// every letter a second time with its shadow already under it.
+    /// </summary>
+    public void DrawShadowed(string text, Vector2 at, float size, RlColor color)
+    {
+        Face f = Pick(size);
+        if (!f.HasShadows)
+        {
+            // The built-in face has no shadowed letters: the shadow is a second pass.
+            float sh = MathF.Max(1f, size * ShadowDepth);
+            Draw(text, at + new Vector2(sh * 0.5f, sh), size, new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * ShadowAlpha)), shadowed: false);
+        }
+        Draw(text, at, size, color, shadowed: f.HasShadows);
+    }
+
+    /// <summary>How far down the shadow falls, as a share of the letters' size (half as far to the right).</summary>
+    internal const float ShadowDepth = 0.06f;
+
+    /// <summary>How dark the shadow is, as a share of the text's own opacity.</summary>
+    internal const float ShadowAlpha = 0.45f;
+
+    private void Draw(string text, Vector2 at, float size, RlColor color, bool shadowed)
     {
         Face f = Pick(size);
         f.Ensure(text, _log);
+        float k = size / f.BaseSize;
         float x = at.X;
         foreach (Rune r in text.EnumerateRunes())
         {
             int cp = r.Value;
             float adv = f.Advance(cp, size);
-            if (f.Has(cp))
+            if (f.TryGlyph(cp, out Face.Glyph g))
             {
-                if (cp != ' ' && cp != 0xA0) Raylib.DrawTextCodepoint(f.Font, cp, new Vector2(x, at.Y), size, color);
+                if (g.Plain.Width > 0)
+                {
+                    Rectangle src = shadowed ? g.Shadow : g.Plain;
+                    var dst = new Rectangle(x + g.OffsetX * k, at.Y + g.OffsetY * k, src.Width * k, src.Height * k);
+                    Raylib.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
+                }
             }
             else if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r))
             {
@@ -149,6 +179,24 @@ internal sealed class FontSet : IDisposable
         }
     }
 
+    /// <summary>
+    /// Shapes drawn from here on take their white from the small face's texture, so that panels, bars and
+    /// the letters on them go to the device in one draw; <see cref="EndShapes"/> puts the default back.
+    /// </summary>
+    public void BeginShapes()
+    {
+        if (!_small.HasShadows) return;
+        _savedShapes ??= (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
+        Raylib.SetShapesTexture(_small.Texture, _small.White);
+    }
+
+    public void EndShapes()
+    {
+        if (_savedShapes is { } s) Raylib.SetShapesTexture(s.tex, s.rec);
+    }
+
+    private (Texture2D tex, Rectangle rec)? _savedShapes;
+
     /// <summary>Whether the face used at <paramref name="size"/> draws <paramref name="cp"/> (taking in its block first).</summary>
     internal bool Has(int cp, float size)
     {
@@ -157,56 +205,80 @@ internal sealed class FontSet : IDisposable
         return f.Has(cp);
     }
 
-    /// <summary>How many letters the face used at <paramref name="size"/> holds now.</summary>
-    internal int LoadedCount(float size) => Pick(size).Loaded;
-
     private static float Spacing(float size) => size / 40f;
 
-    private Face Pick(float size) => size <= _small.Font.BaseSize * 1.25f ? _small : _large;
+    private Face Pick(float size) => size <= _small.BaseSize * 1.25f ? _small : _large;
 
     public void Dispose()
     {
+        EndShapes();
         _small.Dispose();
         if (!ReferenceEquals(_large, _small)) _large.Dispose();
     }
 
-    /// <summary>One loaded size: which letters it really has and how far each one advances.</summary>
+    /// <summary>
+    /// One loaded size: its letters packed into one texture, each twice (plain, and with its shadow under
+    /// it), and a white patch for the shapes; which letters it really has and how far each one advances.
+    /// </summary>
     private sealed class Face : IDisposable
     {
-        private readonly Dictionary<int, float> _advance = new();
+        /// <summary>Where one letter is in the texture, and where it sits against the pen (in the face's pixels).</summary>
+        public readonly record struct Glyph(float Advance, float OffsetX, float OffsetY, Rectangle Plain, Rectangle Shadow);
+
+        /// <summary>Empty texels around every letter, so that the smaller copies of the texture keep them apart.</summary>
+        private const int Pad = 4;
+
+        private const int WhiteSide = 16;
+
+        private readonly Dictionary<int, Glyph> _glyphs = new();
         private readonly HashSet<int> _asked = new();
         private readonly byte[]? _data;
-        private readonly int _size;
         private float _emWidth;
+        private Texture2D _texture;
 
-        private Face(byte[]? data, int size, Font font)
+        private Face(byte[]? data, int size)
         {
             _data = data;
-            _size = size;
-            Font = font;
+            BaseSize = size;
         }
 
-        public Font Font { get; private set; }
+        public int BaseSize { get; }
 
-        public int Loaded => _asked.Count;
+        public Texture2D Texture => _texture;
+
+        /// <summary>A patch of pure white inside the texture, for shapes drawn with it.</summary>
+        public Rectangle White { get; private set; }
+
+        /// <summary>Whether the letters come with their shadows (not so for the built-in face).</summary>
+        public bool HasShadows => _data is not null;
 
         /// <summary>A face made from a font file's bytes with the letters given, or null when the bytes are not a font.</summary>
         public static Face? Load(byte[] data, int size, IEnumerable<int> letters)
         {
-            var f = new Face(data, size, default);
+            var f = new Face(data, size);
             foreach (int c in letters) f._asked.Add(c);
             return f.Build() ? f : null;
         }
 
-        public static Face BuiltIn()
+        /// <summary>The window library's own small face, as it is.</summary>
+        public static unsafe Face BuiltIn()
         {
             Font d = Raylib.GetFontDefault();
-            var f = new Face(null, d.BaseSize, d);
-            f.Measure();
+            var f = new Face(null, Math.Max(1, d.BaseSize)) { _texture = d.Texture };
+            for (int i = 0; i < d.GlyphCount; i++)
+            {
+                GlyphInfo g = d.Glyphs[i];
+                Rectangle r = d.Recs[i];
+                float adv = g.AdvanceX > 0 ? g.AdvanceX : r.Width;
+                f._glyphs[g.Value] = new Glyph(adv, g.OffsetX, g.OffsetY, r, r);
+            }
+            f._emWidth = f._glyphs.TryGetValue('M', out Glyph m) ? m.Advance : f.BaseSize * 0.7f;
             return f;
         }
 
-        public bool Has(int cp) => _advance.ContainsKey(cp);
+        public bool Has(int cp) => _glyphs.ContainsKey(cp);
+
+        public bool TryGlyph(int cp, out Glyph g) => _glyphs.TryGetValue(cp, out g);
 
         /// <summary>Takes in the blocks of any letters of <paramref name="text"/> never asked for, rebuilding the face once.</summary>
         public void Ensure(string text, Log log)
@@ -222,65 +294,187 @@ internal sealed class FontSet : IDisposable
                 grow = true;
             }
             if (!grow) return;
-            // What is already batched was drawn with the old letters; it goes before they are freed.
+            // What is already batched was drawn with the old texture; it goes before that is freed.
             Rlgl.DrawRenderBatchActive();
-            Font old = Font;
-            if (Build()) UnloadOwn(old);
+            Texture2D old = _texture;
+            if (Build())
+            {
+                if (old.Id != 0) Raylib.UnloadTexture(old);
+            }
             else log.Warn("font: could not take in more letters; they show as boxes");
         }
 
         private unsafe bool Build()
         {
-            int[] cps = _asked.Append(Probe).Distinct().ToArray();
-            Font font;
-            fixed (byte* p = _data)
+            int[] cps = _asked.Where(c => c != Probe).Append(Probe).ToArray();
+            GlyphInfo* glyphs;
+            fixed (byte* d = _data)
+            fixed (int* c = cps)
             {
-                font = Raylib.LoadFontFromMemory(".ttf", _data!, _size, cps, cps.Length);
+                glyphs = Raylib.LoadFontData(d, _data!.Length, BaseSize, c, cps.Length, FontType.Default);
             }
-            // A file the loader cannot read leaves the built-in face in its place, which is no face of ours.
-            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            Font = font;
-            Measure();
-            return true;
+            if (glyphs == null) return false;
+            try
+            {
+                return Pack(glyphs, cps.Length);
+            }
+            finally
+            {
+                Raylib.UnloadFontData(glyphs, cps.Length);
+            }
         }
 
-        private unsafe void Measure()
+        /// <summary>Lays every letter out twice in one texture, with a white patch, and notes where each went.</summary>
+        private unsafe bool Pack(GlyphInfo* glyphs, int count)
         {
-            Font font = Font;
-            _advance.Clear();
             int probe = -1;
-            for (int i = 0; i < font.GlyphCount; i++) if (font.Glyphs[i].Value == Probe) probe = i;
-            for (int i = 0; i < font.GlyphCount; i++)
+            for (int i = 0; i < count; i++) if (glyphs[i].Value == Probe) probe = i;
+            float sx = BaseSize * ShadowDepth * 0.5f, sy = BaseSize * ShadowDepth;
+            int extraX = (int)MathF.Ceiling(sx) + 1, extraY = (int)MathF.Ceiling(sy) + 1;
+
+            // Which letters are real, and the cells they need.
+            var keep = new List<int>(count);
+            for (int i = 0; i < count; i++)
             {
-                GlyphInfo g = font.Glyphs[i];
+                GlyphInfo g = glyphs[i];
                 if (g.Value == Probe) continue;
-                bool blank = g.Image.Width == 0 || g.Image.Height == 0;
-                if (probe >= 0 && g.Value != ' ' && SameImage(g.Image, font.Glyphs[probe].Image)) continue;
+                bool blank = g.Image.Width == 0 || g.Image.Height == 0 || g.Image.Data == null;
+                if (probe >= 0 && g.Value != ' ' && SameImage(g.Image, glyphs[probe].Image)) continue;
                 if (blank && g.AdvanceX == 0) continue;
-                float adv = g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width;
-                _advance[g.Value] = adv;
+                keep.Add(i);
             }
-            _emWidth = _advance.TryGetValue('M', out float m) ? m : font.BaseSize * 0.7f;
+            if (keep.Count == 0) return false;
+
+            // Shelves, tallest letters first, in a texture as wide as the letters need.
+            var order = keep.OrderByDescending(i => glyphs[i].Image.Height).ToList();
+            long area = (long)(WhiteSide + 2 * Pad) * (WhiteSide + 2 * Pad);
+            foreach (int i in order)
+            {
+                GlyphInfo g = glyphs[i];
+                if (Blank(g)) continue;
+                area += (long)(g.Image.Width + 2 * Pad) * (g.Image.Height + 2 * Pad) + (long)(g.Image.Width + 2 * Pad + extraX) * (g.Image.Height + 2 * Pad + extraY);
+            }
+            int width = 256;
+            while ((long)width * width < area * 1.3 && width < 8192) width *= 2;
+            var cells = new List<(int glyph, bool shadow, int w, int h)>(order.Count * 2 + 1) { (-1, false, WhiteSide + 2 * Pad, WhiteSide + 2 * Pad) };
+            foreach (int i in order)
+            {
+                GlyphInfo g = glyphs[i];
+                if (Blank(g)) continue;
+                cells.Add((i, false, g.Image.Width + 2 * Pad, g.Image.Height + 2 * Pad));
+                cells.Add((i, true, g.Image.Width + 2 * Pad + extraX, g.Image.Height + 2 * Pad + extraY));
+            }
+            var at = new (int x, int y)[cells.Count];
+            int cx = 0, cy = 0, shelf = 0;
+            for (int n = 0; n < cells.Count; n++)
+            {
+                (_, _, int w, int h) = cells[n];
+                if (cx + w > width)
+                {
+                    cx = 0;
+                    cy += shelf;
+                    shelf = 0;
+                }
+                at[n] = (cx, cy);
+                cx += w;
+                shelf = Math.Max(shelf, h);
+            }
+            int height = 1;
+            while (height < cy + shelf) height *= 2;
+            if (width > 8192 || height > 8192) return false;
+
+            // Gray and alpha per texel: white letters, and under the shadowed copies the shadow in black.
+            byte* px = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+            new Span<byte>(px, width * height * 2).Clear();
+            var plain = new Dictionary<int, Rectangle>();
+            var shadow = new Dictionary<int, Rectangle>();
+            for (int n = 0; n < cells.Count; n++)
+            {
+                (int gi, bool sh, int w, int h) = cells[n];
+                (int x0, int y0) = at[n];
+                if (gi < 0)
+                {
+                    for (int y = 0; y < WhiteSide; y++)
+                        for (int x = 0; x < WhiteSide; x++)
+                        {
+                            byte* t = px + ((y0 + Pad + y) * width + x0 + Pad + x) * 2;
+                            t[0] = 255;
+                            t[1] = 255;
+                        }
+                    // The middle of the patch: no filtering ever reaches its edge.
+                    White = new Rectangle(x0 + Pad + WhiteSide / 2 - 2, y0 + Pad + WhiteSide / 2 - 2, 4, 4);
+                    continue;
+                }
+                Image img = glyphs[gi].Image;
+                byte* src = (byte*)img.Data;
+                int iw = img.Width, ih = img.Height;
+                for (int y = 0; y < h - 2 * Pad; y++)
+                    for (int x = 0; x < w - 2 * Pad; x++)
+                    {
+                        float g = x < iw && y < ih ? src[y * iw + x] / 255f : 0f;
+                        float a = g, grey = 1f;
+                        if (sh)
+                        {
+                            float s = ShadowAlpha * Sample(src, iw, ih, x - sx, y - sy);
+                            a = g + s * (1f - g);
+                            grey = a > 0f ? g / a : 0f;
+                        }
+                        byte* t = px + ((y0 + Pad + y) * width + x0 + Pad + x) * 2;
+                        t[0] = (byte)(grey * 255f + 0.5f);
+                        t[1] = (byte)(a * 255f + 0.5f);
+                    }
+                if (sh) shadow[gi] = new Rectangle(x0, y0, w, h);
+                else plain[gi] = new Rectangle(x0, y0, w, h);
+            }
+            var image = new Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Texture2D tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (tex.Id == 0) return false;
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            _texture = tex;
+
+            _glyphs.Clear();
+            foreach (int i in keep)
+            {
+                GlyphInfo g = glyphs[i];
+                float adv = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width;
+                Rectangle pr = plain.TryGetValue(i, out Rectangle p) ? p : default;
+                Rectangle sr = shadow.TryGetValue(i, out Rectangle q) ? q : default;
+                _glyphs[g.Value] = new Glyph(adv, g.OffsetX - Pad, g.OffsetY - Pad, pr, sr);
+            }
+            _emWidth = _glyphs.TryGetValue('M', out Glyph m) ? m.Advance : BaseSize * 0.7f;
+            return true;
+
+            // Spaces are only an advance: nothing of them is drawn.
+            static bool Blank(GlyphInfo g) => g.Image.Width == 0 || g.Image.Height == 0 || g.Image.Data == null
+                                              || g.Image.Format != PixelFormat.UncompressedGrayscale || g.Value is ' ' or 0xA0;
         }
+
+        /// <summary>A letter's coverage between texels (0 outside it).</summary>
+        private static unsafe float Sample(byte* src, int w, int h, float x, float y)
+        {
+            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+            float fx = x - x0, fy = y - y0;
+            float At(int xx, int yy) => xx < 0 || yy < 0 || xx >= w || yy >= h ? 0f : src[yy * w + xx] / 255f;
+            float top = At(x0, y0) * (1 - fx) + At(x0 + 1, y0) * fx;
+            float bottom = At(x0, y0 + 1) * (1 - fx) + At(x0 + 1, y0 + 1) * fx;
+            return (top * (1 - fy) + bottom * fy);
+        }
+
+        public int Loaded => _glyphs.Count;
 
         /// <summary>The pen's advance for one letter at <paramref name="size"/> pixels; a missing letter takes most of an M.</summary>
         public float Advance(int cp, float size)
         {
-            float k = size / Font.BaseSize;
-            return _advance.TryGetValue(cp, out float a) ? a * k : _emWidth * 0.8f * k;
-        }
-
-        private void UnloadOwn(Font f)
-        {
-            if (_data is not null && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+            float k = size / BaseSize;
+            return _glyphs.TryGetValue(cp, out Glyph g) ? g.Advance * k : _emWidth * 0.8f * k;
         }
 
         public void Dispose()
         {
-            UnloadOwn(Font);
-            Font = default;
+            if (_data is not null && _texture.Id != 0) Raylib.UnloadTexture(_texture);
+            _texture = default;
         }
 
         private static unsafe bool SameImage(Image a, Image b)

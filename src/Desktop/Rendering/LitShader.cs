@@ -5,8 +5,9 @@ namespace BrawlLine.Desktop.Rendering;
 
 /// <summary>
 /// The one shader every mesh is drawn with: per-pixel Lambert from one sun, a sky-to-ground ambient, a
-/// faint rim from the sky, and a soft distance fog into the horizon colour. Flat (unlit) draws, such as
-/// the blob shadows, go through the same program with <c>unlit</c> set. Every draw is instanced: each
+/// faint rim from the sky, and a soft distance fog into the horizon colour. Flat (unlit) draws go through
+/// the same program with <c>unlit</c> set; the blob shadows also set <c>disc</c>, which fades each quad
+/// into a soft round spot worked out per pixel (no texture to bind). Every draw is instanced: each
 /// instance brings its model matrix, and its colour in that matrix's spare row.
 /// </summary>
 internal sealed class LitShader
@@ -54,10 +55,17 @@ internal sealed class LitShader
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float unlit;
+        uniform float disc;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragTint;
+            if (disc > 0.5)
+            {
+                // Opaque at the centre, smoothly gone at the rim.
+                float a = clamp(1.0 - length(fragUv * 2.0 - 1.0), 0.0, 1.0);
+                base.a *= a * a * (3.0 - 2.0 * a);
+            }
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(eyePos - fragWorld);
             float ndl = max(dot(n, sunDir), 0.0);
@@ -71,8 +79,8 @@ internal sealed class LitShader
         }
         """;
 
-    private readonly int _uvTransform, _sunDir, _sunColor, _sky, _ground, _eye, _fogColor, _fogRange, _unlit;
-    private float _lastUnlit = -1f;
+    private readonly int _uvTransform, _sunDir, _sunColor, _sky, _ground, _eye, _fogColor, _fogRange, _unlit, _disc;
+    private float _lastUnlit = -1f, _lastDisc = -1f;
     private Vector4 _lastUv = new(float.NaN);
 
     public unsafe LitShader()
@@ -89,6 +97,7 @@ internal sealed class LitShader
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _disc = Raylib.GetShaderLocation(Shader, "disc");
     }
 
     public Shader Shader { get; }
@@ -106,6 +115,7 @@ internal sealed class LitShader
         Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
         _lastUnlit = -1f;
+        _lastDisc = -1f;
         _lastUv = new Vector4(float.NaN);
     }
 
@@ -123,6 +133,15 @@ internal sealed class LitShader
         if (u == _lastUnlit) return;
         _lastUnlit = u;
         Raylib.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Whether the next draws are soft round spots (the blob shadows).</summary>
+    public void SetDisc(bool disc)
+    {
+        float d = disc ? 1f : 0f;
+        if (d == _lastDisc) return;
+        _lastDisc = d;
+        Raylib.SetShaderValue(Shader, _disc, d, ShaderUniformDataType.Float);
     }
 
     public void Unload() => Raylib.UnloadShader(Shader);

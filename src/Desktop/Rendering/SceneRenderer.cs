@@ -25,6 +25,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly ShapeMeshes _shapes;
     private readonly LitShader _shader;
+    private readonly SkyShader _sky;
+    private readonly FrameBatch _frameBatch;
     private readonly TextureLibrary _textures;
     private readonly UiRenderer _ui;
     private readonly Log _log;
@@ -82,6 +84,9 @@ internal sealed class SceneRenderer : IDisposable
         _shapes = new ShapeMeshes();
         _shader = new LitShader();
         if (!_shader.Valid) log.Warn("the lit shader did not build; drawing with the default one");
+        _frameBatch = new FrameBatch();
+        _sky = new SkyShader();
+        if (!_sky.Valid) log.Warn("the sky shader did not build; drawing the sky as a backdrop");
         _textures = new TextureLibrary(log);
         _material = Raylib.LoadMaterialDefault();
         if (_shader.Valid) _material.Shader = _shader.Shader;
@@ -127,11 +132,17 @@ internal sealed class SceneRenderer : IDisposable
         PColor bg = cam?.Background ?? new PColor(20, 22, 34);
         (RlColor top, RlColor horizon) = Sky(bg);
         // The sky fades from its top colour to the horizon's over the upper part of the screen; below it, what
-        // the ground does not cover reads as the ground's shadowed underside.
-        Raylib.ClearBackground(Scale(horizon, 0.42f));
-        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)(screen.Y * 0.58f) + 1, top, horizon);
+        // the ground does not cover reads as the ground's shadowed underside. With a world to draw, the sky
+        // goes in behind it, in its pass (see SkyShader).
+        RlColor below = Scale(horizon, 0.42f);
+        Raylib.ClearBackground(below);
         LastDrawCount = 0;
-        if (cam is not null) DrawWorld(engine, cam, screen, horizon);
+        if (cam is not null && _sky.Valid) DrawWorld(engine, cam, screen, top, horizon, below);
+        else
+        {
+            Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)(screen.Y * SkyShader.HorizonAt) + 1, top, horizon);
+            if (cam is not null) DrawWorld(engine, cam, screen, top, horizon, below);
+        }
         _ui.Draw(engine);
     }
 
@@ -145,7 +156,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static RlColor Scale(RlColor c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
 
-    private void DrawWorld(GameEngine engine, Camera cam, Vector2 screen, RlColor horizon)
+    private void DrawWorld(GameEngine engine, Camera cam, Vector2 screen, RlColor top, RlColor horizon, RlColor below)
     {
         BrawlLine.Engine.Transform ct = cam.Transform;
         Vector3 eye = MirrorV(ct.Position);
@@ -174,6 +185,7 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetUnlit(false);
         LastCallCount = 0;
         foreach (Batch b in _batchOrder) Submit(b);
+        if (_sky.Valid) _sky.Draw(top, horizon, below);
         DrawShadows(engine);
         if (_transparent.Count > 0)
         {
@@ -290,10 +302,12 @@ internal sealed class SceneRenderer : IDisposable
             if (MathF.Abs(scale.X) < 1e-5f || MathF.Abs(scale.Y) < 1e-5f || MathF.Abs(scale.Z) < 1e-5f) continue;
             Matrix4x4 world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position);
             if (!Shape(r, pose, out RlMesh mesh, out Matrix4x4 local, out bool custom)) continue;
-            Matrix4x4 model = custom ? local * world * Mirror : Mirror * local * world * Mirror;
+            Matrix4x4 lw = local * world;
+            Matrix4x4 model = custom ? MirrorAfter(lw) : MirrorAround(lw);
             Texture2D? tex = r.Texture is null ? null : _textures.Get(r.Texture);
             var uv = new Vector4(r.TextureTiling.X, r.TextureTiling.Y, r.TextureOffset.X, r.TextureOffset.Y);
-            Vector3 centre = Vector3.Transform(Vector3.Zero, model * Mirror);
+            // The origin through the model matrix, mirrored back into the game's axes.
+            var centre = new Vector3(-model.M41, model.M42, model.M43);
             Matrix4x4 packed = Pack(model, new RlColor(r.Color.R, r.Color.G, r.Color.B, r.Color.A));
             LastDrawCount++;
             if (r.Color.A < 255)
@@ -383,7 +397,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_groupOrder.Count == 0) return;
         _blobs.Mesh = _shapes.Plane;
-        _blobs.Texture = _textures.Get("ui/blob");
+        // The spot's softness is worked out in the shader: binding a texture here stalls a software driver's frame.
+        _blobs.Texture = null;
         _blobs.Uv = new Vector4(1, 1, 0, 0);
         _blobs.Count = 0;
         foreach (GameObject root in _groupOrder)
@@ -406,9 +421,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         _shader.SetUnlit(true);
+        _shader.SetDisc(true);
         Submit(_blobs);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        _shader.SetDisc(false);
         _shader.SetUnlit(false);
     }
 
@@ -501,6 +518,28 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 MirrorV(Vector3 v) => new(-v.X, v.Y, v.Z);
 
+    /// <summary><paramref name="m"/> × the mirror, without the multiplication: the first column changes sign.</summary>
+    internal static Matrix4x4 MirrorAfter(Matrix4x4 m)
+    {
+        m.M11 = -m.M11;
+        m.M21 = -m.M21;
+        m.M31 = -m.M31;
+        m.M41 = -m.M41;
+        return m;
+    }
+
+    /// <summary>The mirror × <paramref name="m"/> × the mirror: the first row and column change sign, their corner twice.</summary>
+    internal static Matrix4x4 MirrorAround(Matrix4x4 m)
+    {
+        m.M12 = -m.M12;
+        m.M13 = -m.M13;
+        m.M14 = -m.M14;
+        m.M21 = -m.M21;
+        m.M31 = -m.M31;
+        m.M41 = -m.M41;
+        return m;
+    }
+
     /// <summary>An OpenGL perspective matrix in row-vector form (depth from -1 at the near plane to 1 at the far one).</summary>
     internal static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
     {
@@ -521,5 +560,8 @@ internal sealed class SceneRenderer : IDisposable
         _ui.Dispose();
         _textures.Unload();
         _shader.Unload();
+        _sky.Unload();
+        _frameBatch.Dispose();
     }
 }
+

@@ -30,6 +30,7 @@ internal sealed class UiRenderer : IDisposable
         float k = UiElement.ScaleFor(screen);
         double time = Raylib.GetTime();
         IReadOnlyList<UiElement> elements = engine.Ui.DrawOrder();
+        _fonts.BeginShapes();
         for (int i = 0; i < elements.Count; i++)
         {
             UiElement e = elements[i];
@@ -46,6 +47,7 @@ internal sealed class UiRenderer : IDisposable
                 case OnScreenButton ob: PadButton(ob, rect, k); break;
             }
         }
+        _fonts.EndShapes();
     }
 
     private void Image(UiImage img, Rectangle rect)
@@ -73,9 +75,7 @@ internal sealed class UiRenderer : IDisposable
             _ => box.X + (box.Width - m.X) / 2f,
         };
         float y = box.Y + (box.Height - size) / 2f;
-        float sh = MathF.Max(1f, size * 0.06f);
-        _fonts.Draw(text, new Vector2(x + sh * 0.5f, y + sh), size, new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f)));
-        _fonts.Draw(text, new Vector2(x, y), size, color);
+        _fonts.DrawShadowed(text, new Vector2(x, y), size, color);
     }
 
     private void Button(UiButton b, Rectangle rect, float k, double time)

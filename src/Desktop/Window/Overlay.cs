@@ -80,6 +80,13 @@ internal sealed class Overlay
 
     public void Draw(Vector2 screen)
     {
+        _fonts.BeginShapes();
+        try { DrawParts(screen); }
+        finally { _fonts.EndShapes(); }
+    }
+
+    private void DrawParts(Vector2 screen)
+    {
         float k = UiElement.ScaleFor(screen);
         if (Controls.Open) Controls.Draw(screen);
         if (_toast is not null)
