@@ -61,6 +61,21 @@ public sealed class TrackEndToEndTests : IDisposable
         Assert.InRange(frames, 60 * 15, RaceBudget);
     }
 
+    [Theory]
+    [InlineData("Race")]
+    [InlineData("Skate")]
+    public void AFinishedFightsSpentWaveDoesNotWinATrack(string scene)
+    {
+        using var rig = new GameRig(seed: 2);
+        // As a won fight leaves the spawner: stopped, nobody left.
+        GameRig.SpendWave();
+        rig.Load(scene);
+        rig.Frames(2);
+        rig.Engine.Click(rig.Engine.Find("start_button")!);
+        rig.Frames(200);
+        Assert.False(gameOn.gameWin);
+    }
+
     [Fact]
     public void ARiderThatDoesNothingIsBeatenByTheRival()
     {
