@@ -4,6 +4,7 @@ using BrawlLine.Desktop.Input;
 using BrawlLine.Desktop.Rendering;
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Engine;
+using BrawlLine.Game;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -137,6 +138,13 @@ internal sealed class ControlsScreen
     public ControlsScreen(FontSet fonts) => _fonts = fonts;
 
     public bool Open { get; private set; }
+
+    /// <summary>
+    /// Does the open screen hold the game's frames? Over a second-chance offer it does: that count runs on
+    /// whatever the pause says. A running match is paused instead, and a menu has nothing that runs out.
+    /// </summary>
+    public static bool HoldsGame(bool open, GameEngine engine) =>
+        open && gameOn.re_chance && !gameOn.gameOver && engine.FindComponent<gameOn>() is not null;
 
     /// <summary>The settings changed while the screen was open (they are saved when it closes).</summary>
     public bool Changed { get; private set; }

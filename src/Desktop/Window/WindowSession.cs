@@ -181,6 +181,14 @@ internal sealed class WindowSession
 
         // A capture runs as fast as it can draw, but its game moves in steady sixtieths, as it would on screen.
         float dt = _capture ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        // The controls screen over a count that cannot be paused holds the game: reading the keys never costs
+        // the player their second chance.
+        if (ControlsScreen.HoldsGame(_overlay.Controls.Open, _engine))
+        {
+            _overlay.Update(_log, Raylib.GetFrameTime());
+            _frame++;
+            return;
+        }
         // A scene that comes in at the end of a frame is shown after its first frame step, never as built.
         ShownFrame.Run(_engine, dt, _replays is null ? null : frame =>
         {
