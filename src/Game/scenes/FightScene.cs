@@ -132,11 +132,14 @@ internal static class FightScene
     /// <summary>The card the result panels sit on.</summary>
     private static readonly Vector2 ResultCard = new(1400, 900);
 
-    /// <summary>WATCH REPLAY, in the card's top right corner, clear of the title and the panel's own buttons.</summary>
+    /// <summary>
+    /// WATCH REPLAY, on the card's right beside the daily task's stars: clear of the title whatever its words
+    /// (a race's or a skate run's are wider than the fight's), of the lines and of the panel's own buttons.
+    /// </summary>
     private static void WatchReplay(SceneBuilder b, string name, GameObject panel)
     {
         watch_replay w = b.Add<watch_replay>(panel);
-        UiKit.Button(b, name, panel, "WATCH REPLAY", Anchor.Center, new Vector2(ResultCard.X / 2f - 215f, -ResultCard.Y / 2f + 70f), new Vector2(370, 70))
+        UiKit.Button(b, name, panel, "WATCH REPLAY", Anchor.Center, new Vector2(ResultCard.X / 2f - 220f, 145f), new Vector2(340, 76))
             .Bind(w, nameof(watch_replay.Onclick));
     }
 
