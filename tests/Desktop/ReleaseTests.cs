@@ -247,4 +247,11 @@ public class VersionOnScreenTests
         UiText shown = rig.Engine.Find("version")!.GetComponent<UiText>()!;
         Assert.Equal("v" + AppInfo.Version, shown.Text);
     }
+
+    [Fact]
+    public void TheSceneNamesKnownBeforeAnEngineAreTheEnginesScenes()
+    {
+        using var rig = new BrawlLine.Tests.Game.GameRig();
+        Assert.Equal(BrawlLine.Game.Scenes.BrawlGame.SceneNames, rig.Engine.SceneNames);
+    }
 }

@@ -17,8 +17,22 @@ internal sealed class FontFile
 
     public List<FontCandidate> Candidates { get; }
 
+    /// <summary>Both faces of the first candidate that reads as a font, made ready for the device; null before <see cref="Prepare"/>.</summary>
+    internal (FontCandidate from, FontSet.Face small, FontSet.Face large)? Prepared { get; private set; }
+
     /// <summary>Asks the system for its faces; no window is needed, so this can run beside the window's opening.</summary>
     public static FontFile Find(IFontSystem? system = null) => new(FontLookup.Candidates(system ?? new RealFontSystem()));
+
+    /// <summary>
+    /// Finds the face and lays out both sizes' letters (the slow part of a start-up), all without a window:
+    /// start it on a worker thread before the window opens and hand the result to <see cref="FontSet"/>.
+    /// </summary>
+    public static FontFile Prepare(Log log, int smallSize = FontSet.SmallSize, int largeSize = FontSet.LargeSize)
+    {
+        FontFile f = Find();
+        f.Prepared = FontSet.PrepareFaces(f, log, smallSize, largeSize);
+        return f;
+    }
 }
 
 /// <summary>
@@ -36,11 +50,35 @@ internal sealed class FontSet : IDisposable
     private readonly Face _small, _large;
     private readonly Log _log;
 
-    public FontSet(Log log, int smallSize = 44, int largeSize = 112) : this(log, FontFile.Find(), smallSize, largeSize) { }
+    public const int SmallSize = 44, LargeSize = 112;
 
-    public FontSet(Log log, FontFile file, int smallSize = 44, int largeSize = 112)
+    public FontSet(Log log, int smallSize = SmallSize, int largeSize = LargeSize) : this(log, FontFile.Find(), smallSize, largeSize) { }
+
+    public FontSet(Log log, FontFile file, int smallSize = SmallSize, int largeSize = LargeSize)
     {
         _log = log;
+        var ready = file.Prepared ?? PrepareFaces(file, log, smallSize, largeSize);
+        if (ready is { } r)
+        {
+            if (r.small.Upload() && r.large.Upload())
+            {
+                _small = r.small;
+                _large = r.large;
+                FontPath = r.from.Path;
+                log.Info($"font: {r.from.Path} (found through {r.from.How})");
+                return;
+            }
+            r.small.Dispose();
+            r.large.Dispose();
+            log.Warn($"font: the letters of {r.from.Path} could not be put on the device");
+        }
+        log.NoticeOnce("font", "No bold sans-serif font was found on this system; the text uses the built-in font");
+        _small = _large = Face.BuiltIn();
+    }
+
+    /// <summary>The first candidate whose file reads as a font, with both faces laid out (no device needed).</summary>
+    internal static (FontCandidate, Face, Face)? PrepareFaces(FontFile file, Log log, int smallSize, int largeSize)
+    {
         foreach (FontCandidate c in file.Candidates)
         {
             byte[] data;
@@ -50,27 +88,17 @@ internal sealed class FontSet : IDisposable
                 log.Warn($"font: cannot read {c.Path}: {e.Message}");
                 continue;
             }
-            var small = Face.Load(data, smallSize, StartSmall());
-            if (small is null)
+            Face? small = Face.Prepare(data, smallSize, StartSmall());
+            Face? large = small is null ? null : Face.Prepare(data, largeSize, StartLarge());
+            if (small is null || large is null)
             {
+                small?.Dispose();
                 log.Warn($"font: {c.Path} could not be read as a font");
                 continue;
             }
-            var large = Face.Load(data, largeSize, StartLarge());
-            if (large is null)
-            {
-                small.Dispose();
-                log.Warn($"font: {c.Path} could not be read as a font");
-                continue;
-            }
-            _small = small;
-            _large = large;
-            FontPath = c.Path;
-            log.Info($"font: {c.Path} (found through {c.How})");
-            return;
+            return (c, small, large);
         }
-        log.NoticeOnce("font", "No bold sans-serif font was found on this system; the text uses the built-in font");
-        _small = _large = Face.BuiltIn();
+        return null;
     }
 
     /// <summary>The file the face came from, or null for the built-in face.</summary>
@@ -220,7 +248,7 @@ internal sealed class FontSet : IDisposable
     /// One loaded size: its letters packed into one texture, each twice (plain, and with its shadow under
     /// it), and a white patch for the shapes; which letters it really has and how far each one advances.
     /// </summary>
-    private sealed class Face : IDisposable
+    internal sealed class Face : IDisposable
     {
         /// <summary>Where one letter is in the texture, and where it sits against the pen (in the face's pixels).</summary>
         public readonly record struct Glyph(float Advance, float OffsetX, float OffsetY, Rectangle Plain, Rectangle Shadow);
@@ -230,7 +258,7 @@ internal sealed class FontSet : IDisposable
 
         private const int WhiteSide = 16;
 
-        private readonly Dictionary<int, Glyph> _glyphs = new();
+        private Dictionary<int, Glyph> _glyphs = new();
         private readonly HashSet<int> _asked = new();
         private readonly byte[]? _data;
         private float _emWidth;
@@ -252,13 +280,39 @@ internal sealed class FontSet : IDisposable
         /// <summary>Whether the letters come with their shadows (not so for the built-in face).</summary>
         public bool HasShadows => _data is not null;
 
-        /// <summary>A face made from a font file's bytes with the letters given, or null when the bytes are not a font.</summary>
-        public static Face? Load(byte[] data, int size, IEnumerable<int> letters)
+        /// <summary>
+        /// A face made from a font file's bytes with the letters given, laid out but not yet on the device
+        /// (any thread may do this; <see cref="Upload"/> on the window's); null when the bytes are not a font.
+        /// </summary>
+        public static Face? Prepare(byte[] data, int size, IEnumerable<int> letters)
         {
             var f = new Face(data, size);
             foreach (int c in letters) f._asked.Add(c);
-            return f.Build() ? f : null;
+            return f.Lay() ? f : null;
         }
+
+        /// <summary>Puts the laid-out letters on the device; on the window's thread.</summary>
+        public unsafe bool Upload()
+        {
+            if (_pending is not { } p) return _texture.Id != 0;
+            _pending = null;
+            // The smaller copies were made with the letters, off this thread; the device only takes them in.
+            Image image = p.Image;
+            Texture2D tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (tex.Id == 0) return false;
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            _texture = tex;
+            _glyphs = p.Glyphs;
+            White = p.White;
+            _emWidth = _glyphs.TryGetValue('M', out Glyph m) ? m.Advance : BaseSize * 0.7f;
+            return true;
+        }
+
+        /// <summary>Letters laid out in memory, waiting for the device.</summary>
+        private sealed record Laid(Image Image, Dictionary<int, Glyph> Glyphs, Rectangle White);
+
+        private Laid? _pending;
 
         /// <summary>The window library's own small face, as it is.</summary>
         public static unsafe Face BuiltIn()
@@ -297,14 +351,14 @@ internal sealed class FontSet : IDisposable
             // What is already batched was drawn with the old texture; it goes before that is freed.
             Rlgl.DrawRenderBatchActive();
             Texture2D old = _texture;
-            if (Build())
+            if (Lay() && Upload())
             {
                 if (old.Id != 0) Raylib.UnloadTexture(old);
             }
             else log.Warn("font: could not take in more letters; they show as boxes");
         }
 
-        private unsafe bool Build()
+        private unsafe bool Lay()
         {
             int[] cps = _asked.Where(c => c != Probe).Append(Probe).ToArray();
             GlyphInfo* glyphs;
@@ -387,6 +441,7 @@ internal sealed class FontSet : IDisposable
             byte* px = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
             new Span<byte>(px, width * height * 2).Clear();
             var plain = new Dictionary<int, Rectangle>();
+            Rectangle white = default;
             var shadow = new Dictionary<int, Rectangle>();
             for (int n = 0; n < cells.Count; n++)
             {
@@ -402,7 +457,7 @@ internal sealed class FontSet : IDisposable
                             t[1] = 255;
                         }
                     // The middle of the patch: no filtering ever reaches its edge.
-                    White = new Rectangle(x0 + Pad + WhiteSide / 2 - 2, y0 + Pad + WhiteSide / 2 - 2, 4, 4);
+                    white = new Rectangle(x0 + Pad + WhiteSide / 2 - 2, y0 + Pad + WhiteSide / 2 - 2, 4, 4);
                     continue;
                 }
                 Image img = glyphs[gi].Image;
@@ -426,27 +481,21 @@ internal sealed class FontSet : IDisposable
                 if (sh) shadow[gi] = new Rectangle(x0, y0, w, h);
                 else plain[gi] = new Rectangle(x0, y0, w, h);
             }
-            var image = new Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Texture2D tex = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            if (tex.Id == 0) return false;
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            _texture = tex;
-
-            _glyphs.Clear();
+            var table = new Dictionary<int, Glyph>(keep.Count);
             foreach (int i in keep)
             {
                 GlyphInfo g = glyphs[i];
                 float adv = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width;
                 Rectangle pr = plain.TryGetValue(i, out Rectangle p) ? p : default;
                 Rectangle sr = shadow.TryGetValue(i, out Rectangle q) ? q : default;
-                _glyphs[g.Value] = new Glyph(adv, g.OffsetX - Pad, g.OffsetY - Pad, pr, sr);
+                table[g.Value] = new Glyph(adv, g.OffsetX - Pad, g.OffsetY - Pad, pr, sr);
             }
-            _emWidth = _glyphs.TryGetValue('M', out Glyph m) ? m.Advance : BaseSize * 0.7f;
+            if (_pending is { } stale) Raylib.UnloadImage(stale.Image);
+            var image = new Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.ImageMipmaps(ref image);
+            _pending = new Laid(image, table, white);
             return true;
 
-            // Spaces are only an advance: nothing of them is drawn.
             static bool Blank(GlyphInfo g) => g.Image.Width == 0 || g.Image.Height == 0 || g.Image.Data == null
                                               || g.Image.Format != PixelFormat.UncompressedGrayscale || g.Value is ' ' or 0xA0;
         }
@@ -471,10 +520,12 @@ internal sealed class FontSet : IDisposable
             return _glyphs.TryGetValue(cp, out Glyph g) ? g.Advance * k : _emWidth * 0.8f * k;
         }
 
-        public void Dispose()
+        public unsafe void Dispose()
         {
             if (_data is not null && _texture.Id != 0) Raylib.UnloadTexture(_texture);
             _texture = default;
+            if (_pending is { } p) Raylib.UnloadImage(p.Image);
+            _pending = null;
         }
 
         private static unsafe bool SameImage(Image a, Image b)

@@ -11,11 +11,11 @@ namespace BrawlLine.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class FrameBatch : IDisposable
 {
-    /// <summary>Hand-overs in one frame seldom exceed a dozen (the 3D pass, the sky, shadows, see-through things, a clipped field).</summary>
-    public const int Buffers = 16;
+    /// <summary>Hand-overs in one frame seldom exceed eight (the 3D pass, the sky, shadows, see-through things, a clipped field).</summary>
+    public const int Buffers = 8;
 
     /// <summary>Quads per buffer; a full buffer is handed over and the next one taken.</summary>
-    public const int Quads = 4096;
+    public const int Quads = 2048;
 
     private RenderBatch* _batch;
 

@@ -42,21 +42,42 @@ internal sealed class TextureLibrary
             if (_missing.Add(path)) _log.Warn($"no texture at asset path \"{path}\"; drawing it plain");
             return null;
         }
-        t = Paint(paint);
+        t = Paint(path, paint);
         _loaded[path] = t;
         return t;
     }
 
-    private static unsafe Texture2D Paint(Func<int, int, RlColor> paint)
+    private static Task<Dictionary<string, Image>>? s_ahead;
+
+    /// <summary>
+    /// Paints every texture, with its smaller copies, on worker threads, so that the first frame only hands
+    /// them to the device.
+    /// </summary>
+    public static void PaintAhead() => s_ahead ??= Task.Run(() =>
+    {
+        var all = new System.Collections.Concurrent.ConcurrentDictionary<string, Image>(StringComparer.Ordinal);
+        Parallel.ForEach(Painters, p => all[p.Key] = PaintImage(p.Value));
+        return new Dictionary<string, Image>(all, StringComparer.Ordinal);
+    });
+
+    private static unsafe Image PaintImage(Func<int, int, RlColor> paint)
     {
         Image img = Raylib.GenImageColor(Side, Side, new RlColor(255, 255, 255, 255));
         var px = (RlColor*)img.Data;
         for (int y = 0; y < Side; y++)
             for (int x = 0; x < Side; x++)
                 px[y * Side + x] = paint(x, y);
+        Raylib.ImageMipmaps(ref img);
+        return img;
+    }
+
+    private static unsafe Texture2D Paint(string path, Func<int, int, RlColor> paint)
+    {
+        Image img;
+        if (s_ahead is { } ahead && ahead.Wait(5000) && ahead.Result.Remove(path, out Image done)) img = done;
+        else img = PaintImage(paint);
         Texture2D tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;

@@ -56,25 +56,34 @@ public static class GameWindow
             return 2;
         }
 
-        string dataDir = AppPaths.DataDirectory(o.DataDir);
-        using SavedStore store = SavedStore.Open(dataDir, log);
-        // A fault in any component stops the game with a crash report whose replay fails on the same frame,
-        // rather than being logged while the game plays on in a state nobody can reproduce.
-        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = (ulong)Environment.TickCount64, CatchComponentErrors = false });
-        // BRAWLLINE_FAULT_DRILL=1 lets Ctrl+Shift+F9 stop the game; "at:N" also presses it on frame N (a test's drill).
-        string drill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") ?? "";
-        engine.Input.FaultDrill = drill == "1" || drill.StartsWith("at:", StringComparison.Ordinal);
-        engine.Audio.RecordEvents = false;
-        engine.App.UrlOpener = new SystemUrlOpener();
-        // The ads: the settings' network and ID sets; the house network answers from the run's seed, so a replay sees the same ads.
-        GameSettings.TestAdIds = settings.AdTestIds;
-        GameSettings.OwnAdIds = settings.AdIds;
-        HouseCreatives.Use(engine, settings.AdNetwork, engine.Options.Seed);
-        if (engine.SceneIndex(o.Scene) < 0)
+        if (!BrawlGame.SceneNames.Contains(o.Scene, StringComparer.Ordinal))
         {
-            Console.Error.WriteLine($"brawlline: no scene named '{o.Scene}'; scenes: {string.Join(", ", engine.SceneNames)}");
+            Console.Error.WriteLine($"brawlline: no scene named '{o.Scene}'; scenes: {string.Join(", ", BrawlGame.SceneNames)}");
             return 2;
         }
+
+        // What needs no window is made on worker threads while the window opens: the typeface's letters,
+        // the textures, and the saved store with the engine.
+        Task<FontFile> fontsReady = Task.Run(() => FontFile.Prepare(log));
+        TextureLibrary.PaintAhead();
+        string dataDir = AppPaths.DataDirectory(o.DataDir);
+        Task<(SavedStore, GameEngine)> gameReady = Task.Run(() =>
+        {
+            SavedStore st = SavedStore.Open(dataDir, log);
+            // A fault in any component stops the game with a crash report whose replay fails on the same frame,
+            // rather than being logged while the game plays on in a state nobody can reproduce.
+            GameEngine en = BrawlGame.NewEngine(st, log, new EngineOptions { Seed = (ulong)Environment.TickCount64, CatchComponentErrors = false });
+            // BRAWLLINE_FAULT_DRILL=1 lets Ctrl+Shift+F9 stop the game; "at:N" also presses it on frame N (a test's drill).
+            string drill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") ?? "";
+            en.Input.FaultDrill = drill == "1" || drill.StartsWith("at:", StringComparison.Ordinal);
+            en.Audio.RecordEvents = false;
+            en.App.UrlOpener = new SystemUrlOpener();
+            // The ads: the settings' network and ID sets; the house network answers from the run's seed, so a replay sees the same ads.
+            GameSettings.TestAdIds = settings.AdTestIds;
+            GameSettings.OwnAdIds = settings.AdIds;
+            HouseCreatives.Use(en, settings.AdNetwork, en.Options.Seed);
+            return (st, en);
+        });
 
         RaylibTrace.Route(log);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
@@ -84,6 +93,9 @@ public static class GameWindow
         // No screen is larger than this; a window that is (a typo in --size, a hand-edited settings file) would
         // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
         Raylib.InitWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
+        (SavedStore store, GameEngine engine) = gameReady.GetAwaiter().GetResult();
+        using SavedStore storeOwned = store;
+        using GameEngine engineOwned = engine;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("brawlline: could not open a window (is there a display and OpenGL 3.3?)");
@@ -99,7 +111,7 @@ public static class GameWindow
 
         IAudioBackend audio = RaylibAudioBackend.Open(settings, engine.Audio, log);
         engine.Audio.Backend = audio;
-        var fonts = new FontSet(log);
+        var fonts = new FontSet(log, fontsReady.GetAwaiter().GetResult());
         var renderer = new SceneRenderer(log, fonts);
         try
         {
@@ -130,7 +142,7 @@ public static class GameWindow
         DesktopSettings settings = DesktopSettings.Load(o.SettingsPath ?? DesktopSettings.DefaultPath(), log);
         (int w, int h) = (settings.Width, settings.Height);
         if (o.Size is not null && SizeText.TryParse(o.Size, out int sw, out int sh, out _)) (w, h) = (sw, sh);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTrace.Route(log);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;

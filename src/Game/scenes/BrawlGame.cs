@@ -14,6 +14,9 @@ public static class BrawlGame
     public const string Race = RaceScene.Name;
     public const string Skate = SkateScene.Name;
 
+    /// <summary>Every scene <see cref="Install"/> adds, in build order (known before any engine is made).</summary>
+    public static readonly IReadOnlyList<string> SceneNames = new[] { Splash, Home, Level, Game, Race, Skate };
+
     /// <summary>A new engine holding the game, on the given store.</summary>
     public static GameEngine NewEngine(SavedStore store, Log log, EngineOptions? options = null)
     {
