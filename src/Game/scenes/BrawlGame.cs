@@ -36,6 +36,7 @@ public static class BrawlGame
         engine.AddScene(Skate, SkateScene.Build);
         EnemyTemplates.Register(engine);
         PropTemplates.Register(engine);
+        TrackScenes.Register(engine);
         Sounds.Register(engine.Audio);
         // The saved sound setting holds from the first sample of the run, whichever scene comes first; the
         // sound switch keeps applying it from then on.

@@ -111,20 +111,24 @@ internal static class TrackScenes
         return Ground(b, name, center, size, color, texture, safe: false, euler);
     }
 
-    /// <summary>
-    /// A coin that waits on the track for the rider (tagged "Player") to ride through it. It pops up by
-    /// 50 × frame time when it is made (0.8 at 60 frames a second, nothing in a scene's very first frame), so
-    /// its trigger is a tall box that reaches down to the wheels either way.
-    /// </summary>
-    public static void Coin(SceneBuilder b, Vector3 at, float yaw)
+    /// <summary>The track coin's template: pooled, so a coin picked up is parked, not thrown away.</summary>
+    public const string CoinTemplate = "Prefab/trackcoin";
+
+    public static void Register(GameEngine engine) => engine.RegisterTemplate(CoinTemplate, (b, root) =>
     {
-        GameObject coin = b.Object("coin", tag: "coin", position: at, euler: new Vector3(0f, yaw, 0f));
-        b.Add<BoxCollider>(coin, c => { c.IsTrigger = true; c.Size = new Vector3(0.9f, 2.6f, 0.9f); });
-        GameObject disc = b.Object("disc", coin, euler: new Vector3(0, 0, 90));
+        // It pops up by 50 × frame time when it is made (0.8 at 60 frames a second, nothing in a scene's
+        // very first frame), so its trigger is a tall box that reaches down to the wheels either way.
+        root.Tag = "coin";
+        b.Add<BoxCollider>(root, c => { c.IsTrigger = true; c.Size = new Vector3(0.9f, 2.6f, 0.9f); });
+        GameObject disc = b.Object("disc", root, euler: new Vector3(0, 0, 90));
         b.Add<MeshRenderer>(disc, r => { r.Shape = MeshShape.Cylinder; r.Size = new Vector3(0.6f, 0.1f, 0.6f); r.Color = PropTemplates.Gold; });
         b.Add<roll1>(disc, r => r.dir = new Vector3(0f, 180f, 0f));
-        b.Add<getcoins>(coin);
-    }
+        b.Add<getcoins>(root);
+    }, pooled: true);
+
+    /// <summary>A coin that waits on the track for the rider (tagged "Player") to ride through it.</summary>
+    public static void Coin(SceneBuilder b, Vector3 at, float yaw) =>
+        b.Engine.Instantiate(CoinTemplate, at, EulerMath.FromEuler(0f, yaw, 0f));
 
     /// <summary>The finish arch over the track at <paramref name="at"/>: tall posts, a checkered banner and a line on the ground.</summary>
     public static void FinishArch(SceneBuilder b, Vector3 at, bool alongX, float span)
