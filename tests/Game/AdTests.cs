@@ -286,6 +286,44 @@ public class AdRevivalTests
         rig.FramesUntil(() => gameOn.gameOver, max: 400);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AfterAVideoLeavesTheScreenTheNextIsLoadedSoASecondFallCanWatchToo(bool watchedToTheEnd)
+    {
+        using var rig = new GameRig(seed: 5);
+        HouseAdNetwork house = rig.House();
+        rig.FallInTheFight();
+        UiButton watch = rig.Engine.Find("chance_watch")!.GetComponent<UiButton>()!;
+        rig.Engine.Click(watch.GameObject);
+        Assert.True(house.FullScreenShowing);
+        if (watchedToTheEnd) house.Complete(); else house.Close();
+        rig.Frame();
+        Assert.False(house.IsRewardedVideoReady(), "the one shown is used up");
+
+        if (watchedToTheEnd)
+        {
+            rig.FramesUntil(() => gameOn.Running, max: 30);
+            // Long enough for the new video's answer; then the fighter falls a second time.
+            rig.Frames(90);
+            gameOn.life = 0f;
+            rig.FramesUntil(() => gameOn.re_chance && gameOn.gameScreen == 4, max: 600);
+            rig.Frames(2);
+        }
+        else rig.FramesUntil(() => house.IsRewardedVideoReady(), max: 90);
+        Assert.True(house.IsRewardedVideoReady(), "the next video was asked for when the first left the screen");
+        Assert.True(watch.Interactable);
+        Assert.True(gameOn.re_chance);
+
+        rig.Engine.Click(watch.GameObject);
+        Assert.True(house.FullScreenShowing);
+        house.Complete();
+        rig.FramesUntil(() => gameOn.Running, max: 30);
+        rig.Frames(4);
+        Assert.NotNull(rig.Engine.Find("Player"));
+        Assert.Equal(2 - (watchedToTheEnd ? 0 : 1), rig.Log.Recent.Count(l => l.StartsWith("handler onRewardedVideoEvent---completed", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ACompletionTwiceOrOutOfOrderRevivesOnce()
     {
@@ -482,6 +520,43 @@ public class AdLayoutTests
         Assert.Equal(AdPosition.BottomCenter, banner.Position);
         rig.Tap(AdLayout.PixelRect(banner, rig.Engine.ScreenSize).Center);
         Assert.Contains(rig.Log.Recent, l => l.StartsWith("handler onAdmobBannerEvent---clicked", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnOpenDialogLiesOverTheBannersAndTakesTheirPresses()
+    {
+        using var rig = new GameRig(seed: 5);
+        rig.House();
+        rig.Load(BrawlGame.Home);
+        rig.Frames(90);
+        AdPlacement banner = Assert.Single(rig.Engine.Ads.Placements);
+        IReadOnlyList<UiElement> order = rig.Engine.Ui.DrawOrder();
+        Assert.Equal(order.Count, rig.Engine.Ui.OverlaysFrom);
+
+        rig.Engine.Click(rig.Engine.Find("quit_game")!);
+        rig.Frame();
+        GameObject dialog = rig.Engine.Ui.TopModal!.GameObject;
+        Assert.Equal("quit_dialog", dialog.Name);
+        order = rig.Engine.Ui.DrawOrder();
+        int from = rig.Engine.Ui.OverlaysFrom;
+        // The banners go in at this index: everything after it is the dialog's (its shade first), nothing before.
+        Assert.InRange(from, 1, order.Count - 1);
+        Assert.All(order.Skip(from), e => Assert.True(IsUnder(e.GameObject, dialog), e.GameObject.Name + " is drawn over the banners"));
+        Assert.DoesNotContain(order.Take(from), e => IsUnder(e.GameObject, dialog));
+
+        rig.Tap(AdLayout.PixelRect(banner, rig.Engine.ScreenSize).Center);
+        Assert.DoesNotContain(rig.Log.Recent, l => l.StartsWith("handler onAdmobBannerEvent---clicked", StringComparison.Ordinal));
+        rig.Engine.Click(rig.Engine.Find("quit_no")!);
+        rig.Frame();
+        Assert.Null(rig.Engine.Ui.TopModal);
+        rig.Tap(AdLayout.PixelRect(banner, rig.Engine.ScreenSize).Center);
+        Assert.Contains(rig.Log.Recent, l => l.StartsWith("handler onAdmobBannerEvent---clicked", StringComparison.Ordinal));
+    }
+
+    private static bool IsUnder(GameObject o, GameObject root)
+    {
+        for (GameObject? p = o; p is not null; p = p.Parent) if (p == root) return true;
+        return false;
     }
 }
 

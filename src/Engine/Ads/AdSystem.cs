@@ -232,6 +232,9 @@ public sealed class AdNetwork
     /// <summary>The network's name for a rewarded video watched to its end.</summary>
     public string RewardedVideoCompleted => AdEvents.Completed;
 
+    /// <summary>The event name of a rewarded video leaving the screen, watched to its end or not.</summary>
+    public string RewardedVideoClosed => AdEvents.Closed;
+
     public string Name => Net.Name;
 
     public void SetBannerEventHandler(AdEventHandler handler) => _ads.SetHandler(AdKind.Banner, handler);

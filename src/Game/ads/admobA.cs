@@ -63,7 +63,15 @@ public class admobA : Component
             net.RemoveBanner(OtherBannerName);
         }
         if (removenative) net.RemoveNativeBanner(NativeBannerName);
-        if (video_load && !net.IsRewardedVideoReady()) net.LoadRewardedVideo(videoID);
+        LoadVideo();
+    }
+
+    // A video once shown is gone: the next is asked for at creation and again each time one leaves the
+    // screen, so a second fall in the same fight can be watched through too. A failed load still waits for
+    // the next controller.
+    private void LoadVideo()
+    {
+        if (video_load && !ad!.IsRewardedVideoReady()) ad.LoadRewardedVideo(videoID);
     }
 
     public void initAdmob()
@@ -144,6 +152,7 @@ public class admobA : Component
         // comes twice, after the revival, after a win or after the match is lost changes nothing.
         if (eventName == ad!.RewardedVideoCompleted && gameOn.re_chance && !gameOn.gameOver && !gameOn.reset_A)
             gameOn.reset_A = true;
+        if (eventName == ad!.RewardedVideoClosed) LoadVideo();
     }
 
     public void onNativeBannerEvent(string eventName, string msg) =>
