@@ -21,7 +21,15 @@ internal sealed class AdRenderer
 
     public AdRenderer(FontSet fonts) => _fonts = fonts;
 
+    /// <summary>Banners and the full-screen ad together, over everything (a screen without dialogs).</summary>
     public void Draw(GameEngine engine)
+    {
+        DrawBanners(engine);
+        DrawFullScreen(engine);
+    }
+
+    /// <summary>The banners where the network placed them: over the screen, under its open dialogs.</summary>
+    public void DrawBanners(GameEngine engine)
     {
         if (engine.Ads.Implementation is not HouseAdNetwork house) return;
         Vector2 screen = engine.ScreenSize;
@@ -36,7 +44,14 @@ internal sealed class AdRenderer
             if (p.Size.IsSmart || r.Height < r.Width * 0.4f) Strip(c, r, k, t, house.Testing);
             else Card(c, r, k, t, house.Testing);
         }
-        if (house.Showing is { } on) FullScreen(house, on, screen, k);
+    }
+
+    /// <summary>The interstitial or video on screen, over everything.</summary>
+    public void DrawFullScreen(GameEngine engine)
+    {
+        if (engine.Ads.Implementation is not HouseAdNetwork house || house.Showing is not { } on) return;
+        Vector2 screen = engine.ScreenSize;
+        FullScreen(house, on, screen, UiElement.ScaleFor(screen));
     }
 
     // ---------------------------------------------------------------- banners

@@ -124,8 +124,8 @@ internal sealed class SceneRenderer : IDisposable
     public Material Material => _material;
     public LitShader Shader => _shader;
 
-    /// <summary>Draws the whole frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(GameEngine engine)
+    /// <summary>Draws the whole frame; call between BeginDrawing and EndDrawing. <paramref name="beneathOverlays"/> goes under any open dialog.</summary>
+    public void Draw(GameEngine engine, Action? beneathOverlays = null)
     {
         Vector2 screen = engine.ScreenSize;
         Camera? cam = engine.MainCamera;
@@ -143,7 +143,7 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)(screen.Y * SkyShader.HorizonAt) + 1, top, horizon);
             if (cam is not null) DrawWorld(engine, cam, screen, top, horizon, below);
         }
-        _ui.Draw(engine);
+        _ui.Draw(engine, beneathOverlays);
     }
 
     /// <summary>The sky's colour at the top of the screen and at the horizon, from the camera's background.</summary>

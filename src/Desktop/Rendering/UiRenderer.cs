@@ -24,15 +24,26 @@ internal sealed class UiRenderer : IDisposable
 
     public FontSet Fonts => _fonts;
 
-    public void Draw(GameEngine engine)
+    /// <summary>
+    /// Draws the screen's elements; <paramref name="beneathOverlays"/> is drawn over the screen and under
+    /// any open dialog, so a dialog's shade dims it with the rest.
+    /// </summary>
+    public void Draw(GameEngine engine, Action? beneathOverlays = null)
     {
         Vector2 screen = engine.ScreenSize;
         float k = UiElement.ScaleFor(screen);
         double time = Raylib.GetTime();
         IReadOnlyList<UiElement> elements = engine.Ui.DrawOrder();
+        int overlays = engine.Ui.OverlaysFrom;
         _fonts.BeginShapes();
         for (int i = 0; i < elements.Count; i++)
         {
+            if (i == overlays && beneathOverlays is not null)
+            {
+                _fonts.EndShapes();
+                beneathOverlays();
+                _fonts.BeginShapes();
+            }
             UiElement e = elements[i];
             Rect r = e.ScreenRect(screen);
             if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
@@ -48,6 +59,7 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         _fonts.EndShapes();
+        if (overlays >= elements.Count) beneathOverlays?.Invoke();
     }
 
     private void Image(UiImage img, Rectangle rect)

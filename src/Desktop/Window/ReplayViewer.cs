@@ -28,6 +28,7 @@ internal sealed class ReplayViewer
 
     private readonly SceneRenderer _renderer;
     private readonly FontSet _fonts;
+    private Action? _drawBanners;
     private readonly AdRenderer _ads;
     private readonly Log _log;
     private readonly ReplayFile _file;
@@ -110,8 +111,8 @@ internal sealed class ReplayViewer
                 // Drawn at the window's size; the game keeps the size it was recorded at, which its frames depend on.
                 Vector2 recorded = _player.Engine.ScreenSize;
                 _player.Engine.ScreenSize = screen;
-                _renderer.Draw(_player.Engine);
-                _ads.Draw(_player.Engine);
+                _renderer.Draw(_player.Engine, _drawBanners ??= () => _ads.DrawBanners(_player.Engine));
+                _ads.DrawFullScreen(_player.Engine);
                 _player.Engine.ScreenSize = recorded;
                 DrawBar(screen);
             }

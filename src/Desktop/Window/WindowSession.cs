@@ -260,11 +260,14 @@ internal sealed class WindowSession
 
     // ---- draw --------------------------------------------------------------------------------------------
 
+    private Action? _drawBanners;
+
     private FrameEnd Draw()
     {
         Raylib.BeginDrawing();
-        _renderer.Draw(_engine);
-        _ads.Draw(_engine);
+        // Banners lie over the game and under its dialogs, whose shade dims them with the rest.
+        _renderer.Draw(_engine, _drawBanners ??= () => _ads.DrawBanners(_engine));
+        _ads.DrawFullScreen(_engine);
         _overlay.Draw(_engine.ScreenSize);
         if (_shoot)
         {

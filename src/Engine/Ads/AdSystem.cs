@@ -128,7 +128,9 @@ public sealed class AdSystem : IAdEventSink
     private bool Advance(float realSeconds)
     {
         Input input = _engine.Input;
-        var adInput = new AdInput(_engine.ScreenSize, input.PointerPosition, input.PointerPressed, input.GetKeyDown(Input.BackKey));
+        // An open dialog is drawn over the banners and dims them: a press there is the dialog's, not a banner's.
+        bool pressed = input.PointerPressed && (_engine.Ui.TopModal is null || FullScreenShowing());
+        var adInput = new AdInput(_engine.ScreenSize, input.PointerPosition, pressed, input.GetKeyDown(Input.BackKey));
         bool taken;
         try { taken = _network.Update(realSeconds, adInput); }
         catch (Exception e)

@@ -299,6 +299,12 @@ public sealed class UiSystem
     private readonly List<UiElement> _drawOrder = new();
 
     /// <summary>
+    /// Where the open overlays begin in the last <see cref="DrawOrder"/>: what the window lays between the
+    /// screen and its dialogs (the banners) goes in before this index. The list's length when none is open.
+    /// </summary>
+    public int OverlaysFrom { get; private set; }
+
+    /// <summary>
     /// The shown elements in the order they are drawn: scene order, except that everything under an open
     /// overlay comes after the rest, overlay by overlay, so an overlay is always on top of the screen it covers.
     /// The list is reused by the next call.
@@ -313,6 +319,7 @@ public sealed class UiSystem
             if (!Shown(e)) continue;
             if (!anyModal || ModalOf(e) is null) _drawOrder.Add(e);
         }
+        OverlaysFrom = _drawOrder.Count;
         if (!anyModal) return _drawOrder;
         for (int m = 0; m < _modals.Count; m++)
         {
