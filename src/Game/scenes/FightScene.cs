@@ -70,17 +70,20 @@ internal static class FightScene
         b.Add<gOver_s>(manager, g => g.sou = new[] { fightOn, knockedOut });
     }
 
-    /// <summary>The plain words of the result panels, after everything else that writes them in a frame.</summary>
-    private static void Report(SceneBuilder b, GameObject manager, GameObject won, GameObject lost)
+    /// <summary>
+    /// The plain words of the result panels, after everything else that writes them in a frame. A track
+    /// (<paramref name="fight"/> false) has no sub-levels: its panels say the coins and the daily task only.
+    /// </summary>
+    internal static void Report(SceneBuilder b, GameObject manager, GameObject won, GameObject lost, bool fight = true)
     {
         UiText Line(GameObject panel, string name, float y, float size, Color color) =>
             UiKit.Text(b, name, panel, "", Anchor.Center, new Vector2(0, y), size, color, box: new Vector2(1340, size * 1.3f));
         b.Add<MatchReport>(manager, r =>
         {
             r.wonLine = Line(won, "won_report", -255, 40f, Color.White);
-            r.wonNext = Line(won, "won_report_next", -205, 32f, UiKit.Pale);
-            r.lostLine = Line(lost, "lost_report", -255, 40f, Color.White);
-            r.lostCoins = Line(lost, "lost_report_coins", -205, 32f, UiKit.Pale);
+            r.wonNext = fight ? Line(won, "won_report_next", -205, 32f, UiKit.Pale) : null;
+            r.lostLine = fight ? Line(lost, "lost_report", -255, 40f, Color.White) : null;
+            r.lostCoins = Line(lost, "lost_report_coins", fight ? -205 : -240, 32f, UiKit.Pale);
             r.task = new UiText?[]
             {
                 Line(won, "won_task_progress", 75, 30f, Color.White), Line(won, "won_task_stars", 220, 26f, UiKit.Pale), Line(won, "won_task_flips", 256, 26f, UiKit.Pale),

@@ -26,6 +26,7 @@ internal static class TrackScenes
         match.panels = FightScene.Panels(b, match, manager, out GameObject powBar, out _, look);
         match.pow_bar = powBar;
         MatchParts parts = look.Built!;
+        FightScene.Report(b, manager, match.panels[1], match.panels[0], fight: false);
 
         GameObject play = parts.Play;
         UiKit.Text(b, "level_label", play, "LEVEL", Anchor.TopLeft, new Vector2(60, 52), 34f, align: TextAlign.Left, box: new Vector2(200, 44));
