@@ -121,7 +121,7 @@ internal static class SkateScene
         b.Add<MeshRenderer>(water, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(30f, 0.2f, Gaps[1].to - Gaps[1].from + 4f); r.Color = new Color(60, 140, 220); r.Texture = "textures/tiles"; r.TextureTiling = new Vector2(6, 2); r.CastShadow = false; });
         b.Add<offetroll>(water, o => { o.speedx = 0.15f; o.speedy = 0.05f; });
         GameObject clouds = b.Object("cloud_layer", position: new Vector3(-60f, 30f, 250f));
-        b.Add<MeshRenderer>(clouds, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(4f, 0.2f, 900f); r.Color = new Color(255, 255, 255, 150); r.Texture = "textures/grass"; r.TextureTiling = new Vector2(1, 20); r.CastShadow = false; });
+        b.Add<MeshRenderer>(clouds, r => { r.Shape = MeshShape.Box; r.Size = new Vector3(4f, 0.2f, 900f); r.Color = new Color(250, 252, 255); r.Texture = "textures/grass"; r.TextureTiling = new Vector2(1, 20); r.CastShadow = false; });
         b.Add<offetroll>(clouds, o => { o.speedy = 0.02f; });
         foreach (float wz in new[] { 30f, 210f, 410f }) Windmill(b, new Vector3(-9f, 0f, wz));
         foreach (float fz in new[] { 100f, 260f }) Fan(b, new Vector3(-3f, 0f, fz));
