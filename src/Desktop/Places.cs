@@ -23,7 +23,8 @@ internal static class Places
         sb.AppendLine("  saved progress  " + Path.Combine(AppPaths.DataDirectory(), "progress.db") + " (or in --data-dir)");
         sb.AppendLine("  settings        " + DesktopSettings.DefaultPath());
         sb.AppendLine("  screenshots     " + AppPaths.PicturesDirectory() + " (F12)");
-        sb.AppendLine("  log             " + Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
+        sb.AppendLine("  log             " + Path.Combine(AppPaths.StateDirectory(), "brawlline.log") + " (crash reports beside it)");
+        sb.AppendLine("  replays         " + Path.Combine(AppPaths.DataDirectory(), "replays") + " (or in --data-dir)");
         sb.AppendLine();
         sb.AppendLine("On Linux the folders follow $XDG_DATA_HOME, $XDG_CONFIG_HOME and $XDG_STATE_HOME (by default");
         sb.AppendLine("~/.local/share/brawlline, ~/.config/brawlline and ~/.local/state/brawlline); screenshots go to");
@@ -32,7 +33,7 @@ internal static class Places
         sb.AppendLine("and screenshots in Pictures\\brawlline.");
         sb.AppendLine();
         sb.AppendLine("To start over: RESET on the home screen wipes the progress; or quit the game and delete");
-        sb.AppendLine("progress.db (and settings.json for the default window, sound and keys).");
+        sb.AppendLine("progress.db (and settings.json for the default window, sound and keys; replays for the recordings).");
         return sb.ToString();
     }
 }

@@ -14,10 +14,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A Windows build has no console of its own; started from one, it writes its help, JSON and warnings there.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         return BuildCommand().Parse(args).Invoke();
     }
+
+    private const int AttachParentProcess = -1;
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    [System.Runtime.Versioning.SupportedOSPlatform("windows")]
+    private static extern bool AttachConsole(int processId);
 
     internal static RootCommand BuildCommand()
     {
@@ -100,6 +108,23 @@ public static class Program
         var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render };
         bench.SetAction(r => BenchCommand.Run(Console.Out, r.GetValue(render)));
         root.Subcommands.Add(bench);
+
+        // For the publish step: the icon at every size and the desktop entry, written into a folder.
+        var iconDir = new Option<string>("--out") { Description = "Folder to write into", Required = true };
+        var iconExec = new Option<string>("--exec") { Description = "The program's full path for the desktop entry", DefaultValueFactory = _ => "brawlline" };
+        var icons = new Command("desktop-files", "Write the icon at every size and the desktop entry") { iconDir, iconExec };
+        icons.Hidden = true;
+        icons.SetAction(r =>
+        {
+            string dir = r.GetValue(iconDir)!;
+            RaylibTrace.Route(new Log());
+            foreach (string f in GameIcon.Write(dir)) Console.Out.WriteLine(f);
+            string entry = Path.Combine(dir, "brawlline.desktop");
+            File.WriteAllText(entry, GameIcon.DesktopEntry(r.GetValue(iconExec)!, "brawlline"));
+            Console.Out.WriteLine(entry);
+            return 0;
+        });
+        root.Subcommands.Add(icons);
 
         foreach (Option o in root.Options)
         {

@@ -255,3 +255,39 @@ public class VersionOnScreenTests
         Assert.Equal(BrawlLine.Game.Scenes.BrawlGame.SceneNames, rig.Engine.SceneNames);
     }
 }
+
+public class IconTests
+{
+    [Theory]
+    [InlineData(16)]
+    [InlineData(256)]
+    public void TheTileIsOpaqueInsideAndClearAtTheCorners(int size)
+    {
+        float px = 1f / size;
+        Assert.Equal(0f, GameIcon.Shade(0.5f * px, 0.5f * px, px).W);
+        Assert.Equal(1f, GameIcon.Shade(0.5f, 0.9f, px).W);
+        // The fist is white on the orange tile.
+        System.Numerics.Vector4 fist = GameIcon.Shade(0.6f, 0.585f, px);
+        Assert.True(fist.X > 0.85f && fist.Y > 0.8f && fist.Z > 0.75f, fist.ToString());
+        System.Numerics.Vector4 tile = GameIcon.Shade(0.2f, 0.25f, px);
+        Assert.True(tile.X > 0.8f && tile.Z < 0.4f, tile.ToString());
+    }
+
+    [Fact]
+    public void TheDesktopEntryNamesTheProgramAndTheIcon()
+    {
+        string e = GameIcon.DesktopEntry("/opt/games/brawlline/brawlline", "brawlline");
+        Assert.StartsWith("[Desktop Entry]\n", e);
+        Assert.Contains("\nExec=/opt/games/brawlline/brawlline\n", e);
+        Assert.Contains("\nIcon=brawlline\n", e);
+        Assert.Contains("\nType=Application\n", e);
+        Assert.Contains("\nCategories=Game;", e);
+    }
+
+    [Theory]
+    [InlineData("/home/p/brawlline", "/home/p/brawlline")]
+    [InlineData("/home/p/My Games/brawlline", "\"/home/p/My Games/brawlline\"")]
+    [InlineData("/home/p/$x/100%/brawlline", "\"/home/p/\\\\$x/100%%/brawlline\"")]
+    public void PathsAreQuotedAsDesktopEntriesWantThem(string path, string expected) =>
+        Assert.Equal(expected, GameIcon.ExecQuote(path));
+}

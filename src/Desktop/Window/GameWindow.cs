@@ -103,6 +103,7 @@ public static class GameWindow
         }
         // NOTE: Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         (w, h) = FitToScreen(w, h, o.Size is not null);
         Raylib.SetTargetFPS(capture ? 0 : 60);
@@ -129,6 +130,14 @@ public static class GameWindow
     }
 
     /// <summary>`brawlline replay FILE`: shows a replay in a window of its own; another game version is refused before it opens.</summary>
+    /// <summary>The window shows the game's icon (the one the desktop entry names).</summary>
+    private static void SetIcon()
+    {
+        Image icon = GameIcon.Image(64);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     public static int RunReplay(string path, WindowOptions o)
     {
         ReplayFile? file = ReplayViewer.Open(path, out string? why);

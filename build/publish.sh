@@ -1,0 +1,65 @@
+#!/usr/bin/env bash
+# Makes a release a player can unpack and start, without .NET on their machine:
+#   build/publish.sh [linux-x64] [win-x64]      (both when none is named)
+# Each platform gets a folder and an archive under artifacts/ (or $OUT): brawlline-VERSION-RID/ and
+# brawlline-VERSION-RID.tar.gz (Linux) or .zip (Windows). The runtime, the native raylib and SQLite
+# libraries and the game are inside; the code is compiled ahead of time (ReadyToRun) for a quicker start.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+rids=("$@")
+[ ${#rids[@]} -eq 0 ] && rids=(linux-x64 win-x64)
+out=${OUT:-artifacts}
+mkdir -p "$out"
+version=$(dotnet msbuild src/Desktop/Desktop.csproj -getProperty:Version -nologo)
+
+for rid in "${rids[@]}"; do
+  case "$rid" in linux-x64|win-x64) ;; *) echo "publish: unknown platform '$rid' (linux-x64, win-x64)" >&2; exit 2 ;; esac
+  name="brawlline-$version-$rid"
+  dir="$out/$name"
+  rm -rf "$dir" "$out/$name.tar.gz" "$out/$name.zip"
+  echo "publish: $name"
+  dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained true \
+    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir" -nologo -v quiet
+  cp README.md "$dir/README.md"
+
+  if [ "$rid" = linux-x64 ]; then
+    # The icon at the usual sizes and a desktop entry, and a script that puts both in the player's menu.
+    if [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
+      "$dir/brawlline" desktop-files --out "$dir/share" >/dev/null
+    else
+      dotnet "src/Desktop/bin/Release/net10.0/brawlline.dll" desktop-files --out "$dir/share" >/dev/null
+    fi
+    cat > "$dir/install-menu-entry.sh" <<'SCRIPT'
+#!/bin/sh
+# Puts Brawl Line into this user's desktop menu, pointing at this folder; --remove takes it out again.
+set -eu
+here=$(cd "$(dirname "$0")" && pwd)
+data=${XDG_DATA_HOME:-$HOME/.local/share}
+if [ "${1:-}" = --remove ]; then
+  rm -f "$data/applications/brawlline.desktop"
+  for s in 16 24 32 48 64 128 256; do rm -f "$data/icons/hicolor/${s}x${s}/apps/brawlline.png"; done
+  echo "Brawl Line is out of the menu (your progress is kept)."
+  exit 0
+fi
+for s in 16 24 32 48 64 128 256; do
+  mkdir -p "$data/icons/hicolor/${s}x${s}/apps"
+  cp "$here/share/brawlline-$s.png" "$data/icons/hicolor/${s}x${s}/apps/brawlline.png"
+done
+tmp=$(mktemp -d)
+"$here/brawlline" desktop-files --out "$tmp" --exec "$here/brawlline" >/dev/null
+mkdir -p "$data/applications"
+cp "$tmp/brawlline.desktop" "$data/applications/brawlline.desktop"
+rm -rf "$tmp"
+command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database "$data/applications" >/dev/null 2>&1 || true
+echo "Brawl Line is in the menu."
+SCRIPT
+    chmod +x "$dir/install-menu-entry.sh" "$dir/brawlline"
+    tar -C "$out" -czf "$out/$name.tar.gz" "$name"
+    echo "publish: $out/$name.tar.gz"
+  else
+    if command -v zip >/dev/null 2>&1; then (cd "$out" && zip -qr "$name.zip" "$name")
+    else (cd "$out" && python3 -m zipfile -c "$name.zip" "$name"); fi
+    echo "publish: $out/$name.zip"
+  fi
+done
