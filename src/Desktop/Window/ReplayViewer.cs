@@ -214,7 +214,7 @@ internal sealed class ReplayViewer
     {
         float k = MathF.Max(0.6f, UiElement.ScaleFor(screen));
         float h = 64f * k;
-        var panel = new Rectangle(0, screen.Y - h, screen.X, h);
+        var panel = new Rectangle(0, BarBottom(_player.Engine.Ads.Placements, screen) - h, screen.X, h);
         Raylib.DrawRectangleRec(panel, new RlColor(8, 10, 18, 200));
         int first = _file.MatchStartFrame, total = Math.Max(1, _file.FrameCount - first);
         int at = Math.Clamp(_player.Frame - first, 0, total);
@@ -238,6 +238,18 @@ internal sealed class ReplayViewer
             Raylib.DrawRectangleRounded(r, 0.4f, 8, new RlColor(0, 0, 0, 190));
             _fonts.Draw(_note, new Vector2(r.X + 20f * k, r.Y + 10f * k), size, RlColor.RayWhite);
         }
+    }
+
+    /// <summary>Where the bar stands: on the bottom banner of the match replayed when it has one, so neither covers the other.</summary>
+    internal static float BarBottom(IReadOnlyList<BrawlLine.Engine.Ads.AdPlacement> ads, Vector2 screen)
+    {
+        float bottom = screen.Y;
+        for (int i = 0; i < ads.Count; i++)
+        {
+            if (!BrawlLine.Engine.Ads.AdLayout.IsBottom(ads[i].Position)) continue;
+            bottom = MathF.Min(bottom, BrawlLine.Engine.Ads.AdLayout.PixelRect(ads[i], screen).Y);
+        }
+        return bottom;
     }
 
     private static void Bar(Rectangle r, float done)
