@@ -64,3 +64,35 @@ public class AdSettingsTests
         Assert.Equal(GameSettings.DefaultOwnAdIds.Interstitial, s.AdIds.Interstitial);
     }
 }
+
+/// <summary>The settings' values in the game's statics outlast a replay starting over in the window.</summary>
+[Collection(BrawlLine.Tests.Game.GameCollection.Name)]
+public class ReplayStaticsTests
+{
+    [Fact]
+    public void AReplayStartsFromANewProcessesStaticsWithTheSettingsAppliedAgain()
+    {
+        var problems = new List<string>();
+        DesktopSettings s = DesktopSettings.Parse("""{"adIds": {"appId": "acct-7", "rewardedVideo": "rv-7"}, "adTestIds": {"banner": "tb-7"}}""", problems, out _);
+        Assert.Empty(problems);
+        GameStatics.Reset();
+        try
+        {
+            SettingsInGame.Apply(s);
+            gameOn.gameWin = true;
+            admobA.show_ads = 3;
+
+            BrawlLine.Desktop.Window.ReplayViewer.FreshStatics(s);
+
+            Assert.False(gameOn.gameWin);
+            Assert.Equal(0, admobA.show_ads);
+            Assert.Equal(s.AdIds, GameSettings.OwnAdIds);
+            Assert.Equal("acct-7", GameSettings.OwnAdIds.AppId);
+            Assert.Equal("tb-7", GameSettings.TestAdIds.Banner);
+        }
+        finally
+        {
+            GameStatics.Reset();
+        }
+    }
+}

@@ -79,8 +79,7 @@ public static class GameWindow
             en.Audio.RecordEvents = false;
             en.App.UrlOpener = new SystemUrlOpener();
             // The ads: the settings' network and ID sets; the house network answers from the run's seed, so a replay sees the same ads.
-            GameSettings.TestAdIds = settings.AdTestIds;
-            GameSettings.OwnAdIds = settings.AdIds;
+            SettingsInGame.Apply(settings);
             HouseCreatives.Use(en, settings.AdNetwork, en.Options.Seed);
             return (st, en);
         });
@@ -170,7 +169,7 @@ public static class GameWindow
         var renderer = new SceneRenderer(log, fonts);
         try
         {
-            ReplayViewer.Watch(path, file, renderer, fonts, log);
+            ReplayViewer.Watch(path, file, renderer, fonts, settings, log);
             return 0;
         }
         finally

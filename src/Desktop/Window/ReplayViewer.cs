@@ -4,6 +4,7 @@ using System.Numerics;
 using BrawlLine.Desktop.Headless;
 using BrawlLine.Desktop.Replay;
 using BrawlLine.Desktop.Rendering;
+using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
 using BrawlLine.Engine;
 using BrawlLine.Engine.Replay;
@@ -31,6 +32,7 @@ internal sealed class ReplayViewer
     private Action? _drawBanners;
     private readonly AdRenderer _ads;
     private readonly Log _log;
+    private readonly DesktopSettings _settings;
     private readonly ReplayFile _file;
     private string _path;
     private ReplayPlayer _player;
@@ -41,7 +43,7 @@ internal sealed class ReplayViewer
     private string? _note;
     private float _noteLeft;
 
-    private ReplayViewer(string path, ReplayFile file, SceneRenderer renderer, FontSet fonts, Log log)
+    private ReplayViewer(string path, ReplayFile file, SceneRenderer renderer, FontSet fonts, DesktopSettings settings, Log log)
     {
         _path = path;
         _file = file;
@@ -49,6 +51,7 @@ internal sealed class ReplayViewer
         _fonts = fonts;
         _ads = new AdRenderer(fonts);
         _log = log;
+        _settings = settings;
         _kept = Path.GetFileNameWithoutExtension(path).EndsWith(MatchReplays.KeptMark, StringComparison.Ordinal);
         _player = NewPlayer();
     }
@@ -71,14 +74,14 @@ internal sealed class ReplayViewer
     }
 
     /// <summary>Shows the replay until the player goes back or closes the window; false when the window was closed.</summary>
-    public static bool Watch(string path, ReplayFile file, SceneRenderer renderer, FontSet fonts, Log log)
+    public static bool Watch(string path, ReplayFile file, SceneRenderer renderer, FontSet fonts, DesktopSettings settings, Log log)
     {
         object?[] live = GameStatics.Snapshot();
-        GameStatics.Reset();
+        FreshStatics(settings);
         ReplayViewer? viewer = null;
         try
         {
-            viewer = new ReplayViewer(path, file, renderer, fonts, log);
+            viewer = new ReplayViewer(path, file, renderer, fonts, settings, log);
             return viewer.Loop();
         }
         finally
@@ -86,6 +89,16 @@ internal sealed class ReplayViewer
             viewer?._player.Dispose();
             GameStatics.Restore(live);
         }
+    }
+
+    /// <summary>
+    /// The game's statics as a new process has them once it has read its settings: the replayed game ran
+    /// with the settings' ad IDs, not the placeholders the reset puts back.
+    /// </summary>
+    internal static void FreshStatics(DesktopSettings settings)
+    {
+        GameStatics.Reset();
+        SettingsInGame.Apply(settings);
     }
 
     private ReplayPlayer NewPlayer()
@@ -138,7 +151,7 @@ internal sealed class ReplayViewer
         if (Raylib.IsKeyPressed(KeyboardKey.Home))
         {
             _player.Dispose();
-            GameStatics.Reset();
+            FreshStatics(_settings);
             _player = NewPlayer();
             _carry = 0f;
             _stopped = false;

@@ -113,7 +113,7 @@ internal sealed class WindowSession
             _overlay.Toast("No replay of this match could be kept");
             return true;
         }
-        bool open = ReplayViewer.Watch(path!, file, _renderer, _fonts, _log);
+        bool open = ReplayViewer.Watch(path!, file, _renderer, _fonts, _settings, _log);
         // The keys that closed the viewer are not the game's.
         _input.Update(_engine, _device, _settings, overlayOpen: true);
         return open;
