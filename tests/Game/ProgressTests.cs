@@ -205,6 +205,26 @@ public sealed class FreshStartTests : IDisposable
         Assert.False(texts.TryGetProperty("start_title", out _));
         Assert.All(end.GetProperty("objects").EnumerateArray(), o => Assert.Equal(3, o.GetProperty("rotation").GetArrayLength()));
     }
+
+    [Guards("a track started straight on a fresh store began with the rider down")]
+    [Theory]
+    [InlineData("Race")]
+    [InlineData("Skate")]
+    public void ATrackOnAFreshStoreIsPlayable(string scene)
+    {
+        Directory.CreateDirectory(_dir);
+        string script = Path.Combine(_dir, "s.txt");
+        File.WriteAllText(script, "3 click start_button\n");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = SimCommand.Run(new SimOptions(scene, 90, 1, Path.Combine(_dir, "data"), 1f / 60f, script), output, error, new Log { Console = false });
+        Assert.True(code == 0, error.ToString());
+        JsonElement end = JsonDocument.Parse(output.ToString().Trim().Split('\n')[^1]).RootElement;
+        JsonElement statics = end.GetProperty("statics");
+        Assert.True(statics.GetProperty("gameOn.gameon").GetBoolean());
+        Assert.False(statics.GetProperty("gameOn.re_chance").GetBoolean());
+        Assert.True(statics.GetProperty("gameOn.life").GetDouble() > 0);
+    }
 }
 
 /// <summary>Components that once sat nowhere: each is in a scene now, or the README says why not.</summary>

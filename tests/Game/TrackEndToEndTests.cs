@@ -227,10 +227,11 @@ public sealed class TrackEndToEndTests : IDisposable
     [Fact]
     public void SimRevivalByPayResumesTheRace()
     {
-        // With no life saved the rider is down at once; once the shop has given it a life bar, a pay brings
-        // that life back and the race runs on.
-        const string script = "0 store.float life 0\n0 load Race\n3 click start_button\n30 dump\n40 store.float life 0.5\n40 call gameOn.pay\n50 dump\n";
-        (int code, List<JsonElement> dumps, string error) = Sim("Home", script, 60, autoplay: false);
+        // A rider held at full throttle rides into the first crate (x = 60) and is down; a pay brings the
+        // saved life back and the race runs on.
+        const string script = "0 load Race\n3 click start_button\n6 pointer.move 960 400\n6 pointer.down\n6 axis joyX 1\n"
+            + "240 dump\n241 pointer.up\n241 axis joyX 0\n250 call gameOn.pay\n260 dump\n";
+        (int code, List<JsonElement> dumps, string error) = Sim("Home", script, 270, autoplay: false);
         Assert.True(code == 0, error);
         Assert.True(dumps[0].GetProperty("statics").GetProperty("gameOn.re_chance").GetBoolean());
         JsonElement after = dumps[1].GetProperty("statics");

@@ -352,6 +352,8 @@ internal sealed class MatchLook
     public bool FightHud { get; init; } = true;
     /// <summary>The second-chance panel counts down the match's own countdown.</summary>
     public bool MatchCountdown { get; init; } = true;
+    /// <summary>The line under a track's play area saying how to ride; controls in braces as in the start hint.</summary>
+    public string RideHint { get; init; } = "";
 
     /// <summary>Filled in by the panel builder.</summary>
     public MatchParts? Built { get; set; }

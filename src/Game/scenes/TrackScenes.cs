@@ -18,6 +18,8 @@ internal static class TrackScenes
     /// <summary>The match, its panels and the track HUD. Returns the parts the scene dresses further.</summary>
     public static MatchParts Match(SceneBuilder b, MatchLook look, out gameOn match)
     {
+        // A store sent straight to a track gets its first life bar before the match state reads it, as in the fight.
+        b.Add<FirstRunRepair>(b.Object("FirstRun"));
         GameObject manager = b.Object("GameManager");
         // No wave on a track: the fight's win rule stays quiet and only the finish line wins.
         b.Add<track_match>(manager);
@@ -39,7 +41,9 @@ internal static class TrackScenes
             j.Anchor = Anchor.BottomLeft; j.Offset = new Vector2(270, -250); j.Size = new Vector2(340, 340);
             j.AxisX = "joyX"; j.AxisY = "joyY";
         });
-        UiKit.Text(b, "hold_hint", play, "hold the screen (SPACE) to ride", Anchor.Bottom, new Vector2(0, -60), 30f, UiKit.Pale, box: new Vector2(900, 40));
+        UiText ride = UiKit.Text(b, "hold_hint", play, look.RideHint, Anchor.Bottom, new Vector2(0, -60), 30f, UiKit.Pale, box: new Vector2(1200, 40));
+        // Like the start hint, the line names the keys bound now.
+        b.Add<ControlHint>(ride.GameObject, h => { h.template = look.RideHint; h.text = ride; });
         return parts;
     }
 
