@@ -38,3 +38,21 @@ public class ReplayBarTests
     public void WithoutABottomBannerTheBarStandsOnTheScreensEdge() =>
         Assert.Equal(720f, ReplayViewer.BarBottom(Array.Empty<AdPlacement>(), new Vector2(1280, 720)));
 }
+
+[Collection(GameCollection.Name)]
+public class ReplayKeyNameTests
+{
+    [Fact]
+    [Guards("the replayed start panel read 'PUNCH punch · KICK kick' where the live one reads 'J punch · K kick'")]
+    public void AnEngineNoPollFeedsNamesTheKeysInItsHintsOnceTold()
+    {
+        using var rig = new GameRig(seed: 8);
+        BrawlLine.Desktop.Input.DesktopInput.NameAllKeys(rig.Engine, new BrawlLine.Desktop.Settings.KeyBindings());
+        rig.Load("Game");
+        rig.Frames(2);
+        string hint = rig.Engine.Find("start_hint")!.GetComponent<UiText>()!.Text;
+        Assert.Contains("J punch", hint);
+        Assert.Contains("Esc pause", hint);
+        Assert.DoesNotContain("PUNCH punch", hint);
+    }
+}

@@ -162,6 +162,20 @@ internal sealed class DesktopInput
         engine.Controls.SetKeyName("back", "Esc");
     }
 
+    /// <summary>
+    /// Names every control's key at once, for an engine no poll feeds (a replay being watched): its hints
+    /// then read as the live game's do.
+    /// </summary>
+    public static void NameAllKeys(GameEngine engine, KeyBindings keys)
+    {
+        foreach ((ControlAction action, string id, _, _) in KeyBindings.Table)
+        {
+            Key k = keys[action];
+            engine.Controls.SetKeyName(id, k == Key.None ? null : KeyMap.Name(k));
+        }
+        engine.Controls.SetKeyName("back", "Esc");
+    }
+
     /// <summary>Presses the back key now and lets it go in the next poll: what a player's quick press of Escape does.</summary>
     public void TapBack(GameEngine engine)
     {

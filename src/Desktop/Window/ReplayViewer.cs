@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using BrawlLine.Desktop.Headless;
+using BrawlLine.Desktop.Input;
 using BrawlLine.Desktop.Replay;
 using BrawlLine.Desktop.Rendering;
 using BrawlLine.Desktop.Settings;
@@ -45,6 +46,7 @@ internal sealed class ReplayViewer
 
     private ReplayViewer(string path, ReplayFile file, SceneRenderer renderer, FontSet fonts, DesktopSettings settings, Log log)
     {
+        _keys = settings.Keys;
         _path = path;
         _file = file;
         _renderer = renderer;
@@ -101,10 +103,14 @@ internal sealed class ReplayViewer
         SettingsInGame.Apply(settings);
     }
 
+    private readonly KeyBindings _keys;
+
     private ReplayPlayer NewPlayer()
     {
         var p = new ReplayPlayer(_file, ReplayCommand.EngineFor(_file.Header), _log);
         p.Engine.Audio.RecordEvents = false;
+        // The replayed hints name the player's keys, not the on-screen buttons.
+        DesktopInput.NameAllKeys(p.Engine, _keys);
         return p;
     }
 
