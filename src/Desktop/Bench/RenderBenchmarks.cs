@@ -76,8 +76,12 @@ public static class RenderBenchmarks
         output.WriteLine(race.ToJson());
         output.WriteLine(skate.ToJson());
         Console.Error.WriteLine($"render: {meshes} meshes a frame in {snapMeshCalls} device calls");
-        OnceFigure? start = Startup();
+        OnceFigure? start = Startup("startup.first_frame", null);
         if (start is { } s) output.WriteLine(s.ToJson());
+        // The build a player runs is compiled ahead of time; its start is measured too where one has been published.
+        string? published = PublishedGame();
+        if (published is null) Console.Error.WriteLine("startup.first_frame.published: no published build for this machine (build/publish.sh makes one)");
+        else if (Startup("startup.first_frame.published", published) is { } p) output.WriteLine(p.ToJson());
         return 0;
     }
 
@@ -180,11 +184,11 @@ public static class RenderBenchmarks
     }
 
     /// <summary>A fresh game process's own count of milliseconds from its start to its first frame shown; the median of five.</summary>
-    private static OnceFigure? Startup()
+    private static OnceFigure? Startup(string name, string? program)
     {
         string dll = typeof(RenderBenchmarks).Assembly.Location;
-        string exe = Environment.ProcessPath ?? "dotnet";
-        bool viaHost = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        string exe = program ?? Environment.ProcessPath ?? "dotnet";
+        bool viaHost = program is null && Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
         string data = Path.Combine(Path.GetTempPath(), "brawlline-bench-start-" + Environment.ProcessId);
         var times = new List<double>();
         try
@@ -211,10 +215,24 @@ public static class RenderBenchmarks
         }
         if (times.Count == 0)
         {
-            Console.Error.WriteLine("startup.first_frame: the game process reported no first frame");
+            Console.Error.WriteLine(name + ": the game process reported no first frame");
             return null;
         }
         times.Sort();
-        return new OnceFigure("startup.first_frame", times[times.Count / 2]);
+        return new OnceFigure(name, times[times.Count / 2]);
+    }
+
+    /// <summary>The published game of this version for this machine, in the checkout's artifacts/ folder, if there is one.</summary>
+    private static string? PublishedGame()
+    {
+        string rid = OperatingSystem.IsWindows() ? "win-x64" : OperatingSystem.IsLinux() ? "linux-x64" : "";
+        if (rid.Length == 0 || System.Runtime.InteropServices.RuntimeInformation.OSArchitecture != System.Runtime.InteropServices.Architecture.X64) return null;
+        string exe = "brawlline" + (OperatingSystem.IsWindows() ? ".exe" : "");
+        for (DirectoryInfo? d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "artifacts", $"brawlline-{AppInfo.Version}-{rid}", exe);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 }
