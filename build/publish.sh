@@ -19,8 +19,17 @@ for rid in "${rids[@]}"; do
   dir="$out/$name"
   rm -rf "$dir" "$out/$name.tar.gz" "$out/$name.zip"
   echo "publish: $name"
+  extra=()
+  if [ "$rid" = win-x64 ]; then
+    # The program file's own icon, as Explorer shows it: drawn by the game itself, built for this machine first.
+    dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v quiet >/dev/null
+    icons="$out/.icons"
+    rm -rf "$icons"
+    dotnet src/Desktop/bin/Release/net10.0/brawlline.dll desktop-files --out "$icons" >/dev/null
+    extra=(-p:ApplicationIcon="$(cd "$icons" && pwd)/brawlline.ico")
+  fi
   dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir" -nologo -v quiet
+    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" -o "$dir" -nologo -v quiet
   cp README.md "$dir/README.md"
 
   if [ "$rid" = linux-x64 ]; then
@@ -58,6 +67,7 @@ SCRIPT
     tar -C "$out" -czf "$out/$name.tar.gz" "$name"
     echo "publish: $out/$name.tar.gz"
   else
+    rm -rf "$out/.icons"
     if command -v zip >/dev/null 2>&1; then (cd "$out" && zip -qr "$name.zip" "$name")
     else (cd "$out" && python3 -m zipfile -c "$name.zip" "$name"); fi
     echo "publish: $out/$name.zip"

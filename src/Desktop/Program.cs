@@ -112,13 +112,17 @@ public static class Program
         // For the publish step: the icon at every size and the desktop entry, written into a folder.
         var iconDir = new Option<string>("--out") { Description = "Folder to write into", Required = true };
         var iconExec = new Option<string>("--exec") { Description = "The program's full path for the desktop entry", DefaultValueFactory = _ => "brawlline" };
-        var icons = new Command("desktop-files", "Write the icon at every size and the desktop entry") { iconDir, iconExec };
+        var icons = new Command("desktop-files", "Write the icon at every size (and as a Windows icon) and the desktop entry") { iconDir, iconExec };
         icons.Hidden = true;
         icons.SetAction(r =>
         {
             string dir = r.GetValue(iconDir)!;
             RaylibTrace.Route(new Log());
-            foreach (string f in GameIcon.Write(dir)) Console.Out.WriteLine(f);
+            List<string> pngs = GameIcon.Write(dir);
+            foreach (string f in pngs) Console.Out.WriteLine(f);
+            string ico = Path.Combine(dir, "brawlline.ico");
+            GameIcon.WriteIco(pngs, ico);
+            Console.Out.WriteLine(ico);
             string entry = Path.Combine(dir, "brawlline.desktop");
             File.WriteAllText(entry, GameIcon.DesktopEntry(r.GetValue(iconExec)!, "brawlline"));
             Console.Out.WriteLine(entry);

@@ -284,6 +284,40 @@ public class IconTests
         Assert.Contains("\nCategories=Game;", e);
     }
 
+    [Fact]
+    public void TheWindowsIconHoldsEverySizeAsPng()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "brawlline-ico-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Stand-ins with a PNG header's size fields: 16 and 256 pixels square.
+            var pngs = new List<string>();
+            foreach (int side in new[] { 16, 256 })
+            {
+                var b = new byte[40];
+                b[0] = 0x89;
+                b[16] = (byte)(side >> 24); b[17] = (byte)(side >> 16); b[18] = (byte)(side >> 8); b[19] = (byte)side;
+                string f = Path.Combine(dir, side + ".png");
+                File.WriteAllBytes(f, b);
+                pngs.Add(f);
+            }
+            string ico = Path.Combine(dir, "x.ico");
+            GameIcon.WriteIco(pngs, ico);
+            byte[] d = File.ReadAllBytes(ico);
+            Assert.Equal(new byte[] { 0, 0, 1, 0, 2, 0 }, d[..6]);
+            Assert.Equal(16, d[6]);                       // the first entry's width
+            Assert.Equal(0, d[6 + 16]);                   // 256 is written as 0
+            Assert.Equal(6 + 32, BitConverter.ToInt32(d, 6 + 12));
+            Assert.Equal(6 + 32 + 40, BitConverter.ToInt32(d, 6 + 16 + 12));
+            Assert.Equal(6 + 32 + 80, d.Length);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("/home/p/brawlline", "/home/p/brawlline")]
     [InlineData("/home/p/My Games/brawlline", "\"/home/p/My Games/brawlline\"")]

@@ -82,6 +82,32 @@ internal static class GameIcon
         return written;
     }
 
+    /// <summary>The PNG files of <see cref="Write"/> bundled as one Windows icon (each size kept as PNG inside).</summary>
+    public static void WriteIco(IReadOnlyList<string> pngs, string path)
+    {
+        var images = pngs.Select(File.ReadAllBytes).ToList();
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write((ushort)0);
+        w.Write((ushort)1);
+        w.Write((ushort)images.Count);
+        int offset = 6 + 16 * images.Count;
+        foreach (byte[] png in images)
+        {
+            // The size from the PNG's own header (big-endian width at byte 16); 256 is written as 0.
+            int side = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
+            w.Write((byte)(side >= 256 ? 0 : side));
+            w.Write((byte)(side >= 256 ? 0 : side));
+            w.Write((byte)0);
+            w.Write((byte)0);
+            w.Write((ushort)1);
+            w.Write((ushort)32);
+            w.Write(png.Length);
+            w.Write(offset);
+            offset += png.Length;
+        }
+        foreach (byte[] png in images) w.Write(png);
+    }
+
     /// <summary>The desktop entry that puts the game in a menu; <paramref name="exec"/> is the program's full path.</summary>
     public static string DesktopEntry(string exec, string icon) => string.Join('\n',
         "[Desktop Entry]",
