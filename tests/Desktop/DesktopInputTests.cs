@@ -20,6 +20,7 @@ internal sealed class FakeDevice : IInputDevice
     public string Typed { get; set; } = "";
     public Vector2 MousePosition { get; set; } = new(10, 10);
     public bool MouseDown { get; set; }
+    public bool MouseClicked { get; set; }
     public IReadOnlyList<TouchPoint> Touches => Fingers;
     public bool PadAvailable { get; set; }
     public Vector2 PadStick { get; set; }
@@ -32,6 +33,12 @@ internal sealed class FakeDevice : IInputDevice
         _pressed.AddRange(Taps);
         Taps.Clear();
     }
+
+    /// <summary>A press and release of the left button between two polls.</summary>
+    public void QuickClick() => MouseClicked = true;
+
+    /// <summary>Forgets the quick click once a poll has read it, as the window does.</summary>
+    public void AfterPoll() => MouseClicked = false;
 }
 
 // The input reads the match state (whether a fight is running) by default.

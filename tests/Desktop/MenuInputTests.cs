@@ -99,6 +99,30 @@ public class MenuInputTests
         Assert.False(r.Engine.App.QuitRequested);
     }
 
+    [Guards("a press and release of the mouse inside one frame (a quick click, a tap-to-click) did nothing")]
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AQuickClickIsDownForOneFrameAndUpInTheNext(bool quick)
+    {
+        using var r = new Rig();
+        r.Engine.LoadSceneNow(BrawlGame.Home);
+        r.Step();
+        UiElement shop = r.Engine.Find("shop")!.GetComponent<UiElement>()!;
+        r.Dev.MousePosition = shop.ScreenRect(r.Engine.ScreenSize).Center;
+        r.Step();
+        if (quick) r.Dev.QuickClick();
+        else r.Dev.MouseDown = true;
+        r.Step();
+        r.Dev.AfterPoll();
+        Assert.True(r.Engine.Input.PointerHeld);
+        r.Dev.MouseDown = false;
+        r.Step();
+        Assert.False(r.Engine.Input.PointerHeld);
+        r.Step();
+        Assert.Equal("shop_panel", r.Engine.Ui.TopModal?.GameObject.Name);
+    }
+
     [Guards("the name field took typing through the open shop")]
     [Fact]
     public void FocusAndTypingStayInsideAnOpenOverlay()

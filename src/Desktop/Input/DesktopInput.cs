@@ -40,6 +40,9 @@ internal sealed class DesktopInput
     private Vector2 _lastMouse = new(float.NaN);
     private NavMove? _stickWas;
     private bool _mouseWasDown;
+    // The left button as the game sees it in this poll: held, or clicked and let go since the last poll. A
+    // quick click is down for one frame and up in the next, as a key tapped within a frame is.
+    private bool _mouseDown;
     private int _touchesWere;
 
     public static readonly (ControlAction action, string control, PadButton[] pad)[] Buttons =
@@ -105,6 +108,7 @@ internal sealed class DesktopInput
     public void Update(GameEngine engine, IInputDevice dev, DesktopSettings settings, bool overlayOpen)
     {
         dev.Poll();
+        _mouseDown = dev.MouseDown || dev.MouseClicked;
         ReadKeys(dev);
         ReadPad(dev);
         bool running = Running = MatchRunning?.Invoke(engine) ?? LiveMatch(engine);
@@ -337,15 +341,15 @@ internal sealed class DesktopInput
             keysPlayed |= Held(keys[action]) > 0f;
             foreach (PadButton p in pad) keysPlayed |= _padDown[(int)p];
         }
-        bool pressed = (dev.MouseDown && !_mouseWasDown) || dev.Touches.Count > _touchesWere;
-        _mouseWasDown = dev.MouseDown;
+        bool pressed = (_mouseDown && !_mouseWasDown) || dev.Touches.Count > _touchesWere;
+        _mouseWasDown = _mouseDown;
         _touchesWere = dev.Touches.Count;
         if (pressed) engine.Ui.OnScreenControlsShown = true;
         else if (keysPlayed) engine.Ui.OnScreenControlsShown = false;
 
         _touches.Clear();
         foreach (TouchPoint t in dev.Touches) _touches.Add(t);
-        if (dev.MouseDown) _touches.Add(new TouchPoint(MouseTouchId, dev.MousePosition));
+        if (_mouseDown) _touches.Add(new TouchPoint(MouseTouchId, dev.MousePosition));
         Touch.Update(engine, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches), _feed);
     }
 
@@ -391,10 +395,10 @@ internal sealed class DesktopInput
         Key hold = settings.Keys[ControlAction.Hold];
         Vector2 pos = dev.MousePosition;
         bool finger = dev.Touches.Count > 0;
-        if (!dev.MouseDown && finger) pos = dev.Touches[0].Position;
+        if (!_mouseDown && finger) pos = dev.Touches[0].Position;
         if (hold != Key.None && _pressed[(int)hold] && engine.Ui.HitTest(pos, engine.ScreenSize) is null) _holdActive = true;
         if (hold == Key.None || !_down[(int)hold]) _holdActive = false;
-        bool held = dev.MouseDown || finger || _holdActive || padHold;
+        bool held = _mouseDown || finger || _holdActive || padHold;
         engine.Input.SetPointerPosition(pos);
         if (held && !_pointerHeld) engine.Input.PointerDown();
         if (!held && _pointerHeld) engine.Input.PointerUp();

@@ -22,6 +22,9 @@ internal interface IInputDevice
     Vector2 MousePosition { get; }
     bool MouseDown { get; }
 
+    /// <summary>Did the left button go down since the last poll, even if it is up again (a quick click)?</summary>
+    bool MouseClicked { get; }
+
     /// <summary>Fingers on a touch screen (not the mouse), in pixels.</summary>
     IReadOnlyList<TouchPoint> Touches { get; }
 
@@ -68,6 +71,7 @@ internal sealed class RaylibInputDevice : IInputDevice
     public string Typed => _typed.ToString();
     public Vector2 MousePosition { get; private set; }
     public bool MouseDown { get; private set; }
+    public bool MouseClicked { get; private set; }
     public IReadOnlyList<TouchPoint> Touches => _touches;
     public bool PadAvailable => _pad >= 0;
     public Vector2 PadStick { get; private set; }
@@ -100,6 +104,7 @@ internal sealed class RaylibInputDevice : IInputDevice
         }
         MousePosition = Raylib.GetMousePosition();
         MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        MouseClicked = ClickCatcher.Take() > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
 
         // On a desktop the first touch is the mouse itself; only other fingers count as touches here.
         _touches.Clear();

@@ -108,6 +108,7 @@ public static class GameWindow
         Raylib.SetTargetFPS(capture ? 0 : 60);
         if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
         RaylibInputDevice.LoadPadMappings(log);
+        ClickCatcher.Install(log);
 
         IAudioBackend audio = RaylibAudioBackend.Open(settings, engine.Audio, log);
         engine.Audio.Backend = audio;

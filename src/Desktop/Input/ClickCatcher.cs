@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using BrawlLine.Engine;
+using Raylib_cs;
+
+namespace BrawlLine.Desktop.Input;
+
+/// <summary>
+/// Counts left-button presses as the window system delivers them, so a press released again before the next
+/// frame (a quick click, a touchpad's tap) is not lost: the window library keeps only the button's state at
+/// the end of each event pump. It chains its own button handler in front of the window's; where that handler
+/// cannot be reached (a library built without its symbol table, another platform) it stays off and only the
+/// polled state is read.
+/// </summary>
+internal static unsafe class ClickCatcher
+{
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _next;
+    private static int _presses;
+
+    /// <summary>Is the handler in place?</summary>
+    public static bool On { get; private set; }
+
+    /// <summary>Left-button presses since the last call.</summary>
+    public static int Take() => Interlocked.Exchange(ref _presses, 0);
+
+    /// <summary>Puts the handler in front of the window's own; call once after the window is open.</summary>
+    public static void Install(Log? log)
+    {
+        if (On) return;
+        try
+        {
+            nint setter = FindSetter();
+            if (setter == 0) { log?.Info("quick clicks are read from the polled button state only"); return; }
+            var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setter;
+            nint window = (nint)Raylib.GetWindowHandle();
+            if (window == 0) return;
+            _next = set(window, &OnButton);
+            On = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
+        {
+            log?.Info("quick clicks are read from the polled button state only");
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        if (button == 0 && action == 1) Interlocked.Increment(ref _presses);
+        if (_next != null) _next(window, button, action, mods);
+    }
+
+    /// <summary>The address of the library's own "set mouse button handler", read from its symbol table.</summary>
+    private static nint FindSetter()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        string? path = File.ReadLines("/proc/self/maps")
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(p => p.Length >= 6 && Path.GetFileName(p[5]).StartsWith("libraylib", StringComparison.Ordinal))
+            .Select(p => p[5]).FirstOrDefault();
+        if (path is null) return 0;
+        if (!NativeLibrary.TryLoad(path, out nint lib)) return 0;
+        nint anchor = NativeLibrary.GetExport(lib, "GetWindowHandle");
+        Dictionary<string, ulong> syms = ElfSymbols(path, "GetWindowHandle", "glfwSetMouseButtonCallback");
+        if (!syms.TryGetValue("GetWindowHandle", out ulong a) || !syms.TryGetValue("glfwSetMouseButtonCallback", out ulong s)) return 0;
+        return (nint)((ulong)anchor - a + s);
+    }
+
+    /// <summary>The values of the named symbols in a 64-bit little-endian ELF file's full symbol table.</summary>
+    internal static Dictionary<string, ulong> ElfSymbols(string path, params string[] names)
+    {
+        var found = new Dictionary<string, ulong>();
+        byte[] f = File.ReadAllBytes(path);
+        if (f.Length < 64 || f[0] != 0x7f || f[1] != (byte)'E' || f[2] != (byte)'L' || f[3] != (byte)'F' || f[4] != 2 || f[5] != 1) return found;
+        ulong shoff = BitConverter.ToUInt64(f, 0x28);
+        int shentsize = BitConverter.ToUInt16(f, 0x3A), shnum = BitConverter.ToUInt16(f, 0x3C);
+        for (int i = 0; i < shnum; i++)
+        {
+            long h = (long)shoff + (long)i * shentsize;
+            if (h + 64 > f.Length || BitConverter.ToUInt32(f, (int)h + 4) != 2) continue; // the full symbol table
+            long off = (long)BitConverter.ToUInt64(f, (int)h + 24), size = (long)BitConverter.ToUInt64(f, (int)h + 32);
+            int link = (int)BitConverter.ToUInt32(f, (int)h + 40);
+            long sh = (long)shoff + (long)link * shentsize;
+            long stroff = (long)BitConverter.ToUInt64(f, (int)sh + 24);
+            if (off + size > f.Length) return found;
+            for (long e = off; e + 24 <= off + size; e += 24)
+            {
+                long n = stroff + BitConverter.ToUInt32(f, (int)e);
+                int end = Array.IndexOf(f, (byte)0, (int)n);
+                if (end < 0) continue;
+                string name = System.Text.Encoding.ASCII.GetString(f, (int)n, end - (int)n);
+                if (Array.IndexOf(names, name) >= 0) found[name] = BitConverter.ToUInt64(f, (int)e + 8);
+            }
+        }
+        return found;
+    }
+}
