@@ -15,9 +15,11 @@ internal static class Places
         sb.AppendLine("  brawlline [--scene NAME] [--data-dir DIR] [--windowed | --fullscreen] [--size WxH] [--autoplay]");
         sb.AppendLine("            [--screenshot FILE --frames N]                        the game in a window");
         sb.AppendLine("  brawlline sim --scene NAME --frames N [--seed S] [--data-dir DIR] [--dt SECONDS] [--script FILE]");
-        sb.AppendLine("            [--autoplay]                                          headless, JSON on standard output");
+        sb.AppendLine("            [--autoplay] [--ads house|none]                       headless, JSON on standard output");
+        sb.AppendLine("  brawlline sim --replay FILE                                     a replay played headless");
+        sb.AppendLine("  brawlline replay FILE [--size WxH]                              a replay watched in a window");
         sb.AppendLine("  brawlline bench [--render]                                      frame costs as JSON");
-        sb.AppendLine("  brawlline sim --help, brawlline bench --help                    each mode's flags");
+        sb.AppendLine("  brawlline sim --help, brawlline bench --help, ...               each mode's flags");
         sb.AppendLine();
         sb.AppendLine("Where things are kept on this machine:");
         sb.AppendLine("  saved progress  " + Path.Combine(AppPaths.DataDirectory(), "progress.db") + " (or in --data-dir)");

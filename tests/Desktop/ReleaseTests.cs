@@ -230,7 +230,7 @@ public class CommandLineTests
         (int code, string output) = Run("--help");
         Assert.Equal(0, code);
         foreach (string s in new[] { "--scene", "--data-dir", "--windowed", "--fullscreen", "--size", "--autoplay", "--screenshot", "--frames", "--version",
-                     "sim", "bench", "--seed", "--dt", "--script", "--render", "progress.db", "settings.json", "brawlline.log", "screenshots", "%LOCALAPPDATA%", "start over" })
+                     "sim", "bench", "replay", "--replay", "--ads", "--seed", "--dt", "--script", "--render", "progress.db", "settings.json", "brawlline.log", "screenshots", "%LOCALAPPDATA%", "start over" })
             Assert.Contains(s, output);
         Assert.DoesNotContain("--report-first-frame", output);
     }
