@@ -90,33 +90,37 @@ public class TargetDailyTaskTests
         Assert.Equal(new[] { true, false, false }, HudFixture.Shown(s.Stars));
     }
 
-    [Fact]
-    public void FirstGrowthStartsFromTheSavedZeroAndLaterOnesFromTheSavedTargets()
+    [Guards("on a fresh store the first good win dropped the flip target from 5 to 2 (grown from the saved 0)")]
+    [Theory]
+    [InlineData(null, null, 60f, 7f)]     // nothing saved: the defaults in use, 10 coins and 5 flips, grow
+    [InlineData(100f, 4f, 150f, 6f)]      // saved targets grow as they stand
+    public void AGoodWinGrowsTheTargetsInUse(float? savedCoins, float? savedFlips, float coins, float flips)
     {
         using var rig = new GameRig();
+        if (savedCoins is { } c) rig.Store.SetFloat(SavedKeys.TaskCoins, c);
+        if (savedFlips is { } f) rig.Store.SetFloat(SavedKeys.TaskFlips, f);
         TaskScene.Load(rig);
-        Assert.Equal((10f, 5f), (dailytask.earn_coins, dailytask.flip_limit));
         Task_done.task = 2;
         gameOn.gameWin = true;
 
         rig.Frame();
-        Assert.Equal((50f, 2f), (dailytask.earn_coins, dailytask.flip_limit));
-        Assert.False(rig.Store.HasKey(SavedKeys.TaskCoins), "the targets are saved one frame later");
+        Assert.Equal((coins, flips), (dailytask.earn_coins, dailytask.flip_limit));
+        Assert.Equal(savedCoins is not null, rig.Store.HasKey(SavedKeys.TaskCoins));
         rig.Frame();
-        Assert.Equal(50f, rig.Store.GetFloat(SavedKeys.TaskCoins));
-        Assert.Equal(2f, rig.Store.GetFloat(SavedKeys.TaskFlips));
+        Assert.Equal(coins, rig.Store.GetFloat(SavedKeys.TaskCoins));
+        Assert.Equal(flips, rig.Store.GetFloat(SavedKeys.TaskFlips));
         rig.Frames(20);
-        Assert.Equal(50f, rig.Store.GetFloat(SavedKeys.TaskCoins));
-        Assert.Equal(2f, rig.Store.GetFloat(SavedKeys.TaskFlips));
+        Assert.Equal(coins, rig.Store.GetFloat(SavedKeys.TaskCoins));
+        Assert.Equal(flips, rig.Store.GetFloat(SavedKeys.TaskFlips));
 
         // The next match loads them and grows them after its own win.
         gameOn.gameWin = false;
         rig.Load("task");
-        Assert.Equal((50f, 2f), (dailytask.earn_coins, dailytask.flip_limit));
+        Assert.Equal((coins, flips), (dailytask.earn_coins, dailytask.flip_limit));
         gameOn.gameWin = true;
         rig.Frames(3);
-        Assert.Equal(100f, rig.Store.GetFloat(SavedKeys.TaskCoins));
-        Assert.Equal(4f, rig.Store.GetFloat(SavedKeys.TaskFlips));
+        Assert.Equal(coins + 50f, rig.Store.GetFloat(SavedKeys.TaskCoins));
+        Assert.Equal(flips + 2f, rig.Store.GetFloat(SavedKeys.TaskFlips));
     }
 
     [Theory]
@@ -153,7 +157,7 @@ public class TargetDailyTaskTests
         gameOn.gameWin = true;
         rig.Frame();
         Assert.Equal(3, Task_done.task);
-        Assert.Equal((50f, 2f), (dailytask.earn_coins, dailytask.flip_limit));
+        Assert.Equal((60f, 7f), (dailytask.earn_coins, dailytask.flip_limit));
     }
 }
 

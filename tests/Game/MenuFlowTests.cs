@@ -182,13 +182,13 @@ public class MenuFlowTests
         GameRig.SpendWave();
         rig.FramesUntil(() => gameOn.gameWin);
         rig.Frames(3);
-        Assert.Equal(50f, rig.Store.GetFloat(SavedKeys.TaskCoins));
-        Assert.Equal(2f, rig.Store.GetFloat(SavedKeys.TaskFlips));
+        Assert.Equal(60f, rig.Store.GetFloat(SavedKeys.TaskCoins));
+        Assert.Equal(7f, rig.Store.GetFloat(SavedKeys.TaskFlips));
         Assert.Equal(3, rig.Engine.Objects.Count(o => o.Name.StartsWith("won_star", StringComparison.Ordinal) && !o.Name.Contains("slot") && o.ActiveInHierarchy));
 
         // The next fight asks for more.
         rig.Load(BrawlGame.Game);
-        Assert.Equal(50f, dailytask.earn_coins);
-        Assert.Equal(2f, dailytask.flip_limit);
+        Assert.Equal(60f, dailytask.earn_coins);
+        Assert.Equal(7f, dailytask.flip_limit);
     }
 }

@@ -148,7 +148,8 @@ public sealed class TrackEndToEndTests : IDisposable
         rig.Load(BrawlGame.Skate);
         PlayUntil(rig, new AutoPilot(1), () => gameOn.gameWin || gameOn.gameOver || gameOn.re_chance, RaceBudget);
         Assert.True(gameOn.gameWin, "the bot did not finish the run");
-        Assert.True(dailytask.flip_count >= dailytask.flip_limit, $"{dailytask.flip_count} flips");
+        // The run met the fresh store's flip target of 5 (the win has raised it for the next run).
+        Assert.True(dailytask.flip_count >= 5f, $"{dailytask.flip_count} flips");
         Assert.True(levelbar.levbar >= 1f, "the run outlasts the level bar");
         // The obstacles still standing wear their second look.
         GameObject barrier = rig.Engine.Objects.First(o => o.Name == "barrier");

@@ -82,11 +82,12 @@ public class dailytask : Component
         if (gameOn.gameWin)
         {
             if (tim < 10f) tim += 1f;
-            // The new targets grow from the saved ones, not from the defaults in use.
+            // The targets in use grow: the saved ones, or on a store that has none yet the defaults (growing
+            // the saved 0 would drop the flip target from 5 to 2).
             if (tim == 1f && Task_done.task >= 2)
             {
-                flip_limit = Store.GetFloat(SavedKeys.TaskFlips) + 2f;
-                earn_coins = Store.GetFloat(SavedKeys.TaskCoins) + 50f;
+                flip_limit += 2f;
+                earn_coins += 50f;
             }
             if (tim == 2f && Task_done.task >= 2)
             {
