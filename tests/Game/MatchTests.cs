@@ -393,6 +393,59 @@ public class PauseTests
         Assert.True(gameOn.Running);
     }
 
+    [Guards("the first pause's tip showed on every pause, and the resume window showed no count")]
+    [Theory]
+    [InlineData("Game", true)]
+    [InlineData("Game", false)]
+    [InlineData("Race", true)]
+    public void TheTipShowsOnTheFirstPauseOnlyAndTheResumeWindowCountsDown(string scene, bool byKey)
+    {
+        using var rig = new GameRig();
+        if (scene == "Game") rig.StartFight();
+        else
+        {
+            rig.Load(scene);
+            rig.Frames(2);
+            rig.Engine.Click(rig.Engine.Find("start_button")!);
+        }
+        rig.Frames(5);
+        bool TipShown() => rig.Engine.Objects.Any(o => o.Name == "pause_tip_text" && !o.Destroyed && o.ActiveInHierarchy);
+        UiText count = rig.Engine.Objects.First(o => o.Name == "resume_count").GetComponent<UiText>()!;
+
+        Press(rig, Key.Escape);
+        Release(rig, Key.Escape);
+        rig.Frames(5);
+        Assert.True(TipShown(), "the first pause shows the tip");
+        Assert.False(count.GameObject.ActiveInHierarchy);
+
+        var seen = new List<string>();
+        if (byKey)
+        {
+            Press(rig, Key.Escape);
+            Release(rig, Key.Escape);
+            for (int i = 0; i < 60 && gameOn.gamePause; i++)
+            {
+                if (count.GameObject.ActiveInHierarchy && (seen.Count == 0 || seen[^1] != count.Text)) seen.Add(count.Text);
+                rig.Frame();
+            }
+            Assert.Equal(new[] { "3", "2", "1" }, seen);
+        }
+        else
+        {
+            rig.Match.game_Resume();
+        }
+        rig.Frames(5);
+        Assert.True(gameOn.Running);
+        Assert.False(count.GameObject.ActiveInHierarchy, "the count goes with the window");
+
+        Press(rig, Key.Escape);
+        Release(rig, Key.Escape);
+        rig.Frames(5);
+        Assert.True(gameOn.gamePause);
+        Assert.True(rig.PanelShown(2));
+        Assert.False(TipShown(), "the second pause shows no tip");
+    }
+
     [Fact]
     public void InTheFightHoldingTheBackKeyKeepsTheMatchPaused()
     {

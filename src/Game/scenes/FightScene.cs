@@ -201,6 +201,7 @@ internal static class FightScene
         GameObject tip = b.Object("pause_tip", paused);
         UiKit.Text(b, "pause_tip_text", tip, "Tip: the back key again resumes after a short count; RESUME at once.", Anchor.Center, new Vector2(0, -235), 30f, UiKit.Pale, box: new Vector2(1500, 40));
         b.Add<remove_pause>(tip);
+        b.Add<FirstPauseTip>(manager, t => t.Tip = tip);
         // The pause panel's resume and restart buttons act on the pointer's release, as the match controls do.
         b.Add<resume>(UiKit.Button(b, "pause_resume", paused, "RESUME", Anchor.Center, new Vector2(0, -150), color: UiKit.Good).GameObject);
         b.Add<reload>(UiKit.Button(b, "pause_restart", paused, "RESTART", Anchor.Center, new Vector2(0, -10)).GameObject);
@@ -250,6 +251,11 @@ internal static class FightScene
             GameObject[] powers = Controls(b, play);
             b.Add<pow_joy>(hud, p => { p.joy = powers; p.pow_bar = meter; });
         }
+
+        // The resume window's count, big in the middle of the play panel.
+        UiText count = UiKit.Text(b, "resume_count", play, "3", Anchor.Center, new Vector2(0, -60), 220f, UiKit.Accent);
+        count.GameObject.SetActive(false);
+        b.Add<ResumeCount>(manager, c => { c.Match = match; c.Text = count; });
 
         // The daily task's flip popup.
         GameObject popup = UiKit.Panel(b, "flip_popup", play, shade: false, active: false);
