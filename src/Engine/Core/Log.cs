@@ -39,21 +39,41 @@ public sealed class Log : IDisposable
 
     public string? FilePath { get; private set; }
 
+    /// <summary>
+    /// A log file larger than this is moved aside to "NAME.1" (replacing the copy there) when it is opened,
+    /// and again when one run writes that much, so the log never takes more than about twice this on disk.
+    /// </summary>
+    public long RollBytes { get; set; } = 1024 * 1024;
+
+    private long _fileBytes;
+
     public void AttachFile(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-            {
-                AutoFlush = true,
-            };
-            FilePath = path;
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length >= RollBytes) RollAside(path);
+            OpenFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Write(LogLevel.Warn, $"cannot open log file {path}: {e.Message}");
         }
+    }
+
+    private void OpenFile(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+        FilePath = path;
+    }
+
+    private static void RollAside(string path)
+    {
+        try { File.Move(path, path + ".1", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public void Debug(string line) => Write(LogLevel.Debug, line);
@@ -74,8 +94,20 @@ public sealed class Log : IDisposable
             string stamped = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Name(level)} {line}");
             if (Console && level >= ConsoleLevel) System.Console.Error.WriteLine(stamped);
             if (level < FileLevel) return;
-            try { _file?.WriteLine(stamped); }
-            catch (IOException) { _file = null; }
+            if (_file is null) return;
+            try
+            {
+                _file.WriteLine(stamped);
+                _fileBytes += stamped.Length + 1;
+                if (_fileBytes >= RollBytes && FilePath is { } path)
+                {
+                    _file.Dispose();
+                    _file = null;
+                    RollAside(path);
+                    OpenFile(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file = null; }
         }
     }
 
