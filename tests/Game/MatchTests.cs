@@ -509,6 +509,32 @@ public class SecondChanceTests
         return p;
     }
 
+    [Guards("the second chance's REVIVE button never said what it costs")]
+    [Theory]
+    [InlineData("Game")]
+    [InlineData("Race")]
+    [InlineData("Skate")]
+    public void TheReviveButtonSaysItIsFreeAndTakesNoCoins(string scene)
+    {
+        using var rig = new GameRig();
+        rig.Store.SetFloat(SavedKeys.Coins, 120f);
+        rig.Load(scene);
+        rig.Frames(2);
+        GameObject revive = rig.Engine.Objects.First(o => o.Name == "chance_revive");
+        Assert.Contains("FREE", revive.GetComponent<UiButton>()!.Label);
+        gameOn.gameStart = true;
+        rig.Frames(2);
+        gameOn.coins = 30f;
+        gameOn.re_chance = true;
+        rig.Frames(2);
+        Assert.True(rig.PanelShown(4));
+        rig.Engine.Click(revive);
+        rig.Frames(4);
+        Assert.False(gameOn.re_chance);
+        Assert.Equal(30f, gameOn.coins);
+        Assert.Equal(120f, rig.Store.GetFloat(SavedKeys.Coins));
+    }
+
     [Fact]
     public void OfferThenPayRestoresTheMatchInTheFirstFrameAndHoldsThePlayerForThree()
     {

@@ -271,7 +271,8 @@ internal static class FightScene
         UiText chanceCoins = UiKit.Label(b, "chance_coins", chance, "COINS / TARGET", Anchor.Center, new Vector2(0, 290));
         // A scene whose countdown is not the match's own shows it with a component of its own.
         b.Add<huds_ads>(hud, h => h.txt = l.MatchCountdown ? new[] { chanceCoins, countdown } : new[] { chanceCoins });
-        UiKit.Button(b, "chance_revive", chance, "REVIVE", Anchor.Center, new Vector2(240, 70), new Vector2(420, 130), UiKit.Good).Bind(match, nameof(gameOn.pay));
+        // The revival costs nothing (no coins are taken); the button says so, beside the ad's offer.
+        UiKit.Button(b, "chance_revive", chance, "REVIVE · FREE", Anchor.Center, new Vector2(240, 70), new Vector2(420, 130), UiKit.Good).Bind(match, nameof(gameOn.pay));
         // Beside it, a rewarded video watched to its end revives too; the scene's ad controller shows it.
         admobA ads = AdController(b);
         UiButton watch = UiKit.Button(b, "chance_watch", chance, "WATCH AD", Anchor.Center, new Vector2(-240, 70), new Vector2(420, 130), UiKit.Accent)
