@@ -33,11 +33,15 @@ internal sealed class Overlay
 
     public bool ShowFps { get; set; }
 
+    /// <summary>The frame figures F3 shows, fed by <see cref="Update"/>.</summary>
+    public FrameMeter Frames { get; } = new();
+
     public void Toast(string message) => _toasts.Enqueue(message);
 
     /// <summary>Picks up the log's new notices and runs the message clock.</summary>
     public void Update(Log log, float dt)
     {
+        Frames.Add(dt);
         while (_noticesShown < log.Notices.Count) _toasts.Enqueue(log.Notices[_noticesShown++]);
         if (_toast is not null)
         {
@@ -114,7 +118,7 @@ internal sealed class Overlay
         if (ShowFps)
         {
             float size = MathF.Max(14f, 26f * k);
-            string fps = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} FPS  {Raylib.GetFrameTime() * 1000f:0.0} ms");
+            string fps = Frames.Text();
             Vector2 m = _fonts.Measure(fps, size);
             var r = new Rectangle(screen.X / 2f - m.X / 2f - 14f * k, 10f * k, m.X + 28f * k, size + 14f * k);
             Raylib.DrawRectangleRounded(r, 0.4f, 8, new RlColor(0, 0, 0, 150));
