@@ -72,10 +72,11 @@ internal static class MenuScenes
         b.Add<sound_on_of>(sound.GameObject, s => s.sound_obj = new[] { on, off });
         UiButton community = UiKit.Button(b, "community", canvas, "COMMUNITY", Anchor.TopRight, new Vector2(-420, 90), new Vector2(280, 110), UiKit.Calm);
         b.Add<url_go>(community.GameObject);
-        // No address set: no button. An address that cannot be opened is said so under the button.
+        // No address set: no button. An address that cannot be opened is said so under the wallet, in the
+        // open right-hand column, clear of the buttons and the title.
         if (string.IsNullOrWhiteSpace(GameSettings.SocialPageUrl)) community.GameObject.SetActive(false);
         GameObject linkNote = b.Object("community_note", canvas);
-        UiKit.Text(b, "community_note_text", linkNote, "Could not open the community page in a browser.", Anchor.TopRight, new Vector2(-420, 180), 28f, UiKit.Pale, TextAlign.Right, new Vector2(900, 40));
+        UiKit.Text(b, "community_note_text", linkNote, "Could not open the community page in a browser.", Anchor.TopRight, new Vector2(-140, 320), 28f, UiKit.Pale, TextAlign.Right, new Vector2(760, 40));
         b.Add<LinkNote>(system, n => n.note = linkNote);
 
         // The wallet.

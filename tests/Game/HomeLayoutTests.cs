@@ -1,0 +1,49 @@
+using System.Numerics;
+using BrawlLine.Engine;
+using BrawlLine.Game;
+using BrawlLine.Game.Scenes;
+
+namespace BrawlLine.Tests.Game;
+
+/// <summary>The home screen's pieces stand where a player can read and press them, at every window shape.</summary>
+[Collection(GameCollection.Name)]
+public class HomeLayoutTests
+{
+    public static TheoryData<int, int> Sizes() => new() { { 1920, 1080 }, { 1280, 720 }, { 640, 360 }, { 800, 900 }, { 2560, 1080 } };
+
+    private sealed class FailingOpener : IUrlOpener
+    {
+        public bool Open(Uri uri) => false;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    [Guards("the community page's failure note ran across the COMMUNITY button and under the title")]
+    public void TheCommunityFailureNoteStandsClearOfEveryOtherPiece(int w, int h)
+    {
+        using var rig = new GameRig();
+        rig.Engine.App.UrlOpener = new FailingOpener();
+        rig.Engine.ScreenSize = new Vector2(w, h);
+        rig.Load(BrawlGame.Home);
+        rig.Frames(2);
+        rig.Engine.Click(rig.Engine.Find("community")!);
+        rig.Frames(2);
+        UiText note = rig.Engine.Find("community_note_text")!.GetComponent<UiText>()!;
+        Assert.True(note.IsLive);
+        Rect r = note.ScreenRect(rig.Engine.ScreenSize);
+        Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"the note {r} leaves the {w}x{h} screen");
+        var checkedNames = new List<string>();
+        foreach (UiElement e in rig.Engine.Ui.Elements)
+        {
+            if (e == note || !e.IsLive) continue;
+            checkedNames.Add(e.GameObject.Name);
+            Rect o = e.ScreenRect(rig.Engine.ScreenSize);
+            Assert.False(Overlap(r, o), $"the note {r} runs into {e.GameObject.Name} {o} at {w}x{h}");
+        }
+        Assert.Contains("community", checkedNames);
+        Assert.Contains("title", checkedNames);
+    }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}
