@@ -768,3 +768,25 @@ public class MatchHandlerTests
         Assert.True(c_obj.createOn);
     }
 }
+
+[Collection(GameCollection.Name)]
+public class ResultNameTests
+{
+    [Guards("the result panels' FIGHTER caption stood over nothing without a name, and said FIGHTER on the tracks")]
+    [Theory]
+    [InlineData("Game", null, "FIGHTER", "Player")]
+    [InlineData("Game", "Ann", "FIGHTER", "Ann")]
+    [InlineData("Race", null, "RIDER", "Player")]
+    [InlineData("Skate", "Bo", "SKATER", "Bo")]
+    public void TheResultPanelsNameThePlayerAndWhatTheyAreInThisMode(string scene, string? saved, string caption, string shown)
+    {
+        using var rig = new GameRig();
+        if (saved is not null) rig.Store.SetText(SavedKeys.PlayerName, saved);
+        rig.Load(scene);
+        rig.Frames(2);
+        string Text(string name) => rig.Engine.Objects.First(o => o.Name == name).GetComponent<UiText>()!.Text;
+        Assert.Equal(caption, Text("lost_name_caption"));
+        Assert.Equal(shown, Text("lost_name"));
+        Assert.Equal(shown, Text("won_name"));
+    }
+}

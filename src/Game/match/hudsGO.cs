@@ -11,6 +11,6 @@ public class hudsGO : Component
     {
         HudSlots.Show(txt, 0, "");
         HudSlots.Show(txt, 1, "", Store.GetFloat(SavedKeys.Coins));
-        HudSlots.Show(txt, 2, Store.GetText(SavedKeys.PlayerName));
+        HudSlots.Show(txt, 2, menuscript.ShownName(Store.GetText(SavedKeys.PlayerName)));
     }
 }

@@ -24,7 +24,7 @@ public class hudsGW : Component
         HudSlots.Show(txt, 0, "", gameOn.coins, "/", Store.GetFloat(SavedKeys.Coins));
         HudSlots.Show(txt, 1, "", Store.GetInt(SavedKeys.Level));
         HudSlots.Show(txt, 2, "", nextlevel);
-        HudSlots.Show(txt, 3, Store.GetText(SavedKeys.PlayerName));
+        HudSlots.Show(txt, 3, menuscript.ShownName(Store.GetText(SavedKeys.PlayerName)));
         HudSlots.Show(txt, 4, "Levels: ", Store.GetInt(sub_level), "/", Store.GetInt(SavedKeys.Level));
     }
 }

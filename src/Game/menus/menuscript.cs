@@ -41,6 +41,13 @@ public class menuscript : Component
         if (PlayerNAme is not null) PlayerNAme.Text = _shown;
     }
 
+    /// <summary>The name as the screens show it: the saved one cleaned, or <see cref="DefaultName"/> while there is none.</summary>
+    public static string ShownName(string saved)
+    {
+        string clean = CleanName(saved);
+        return clean.Length == 0 ? DefaultName : clean;
+    }
+
     /// <summary>Saves the typed name; a name with nothing but blanks in it changes nothing.</summary>
     public void entername()
     {

@@ -162,7 +162,7 @@ internal static class FightScene
         {
             UiKit.Text(b, "lost_note", lost, "", Anchor.Center, new Vector2(0, -150), 34f),
             UiKit.Label(b, "lost_wallet", lost, "WALLET", Anchor.Center, new Vector2(-220, -60)),
-            UiKit.Label(b, "lost_name", lost, "FIGHTER", Anchor.Center, new Vector2(220, -60)),
+            UiKit.Label(b, "lost_name", lost, l.PlayerCaption, Anchor.Center, new Vector2(220, -60)),
         });
         UiKit.Text(b, "lost_task", lost, "DAILY TASK", Anchor.Center, new Vector2(0, 30), 32f, UiKit.Pale);
         b.Add<stars_count>(hud, s => s.stars = UiKit.Stars(b, "lost_star", lost, new Vector2(0, 145)));
@@ -355,6 +355,8 @@ internal sealed class MatchLook
         "{left}/{right} move · {up} jump · {punch} " + MoveNames.Punch.Lower + " · {kick} " + MoveNames.Kick.Lower
         + " · {block} " + MoveNames.Block.Lower + " · {back} pause · F1 controls";
     public string StartLabel { get; init; } = "FIGHT!";
+    /// <summary>The loss panel's caption over the player's name: what the player is in this mode.</summary>
+    public string PlayerCaption { get; init; } = "FIGHTER";
     /// <summary>The life bar, the power meter and the fight buttons.</summary>
     public bool FightHud { get; init; } = true;
     /// <summary>The second-chance panel counts down the match's own countdown.</summary>

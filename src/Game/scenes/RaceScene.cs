@@ -62,6 +62,7 @@ internal static class RaceScene
             StartHint = "hold {hold} or the mouse and push {right} to ride · {up} jump crates · {down} slide under bars · hold in the air to flip",
             RideHint = "hold {hold} and push {right} to ride",
             StartLabel = "RACE!",
+            PlayerCaption = "RIDER",
             FightHud = false,
             MatchCountdown = false,
         }, out _);

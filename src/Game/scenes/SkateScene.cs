@@ -54,6 +54,7 @@ internal static class SkateScene
             StartHint = "hold {hold} or the mouse to push · {up} jump · {down} crouch · in the air hold {left} or {right} to flip",
             RideHint = "hold {hold} to push",
             StartLabel = "SKATE!",
+            PlayerCaption = "SKATER",
             FightHud = false,
             MatchCountdown = true,
         }, out _);
