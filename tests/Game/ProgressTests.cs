@@ -206,6 +206,26 @@ public sealed class FreshStartTests : IDisposable
         Assert.All(end.GetProperty("objects").EnumerateArray(), o => Assert.Equal(3, o.GetProperty("rotation").GetArrayLength()));
     }
 
+    [Guards("a race started straight on a fresh store threw the rider at the start line when ridden at once")]
+    [Fact]
+    public void ARaceOnAFreshStoreRiddenAtOnceReachesTheFirstCoins()
+    {
+        Directory.CreateDirectory(_dir);
+        string script = Path.Combine(_dir, "ride.txt");
+        // The screen held and the stick pushed right from the frame after the start press.
+        File.WriteAllText(script, "3 click start_button\n4 pointer.down\n4 axis joyX 1\n4 axis joy_x 1\n");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = SimCommand.Run(new SimOptions("Race", 150, 1, Path.Combine(_dir, "data"), 1f / 60f, script), output, error, new Log { Console = false });
+        Assert.True(code == 0, error.ToString());
+        JsonElement end = JsonDocument.Parse(output.ToString().Trim().Split('\n')[^1]).RootElement;
+        JsonElement statics = end.GetProperty("statics");
+        Assert.False(statics.GetProperty("gameOn.re_chance").GetBoolean(), "the rider went down");
+        Assert.True(statics.GetProperty("gameOn.coins").GetDouble() > 0, "no coins on the way");
+        JsonElement rider = end.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("tag").GetString() == "Player");
+        Assert.True(rider.GetProperty("position")[0].GetDouble() > 10, "the rider stayed at the start");
+    }
+
     [Guards("a track started straight on a fresh store began with the rider down")]
     [Theory]
     [InlineData("Race")]
