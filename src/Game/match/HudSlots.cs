@@ -59,11 +59,40 @@ internal static class HudSlots
         if (ReferenceEquals(last.Text, t.Text) && ReferenceEquals(last.A, a) && ReferenceEquals(last.B, b) && ReferenceEquals(last.C, c) && last.Two == two
             && last.X == x && last.XInt == xInt && (!two || (last.Y == y && last.YInt == yInt)))
             return;
-        string nx = xInt ? Num.Text((int)x) : Num.Text((float)x);
-        t.Text = two ? a + nx + b + (yInt ? Num.Text((int)y) : Num.Text((float)y)) + c : a + nx;
+        t.Text = Label(a, x, xInt, b, y, yInt, c, two);
         last.A = a; last.B = b; last.C = c; last.Two = two;
         last.X = x; last.XInt = xInt; last.Y = y; last.YInt = yInt;
         last.Text = t.Text;
+    }
+
+    /// <summary>One label's wording: its fixed words and which kind each number is.</summary>
+    private readonly record struct Wording(string A, string? B, string? C, bool XInt, bool YInt, bool Two);
+
+    // Texts already built, by wording and numbers. A scene's labels come and go with every load, but their
+    // numbers come back (a run's coins 0, 10, 20 ... and flips 0 to 8 again on the next run), so a label
+    // that changes shows a text made the first time that number was shown, and a pickup builds nothing.
+    // Both tables are bounded: a wording that meets too many numbers (the wallet's total) starts afresh.
+    // Each thread keeps its own (a game runs on one; engines side by side in other threads share nothing).
+    private const int TextsPerWording = 512, Wordings = 64;
+    [ThreadStatic] private static Dictionary<Wording, Dictionary<(double, double), string>>? t_texts;
+
+    private static string Label(string a, double x, bool xInt, string? b, double y, bool yInt, string? c, bool two)
+    {
+        var wording = new Wording(a, b, c, xInt, two && yInt, two);
+        if (!two) y = 0;
+        Dictionary<Wording, Dictionary<(double, double), string>> all = t_texts ??= new();
+        if (!all.TryGetValue(wording, out Dictionary<(double, double), string>? texts))
+        {
+            if (all.Count >= Wordings) all.Clear();
+            all[wording] = texts = new Dictionary<(double, double), string>();
+        }
+        // NOTE: keys compare by value, so 0 and -0 share a text; both print as "0" (NaN finds NaN's text).
+        if (texts.TryGetValue((x, y), out string? text)) return text;
+        string nx = xInt ? Num.Text((int)x) : Num.Text((float)x);
+        text = two ? a + nx + b + (yInt ? Num.Text((int)y) : Num.Text((float)y)) + c : a + nx;
+        if (texts.Count >= TextsPerWording) texts.Clear();
+        texts[(x, y)] = text;
+        return text;
     }
 
     public static void Activate(GameObject?[] objs, int slot, bool active)
