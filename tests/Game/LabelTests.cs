@@ -65,4 +65,41 @@ public class LabelTests
         rig.Frames(10);
         Assert.All(labels, kv => Assert.Same(kv.Value, kv.Key.Text));
     }
+    [Fact]
+    public void TextsMadeEarlierAreOnlyReusedForTheSameWordsNumbersAndKinds()
+    {
+        using var rig = new GameRig();
+        UiText t = NewLabel(rig), u = NewLabel(rig);
+        // Each step: the label, what it is given, the text it must show.
+        var steps = new (UiText label, Action<UiText> show, string text)[]
+        {
+            (t, l => HudSlots.Show(l, "Coins", 10f, " / ", 60f), "Coins10 / 60"),
+            (t, l => HudSlots.Show(l, "Coins", 20f, " / ", 60f), "Coins20 / 60"),
+            (t, l => HudSlots.Show(l, "Coins", 10f, " / ", 60f), "Coins10 / 60"),
+            // A label of the next scene load, with the same words and numbers.
+            (u, l => HudSlots.Show(l, "Coins", 20f, " / ", 60f), "Coins20 / 60"),
+            (u, l => HudSlots.Show(l, "Flips", 20f, " / ", 60f), "Flips20 / 60"),
+            (u, l => HudSlots.Show(l, "Coins", 20f, " / ", 70f), "Coins20 / 70"),
+            (u, l => HudSlots.Show(l, "Coins", 20f, "/", 70f), "Coins20/70"),
+            (u, l => HudSlots.Show(l, "", 20f), "20"),
+            (t, l => HudSlots.Show(l, "", 12345678), "12345678"),
+            (u, l => HudSlots.Show(l, "", 12345678f), "12345680"),
+            (t, l => HudSlots.Show(l, "Levels: ", 3, "/", 5), "Levels: 3/5"),
+            (u, l => HudSlots.Show(l, "Levels: ", 3f, "/", 5f), "Levels: 3/5"),
+            (u, l => HudSlots.Show(l, "", -0f), "0"),
+        };
+        foreach ((UiText label, Action<UiText> show, string text) in steps)
+        {
+            show(label);
+            Assert.Equal(text, label.Text);
+        }
+        // A label that meets many numbers (the wallet's total) still shows each one right, the first again too.
+        for (int i = 0; i <= 2000; i += 3)
+        {
+            HudSlots.Show(t, "", (float)i);
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), t.Text);
+        }
+        HudSlots.Show(t, "", 0f);
+        Assert.Equal("0", t.Text);
+    }
 }
