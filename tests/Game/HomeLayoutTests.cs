@@ -47,3 +47,37 @@ public class HomeLayoutTests
     private static bool Overlap(Rect a, Rect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }
+
+[Collection(GameCollection.Name)]
+public class HomeSoundLabelTests
+{
+    [Theory]
+    [MemberData(nameof(HomeLayoutTests.Sizes), MemberType = typeof(HomeLayoutTests))]
+    [Guards("SOUND ON/OFF was smaller and sat higher than COMMUNITY on the same row")]
+    public void TheSoundLabelsMatchCommunitysSizeAndLine(int w, int h)
+    {
+        using var rig = new GameRig();
+        var screen = new Vector2(w, h);
+        rig.Engine.ScreenSize = screen;
+        rig.Load(BrawlGame.Home);
+        rig.Frames(2);
+        UiButton community = rig.Engine.Find("community")!.GetComponent<UiButton>()!;
+        Rect c = community.ScreenRect(screen);
+        foreach (string name in new[] { "sound_on", "sound_off" })
+        {
+            UiText label = rig.Engine.Find(name)?.GetComponent<UiText>() ?? FindInactive(rig, name);
+            Assert.Equal(community.FontSize, label.FontSize);
+            // Text is centred down its box, so equal centres and sizes put both on one baseline.
+            Rect r = label.ScreenRect(screen);
+            Assert.Equal(c.Y + c.Height / 2f, r.Y + r.Height / 2f, 0.01f);
+        }
+    }
+
+    private static UiText FindInactive(GameRig rig, string name)
+    {
+        GameObject sound = rig.Engine.Find("sound")!;
+        foreach (GameObject child in sound.Children)
+            if (child.Name == name) return child.GetComponent<UiText>()!;
+        throw new Xunit.Sdk.XunitException($"no {name} under the sound button");
+    }
+}

@@ -66,11 +66,12 @@ internal static class MenuScenes
         b.Add<ShopVisit>(system, v => v.shop = shopSwitch);
 
         // Corner buttons: sound, community page, wipe, quit.
-        UiButton sound = UiKit.Button(b, "sound", canvas, "", Anchor.TopRight, new Vector2(-140, 90), new Vector2(240, 110), UiKit.Calm);
-        GameObject on = UiKit.Text(b, "sound_on", sound.GameObject, "SOUND ON", Anchor.TopRight, new Vector2(-140, 90), 34f, box: new Vector2(230, 100)).GameObject;
-        GameObject off = UiKit.Text(b, "sound_off", sound.GameObject, "SOUND OFF", Anchor.TopRight, new Vector2(-140, 90), 34f, UiKit.Pale, box: new Vector2(230, 100)).GameObject;
+        UiButton sound = UiKit.Button(b, "sound", canvas, "", Anchor.TopRight, new Vector2(-140, 90), new Vector2(280, 110), UiKit.Calm);
+        // The two labels fill the button's face as a button's own label does, so they read like COMMUNITY beside them.
+        GameObject on = UiKit.Text(b, "sound_on", sound.GameObject, "SOUND ON", sound.Anchor, sound.Offset, sound.FontSize, box: sound.Size).GameObject;
+        GameObject off = UiKit.Text(b, "sound_off", sound.GameObject, "SOUND OFF", sound.Anchor, sound.Offset, sound.FontSize, UiKit.Pale, box: sound.Size).GameObject;
         b.Add<sound_on_of>(sound.GameObject, s => s.sound_obj = new[] { on, off });
-        UiButton community = UiKit.Button(b, "community", canvas, "COMMUNITY", Anchor.TopRight, new Vector2(-420, 90), new Vector2(280, 110), UiKit.Calm);
+        UiButton community = UiKit.Button(b, "community", canvas, "COMMUNITY", Anchor.TopRight, new Vector2(-460, 90), new Vector2(280, 110), UiKit.Calm);
         b.Add<url_go>(community.GameObject);
         // No address set: no button. An address that cannot be opened is said so under the wallet, in the
         // open right-hand column, clear of the buttons and the title.
