@@ -4,6 +4,7 @@ using BrawlLine.Desktop.Input;
 using BrawlLine.Desktop.Rendering;
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Engine;
+using BrawlLine.Engine.Ads;
 using BrawlLine.Game;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -231,37 +232,55 @@ internal sealed class ControlsScreen
         return false;
     }
 
-    private static Rectangle Panel(Vector2 screen)
+    /// <summary>The banners the card keeps clear of (set by the window before each frame).</summary>
+    public IReadOnlyList<AdPlacement> Banners { get; set; } = Array.Empty<AdPlacement>();
+
+    /// <summary>
+    /// The card and the scale its contents are drawn at: centred in the room the screen's banners leave,
+    /// and made smaller where that room is shorter than the card.
+    /// </summary>
+    internal static (Rectangle card, float k) Card(Vector2 screen, IReadOnlyList<AdPlacement> banners)
     {
-        float k = UiElement.ScaleFor(screen);
-        float w = 1100f * k, h = 980f * k;
-        return new Rectangle((screen.X - w) / 2f, (screen.Y - h) / 2f, w, h);
+        float top = 0f, bottom = screen.Y;
+        for (int i = 0; i < banners.Count; i++)
+        {
+            Rect r = AdLayout.PixelRect(banners[i], screen);
+            if (AdLayout.IsBottom(banners[i].Position)) bottom = MathF.Min(bottom, r.Y);
+            else if (AdLayout.IsTop(banners[i].Position)) top = MathF.Max(top, r.Y + r.Height);
+        }
+        float s = UiElement.ScaleFor(screen);
+        float margin = 12f * s;
+        float k = MathF.Max(0.05f, MathF.Min(s, (bottom - top - 2f * margin) / CardHeight));
+        float w = CardWidth * k, h = CardHeight * k;
+        return (new Rectangle((screen.X - w) / 2f, top + (bottom - top - h) / 2f, w, h), k);
     }
 
-    private static float RowHeight(Vector2 screen) => 46f * UiElement.ScaleFor(screen);
+    private const float CardWidth = 1100f, CardHeight = 980f;
 
-    private static float FirstRowY(Vector2 screen) => Panel(screen).Y + 120f * UiElement.ScaleFor(screen);
+    private static float RowHeight(float k) => 46f * k;
 
-    private static int RowAt(Vector2 p, Vector2 screen)
+    private static float FirstRowY(Rectangle card, float k) => card.Y + 120f * k;
+
+    private int RowAt(Vector2 p, Vector2 screen)
     {
-        Rectangle panel = Panel(screen);
+        (Rectangle panel, float k) = Card(screen, Banners);
         if (p.X < panel.X || p.X > panel.X + panel.Width) return -1;
-        int row = (int)MathF.Floor((p.Y - FirstRowY(screen)) / RowHeight(screen));
+        int row = (int)MathF.Floor((p.Y - FirstRowY(panel, k)) / RowHeight(k));
         return row >= 0 && row < KeyRows + ExtraRows ? row : -1;
     }
 
     public void Draw(Vector2 screen)
     {
-        float k = UiElement.ScaleFor(screen);
+        // The shade covers the whole window, banners too; the card stands in the room between them.
         Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new RlColor(6, 8, 18, 190));
-        Rectangle panel = Panel(screen);
+        (Rectangle panel, float k) = Card(screen, Banners);
         Raylib.DrawRectangleRounded(panel, 0.06f, 12, new RlColor(24, 30, 54, 245));
         Raylib.DrawRectangleRoundedLinesEx(panel, 0.06f, 12, MathF.Max(2f, 3f * k), new RlColor(238, 120, 40, 255));
         float title = 52f * k;
         Vector2 tm = _fonts.Measure("CONTROLS", title);
         _fonts.Draw("CONTROLS", new Vector2(panel.X + (panel.Width - tm.X) / 2f, panel.Y + 34f * k), title, new RlColor(238, 120, 40, 255));
 
-        float rowH = RowHeight(screen), y = FirstRowY(screen), size = 28f * k;
+        float rowH = RowHeight(k), y = FirstRowY(panel, k), size = 28f * k;
         float left = panel.X + 70f * k, right = panel.X + panel.Width - 70f * k;
         var s = CurrentSettings;
         for (int i = 0; i < KeyRows + ExtraRows; i++, y += rowH)

@@ -172,6 +172,7 @@ internal sealed class WindowSession
 
         // Input: the window's own keys, then the game's.
         bool overlayWasOpen = _overlay.Controls.Open;
+        _overlay.Controls.Banners = _engine.Ads.Placements;
         _input.Update(_engine, _device, _settings, overlayWasOpen);
         DrillKeys();
         WindowKeys();
