@@ -18,7 +18,7 @@ internal static class Places
         sb.AppendLine("            [--autoplay] [--ads house|none]                       headless, JSON on standard output");
         sb.AppendLine("  brawlline sim --replay FILE                                     a replay played headless");
         sb.AppendLine("  brawlline replay FILE [--size WxH]                              a replay watched in a window");
-        sb.AppendLine("  brawlline bench [--render]                                      frame costs as JSON");
+        sb.AppendLine("  brawlline bench [--render] [--only GROUP,...]                   frame costs as JSON");
         sb.AppendLine("  brawlline sim --help, brawlline bench --help, ...               each mode's flags");
         sb.AppendLine();
         sb.AppendLine("Where things are kept on this machine:");

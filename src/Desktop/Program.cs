@@ -105,8 +105,14 @@ public static class Program
         root.Subcommands.Add(check);
 
         var render = new Option<bool>("--render") { Description = "Also measure drawing in a window (needs a display)" };
-        var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render };
-        bench.SetAction(r => BenchCommand.Run(Console.Out, r.GetValue(render)));
+        var only = new Option<string[]>("--only")
+        {
+            Description = "Measure only these groups: " + string.Join(", ", Benchmarks.Groups) + ", render (comma-separated or repeated)",
+            AllowMultipleArgumentsPerToken = true,
+        };
+        var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render, only };
+        bench.SetAction(r => BenchCommand.Run(Console.Out, r.GetValue(render),
+            r.GetValue(only)?.SelectMany(g => g.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToArray()));
         root.Subcommands.Add(bench);
 
         // For the publish step: the icon at every size and the desktop entry, written into a folder.

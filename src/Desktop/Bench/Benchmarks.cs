@@ -9,28 +9,42 @@ namespace BrawlLine.Desktop.Bench;
 /// <summary>The figures the game is held to, each printed as one JSON object a line.</summary>
 public static class Benchmarks
 {
-    public static int RunAll(TextWriter output)
+    /// <summary>The groups of figures, as <c>bench --only</c> names them.</summary>
+    public static readonly string[] Groups = { "scene", "match", "store", "ads", "race", "skate", "replay", "audio", "fight" };
+
+    /// <param name="only">Groups to measure (see <see cref="Groups"/>); null or empty measures all.</param>
+    public static int RunAll(TextWriter output, IReadOnlyCollection<string>? only = null)
     {
+        bool Want(string group) => only is null || only.Count == 0 || only.Contains(group);
         var log = new Log { Console = false };
         string dir = Path.Combine(Path.GetTempPath(), "brawlline-bench-" + Environment.ProcessId);
         try
         {
-            output.WriteLine(SceneLoad(log).ToJson());
-            output.WriteLine(SpentFrame(log).ToJson());
-            output.WriteLine(StoreCommit(log, dir).ToJson());
-            output.WriteLine(AdBenchmarks.AdsFrame(log).ToJson());
-            output.WriteLine(TrackBenchmarks.Race(log).ToJson());
-            output.WriteLine(TrackBenchmarks.Skate(log).ToJson());
-            foreach (FrameFigure f in ReplayBenchmarks.Record(log, dir)) output.WriteLine(f.ToJson());
-            output.WriteLine(ReplayBenchmarks.MinuteOfFight(log));
-            output.WriteLine(AudioSynth(log).ToJson());
-            output.WriteLine(AudioMix(log).ToJson());
-            output.WriteLine(AudioRender(log).ToJson());
-            foreach (int wave in new[] { 10, 200 })
+            if (Want("scene")) output.WriteLine(SceneLoad(log).ToJson());
+            if (Want("match")) output.WriteLine(SpentFrame(log).ToJson());
+            if (Want("store")) output.WriteLine(StoreCommit(log, dir).ToJson());
+            if (Want("ads")) output.WriteLine(AdBenchmarks.AdsFrame(log).ToJson());
+            if (Want("race")) output.WriteLine(TrackBenchmarks.Race(log).ToJson());
+            if (Want("skate")) output.WriteLine(TrackBenchmarks.Skate(log).ToJson());
+            if (Want("replay"))
             {
-                output.WriteLine(Fight(log, wave).ToJson());
-                output.WriteLine(BarePhysics(wave, crowd: true).ToJson());
-                output.WriteLine(BarePhysics(wave, crowd: false).ToJson());
+                foreach (FrameFigure f in ReplayBenchmarks.Record(log, dir)) output.WriteLine(f.ToJson());
+                output.WriteLine(ReplayBenchmarks.MinuteOfFight(log));
+            }
+            if (Want("audio"))
+            {
+                output.WriteLine(AudioSynth(log).ToJson());
+                output.WriteLine(AudioMix(log).ToJson());
+                output.WriteLine(AudioRender(log).ToJson());
+            }
+            if (Want("fight"))
+            {
+                foreach (int wave in new[] { 10, 200 })
+                {
+                    output.WriteLine(Fight(log, wave).ToJson());
+                    output.WriteLine(BarePhysics(wave, crowd: true).ToJson());
+                    output.WriteLine(BarePhysics(wave, crowd: false).ToJson());
+                }
             }
         }
         finally
