@@ -149,6 +149,26 @@ public class ProgressTests
         Assert.Equal(0f, rig.Engine.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData("won_next")]
+    [InlineData("won_home")]
+    [Guards("the win panel said 'your wallet holds 10' above COINS / WALLET 10/0")]
+    public void TheWinPanelsFiguresTellOneAccountOfTheCoins(string button)
+    {
+        using var rig = new GameRig();
+        rig.Store.SetFloat(SavedKeys.Coins, 40f);
+        Win(rig, 10f);
+        string Text(string n) => rig.Engine.Find(n)!.GetComponent<UiText>()!.Text;
+        // The figures: the coins won and the wallet before banking; the line says what banking makes of them.
+        Assert.Equal("10/40", Text("won_coins"));
+        string line = Text("won_report");
+        Assert.Contains("won 10 coins", line);
+        Assert.EndsWith("makes the wallet 50.", line);
+        rig.Engine.Click(rig.Engine.Find(button)!);
+        rig.Frames(5);
+        Assert.Equal(50f, rig.Store.GetFloat(SavedKeys.Coins));
+    }
+
     [Fact]
     public void TheResultPanelsSayWhatHappened()
     {
@@ -157,7 +177,7 @@ public class ProgressTests
         rig.Store.SetInt(SavedKeys.SubLevel(1), 2);
         Win(rig, 30f);
         string Text(string n) => rig.Engine.Find(n)!.GetComponent<UiText>()!.Text;
-        Assert.Equal("You won 30 coins: your wallet holds 1230 with them.", Text("won_report"));
+        Assert.Equal("You won 30 coins: NEXT or HOME makes the wallet 1230.", Text("won_report"));
         Assert.Equal("Level 1, fight 2 of 5 won: fight 3 is open.", Text("won_report_next"));
         Assert.Equal("Coins 30 of 10 · flips 0 of 5", Text("won_task_progress"));
         Assert.Equal(MatchReport.StarsHelp, Text("won_task_stars"));

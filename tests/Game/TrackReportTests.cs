@@ -8,10 +8,10 @@ namespace BrawlLine.Tests.Game;
 public class TrackReportTests
 {
     [Theory]
-    [InlineData("Race", false, "lost_report_coins", "The 30 coins you picked up go to your wallet (30) on any button.")]
-    [InlineData("Skate", false, "lost_report_coins", "The 30 coins you picked up go to your wallet (30) on any button.")]
-    [InlineData("Race", true, "won_report", "You won 30 coins: your wallet holds 30 with them.")]
-    [InlineData("Skate", true, "won_report", "You won 30 coins: your wallet holds 30 with them.")]
+    [InlineData("Race", false, "lost_report_coins", "The 30 coins you picked up go to your wallet on any button: 30.")]
+    [InlineData("Skate", false, "lost_report_coins", "The 30 coins you picked up go to your wallet on any button: 30.")]
+    [InlineData("Race", true, "won_report", "You won 30 coins: NEXT or HOME makes the wallet 30.")]
+    [InlineData("Skate", true, "won_report", "You won 30 coins: NEXT or HOME makes the wallet 30.")]
     [Guards("the race and skate result panels showed DAILY TASK over three empty stars with no words at all")]
     public void TrackResultPanelsSayTheCoinsAndTheDailyTask(string scene, bool won, string line, string expected)
     {

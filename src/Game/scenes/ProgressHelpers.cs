@@ -127,7 +127,10 @@ public sealed class MatchReport : Component
         string where = "Level " + Num.Text(level) + ", fight " + Num.Text(Math.Min(fight, 5)) + " of 5";
         if (gameOn.gameWin)
         {
-            Set(wonLine, "You won " + Num.Text(coins) + " coins: your wallet holds " + Num.Text(wallet) + " with them.");
+            // The figures beside this line are the coins won and the wallet as it stands, before banking.
+            Set(wonLine, coins > 0f
+                ? "You won " + Num.Text(coins) + " coins: NEXT or HOME makes the wallet " + Num.Text(wallet) + "."
+                : "No coins this time: the wallet stays at " + Num.Text(wallet) + ".");
             Set(wonNext, fight >= 5
                 ? where + " won: the level is finished. NEXT opens level " + Num.Text(level + 1) + "."
                 : where + " won: fight " + Num.Text(fight + 1) + " is open.");
@@ -136,7 +139,7 @@ public sealed class MatchReport : Component
         {
             Set(lostLine, "Knocked out in " + where + ".");
             Set(lostCoins, coins > 0f
-                ? "The " + Num.Text(coins) + " coins you picked up go to your wallet (" + Num.Text(wallet) + ") on any button."
+                ? "The " + Num.Text(coins) + " coins you picked up go to your wallet on any button: " + Num.Text(wallet) + "."
                 : "No coins picked up this time.");
         }
         for (int i = 0; i < task.Length; i += 3)
