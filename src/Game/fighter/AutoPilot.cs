@@ -1,4 +1,5 @@
 using BrawlLine.Engine;
+using BrawlLine.Engine.Ads;
 
 namespace BrawlLine.Game;
 
@@ -48,9 +49,42 @@ public sealed class AutoPilot
         return null;
     }
 
+    private int _adStep;
+
+    /// <summary>
+    /// A full-screen ad: nothing else is pressed while it covers the screen, and once its close control
+    /// shows the bot taps it as a player would, with the pointer (a pointer still held is let go first).
+    /// True while the ad takes the bot's frame.
+    /// </summary>
+    private bool CloseAd(GameEngine engine)
+    {
+        if (_adStep == 2)
+        {
+            engine.Input.PointerUp();
+            _adStep = 0;
+            return true;
+        }
+        if (!engine.Ads.FullScreenOnScreen) return false;
+        if (engine.Input.PointerHeld)
+        {
+            engine.Input.PointerUp();
+            return true;
+        }
+        if (CloseShows(engine.Ads.Implementation) || CloseShows(engine.Ads.VideoImplementation as IAdNetwork))
+        {
+            engine.Input.SetPointerPosition(HouseAdNetwork.CloseRect(engine.ScreenSize).Center);
+            engine.Input.PointerDown();
+            _adStep = 2;
+        }
+        return true;
+    }
+
+    private static bool CloseShows(IAdNetwork? network) => network is HouseAdNetwork house && house.Showing is { Closable: true };
+
     /// <summary>Sets the controls for the coming frame.</summary>
     public void Drive(GameEngine engine)
     {
+        if (CloseAd(engine)) return;
         // On the race and the skate track the rider's pilot takes the controls.
         if (_rider.Drive(engine)) return;
         OnScreenInput c = engine.Controls;
