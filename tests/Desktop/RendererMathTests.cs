@@ -44,3 +44,20 @@ public class RendererMathTests
         Assert.True(fa.MedianUs >= 0 && fb.P99Us >= fb.MedianUs);
     }
 }
+
+public class ShapeWhiteTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(37, 211)]
+    [Guards("at 640x360 the name field's corners showed notches: shapes took their white from four texels, and slivers of corners read the texture's smaller copies")]
+    public void ShapesTakeTheirWhiteFromOneTexelInsideThePatch(int x, int y)
+    {
+        Raylib_cs.Rectangle r = FontSet.Face.WhiteTexel(x, y);
+        Assert.Equal(1f, r.Width);
+        Assert.Equal(1f, r.Height);
+        // Well inside the patch of sixteen: even the next smaller copies keep it white.
+        Assert.InRange(r.X - x, 4f, 11f);
+        Assert.InRange(r.Y - y, 4f, 11f);
+    }
+}

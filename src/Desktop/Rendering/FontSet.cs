@@ -378,6 +378,9 @@ internal sealed class FontSet : IDisposable
             }
         }
 
+        /// <summary>The texel shapes take their white from, for a patch whose top left texel is at (x, y).</summary>
+        internal static Rectangle WhiteTexel(int x, int y) => new(x + WhiteSide / 2, y + WhiteSide / 2, 1, 1);
+
         /// <summary>Lays every letter out twice in one texture, with a white patch, and notes where each went.</summary>
         private unsafe bool Pack(GlyphInfo* glyphs, int count)
         {
@@ -456,8 +459,11 @@ internal sealed class FontSet : IDisposable
                             t[0] = 255;
                             t[1] = 255;
                         }
-                    // The middle of the patch: no filtering ever reaches its edge.
-                    white = new Rectangle(x0 + Pad + WhiteSide / 2 - 2, y0 + Pad + WhiteSide / 2 - 2, 4, 4);
+                    // One texel in the middle of the patch: a shape's corners are drawn as slivers a pixel
+                    // or two across, and sampling four texels over so few pixels reads a smaller copy of the
+                    // texture, where the patch runs into its clear border (notches in small rounded corners).
+                    // Over a single texel the sampling stays on the full-size texture, inside the white.
+                    white = WhiteTexel(x0 + Pad, y0 + Pad);
                     continue;
                 }
                 Image img = glyphs[gi].Image;
