@@ -54,31 +54,8 @@ public sealed class Mover : Component
     }
 }
 
-public sealed class PhysicsTests : IDisposable
+public sealed class PhysicsTests : PhysicsScenes
 {
-    private const float Dt = 0.02f; // one physics step per frame
-    private readonly Log _log = new() { Console = false };
-    private readonly List<GameEngine> _engines = new();
-
-    public void Dispose()
-    {
-        foreach (GameEngine e in _engines) e.Dispose();
-        _log.Dispose();
-    }
-
-    private GameEngine Scene(Action<SceneBuilder> build)
-    {
-        var engine = new GameEngine(SavedStore.InMemory(_log), _log, new EngineOptions { CatchComponentErrors = false });
-        _engines.Add(engine);
-        engine.AddScene("t", b => build(b));
-        engine.LoadSceneNow("t");
-        return engine;
-    }
-
-    private static void Frames(GameEngine e, int n)
-    {
-        for (int i = 0; i < n; i++) e.Frame(Dt);
-    }
 
     private static GameObject Ground(SceneBuilder b)
     {

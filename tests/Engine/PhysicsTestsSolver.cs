@@ -7,31 +7,8 @@ using Jitter2;
 namespace BrawlLine.Tests.Engine;
 
 /// <summary>How the world drives the solver: the size of its pair table, and the steps it can leave out.</summary>
-public sealed class PhysicsTestsSolver : IDisposable
+public sealed class PhysicsTestsSolver : PhysicsScenes
 {
-    private const float Dt = 0.02f;
-    private readonly Log _log = new() { Console = false };
-    private readonly List<GameEngine> _engines = new();
-
-    public void Dispose()
-    {
-        foreach (GameEngine e in _engines) e.Dispose();
-        _log.Dispose();
-    }
-
-    private GameEngine Scene(Action<SceneBuilder> build)
-    {
-        var engine = new GameEngine(SavedStore.InMemory(_log), _log, new EngineOptions { CatchComponentErrors = false });
-        _engines.Add(engine);
-        engine.AddScene("t", b => build(b));
-        engine.LoadSceneNow("t");
-        return engine;
-    }
-
-    private static void Frames(GameEngine e, int n)
-    {
-        for (int i = 0; i < n; i++) e.Frame(Dt);
-    }
 
     private static World SolverOf(GameEngine e) =>
         (World)typeof(PhysicsWorld).GetField("_world", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(e.Physics)!;
