@@ -81,16 +81,7 @@ public class enemyrun : Component
             }
         }
 
-        if (gameOn.life <= 0f && !gameOn.reset_A)
-        {
-            timB += 1f;
-            if (timB == 1f)
-            {
-                gameOn.re_chance = true;
-                ani?.SetInteger(RiderPoses.Pos, RiderPoses.Down);
-                Upright();
-            }
-        }
+        RiderProbes.LifeOut(this, ani, ref timB);
     }
 
     /// <summary>
@@ -101,27 +92,10 @@ public class enemyrun : Component
     /// </summary>
     public void raycat_hit()
     {
-        PhysicsWorld physics = Engine.Physics;
         Vector3 from = Transform.Position;
-        if (physics.Raycast(from, Transform.TransformDirection(-Vector3.UnitY), 1.5f, out hit_down, ignore: GameObject))
-        {
-            if (hit_down.GameObject.Tag == RiderPoses.Ground)
-            {
-                gro = true;
-                if (tim < 10f) tim += 1f;
-                if (tim == 1f) Upright();
-            }
-        }
-        else
-        {
-            gro = false;
-            tim = 0f;
-        }
-        Probe(from, -Vector3.UnitX, 1f, out hit_L);
-        Probe(from, Vector3.UnitX, 1f, out hit_R);
-        Probe(from, Vector3.UnitY, 1.2f, out hit_up);
-        Probe(from, -Vector3.UnitZ, 0.5f, out hit_back);
-        if (physics.Raycast(from, Transform.TransformDirection(Vector3.UnitX), LookAhead, out hit_front, ignore: GameObject))
+        RiderProbes.Ground(this, from, ref gro, ref tim, out hit_down);
+        RiderProbes.Sides(this, from, out hit_L, out hit_R, out hit_up, out hit_back);
+        if (Engine.Physics.Raycast(from, Transform.TransformDirection(Vector3.UnitX), LookAhead, out hit_front, ignore: GameObject))
         {
             string tag = hit_front.GameObject.Tag;
             if (tag == RiderPoses.Ground) Upright();
@@ -136,23 +110,10 @@ public class enemyrun : Component
 
     private Rigidbody? Body => GetComponent<Rigidbody>();
 
-    private void Probe(Vector3 from, Vector3 local, float reach, out RaycastHit hit)
-    {
-        if (Engine.Physics.Raycast(from, Transform.TransformDirection(local), reach, out hit, ignore: GameObject)
-            && hit.GameObject.Tag == RiderPoses.Ground)
-            Upright();
-    }
-
     protected override void OnTriggerExit(Collider other)
     {
         if (other.GameObject.Tag == RiderPoses.Finish) gameOn.gameWin = true;
     }
 
-    /// <summary>Rotation (0, 0, 0), and no spin left over: a rider set upright that kept turning would
-    /// tip straight over again on the next physics step.</summary>
-    private void Upright()
-    {
-        Transform.EulerAngles = Vector3.Zero;
-        if (GetComponent<Rigidbody>() is { IsKinematic: false } rb) rb.AngularVelocity = Vector3.Zero;
-    }
+    private void Upright() => RiderProbes.Upright(this);
 }
