@@ -14,14 +14,28 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartClock.Mark("main");
         // A Windows build has no console of its own; started from one, it writes its help, JSON and warnings there.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        return BuildCommand().Parse(args).Invoke();
+        // Reading the command line takes a while; a game start gets its log and settings read meanwhile.
+        if (StartsTheGame(args)) GameWindow.BeginEarly();
+        ParseResult parsed = BuildCommand().Parse(args);
+        StartClock.Mark("parsed");
+        return parsed.Invoke();
     }
 
     private const int AttachParentProcess = -1;
+
+    /// <summary>The commands, and the options that answer and exit, that do not open the game's window.</summary>
+    private static readonly string[] NotTheGame = { "sim", "replay", "check", "bench", "desktop-files", "--help", "-h", "-?", "/?", "/h", "--version" };
+
+    /// <summary>
+    /// Whether these arguments open the game's window, as far as a glance can tell (the parser has the last word:
+    /// a wrong guess only reads the settings early).
+    /// </summary>
+    internal static bool StartsTheGame(string[] args) => !args.Any(a => NotTheGame.Contains(a, StringComparer.Ordinal));
 
     [System.Runtime.InteropServices.DllImport("kernel32.dll")]
     [System.Runtime.Versioning.SupportedOSPlatform("windows")]

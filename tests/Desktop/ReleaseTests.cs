@@ -234,6 +234,45 @@ public class CommandLineTests
             Assert.Contains(s, output);
         Assert.DoesNotContain("--report-first-frame", output);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--windowed", "--size", "1280x720")]
+    [InlineData(true, "--scene", "Game", "--data-dir", "/tmp/x")]
+    [InlineData(false, "--help")]
+    [InlineData(false, "--windowed", "-h")]
+    [InlineData(false, "--version")]
+    [InlineData(false, "sim", "--scene", "Game", "--frames", "10")]
+    [InlineData(false, "bench", "--only", "render")]
+    [InlineData(false, "--data-dir", "/tmp/x", "replay", "a.brlreplay")]
+    public void TheSettingsAreReadEarlyOnlyForAGameStart(bool game, params string[] args) =>
+        Assert.Equal(game, Program.StartsTheGame(args));
+
+    [Fact]
+    public void NoCommandIsTakenForAGameStart()
+    {
+        // A command added later and forgotten here would have its runs open the game's log and settings.
+        foreach (System.CommandLine.Command c in Program.BuildCommand().Subcommands)
+            Assert.False(Program.StartsTheGame(new[] { c.Name }), c.Name);
+    }
+}
+
+public class StartReportTests
+{
+    [Fact]
+    public void TheBenchReadsBackEveryPhaseTheGameReports()
+    {
+        string name = "a phase with spaces " + Guid.NewGuid().ToString("N");
+        StartClock.Mark(name);
+        string report = StartClock.Report();
+        string line = report.Split('\n').Single(l => l.Contains(name, StringComparison.Ordinal));
+        var parsed = BrawlLine.Desktop.Bench.RenderBenchmarks.ParsePhase(line);
+        Assert.NotNull(parsed);
+        Assert.Equal(name, parsed.Value.name);
+        Assert.InRange(parsed.Value.at, 0, 1e9);
+        Assert.True(parsed.Value.methods > 0);
+        Assert.Matches(@"(^|\n)first_frame_ms \d+\.\d\n$", report);
+    }
 }
 
 [Collection(BrawlLine.Tests.Game.GameCollection.Name)]

@@ -21,32 +21,34 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private readonly DesktopSettings _settings;
     private AudioStream _stream;
+    private bool _open;
 
-    private RaylibAudioBackend(DesktopSettings settings) => _settings = settings;
+    /// <summary>The player's volumes for the mix, from the first frame; nothing is heard until <see cref="OpenDevice"/>.</summary>
+    public RaylibAudioBackend(DesktopSettings settings) => _settings = settings;
 
     /// <summary>
     /// Opens the audio device and starts the stream of <paramref name="audio"/>'s mix; without a device the game runs
-    /// silently (the returned backend plays nothing) and says so once in the log.
+    /// silently and says so once in the log. Any thread: the window's start hands it to a worker, so that a slow
+    /// sound system (one probing for a card it does not have takes tens of milliseconds) does not hold the first frame.
     /// </summary>
-    public static IAudioBackend Open(DesktopSettings settings, AudioSystem audio, Log log)
+    public bool OpenDevice(AudioSystem audio, Log log)
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("no audio device; the game runs silently");
-            return new NullAudioBackend();
+            return false;
         }
-        var b = new RaylibAudioBackend(settings);
-        b.Update(audio);
         Raylib.SetAudioStreamBufferSizeDefault(Chunk);
-        b._stream = Raylib.LoadAudioStream(AudioMixer.Rate, 32, 2);
+        _stream = Raylib.LoadAudioStream(AudioMixer.Rate, 32, 2);
         s_mixer = audio.Mixer;
-        Raylib.SetAudioStreamCallback(b._stream, &Fill);
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
         // NOTE: the device layer pans every stream with a sine law that leaves 0.6875 on each side in the middle
         // (-3.25 dB); the mix is already placed, so this puts it back to unity.
-        Raylib.SetAudioStreamVolume(b._stream, 1f / 0.6875f);
-        Raylib.PlayAudioStream(b._stream);
-        return b;
+        Raylib.SetAudioStreamVolume(_stream, 1f / 0.6875f);
+        Raylib.PlayAudioStream(_stream);
+        _open = true;
+        return true;
     }
 
     /// <summary>The loudness a source is played at.</summary>
@@ -83,6 +85,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        if (!_open) return;
+        _open = false;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         s_mixer = null;

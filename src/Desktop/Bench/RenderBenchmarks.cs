@@ -183,7 +183,10 @@ public static class RenderBenchmarks
         return f;
     }
 
-    /// <summary>A fresh game process's own count of milliseconds from its start to its first frame shown; the median of five.</summary>
+    /// <summary>
+    /// A fresh game process's own count of milliseconds from its start to its first frame shown; the median of five.
+    /// Where the time went (each phase's end, with the JIT's time and methods so far) goes to standard error.
+    /// </summary>
     private static OnceFigure? Startup(string name, string? program)
     {
         string dll = typeof(RenderBenchmarks).Assembly.Location;
@@ -191,6 +194,8 @@ public static class RenderBenchmarks
         bool viaHost = program is null && Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
         string data = Path.Combine(Path.GetTempPath(), "brawlline-bench-start-" + Environment.ProcessId);
         var times = new List<double>();
+        var phases = new Dictionary<string, List<(double at, double jit, double methods)>>(StringComparer.Ordinal);
+        var order = new List<string>();
         try
         {
             for (int i = 0; i < 5; i++)
@@ -204,6 +209,12 @@ public static class RenderBenchmarks
                 p.WaitForExit(30000);
                 foreach (string line in outText.Split('\n'))
                 {
+                    if (ParsePhase(line) is { } ph)
+                    {
+                        if (!phases.TryGetValue(ph.name, out var list)) { phases[ph.name] = list = new(); order.Add(ph.name); }
+                        list.Add((ph.at, ph.jit, ph.methods));
+                        continue;
+                    }
                     if (!line.StartsWith("first_frame_ms ", StringComparison.Ordinal)) continue;
                     if (double.TryParse(line["first_frame_ms ".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms)) times.Add(ms);
                 }
@@ -219,7 +230,42 @@ public static class RenderBenchmarks
             return null;
         }
         times.Sort();
+        Console.Error.WriteLine($"{name}: {(AheadOfTime(exe, viaHost ? dll : null) ? "compiled ahead of time (ReadyToRun)" : "IL, compiled as it runs")}; runs {string.Join(" ", times.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms");
+        foreach (string ph in order)
+        {
+            static double Median(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+            var l = phases[ph];
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name}:   {ph,-26} ends at {Median(l.Select(x => x.at)),6:0.0} ms; JIT so far {Median(l.Select(x => x.jit)),6:0.0} ms, {Median(l.Select(x => x.methods)),5:0} methods"));
+        }
         return new OnceFigure(name, times[times.Count / 2]);
+    }
+
+    /// <summary>One "phase NAME AT jit MS ms N methods" line of the game's start-up report.</summary>
+    internal static (string name, double at, double jit, double methods)? ParsePhase(string line)
+    {
+        if (!line.StartsWith("phase ", StringComparison.Ordinal)) return null;
+        string[] w = line[6..].Trim().Split(' ');
+        // The name may hold spaces; the figures are the last six words.
+        if (w.Length < 7) return null;
+        int n = w.Length;
+        bool ok = double.TryParse(w[n - 6], NumberStyles.Float, CultureInfo.InvariantCulture, out double at)
+                  & double.TryParse(w[n - 4], NumberStyles.Float, CultureInfo.InvariantCulture, out double jit)
+                  & double.TryParse(w[n - 2], NumberStyles.Float, CultureInfo.InvariantCulture, out double methods);
+        return ok ? (string.Join(' ', w[..(n - 6)]), at, jit, methods) : null;
+    }
+
+    /// <summary>Whether the game's own assembly carries code compiled ahead of time (a ReadyToRun header).</summary>
+    private static bool AheadOfTime(string exe, string? dll)
+    {
+        string path = dll ?? Path.ChangeExtension(exe, ".dll");
+        if (!File.Exists(path)) return true; // a single-file or native build
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path));
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (BadImageFormatException) { return false; }
     }
 
     /// <summary>The published game of this version for this machine, in the checkout's artifacts/ folder, if there is one.</summary>

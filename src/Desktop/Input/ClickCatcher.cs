@@ -23,13 +23,30 @@ internal static unsafe class ClickCatcher
     /// <summary>Left-button presses since the last call.</summary>
     public static int Take() => Interlocked.Exchange(ref _presses, 0);
 
+    private static Task<nint>? s_setter;
+
+    /// <summary>
+    /// Looks the handler's setter up in the window library's file (a read of a few megabytes) on a worker, so that
+    /// <see cref="Install"/> only has to call it; any time after the library is loaded, before the window opens.
+    /// </summary>
+    public static void FindAhead() => s_setter ??= Task.Run(() =>
+    {
+        try { return FindSetter(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
+        {
+            return 0;
+        }
+    });
+
     /// <summary>Puts the handler in front of the window's own; call once after the window is open.</summary>
     public static void Install(Log? log)
     {
         if (On) return;
         try
         {
-            nint setter = FindSetter();
+            // Looked up again here if the look-ahead found nothing (it may have run before the library was in).
+            nint setter = s_setter?.GetAwaiter().GetResult() ?? 0;
+            if (setter == 0) setter = FindSetter();
             if (setter == 0) { log?.Info("quick clicks are read from the polled button state only"); return; }
             var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setter;
             nint window = (nint)Raylib.GetWindowHandle();

@@ -36,11 +36,11 @@ public static class GameWindow
             Console.Error.WriteLine("brawlline: " + Headless.SimCommand.DataDirError);
             return 2;
         }
-        using var log = new Log();
-        log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
         string settingsPath = o.SettingsPath ?? DesktopSettings.DefaultPath();
-        DesktopSettings settings = DesktopSettings.Load(settingsPath, log);
+        (Log log, DesktopSettings settings) = (o.SettingsPath is null ? TakeEarly() : null) ?? OpenLogAndSettings(settingsPath);
+        using Log logOwned = log;
         DesktopSettings saved = settings.Clone();
+        StartClock.Mark("settings");
 
         (int w, int h) = (settings.Width, settings.Height);
         if (o.Size is not null)
@@ -64,7 +64,12 @@ public static class GameWindow
 
         // What needs no window is made on worker threads while the window opens: the typeface's letters,
         // the textures, and the saved store with the engine.
-        Task<FontFile> fontsReady = Task.Run(() => FontFile.Prepare(log));
+        Task<FontFile> fontsReady = Task.Run(() =>
+        {
+            FontFile f = FontFile.Prepare(log);
+            StartClock.Mark("fonts.laid (worker)");
+            return f;
+        });
         TextureLibrary.PaintAhead();
         string dataDir = AppPaths.DataDirectory(o.DataDir);
         Task<(SavedStore, GameEngine)> gameReady = Task.Run(() =>
@@ -81,10 +86,13 @@ public static class GameWindow
             // The ads: the settings' network and ID sets; the house network answers from the run's seed, so a replay sees the same ads.
             SettingsInGame.Apply(settings);
             HouseCreatives.Use(en, settings.AdNetwork, en.Options.Seed);
+            StartClock.Mark("engine.built (worker)");
             return (st, en);
         });
 
         RaylibTrace.Route(log);
+        // The click handler's look-up needs no window either.
+        ClickCatcher.FindAhead();
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (settings.VSync && !capture) flags |= ConfigFlags.VSyncHint;
         if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -92,7 +100,9 @@ public static class GameWindow
         // No screen is larger than this; a window that is (a typo in --size, a hand-edited settings file) would
         // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
         Raylib.InitWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
+        StartClock.Mark("window");
         (SavedStore store, GameEngine engine) = gameReady.GetAwaiter().GetResult();
+        StartClock.Mark("engine");
         using SavedStore storeOwned = store;
         using GameEngine engineOwned = engine;
         if (!Raylib.IsWindowReady())
@@ -109,11 +119,21 @@ public static class GameWindow
         if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
         RaylibInputDevice.LoadPadMappings(log);
         ClickCatcher.Install(log);
+        StartClock.Mark("window.setup");
 
-        IAudioBackend audio = RaylibAudioBackend.Open(settings, engine.Audio, log);
+        // The sound device opens on a worker beside the first frame; the player's volumes hold from the start.
+        var audio = new RaylibAudioBackend(settings);
         engine.Audio.Backend = audio;
+        audio.Update(engine.Audio);
+        Task audioOpen = Task.Run(() =>
+        {
+            audio.OpenDevice(engine.Audio, log);
+            StartClock.Mark("audio.opened (worker)");
+        });
         var fonts = new FontSet(log, fontsReady.GetAwaiter().GetResult());
+        StartClock.Mark("fonts");
         var renderer = new SceneRenderer(log, fonts);
+        StartClock.Mark("renderer");
         try
         {
             return new WindowSession(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h, dataDir).Run();
@@ -122,14 +142,37 @@ public static class GameWindow
         {
             // Device things go before the window that holds them.
             engine.Audio.Backend = new NullAudioBackend();
-            (audio as IDisposable)?.Dispose();
+            audioOpen.Wait();
+            audio.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    /// <summary>`brawlline replay FILE`: shows a replay in a window of its own; another game version is refused before it opens.</summary>
+    private static Task<(Log, DesktopSettings)>? s_early;
+
+    /// <summary>
+    /// The log and the player's settings, read on a worker while the command line is still being read (a game
+    /// start needs both before its window can open); <see cref="Run"/> takes them if nothing else has.
+    /// </summary>
+    public static void BeginEarly() => s_early ??= Task.Run(() => OpenLogAndSettings(DesktopSettings.DefaultPath()));
+
+    private static (Log, DesktopSettings)? TakeEarly()
+    {
+        Task<(Log, DesktopSettings)>? early = Interlocked.Exchange(ref s_early, null);
+        return early?.GetAwaiter().GetResult();
+    }
+
+    private static (Log, DesktopSettings) OpenLogAndSettings(string settingsPath)
+    {
+        var log = new Log();
+        log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
+        DesktopSettings settings = DesktopSettings.Load(settingsPath, log);
+        StartClock.Mark("settings.read");
+        return (log, settings);
+    }
+
     /// <summary>The window shows the game's icon (the one the desktop entry names).</summary>
     private static void SetIcon()
     {
@@ -138,6 +181,7 @@ public static class GameWindow
         Raylib.UnloadImage(icon);
     }
 
+    /// <summary>`brawlline replay FILE`: shows a replay in a window of its own; another game version is refused before it opens.</summary>
     public static int RunReplay(string path, WindowOptions o)
     {
         ReplayFile? file = ReplayViewer.Open(path, out string? why);

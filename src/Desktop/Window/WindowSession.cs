@@ -82,11 +82,14 @@ internal sealed class WindowSession
     {
         try
         {
+            StartClock.Mark("session");
             _engine.LoadSceneNow(_o.Scene);
             _replays?.AfterFrame();
+            StartClock.Mark("scene");
             while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
             {
                 Update();
+                if (_frame == 1) StartClock.Mark("update");
                 if (_engine.App.TakeReplayRequest() && !WatchLastMatch()) break;
                 FrameEnd end = Draw();
                 if (end == FrameEnd.Failed) return 1;
@@ -291,12 +294,18 @@ internal sealed class WindowSession
 
     // ---- start and end -----------------------------------------------------------------------------------
 
-    /// <summary>With --report-first-frame, prints the time from process start to the first frame shown; true to stop.</summary>
+    /// <summary>
+    /// After the first frame shown the log says how long the start took and where the time went; with
+    /// --report-first-frame the same goes to standard output (the start-up figure), and true says to stop.
+    /// </summary>
     private bool ReportFirstFrame()
     {
-        if (!_o.ReportFirstFrame || _frame != 1) return false;
-        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms {ms:0.0}"));
+        if (_frame != 1) return false;
+        StartClock.Mark("drawn");
+        string report = StartClock.Report();
+        _log.Info("start: " + report.TrimEnd().Replace("\n", "; "));
+        if (!_o.ReportFirstFrame) return false;
+        Console.Out.Write(report);
         return true;
     }
 
