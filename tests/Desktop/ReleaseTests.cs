@@ -257,6 +257,7 @@ public class CommandLineTests
     }
 }
 
+[Collection(BrawlLine.Tests.Game.GameCollection.Name)]
 public class StartReportTests
 {
     [Fact]
