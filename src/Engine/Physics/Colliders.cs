@@ -101,6 +101,18 @@ public abstract class Collider : Component
     /// <summary>The solver's shape for a solid collider (wrapped when it sits off its body's origin).</summary>
     internal RigidBodyShape? Shape;
 
+    /// <summary>
+    /// The last body shape made for this collider and the geometry it was made with (size, and pose on its
+    /// body). A collider switched off and on again, or moved to a new body, takes it back while that geometry
+    /// is unchanged instead of building another.
+    /// </summary>
+    internal RigidBodyShape? KeptShape;
+    internal Vector3 KeptHalf;
+    internal float KeptRadius;
+    internal float KeptHalfLength;
+    internal Vector3 KeptLocalPos;
+    internal Quaternion KeptLocalRot;
+
     /// <summary>The static body of its own, for a solid collider with no rigid body above it.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody;
 

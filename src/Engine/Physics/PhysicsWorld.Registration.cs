@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
 
     internal void MarkDirty() => _dirty = true;
 
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PollEnabled()
     {
@@ -164,6 +165,7 @@ public sealed partial class PhysicsWorld
         b.SetMassInertia(rb.Mass);
         b.Tag = rb;
         b.BeginCollide += _beginCollide;
+        BodySets.MakeRoom(b);
         rb.Body = b;
         ApplyDamping(rb);
         // Its stored motion is handed over once its shapes and mass are in place.
@@ -250,15 +252,15 @@ public sealed partial class PhysicsWorld
         c.LocalRot = Quaternion.Normalize(inv * cq);
         c.Dimensions(abs, out c.BakedHalf, out c.BakedRadius, out c.BakedHalfLength);
 
-        RigidBodyShape shape = c.CreateRawShape(abs);
-        bool offset = c.LocalPos.LengthSquared() > 1e-12f;
-        bool turned = MathF.Abs(c.LocalRot.W) < 1f - 1e-7f;
-        if (offset || turned)
+        RigidBodyShape shape;
+        if (KeptShapeFits(c, Math.Max(MaxAbs(cp), MaxAbs(rp))))
         {
-            JVector t = J(c.LocalPos);
-            JMatrix m = turned ? JMatrix.CreateFromQuaternion(J(c.LocalRot)) : JMatrix.Identity;
-            shape = new TransformedShape(shape, t, m);
+            // The kept shape sits where it sat, and the records say so.
+            shape = c.KeptShape!;
+            c.LocalPos = c.KeptLocalPos;
+            c.LocalRot = c.KeptLocalRot;
         }
+        else shape = MakeBodyShape(c, abs);
         rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         _byShape[shape.ShapeId] = c;
@@ -267,6 +269,44 @@ public sealed partial class PhysicsWorld
         while (at > 0 && rb.Solids[at - 1].Serial > c.Serial) at--;
         rb.Solids.Insert(at, c);
         rb.MassDirty = true;
+    }
+
+    /// <summary>
+    /// The collider's last body shape is free (its body let it go) and has the geometry wanted now: the same
+    /// size, and the same pose on the body. The pose is worked out from world poses, so far from the origin
+    /// it carries their rounding: a few units in the last place of the largest coordinate
+    /// (<paramref name="reach"/>) are the same place.
+    /// </summary>
+    private static bool KeptShapeFits(Collider c, float reach)
+    {
+        if (c.KeptShape is not { RigidBody: null }) return false;
+        if (c.KeptHalf != c.BakedHalf || c.KeptRadius != c.BakedRadius || c.KeptHalfLength != c.BakedHalfLength) return false;
+        float slack = 1e-6f * (1f + reach);
+        Vector3 d = Vector3.Abs(c.KeptLocalPos - c.LocalPos);
+        if (d.X > slack || d.Y > slack || d.Z > slack) return false;
+        return MathF.Abs(Quaternion.Dot(c.KeptLocalRot, c.LocalRot)) >= 1f - 1e-7f;
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    private static RigidBodyShape MakeBodyShape(Collider c, Vector3 absScale)
+    {
+        RigidBodyShape shape = c.CreateRawShape(absScale);
+        bool offset = c.LocalPos.LengthSquared() > 1e-12f;
+        bool turned = MathF.Abs(c.LocalRot.W) < 1f - 1e-7f;
+        if (offset || turned)
+        {
+            JVector t = J(c.LocalPos);
+            JMatrix m = turned ? JMatrix.CreateFromQuaternion(J(c.LocalRot)) : JMatrix.Identity;
+            shape = new TransformedShape(shape, t, m);
+        }
+        c.KeptShape = shape;
+        c.KeptHalf = c.BakedHalf;
+        c.KeptRadius = c.BakedRadius;
+        c.KeptHalfLength = c.BakedHalfLength;
+        c.KeptLocalPos = c.LocalPos;
+        c.KeptLocalRot = c.LocalRot;
+        return shape;
     }
 
     private void CreateStatic(Collider c)
@@ -282,6 +322,7 @@ public sealed partial class PhysicsWorld
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         b.Tag = c;
         b.BeginCollide += _beginCollide;
+        BodySets.MakeRoom(b);
         c.StaticBody = b;
         c.Shape = shape;
         _byShape[shape.ShapeId] = c;
