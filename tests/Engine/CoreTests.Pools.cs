@@ -46,7 +46,11 @@ public sealed class PoolTests
         {
             GameObject wall = b.Object("wall", position: new Vector3(5f, 0.5f, 0f));
             b.Add<BoxCollider>(wall, c => c.Size = Vector3.One);
-        }).Scene("b", _ => { }).Load("a");
+        }).Scene("b", b =>
+        {
+            GameObject post = b.Object("post", position: new Vector3(-5f, 0.5f, 0f));
+            b.Add<BoxCollider>(post, c => c.Size = Vector3.One);
+        }).Load("a");
         return kit;
     }
 
@@ -122,20 +126,79 @@ public sealed class PoolTests
     }
 
     [Fact]
-    public void LoadingASceneDestroysParkedAndLiveCopiesForGood()
+    public void CopiesWaitParkedAcrossASceneLoadAndComeBackClean()
     {
         using TestKit kit = Kit();
         GameEngine e = kit.Engine;
         GameObject parked = e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
         kit.Frames(6);
-        GameObject live = e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
-        GameObject other = e.Instantiate("fx/spark", Vector3.One, Quaternion.Identity)!;
+        // One copy parked, one showing and changed by its life in scene a, with its removal still to come.
+        GameObject live = e.Instantiate("fx/spark", new Vector3(5f, 0f, 0f), Quaternion.Identity)!;
         Assert.Same(parked, live);
+        kit.Frames(2);
+        live.Name = "renamed";
+        Glow(live).SetActive(false);
+        Assert.Equal("used", live.GetComponent<Spark>()!.mark);
+        GameObject other = e.Instantiate("fx/spark", Vector3.One, Quaternion.Identity)!;
+
         e.LoadSceneNow("b");
-        Assert.True(live.Destroyed);
-        Assert.True(other.Destroyed);
-        Assert.Equal(0, e.Parked("fx/spark"));
-        Assert.NotSame(live, e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity));
+        Assert.False(live.Destroyed);
+        Assert.False(other.Destroyed);
+        Assert.Equal(2, e.Parked("fx/spark"));
+        Assert.Null(e.FindWithTag("spark"));
+        Assert.All(new[] { live, Glow(live), other }, o => Assert.Null(o.Scene));
+        // Parked, they wait for nothing: frames pass in b and neither comes back or goes.
+        kit.Frames(20);
+        Assert.Equal(2, e.Parked("fx/spark"));
+
+        GameObject again = e.Instantiate("fx/spark", new Vector3(-5f, 0f, 0f), Quaternion.Identity)!;
+        Assert.True(again == live || again == other);
+        Assert.Same(e.CurrentScene, again.Scene);
+        Assert.Same(e.CurrentScene, Glow(again).Scene);
+        Assert.Equal("spark", again.Name);
+        Assert.True(Glow(again).ActiveSelf);
+        Assert.Equal(new Vector3(-5f, 0f, 0f), again.Transform.Position);
+        Spark spark = again.GetComponent<Spark>()!;
+        Assert.Equal((0, "new"), (spark.steps, spark.mark));
+        // It meets what scene b has where it now stands, and its creation step runs again in b.
+        kit.Frames(1);
+        Assert.Equal(1, Glow(again).GetComponent<Touches>()!.enters);
+        Assert.Same(again, e.FindWithTag("spark"));
+        kit.Frames(6);
+        Assert.Equal(2, e.Parked("fx/spark"));
+        Assert.False(again.Destroyed);
+    }
+
+    [Fact]
+    public void CopiesBuiltAheadWaitUnmadeUntilHandedOutAndAreNotBuiltTwice()
+    {
+        using var kit = new TestKit();
+        GameEngine e = kit.Engine;
+        kit.Engine.RegisterTemplate("fx/spark", (b, root) =>
+        {
+            root.Tag = "spark";
+            b.Add<Spark>(root, s => s.life = 0.05f);
+        }, pooled: true, ahead: 3);
+        kit.Scene("a", _ => { }).Scene("b", _ => { }).Load("a");
+        Assert.Equal(3, e.Parked("fx/spark"));
+        Assert.Null(e.FindWithTag("spark"));
+        // Waiting, they neither step nor run their creation step (which would remove them).
+        kit.Frames(10);
+        Assert.Equal(3, e.Parked("fx/spark"));
+        Assert.All(e.Objects.Where(o => o.Tag == "spark"), o => Assert.Equal(0, o.GetComponent<Spark>()!.steps));
+
+        GameObject copy = e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
+        Assert.Equal(2, e.Parked("fx/spark"));
+        kit.Frames(1);
+        Assert.Equal(1, copy.GetComponent<Spark>()!.steps);
+        kit.Frames(6);
+        Assert.Equal(3, e.Parked("fx/spark"));
+
+        // A copy in use at a load counts: the next scene starts with the same three.
+        e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity);
+        e.LoadSceneNow("b");
+        Assert.Equal(3, e.Parked("fx/spark"));
+        Assert.Equal(3, e.Objects.Count(o => o.Tag == "spark"));
     }
 
     [Fact]

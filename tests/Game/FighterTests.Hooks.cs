@@ -20,7 +20,7 @@ public static partial class FighterTests
             a.Lay(0);
             Assert.Equal(1f - 0.05f, gameOn.life);
             Assert.Equal("2", a.Hurt.Name);
-            GameObject effect = Assert.Single(a.Rig.Engine.Objects, o => o.Name == "phit");
+            GameObject effect = Assert.Single(a.Rig.Engine.Objects, o => o.Name == "phit" && o.ActiveInHierarchy);
             Assert.Equal(zoneAt.Z, effect.Transform.Position.Z, 3);
             Assert.Equal(zoneAt.Y, effect.Transform.Position.Y, 3);
             Assert.True(MathF.Abs(Quaternion.Dot(zoneRot, effect.Transform.Rotation)) > 0.99999f, "the effect takes the zone's rotation");
@@ -57,7 +57,7 @@ public static partial class FighterTests
             Assert.Equal(1f, gameOn.life);
             Assert.Equal(Vector3.One, a.Hurt.Transform.LocalScale);
             Assert.Equal("hurtmarker", a.Hurt.Name);
-            Assert.DoesNotContain(a.Rig.Engine.Objects, o => o.Name == "phit");
+            Assert.DoesNotContain(a.Rig.Engine.Objects, o => o.Name == "phit" && o.ActiveInHierarchy);
         }
 
         [Fact]
@@ -85,12 +85,12 @@ public static partial class FighterTests
             a.Settle();
             a.Strike(0);
             Assert.Equal(0.03f - 0.05f, gameOn.life);
-            int effects = a.Rig.Engine.Objects.Count(o => o.Name == "phit");
+            int effects = a.Rig.Engine.Objects.Count(o => o.Name == "phit" && o.ActiveInHierarchy);
             a.Hurt.Name = "hurtmarker";
             a.Strike(1);
             Assert.Equal(0.03f - 0.05f, gameOn.life);
             Assert.Equal("hurtmarker", a.Hurt.Name);
-            Assert.Equal(effects, a.Rig.Engine.Objects.Count(o => o.Name == "phit"));
+            Assert.Equal(effects, a.Rig.Engine.Objects.Count(o => o.Name == "phit" && o.ActiveInHierarchy));
         }
 
         [Fact]

@@ -14,7 +14,11 @@ namespace BrawlLine.Engine;
 // as the newest object (for look-ups and the order of frame steps), and its creation steps run again, as for
 // a new copy. The engine's own components (renderers, colliders, audio sources) keep their settings, which
 // the templates set once; a component that a creation step adds stays on the copy for its next life.
-// Loading a scene destroys parked and live copies for good.
+//
+// Loading a scene parks the live copies too and keeps the parked ones: a parked copy belongs to no scene,
+// waits for nothing (its pending destruction is dropped) and takes the scene it is next handed out in, so
+// the first blows and pickups of a new scene reuse the copies of the last. A template may also ask for a
+// few copies built ahead at each load (`ahead`), so that even a first scene has them waiting.
 public sealed partial class GameEngine
 {
     private readonly Dictionary<string, TemplatePool> _pools = new(StringComparer.Ordinal);
@@ -23,20 +27,29 @@ public sealed partial class GameEngine
     /// <summary>Most copies of one template kept parked; more are destroyed for good.</summary>
     public const int PoolKeep = 64;
 
-    /// <summary>Registers a template whose copies are kept when destroyed and reused (see the notes above).</summary>
-    public void RegisterTemplate(string assetPath, TemplateContent content, bool pooled)
+    /// <summary>
+    /// Registers a template whose copies are kept when destroyed and reused (see the notes above); with
+    /// <paramref name="ahead"/>, each scene load builds copies until that many are parked or in use.
+    /// </summary>
+    public void RegisterTemplate(string assetPath, TemplateContent content, bool pooled, int ahead = 0)
     {
         _templates[assetPath] = content;
-        if (pooled) _pools[assetPath] = new TemplatePool();
+        if (pooled) _pools[assetPath] = new TemplatePool(assetPath, Math.Clamp(ahead, 0, PoolKeep));
         else _pools.Remove(assetPath);
     }
+
 
     /// <summary>Copies of the template at this path parked for reuse now (0 for a template that is not pooled).</summary>
     public int Parked(string assetPath) => _pools.TryGetValue(assetPath, out TemplatePool? p) ? p.Parked.Count : 0;
 
-    internal sealed class TemplatePool
+    internal sealed class TemplatePool(string assetPath, int ahead)
     {
+        public readonly string AssetPath = assetPath;
+        public readonly int Ahead = ahead;
         public readonly Stack<GameObject> Parked = new();
+
+        /// <summary>Copies built and not yet destroyed for good, parked or in use.</summary>
+        public int Built;
     }
 
     /// <summary>What a pooled copy looked like as its template made it.</summary>
@@ -107,6 +120,7 @@ public sealed partial class GameEngine
     private void Capture(string assetPath, GameObject root)
     {
         if (!_pools.TryGetValue(assetPath, out TemplatePool? pool)) return;
+        pool.Built++;
         var objects = new List<ObjectState>();
         var components = new List<ComponentState>();
         Walk(root);
@@ -123,22 +137,51 @@ public sealed partial class GameEngine
     }
 
     /// <summary>Parks a pooled copy that is being destroyed; false when it must go for good.</summary>
-    private bool Park(GameObject o)
+    private bool Park(GameObject o) => Park(o, sceneless: _unloading);
+
+    private bool Park(GameObject o, bool sceneless)
     {
-        if (_unloading || o.Pooled is not PooledCopy copy || o.Parent is not null) return false;
+        if (o.Pooled is not PooledCopy copy) return false;
         if (copy.IsParked) return true;
-        if (copy.Pool.Parked.Count >= PoolKeep) return false;
+        if (o.Parent is not null || copy.Pool.Parked.Count >= PoolKeep)
+        {
+            copy.Pool.Built--;
+            return false;
+        }
         copy.IsParked = true;
-        o.DestroyAt = float.PositiveInfinity;
-        o.DestroyPending = false;
         o.SetActive(false);
+        foreach (ObjectState s in copy.Objects)
+        {
+            // Nothing of its last life waits on it: no destruction, no creation step.
+            s.Object.DestroyAt = float.PositiveInfinity;
+            s.Object.DestroyPending = false;
+            if (sceneless) s.Object.Scene = null;
+        }
         copy.Pool.Parked.Push(o);
         return true;
     }
 
-    private void ClearPools()
+    /// <summary>After a load: the copies every pool builds ahead, parked and belonging to no scene.</summary>
+    private void BuildAhead()
     {
-        foreach (TemplatePool pool in _pools.Values) pool.Parked.Clear();
+        foreach (TemplatePool pool in _pools.Values)
+        {
+            while (pool.Built < pool.Ahead)
+            {
+                GameObject root = CreateObject(pool.AssetPath[(pool.AssetPath.LastIndexOf('/') + 1)..]);
+                _templates[pool.AssetPath](_builder, root);
+                Capture(pool.AssetPath, root);
+                // Never created: its creation steps run when it is first handed out.
+                _pendingCreate.RemoveAll(c => IsUnder(c.GameObject, root));
+                Park(root, sceneless: true);
+            }
+        }
+
+        static bool IsUnder(GameObject o, GameObject root)
+        {
+            for (GameObject? x = o; x is not null; x = x.Parent) if (x == root) return true;
+            return false;
+        }
     }
 
     // ---------------------------------------------------------------- restoring a component's fields

@@ -62,6 +62,7 @@ public sealed partial class GameEngine
         CurrentScene = new Scene(name, index);
         content(_builder);
         FlushCreation();
+        BuildAhead();
     }
 
     public bool ScenePending => _pendingSceneIndex >= 0;
@@ -77,9 +78,8 @@ public sealed partial class GameEngine
             if (!o.Persistent && o.Parent is null) DestroyNow(o);
         }
         _unloading = false;
-        ClearPools();
-        // Objects kept across the load keep their pending destructions.
-        _destroyQueue.RemoveAll(static o => o.Destroyed);
+        // Objects kept across the load keep their pending destructions; parked copies have none.
+        _destroyQueue.RemoveAll(static o => o.Destroyed || float.IsPositiveInfinity(o.DestroyAt));
         Compact();
         _physicsBacklog = 0f;
     }
