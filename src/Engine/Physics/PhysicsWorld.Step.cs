@@ -286,8 +286,13 @@ public sealed partial class PhysicsWorld
     private void PutBack(Rigidbody rb, RigidBody b)
     {
         PutBackCount++;
-        _engine.Log.NoticeOnce("physics:fell:" + rb.GameObject.Name,
-            $"physics: '{rb.GameObject.Name}' fell out of the world below {FallLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)} and is put back where it was made");
+        // A body squeezed through the floor again and again builds its notice only the first time.
+        if (!rb.FallTold)
+        {
+            rb.FallTold = true;
+            _engine.Log.NoticeOnce("physics:fell:" + rb.GameObject.Name,
+                $"physics: '{rb.GameObject.Name}' fell out of the world below {FallLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)} and is put back where it was made");
+        }
         b.Position = J(rb.SpawnPos);
         b.Orientation = J(rb.SpawnRot);
         b.Velocity = JVector.Zero;
