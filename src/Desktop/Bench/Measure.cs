@@ -36,14 +36,15 @@ public static class Measure
 {
     /// <summary>Times <paramref name="frame"/> <paramref name="frames"/> times after <paramref name="warmup"/> untimed calls.</summary>
     /// <param name="apart">Bytes counted apart (the physics library's own allocations), read before and after.</param>
-    public static FrameFigure Frames(string name, Action frame, int warmup, int frames, Func<long>? apart = null)
+    /// <param name="settle">Keep calling until the compiler is quiet before timing (false: the caller has warmed up).</param>
+    public static FrameFigure Frames(string name, Action frame, int warmup, int frames, Func<long>? apart = null, bool settle = true)
     {
         for (int i = 0; i < warmup; i++) frame();
         // NOTE: the runtime first runs code unoptimised and recompiles the hot parts over the first seconds;
         // a figure taken before that settles measures the compiler, not the game. Keep warming up until no
         // new method has been compiled for a while.
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(), quiet = 0;
-        for (int i = 0; i < 40_000 && quiet < 600; i++)
+        for (int i = 0; settle && i < 40_000 && quiet < 600; i++)
         {
             frame();
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();

@@ -13,9 +13,11 @@ public static class TrackBenchmarks
 {
     private const float Dt = 1f / 60f;
 
-    /// <summary>Frames timed: well inside one run of either track (about 1400 frames), after the warm-up's own
-    /// quiet stretch of some 600 frames.</summary>
+    /// <summary>Frames timed: the first 700 of a fresh run, well inside one run of either track (about 1400 frames).</summary>
     private const int Timed = 700;
+
+    /// <summary>Whole runs ridden at most before timing, while the compiler still finds work in them.</summary>
+    private const int MaxWarmRuns = 12;
 
     public static FrameFigure Race(Log log) => Run(log, BrawlGame.Race, "race.frame");
 
@@ -28,9 +30,15 @@ public static class TrackBenchmarks
         using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = 1 });
         store.SetFloat(SavedKeys.Life, 0.5f);
         var bot = new AutoPilot(1);
-        // Warm up over two whole runs, so every part of the track has been through the compiler.
-        for (int run = 0; run < 2; run++)
+        // Warm up over whole runs, so every part of the track has been through the compiler: at least two, and
+        // on until a whole run (its load included) compiles nothing new. The timed stretch is then always the
+        // same one, the start of a fresh run, never the end of a run that the compiler's pace let through.
+        int runs = 0;
+        for (long before = -1; runs < MaxWarmRuns; runs++)
         {
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (runs >= 2 && now == before) break;
+            before = now;
             engine.LoadSceneNow(scene);
             for (int f = 0; f < 60 * 40 && !Over(); f++)
             {
@@ -45,9 +53,10 @@ public static class TrackBenchmarks
             bot.Drive(engine);
             engine.Frame(Dt);
             frames++;
-        }, warmup: 0, frames: Timed, apart: () => engine.Physics.SolverAllocatedBytes);
-        if (Over()) Console.Error.WriteLine($"{name}: the run ended within the {frames} frames measured; the last of them timed a finished match");
-        else Console.Error.WriteLine($"{name}: {frames} frames into the run; {engine.Objects.Count} objects, {engine.Components.Count} components");
+        }, warmup: 120, frames: Timed, apart: () => engine.Physics.SolverAllocatedBytes, settle: false);
+        string warm = $"after {runs} warm-up runs";
+        if (Over()) Console.Error.WriteLine($"{name}: the run ended within the {frames} frames measured ({warm}); the last of them timed a finished match");
+        else Console.Error.WriteLine($"{name}: {frames} frames into the run ({warm}); {engine.Objects.Count} objects, {engine.Components.Count} components");
         return figure;
     }
 
