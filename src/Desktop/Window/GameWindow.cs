@@ -101,6 +101,7 @@ public static class GameWindow
         // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
         Raylib.InitWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
         StartClock.Mark("window");
+        Task.Run(() => DriverWarmUp.Note(log));
         (SavedStore store, GameEngine engine) = gameReady.GetAwaiter().GetResult();
         StartClock.Mark("engine");
         using SavedStore storeOwned = store;
@@ -156,7 +157,19 @@ public static class GameWindow
     /// The log and the player's settings, read on a worker while the command line is still being read (a game
     /// start needs both before its window can open); <see cref="Run"/> takes them if nothing else has.
     /// </summary>
-    public static void BeginEarly() => s_early ??= Task.Run(() => OpenLogAndSettings(DesktopSettings.DefaultPath()));
+    public static void BeginEarly()
+    {
+        if (s_early is not null) return;
+        DriverWarmUp.Begin();
+        // A thread of its own: the pool's first worker takes longer to come up than the command line takes to read.
+        var done = new TaskCompletionSource<(Log, DesktopSettings)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        s_early = done.Task;
+        new Thread(() =>
+        {
+            try { done.SetResult(OpenLogAndSettings(DesktopSettings.DefaultPath())); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "settings" }.Start();
+    }
 
     private static (Log, DesktopSettings)? TakeEarly()
     {
