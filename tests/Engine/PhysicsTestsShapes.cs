@@ -86,6 +86,123 @@ public sealed class PhysicsShapeTests
         Assert.InRange(overlapping, checkedCases / 10, checkedCases * 9 / 10);
     }
 
+    /// <summary>The solver's exact contact between placed shapes: a's deepest point, b's, the normal from a towards b and the signed depth.</summary>
+    private static bool SolverContact(in ShapeProxy a, in ShapeProxy b, out Vector3 normal, out float penetration)
+    {
+        JQuaternion qa = new(a.Rotation.X, a.Rotation.Y, a.Rotation.Z, a.Rotation.W);
+        JQuaternion qb = new(b.Rotation.X, b.Rotation.Y, b.Rotation.Z, b.Rotation.W);
+        JVector pa = new(a.Center.X, a.Center.Y, a.Center.Z), pb = new(b.Center.X, b.Center.Y, b.Center.Z);
+        JVector n;
+        bool ok;
+        if (a.Kind == ShapeKind.Capsule && b.Kind == ShapeKind.Capsule)
+            ok = NarrowPhase.Collision(new SupportPrimitives.Capsule(a.Radius, a.HalfLength), new SupportPrimitives.Capsule(b.Radius, b.HalfLength), qa, qb, pa, pb, out _, out _, out n, out penetration);
+        else if (a.Kind == ShapeKind.Capsule)
+            ok = NarrowPhase.Collision(new SupportPrimitives.Capsule(a.Radius, a.HalfLength), new SupportPrimitives.Box(new JVector(b.Half.X, b.Half.Y, b.Half.Z)), qa, qb, pa, pb, out _, out _, out n, out penetration);
+        else
+            ok = NarrowPhase.Collision(new SupportPrimitives.Box(new JVector(a.Half.X, a.Half.Y, a.Half.Z)), new SupportPrimitives.Capsule(b.Radius, b.HalfLength), qa, qb, pa, pb, out _, out _, out n, out penetration);
+        normal = new Vector3(n.X, n.Y, n.Z);
+        return ok;
+    }
+
+    /// <summary>
+    /// The closed-form capsule contacts give the solver's own answer: no contact where the shapes are apart, and
+    /// where they overlap a contact as deep as the solver's, along its normal, each point pair reading as
+    /// overlapping along the normal it comes with.
+    /// </summary>
+    [Theory]
+    [InlineData(ShapeKind.Capsule, ShapeKind.Capsule)]
+    [InlineData(ShapeKind.Capsule, ShapeKind.Box)]
+    [InlineData(ShapeKind.Box, ShapeKind.Capsule)]
+    internal void CapsuleContactsAgreeWithTheSolversExactTest(ShapeKind first, ShapeKind second)
+    {
+        var rng = new Random(4321 + (int)first * 10 + (int)second);
+        int touching = 0, apart = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            ShapeProxy a = Make(first, rng), b = Make(second, rng);
+            // Spread them out so that many pairs are near touching rather than deep inside each other.
+            b.Set(b.Kind, a.Center + (b.Center - a.Center) * 1.8f, b.Rotation, b.Half, b.Radius, b.HalfLength);
+            if (!SolverContact(in a, in b, out Vector3 expectedNormal, out float expected)) continue;
+            var found = new CapsuleContacts.Found();
+            if (!CapsuleContacts.Find(in a, in b, ref found)) continue; // left to the solver
+            string where = $"case {i}: {first} at {a.Center} turned {a.Rotation} vs {second} at {b.Center} turned {b.Rotation}";
+            if (expected < -2e-3f)
+            {
+                Assert.True(found.Count == 0, $"{where}: apart by {-expected}, yet {found.Count} contacts");
+                apart++;
+                continue;
+            }
+            if (expected < 2e-3f) continue; // too close to touching to call
+            Assert.True(found.Count > 0, $"{where}: {expected} deep, no contact");
+            touching++;
+            float deepest = float.MinValue;
+            Vector3 deepestNormal = default;
+            for (int k = 0; k < found.Count; k++)
+            {
+                (Vector3 onA, Vector3 onB, Vector3 n) = k == 0 ? (found.A0, found.B0, found.N0) : (found.A1, found.B1, found.N1);
+                Assert.True(MathF.Abs(n.Length() - 1f) < 1e-4f, $"{where}: normal {n} is not a unit");
+                float depth = Vector3.Dot(onA - onB, n);
+                Assert.True(depth > 0f, $"{where}: contact {k} reads {depth} along its normal");
+                if (depth > deepest) (deepest, deepestNormal) = (depth, n);
+            }
+            Assert.True(MathF.Abs(deepest - expected) < 2e-3f, $"{where}: depth {deepest}, solver {expected}");
+            Assert.True(Vector3.Dot(deepestNormal, expectedNormal) > 0.99f, $"{where}: normal {deepestNormal}, solver {expectedNormal}");
+        }
+        Assert.True(touching > 200 && apart > 200, $"{touching} touching and {apart} apart cases: too few to compare");
+    }
+
+    private static ShapeProxy Capsule(float x, float y, float z, bool lying = false)
+    {
+        var p = new ShapeProxy();
+        p.Set(ShapeKind.Capsule, new Vector3(x, y, z), lying ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) : Quaternion.Identity, Vector3.Zero, 0.35f, 0.5f);
+        return p;
+    }
+
+    private static ShapeProxy Floor()
+    {
+        var p = new ShapeProxy();
+        p.Set(ShapeKind.Box, new Vector3(0f, -0.5f, 0f), Quaternion.Identity, new Vector3(30f, 0.5f, 30f), 0f, 0f);
+        return p;
+    }
+
+    public static TheoryData<string, int, Vector3> Placements => new()
+    {
+        // what, contacts (-1: left to the solver), the first contact's normal (from the first shape to the second)
+        { "standing 1 cm into the floor", 1, -Vector3.UnitY },
+        { "lying 1 cm into the floor", 2, -Vector3.UnitY },
+        { "standing 5 cm above the floor", 0, Vector3.Zero },
+        { "sunk to its core in the floor", -1, Vector3.Zero },
+        { "side by side, 5 cm into each other", 2, Vector3.UnitZ },
+        { "one on the other's head, 2 cm in", 1, Vector3.UnitY },
+        { "squeezed onto the same spot", -1, Vector3.Zero },
+    };
+
+    /// <summary>How the fight's placements come out: a stander gets one contact, a lying or side-by-side pair two, a deep one goes to the solver.</summary>
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void CapsuleContactsOfTheFightsPlacements(string what, int contacts, Vector3 normal)
+    {
+        (ShapeProxy a, ShapeProxy b) = what switch
+        {
+            "standing 1 cm into the floor" => (Capsule(0f, 0.84f, 0f), Floor()),
+            "lying 1 cm into the floor" => (Capsule(0f, 0.34f, 0f, lying: true), Floor()),
+            "standing 5 cm above the floor" => (Capsule(0f, 0.90f, 0f), Floor()),
+            "sunk to its core in the floor" => (Capsule(0f, 0.55f, 0f), Floor()),
+            "side by side, 5 cm into each other" => (Capsule(0f, 0.85f, 0f), Capsule(0f, 0.85f, 0.65f)),
+            "one on the other's head, 2 cm in" => (Capsule(0f, 0.85f, 0f), Capsule(0f, 2.53f, 0f)),
+            _ => (Capsule(0f, 0.85f, 0f), Capsule(0f, 0.95f, 0.01f)),
+        };
+        var found = new CapsuleContacts.Found();
+        bool handled = CapsuleContacts.Find(in a, in b, ref found);
+        Assert.Equal(contacts, handled ? found.Count : -1);
+        if (contacts > 0) Assert.True(Vector3.Dot(found.N0, normal) > 0.999f, $"{what}: normal {found.N0}");
+        // The same pair the other way round: the same contacts, turned.
+        var back = new CapsuleContacts.Found();
+        Assert.Equal(handled, CapsuleContacts.Find(in b, in a, ref back));
+        Assert.Equal(found.Count, back.Count);
+        if (contacts > 0) Assert.True(Vector3.Dot(back.N0, -normal) > 0.999f, $"{what}, turned: normal {back.N0}");
+    }
+
     [Theory]
     [InlineData(ShapeKind.Box)]
     [InlineData(ShapeKind.Sphere)]

@@ -240,4 +240,45 @@ public sealed class PhysicsTestsSolver : PhysicsScenes
         (_, float away) = WalkInto(-0.05f, "Enemy", "Enemy");
         Assert.Equal(50 * -0.05f, away, 3);
     }
+
+    // ---------------------------------------------------------------- closed-form capsule contacts
+
+    private static GameObject Stander(SceneBuilder b, string name, Vector3 at, bool lying = false)
+    {
+        GameObject o = b.Object(name, position: at, euler: lying ? new Vector3(90f, 0f, 0f) : Vector3.Zero);
+        b.Add<Rigidbody>(o, rb => rb.Mass = 70f);
+        b.Add<CapsuleCollider>(o, c => { c.Radius = 0.35f; c.Height = 1.7f; c.Center = new Vector3(0f, 0.85f, 0f); });
+        return o;
+    }
+
+    /// <summary>Where the bodies of a small pile are after two seconds, with the capsules' contacts worked out here or by the solver.</summary>
+    private Vector3[] Settle(bool closedForm)
+    {
+        var bodies = new List<GameObject>();
+        GameEngine e = Scene(b =>
+        {
+            Ground(b);
+            bodies.Add(Stander(b, "dropped", new Vector3(0f, 0.4f, 0f)));
+            bodies.Add(Stander(b, "beside", new Vector3(0f, 0.02f, 0.65f)));
+            bodies.Add(Stander(b, "lying", new Vector3(3f, 1f, 0f), lying: true));
+            bodies.Add(Stander(b, "leaning", new Vector3(0.3f, 1.2f, 1.3f)));
+            // Made after the bodies, so that the solver lists the capsule first in its pairs with it.
+            GameObject crate = b.Object("crate", position: new Vector3(3f, 0.25f, 0f));
+            b.Add<BoxCollider>(crate, c => c.Size = new Vector3(1f, 0.5f, 3f));
+        });
+        e.Physics.ClosedFormContacts = closedForm;
+        Frames(e, 100);
+        return bodies.Select(o => o.Transform.Position).ToArray();
+    }
+
+    [Fact]
+    public void CapsulesComeToRestWhereTheSolversOwnContactsPutThem()
+    {
+        Vector3[] ours = Settle(closedForm: true), solver = Settle(closedForm: false);
+        for (int i = 0; i < ours.Length; i++)
+        {
+            Assert.True(Vector3.Distance(ours[i], solver[i]) < 0.03f, $"body {i}: at {ours[i]}, with the solver's contacts at {solver[i]}");
+            Assert.True(ours[i].Y > -0.05f, $"body {i} sank to {ours[i].Y}");
+        }
+    }
 }

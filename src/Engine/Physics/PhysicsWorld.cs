@@ -60,6 +60,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Arbiter> _beginCollide;
     private readonly DynamicTree.RayCastFilterPre _rayAccept;
     private readonly PairTable? _pairTable;
+    private readonly CapsuleContacts _capsules;
+
+    /// <summary>Capsule contacts are worked out in closed form (see <see cref="CapsuleContacts"/>); off, the solver's own test finds them.</summary>
+    internal bool ClosedFormContacts
+    {
+        get => _world.BroadPhaseFilter is not null;
+        set => _world.BroadPhaseFilter = value ? _capsules : null;
+    }
 
     internal PhysicsWorld(GameEngine engine)
     {
@@ -70,6 +78,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _beginCollide = OnBeginCollide;
         _rayAccept = RayAccept;
         _pairTable = PairTable.Bind(_world.DynamicTree);
+        _capsules = new CapsuleContacts(_world, _byShape);
+        _world.BroadPhaseFilter = _capsules;
         if (_pairTable is null) engine.Log.NoticeOnce("physics:pair-table", "physics: the solver's pair table cannot be sized here; it keeps the library's own size");
     }
 
