@@ -3,7 +3,9 @@
 #   build/publish.sh [linux-x64] [win-x64]      (both when none is named)
 # Each platform gets a folder and an archive under artifacts/ (or $OUT): brawlline-VERSION-RID/ and
 # brawlline-VERSION-RID.tar.gz (Linux) or .zip (Windows). The runtime, the native raylib and SQLite
-# libraries and the game are inside; the code is compiled ahead of time (ReadyToRun) for a quicker start.
+# libraries and the game are inside; the code is compiled ahead of time (ReadyToRun) for a quicker start,
+# the runtime and the game as one composite image, so that even the runtime's collections of the game's own
+# types start compiled (a plain ReadyToRun build leaves those, some hundreds of methods, to the JIT at start).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -29,7 +31,7 @@ for rid in "${rids[@]}"; do
     extra=(-p:ApplicationIcon="$(cd "$icons" && pwd)/brawlline.ico")
   fi
   dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" -o "$dir" -nologo -v quiet
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" -o "$dir" -nologo -v quiet
   cp README.md "$dir/README.md"
 
   if [ "$rid" = linux-x64 ]; then
