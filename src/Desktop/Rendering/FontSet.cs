@@ -302,6 +302,8 @@ internal sealed class FontSet : IDisposable
             Raylib.UnloadImage(image);
             if (tex.Id == 0) return false;
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Letters never tile: an edge samples itself, never the far side of the texture.
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             _texture = tex;
             _glyphs = p.Glyphs;
             White = p.White;
@@ -436,8 +438,9 @@ internal sealed class FontSet : IDisposable
                 cx += w;
                 shelf = Math.Max(shelf, h);
             }
-            int height = 1;
-            while (height < cy + shelf) height *= 2;
+            // As tall as the shelves need (the title face's letters fill about half of the next power of two,
+            // which would be uploaded and shrunk for nothing), with an empty band under the last shelf.
+            int height = (cy + shelf + 2 * Pad + 3) & ~3;
             if (width > 8192 || height > 8192) return false;
 
             // Gray and alpha per texel: white letters, and under the shadowed copies the shadow in black.
