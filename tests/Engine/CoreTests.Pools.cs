@@ -202,6 +202,27 @@ public sealed class PoolTests
     }
 
     [Fact]
+    public void ASceneThatBuildsNothingAheadLeavesTheCopiesToTheNextLoadAndStillHandsThemOut()
+    {
+        using var kit = new TestKit();
+        GameEngine e = kit.Engine;
+        e.RegisterTemplate("fx/spark", (b, root) =>
+        {
+            root.Tag = "spark";
+            b.Add<Spark>(root, s => s.life = 0.05f);
+        }, pooled: true, ahead: 3);
+        e.AddScene("splash", _ => { }, buildsAhead: false);
+        kit.Scene("fight", _ => { }).Load("splash");
+        Assert.Equal(0, e.Parked("fx/spark"));
+        Assert.Empty(e.Objects.Where(o => o.Tag == "spark"));
+        // Asked for all the same, a copy is made on the spot.
+        Assert.NotNull(e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity));
+        kit.Frames(6);
+        e.LoadSceneNow("fight");
+        Assert.Equal(3, e.Parked("fx/spark"));
+    }
+
+    [Fact]
     public void WithoutPoolingACopyIsDestroyedAndAFullPoolLetsTheRestGo()
     {
         using (TestKit kit = Kit(pooled: false))

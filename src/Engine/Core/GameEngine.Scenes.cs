@@ -5,14 +5,17 @@ namespace BrawlLine.Engine;
 // Scenes and templates: the build list, loading and unloading, and copies of templates.
 public sealed partial class GameEngine
 {
-    private readonly List<(string name, SceneContent content)> _scenes = new();
+    private readonly List<(string name, SceneContent content, bool buildsAhead)> _scenes = new();
     private readonly Dictionary<string, TemplateContent> _templates = new(StringComparer.Ordinal);
     private int _pendingSceneIndex = -1;
 
-    /// <summary>Adds a scene to the build list; its build index is its place in that list.</summary>
-    public int AddScene(string name, SceneContent content)
+    /// <summary>
+    /// Adds a scene to the build list; its build index is its place in that list. A scene that makes no pooled
+    /// copies (a splash shown while the game starts) can leave building them ahead to the next load.
+    /// </summary>
+    public int AddScene(string name, SceneContent content, bool buildsAhead = true)
     {
-        _scenes.Add((name, content));
+        _scenes.Add((name, content, buildsAhead));
         return _scenes.Count - 1;
     }
 
@@ -58,11 +61,11 @@ public sealed partial class GameEngine
         _pendingSceneIndex = -1;
         if (CurrentScene is not null) Store.Save();
         UnloadScene();
-        (string name, SceneContent content) = _scenes[index];
+        (string name, SceneContent content, bool buildsAhead) = _scenes[index];
         CurrentScene = new Scene(name, index);
         content(_builder);
         FlushCreation();
-        BuildAhead();
+        if (buildsAhead) BuildAhead();
     }
 
     public bool ScenePending => _pendingSceneIndex >= 0;

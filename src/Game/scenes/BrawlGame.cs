@@ -28,7 +28,8 @@ public static class BrawlGame
 
     public static void Install(GameEngine engine)
     {
-        engine.AddScene(Splash, MenuScenes.Splash);
+        // The splash is the first frame a player waits for: the fight's pooled copies are built at the next load.
+        engine.AddScene(Splash, MenuScenes.Splash, buildsAhead: false);
         engine.AddScene(Home, MenuScenes.Home);
         engine.AddScene(Level, MenuScenes.LevelSelect);
         engine.AddScene(Game, FightScene.Build);
