@@ -178,10 +178,17 @@ public sealed class PoolTests
         {
             root.Tag = "spark";
             b.Add<Spark>(root, s => s.life = 0.05f);
-        }, pooled: true, ahead: 3);
-        kit.Scene("a", _ => { }).Scene("b", _ => { }).Load("a");
+        }, pooled: true);
+        // Scene a asks for three while it is built: they are made once it is, after its own objects.
+        kit.Scene("a", b =>
+        {
+            b.Engine.BuildAhead("fx/spark", 3);
+            Assert.Equal(0, b.Engine.Parked("fx/spark"));
+            b.Object("last of a");
+        }).Scene("b", b => b.Engine.BuildAhead("fx/spark", 3)).Load("a");
         Assert.Equal(3, e.Parked("fx/spark"));
         Assert.Null(e.FindWithTag("spark"));
+        Assert.True(e.Objects.ToList().FindIndex(o => o.Tag == "spark") > e.Objects.ToList().FindIndex(o => o.Name == "last of a"));
         // Waiting, they neither step nor run their creation step (which would remove them).
         kit.Frames(10);
         Assert.Equal(3, e.Parked("fx/spark"));
@@ -194,11 +201,19 @@ public sealed class PoolTests
         kit.Frames(6);
         Assert.Equal(3, e.Parked("fx/spark"));
 
-        // A copy in use at a load counts: the next scene starts with the same three.
+        // A copy in use at a load counts: scene b, asking for three, starts with the same three.
         e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity);
         e.LoadSceneNow("b");
         Assert.Equal(3, e.Parked("fx/spark"));
         Assert.Equal(3, e.Objects.Count(o => o.Tag == "spark"));
+
+        // Asked for outside a load, they are built at once; a template that is not pooled gets none.
+        e.BuildAhead("fx/spark", 5);
+        Assert.Equal(5, e.Parked("fx/spark"));
+        e.RegisterTemplate("fx/plain", (b, root) => root.Tag = "plain");
+        e.BuildAhead("fx/plain", 2);
+        Assert.Null(e.FindWithTag("plain"));
+        Assert.DoesNotContain(e.Objects, o => o.Tag == "plain");
     }
 
     [Fact]

@@ -17,36 +17,48 @@ namespace BrawlLine.Engine;
 //
 // Loading a scene parks the live copies too and keeps the parked ones: a parked copy belongs to no scene,
 // waits for nothing (its pending destruction is dropped) and takes the scene it is next handed out in, so
-// the first blows and pickups of a new scene reuse the copies of the last. A template may also ask for a
-// few copies built ahead at each load (`ahead`), so that even a first scene has them waiting.
+// the first blows and pickups of a new scene reuse the copies of the last. A scene may also ask for a few
+// copies built ahead (`BuildAhead`), so that even the first of its kind has them waiting.
 public sealed partial class GameEngine
 {
     private readonly Dictionary<string, TemplatePool> _pools = new(StringComparer.Ordinal);
     private bool _unloading;
+    private bool _loading;
 
     /// <summary>Most copies of one template kept parked; more are destroyed for good.</summary>
     public const int PoolKeep = 64;
 
-    /// <summary>
-    /// Registers a template whose copies are kept when destroyed and reused (see the notes above); with
-    /// <paramref name="ahead"/>, each scene load builds copies until that many are parked or in use.
-    /// </summary>
-    public void RegisterTemplate(string assetPath, TemplateContent content, bool pooled, int ahead = 0)
+    /// <summary>Registers a template whose copies are kept when destroyed and reused (see the notes above).</summary>
+    public void RegisterTemplate(string assetPath, TemplateContent content, bool pooled)
     {
         _templates[assetPath] = content;
-        if (pooled) _pools[assetPath] = new TemplatePool(assetPath, Math.Clamp(ahead, 0, PoolKeep));
+        if (pooled) _pools[assetPath] = new TemplatePool(assetPath);
         else _pools.Remove(assetPath);
+    }
+
+    /// <summary>
+    /// Has copies of a pooled template built and parked until <paramref name="count"/> (at most
+    /// <see cref="PoolKeep"/>) are parked or in use: once the scene being loaded is built, or at once outside
+    /// a load. Their creation steps run when they are first handed out. Nothing for a template that is not pooled.
+    /// </summary>
+    public void BuildAhead(string assetPath, int count)
+    {
+        if (!_pools.TryGetValue(assetPath, out TemplatePool? pool)) return;
+        pool.Ahead = Math.Max(pool.Ahead, Math.Clamp(count, 0, PoolKeep));
+        if (!_loading) BuildAhead();
     }
 
 
     /// <summary>Copies of the template at this path parked for reuse now (0 for a template that is not pooled).</summary>
     public int Parked(string assetPath) => _pools.TryGetValue(assetPath, out TemplatePool? p) ? p.Parked.Count : 0;
 
-    internal sealed class TemplatePool(string assetPath, int ahead)
+    internal sealed class TemplatePool(string assetPath)
     {
         public readonly string AssetPath = assetPath;
-        public readonly int Ahead = ahead;
         public readonly Stack<GameObject> Parked = new();
+
+        /// <summary>Copies asked for ahead and not yet built (see <see cref="BuildAhead(string, int)"/>).</summary>
+        public int Ahead;
 
         /// <summary>Copies built and not yet destroyed for good, parked or in use.</summary>
         public int Built;
@@ -161,12 +173,14 @@ public sealed partial class GameEngine
         return true;
     }
 
-    /// <summary>After a load: the copies every pool builds ahead, parked and belonging to no scene.</summary>
+    /// <summary>The copies asked for ahead, parked and belonging to no scene.</summary>
     private void BuildAhead()
     {
         foreach (TemplatePool pool in _pools.Values)
         {
-            while (pool.Built < pool.Ahead)
+            int wanted = pool.Ahead;
+            pool.Ahead = 0;
+            while (pool.Built < wanted)
             {
                 GameObject root = CreateObject(pool.AssetPath[(pool.AssetPath.LastIndexOf('/') + 1)..]);
                 _templates[pool.AssetPath](_builder, root);

@@ -63,7 +63,15 @@ public sealed partial class GameEngine
         UnloadScene();
         (string name, SceneContent content, bool buildsAhead) = _scenes[index];
         CurrentScene = new Scene(name, index);
-        content(_builder);
+        _loading = true;
+        try
+        {
+            content(_builder);
+        }
+        finally
+        {
+            _loading = false;
+        }
         FlushCreation();
         if (buildsAhead) BuildAhead();
     }

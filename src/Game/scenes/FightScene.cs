@@ -23,6 +23,7 @@ internal static class FightScene
 
     public static void Build(SceneBuilder b)
     {
+        PropTemplates.ReadyForFight(b.Engine);
         // The back key closes an open dialog of the pause before the match state can read it as "resume".
         BackOut back = b.Add<BackOut>(b.Object("BackKey"));
         // A store that has never seen the home screen gets its first life bar before the match state reads it.

@@ -9,6 +9,24 @@ internal static class PropTemplates
 {
     public static readonly Color Gold = new(250, 200, 40);
 
+    /// <summary>The sparkle of a coin picked up.</summary>
+    public const string Sparkle = "Prefab/coins";
+
+    /// <summary>
+    /// A fight has its first coins, sparkles and hit flashes built while it loads, not at its first blows:
+    /// a few more than a busy moment shows at once.
+    /// </summary>
+    public static void ReadyForFight(GameEngine engine)
+    {
+        engine.BuildAhead("Prefab/coin", 4);
+        engine.BuildAhead(Sparkle, 4);
+        engine.BuildAhead("Prefab/phit", 8);
+        engine.BuildAhead("Prefab/ehit", 8);
+    }
+
+    /// <summary>A track has the sparkles of its first coins built while it loads.</summary>
+    public static void ReadyForTrack(GameEngine engine) => engine.BuildAhead(Sparkle, 4);
+
     public static void Register(GameEngine engine)
     {
         engine.RegisterTemplate("Prefab/coin", (b, root) =>
@@ -18,11 +36,11 @@ internal static class PropTemplates
             GameObject disc = b.Object("disc", root, euler: new Vector3(0, 0, 90));
             b.Add<MeshRenderer>(disc, r => { r.Shape = MeshShape.Cylinder; r.Size = new Vector3(0.5f, 0.08f, 0.5f); r.Color = Gold; });
             b.Add<getcoins>(root);
-        }, pooled: true, ahead: 4);
-        // A fight makes these by the dozen: their copies are kept and reused, and a few wait from the first load on.
-        engine.RegisterTemplate("Prefab/coins", (b, root) => Flash(b, root, Gold, 0.5f, 0.35f, Sounds.Coin), pooled: true, ahead: 4);
-        engine.RegisterTemplate("Prefab/phit", (b, root) => Flash(b, root, new Color(255, 240, 170, 220), 0.45f, 0.18f, Sounds.EnemyBlow), pooled: true, ahead: 8);
-        engine.RegisterTemplate("Prefab/ehit", (b, root) => Flash(b, root, new Color(255, 90, 60, 220), 0.45f, 0.18f, Sounds.Punch), pooled: true, ahead: 8);
+        }, pooled: true);
+        // A fight makes these by the dozen: their copies are kept and reused.
+        engine.RegisterTemplate(Sparkle, (b, root) => Flash(b, root, Gold, 0.5f, 0.35f, Sounds.Coin), pooled: true);
+        engine.RegisterTemplate("Prefab/phit", (b, root) => Flash(b, root, new Color(255, 240, 170, 220), 0.45f, 0.18f, Sounds.EnemyBlow), pooled: true);
+        engine.RegisterTemplate("Prefab/ehit", (b, root) => Flash(b, root, new Color(255, 90, 60, 220), 0.45f, 0.18f, Sounds.Punch), pooled: true);
         engine.RegisterTemplate("prefs/blast", (b, root) => Flash(b, root, new Color(255, 140, 30, 230), 1.2f, 0.5f, Sounds.Blast));
         engine.RegisterTemplate("Prefab/coins2", (b, root) => b.Add<add_coins>(root));
     }

@@ -44,6 +44,7 @@ internal static class RaceScene
 
     public static void Build(SceneBuilder b)
     {
+        PropTemplates.ReadyForTrack(b.Engine);
         GameObject cam = b.Object("Main Camera", position: new Vector3(0f, 4f, -15f));
         b.Add<Camera>(cam, c => { c.FieldOfView = 50f; c.Background = TrackScenes.Sky; });
         MenuScenes.MusicPlayer(b, MenuScenes.FightTune);

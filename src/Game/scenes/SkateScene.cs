@@ -39,6 +39,7 @@ internal static class SkateScene
 
     public static void Build(SceneBuilder b)
     {
+        PropTemplates.ReadyForTrack(b.Engine);
         GameObject cam = b.Object("Main Camera", position: new Vector3(15f, 4f, 0f));
         b.Add<Camera>(cam, c => { c.FieldOfView = 50f; c.Background = TrackScenes.Sky; });
         MenuScenes.MusicPlayer(b, MenuScenes.FightTune);
