@@ -144,12 +144,13 @@ public sealed class PhysicsTestsRegistration : PhysicsScenes
         });
         var solver = (World)typeof(PhysicsWorld).GetField("_world", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(e.Physics)!;
         Frames(e, 1);
-        Assert.True(BodySets.Available, "the solver's contact sets are reachable in this version of the library");
-        Assert.All(solver.RigidBodies.Where(r => r != solver.NullBody), r => Assert.True(BodySets.ContactRoom(r) >= BodySets.Room));
+        Assert.True(SolverRoom.Available, "the solver's contact sets are reachable in this version of the library");
+        Assert.True(SolverRoom.Stocked, "the solver's pair tables and step lists are reachable in this version of the library");
+        Assert.All(solver.RigidBodies.Where(r => r != solver.NullBody), r => Assert.True(SolverRoom.ContactRoom(r) >= SolverRoom.Room));
 
         Frames(e, 150);
         RigidBody floorBody = solver.RigidBodies.First(r => r.Tag is Collider { GameObject.Name: "floor" });
-        Assert.True(floorBody.Contacts.Count > BodySets.Room, $"the floor touches {floorBody.Contacts.Count} balls");
+        Assert.True(floorBody.Contacts.Count > SolverRoom.Room, $"the floor touches {floorBody.Contacts.Count} balls");
         Assert.All(balls, o => Assert.True(o.Transform.Position.Y > 0.4f, $"{o.Name} sank to {o.Transform.Position.Y}"));
     }
 }

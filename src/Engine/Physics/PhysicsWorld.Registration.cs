@@ -165,7 +165,7 @@ public sealed partial class PhysicsWorld
         b.SetMassInertia(rb.Mass);
         b.Tag = rb;
         b.BeginCollide += _beginCollide;
-        BodySets.MakeRoom(b);
+        SolverRoom.MakeRoom(b);
         rb.Body = b;
         ApplyDamping(rb);
         // Its stored motion is handed over once its shapes and mass are in place.
@@ -322,7 +322,7 @@ public sealed partial class PhysicsWorld
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         b.Tag = c;
         b.BeginCollide += _beginCollide;
-        BodySets.MakeRoom(b);
+        SolverRoom.MakeRoom(b);
         c.StaticBody = b;
         c.Shape = shape;
         _byShape[shape.ShapeId] = c;

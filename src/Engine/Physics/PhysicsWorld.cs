@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _pairTable = PairTable.Bind(_world.DynamicTree);
         _capsules = new CapsuleContacts(_world, _byShape);
         _world.BroadPhaseFilter = _capsules;
+        SolverRoom.Stock(_world);
         if (_pairTable is null) engine.Log.NoticeOnce("physics:pair-table", "physics: the solver's pair table cannot be sized here; it keeps the library's own size");
     }
 
