@@ -71,9 +71,19 @@ public sealed class PhysicsTestsSolver : PhysicsScenes
         // Nobody fell through the floor, so every contact under the heap was found.
         Assert.All(balls, o => Assert.True(o.Transform.Position.Y > 0f, $"{o.Name} fell to {o.Transform.Position.Y}"));
 
-        // Once the heap is gone the table comes back down.
+        // Once the heap is gone the table comes back down, though not at once: a heap that packs again
+        // within a few seconds finds its table still there. (A body on the move keeps the solver stepping.)
+        int heapTable = solver.DynamicTree.HashSetInfo.TotalSize;
         foreach (GameObject o in balls) e.Destroy(o);
+        GameObject mover = e.CreateObject("mover");
+        mover.Transform.Position = new Vector3(0f, 5f, 0f);
+        mover.AddComponent<Rigidbody>().IsKinematic = true;
+        mover.AddComponent<BoxCollider>();
+        mover.AddComponent<Mover>().From = new Vector3(0f, 5f, 0f);
+        mover.GetComponent<Mover>()!.Velocity = new Vector3(0.2f, 0f, 0f);
         Frames(e, 3);
+        Assert.Equal(heapTable, solver.DynamicTree.HashSetInfo.TotalSize);
+        Frames(e, PairTable.Patience);
         Assert.Equal(PairTable.MinimumSlots, solver.DynamicTree.HashSetInfo.TotalSize);
     }
 

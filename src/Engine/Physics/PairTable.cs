@@ -24,9 +24,18 @@ internal sealed class PairTable
     /// <summary>A table is at least this many times the pairs it holds (the library grows it at two).</summary>
     internal const int Headroom = 4;
 
+    /// <summary>
+    /// Steps a table must have been too big in a row before it is shrunk (except at the world's first step,
+    /// which shrinks the library's start size at once). A pile that breaks up and packs again within a few
+    /// seconds keeps its table, instead of rehashing it into fresh arrays both ways.
+    /// </summary>
+    internal const int Patience = 250;
+
     private readonly DynamicTree _tree;
     private readonly Action<int> _resize;
     private bool _failed;
+    private bool _started;
+    private int _tooBig;
 
     private PairTable(DynamicTree tree, Action<int> resize)
     {
@@ -74,15 +83,24 @@ internal sealed class PairTable
     }
 
     /// <summary>
-    /// Shrinks the table when it is at least twice the size it should be (so that a pile that comes and goes
-    /// does not rehash it every step). Run between steps only: the library never resizes from two places at once.
+    /// Shrinks the table when it is at least twice the size it should be, and has been for <see cref="Patience"/>
+    /// steps (so that a pile that comes and goes does not rehash it back and forth). Run between steps only:
+    /// the library never resizes from two places at once.
     /// </summary>
     public void Trim()
     {
         if (_failed) return;
+        bool first = !_started;
+        _started = true;
         (int size, int count) = _tree.HashSetInfo;
         int target = TargetSlots(count);
-        if (size < 2 * target) return;
+        if (size < 2 * target)
+        {
+            _tooBig = 0;
+            return;
+        }
+        if (!first && ++_tooBig < Patience) return;
+        _tooBig = 0;
         _resize(target);
         // A resize that did not give the size asked for is not the one this was written for: stop using it.
         (int now, int kept) = _tree.HashSetInfo;
