@@ -283,13 +283,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies put back after falling out of the world.</summary>
     internal int PutBackCount { get; private set; }
 
+    /// <summary>Names of the bodies whose fall out of the world has been told in the log.</summary>
+    private readonly HashSet<string> _fellTold = new(StringComparer.Ordinal);
+
     private void PutBack(Rigidbody rb, RigidBody b)
     {
         PutBackCount++;
-        // A body squeezed through the floor again and again builds its notice only the first time.
-        if (!rb.FallTold)
+        // The notice is told once per name; a crowd squeezed through the floor again and again builds none after.
+        if (_fellTold.Add(rb.GameObject.Name))
         {
-            rb.FallTold = true;
             _engine.Log.NoticeOnce("physics:fell:" + rb.GameObject.Name,
                 $"physics: '{rb.GameObject.Name}' fell out of the world below {FallLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)} and is put back where it was made");
         }

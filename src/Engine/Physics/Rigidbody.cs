@@ -237,9 +237,6 @@ public sealed class Rigidbody : Component
 
     /// <summary>Where the body was made, to put it back if it falls out of the world.</summary>
     internal Vector3 SpawnPos;
-
-    /// <summary>Its fall out of the world has been told in the log (it is told once, by the object's name).</summary>
-    internal bool FallTold;
     internal Quaternion SpawnRot = Quaternion.Identity;
     internal Vector3 KinematicTargetPos;
     internal Quaternion KinematicTargetRot = Quaternion.Identity;
