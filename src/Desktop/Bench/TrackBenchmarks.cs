@@ -29,6 +29,8 @@ public static class TrackBenchmarks
         using SavedStore store = SavedStore.InMemory(log);
         using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = 1 });
         store.SetFloat(SavedKeys.Life, 0.5f);
+        // The window keeps no history of plays and stops; the headless runs' history is not part of the game's cost.
+        engine.Audio.RecordEvents = false;
         var bot = new AutoPilot(1);
         // Warm up over whole runs, so every part of the track has been through the compiler: at least two, and
         // on until a whole run (its load included) compiles nothing new. The timed stretch is then always the

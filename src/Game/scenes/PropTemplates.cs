@@ -49,6 +49,8 @@ internal static class PropTemplates
     private static void Flash(SceneBuilder b, GameObject root, Color color, float size, float life, string sound)
     {
         b.Add<MeshRenderer>(root, r => { r.Shape = MeshShape.Sphere; r.Size = new Vector3(size, size, size); r.Color = color; r.CastShadow = false; });
+        // Its player is part of the template, so a copy built ahead brings it and its first life adds nothing.
+        b.Add<AudioSource>(root);
         b.Add<EffectSound>(root, s => s.Clip = sound);
         b.Add<autodest>(root, a => a.tim = life);
     }
