@@ -225,8 +225,9 @@ public sealed class PoolTests
         {
             root.Tag = "spark";
             b.Add<Spark>(root, s => s.life = 0.05f);
-        }, pooled: true, ahead: 3);
-        e.AddScene("splash", _ => { }, buildsAhead: false);
+        }, pooled: true);
+        // The splash asks for three, but leaves building them to the next load.
+        e.AddScene("splash", b => b.Engine.BuildAhead("fx/spark", 3), buildsAhead: false);
         kit.Scene("fight", _ => { }).Load("splash");
         Assert.Equal(0, e.Parked("fx/spark"));
         Assert.Empty(e.Objects.Where(o => o.Tag == "spark"));

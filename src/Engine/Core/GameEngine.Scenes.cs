@@ -11,7 +11,7 @@ public sealed partial class GameEngine
 
     /// <summary>
     /// Adds a scene to the build list; its build index is its place in that list. A scene that makes no pooled
-    /// copies (a splash shown while the game starts) can leave building them ahead to the next load.
+    /// copies (a splash shown while the game starts) leaves the copies asked for ahead to the next load.
     /// </summary>
     public int AddScene(string name, SceneContent content, bool buildsAhead = true)
     {
