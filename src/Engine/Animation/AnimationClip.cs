@@ -305,6 +305,7 @@ internal sealed class Vector3Curve
     private float[] _times = new float[2];
     private Vector3[] _values = new Vector3[2];
     private int _count;
+    private bool _held; // every key has the same value
 
     public int Count => _count;
 
@@ -317,11 +318,16 @@ internal sealed class Vector3Curve
             Array.Copy(_values, at, _values, at + 1, _count - 1 - at);
         }
         _values[at] = value;
+        _held = true;
+        for (int i = 1; i < _count; i++)
+            if (_values[i] != _values[0]) { _held = false; break; }
     }
 
     public Vector3 Sample(float time)
     {
         if (_count == 0) return Vector3.Zero;
+        // A bone a clip holds still (most of a pose's bones in most clips) needs no search and no blend.
+        if (_held) return _values[0];
         return KeyTimes.Locate(_times, _count, time, out int i, out float f)
             ? Vector3.Lerp(_values[i], _values[i + 1], f)
             : _values[i];
@@ -333,6 +339,7 @@ internal sealed class RotationCurve
     private float[] _times = new float[2];
     private Quaternion[] _values = new Quaternion[2];
     private int _count;
+    private bool _held; // every key has the same value
 
     public int Count => _count;
 
@@ -345,11 +352,16 @@ internal sealed class RotationCurve
             Array.Copy(_values, at, _values, at + 1, _count - 1 - at);
         }
         _values[at] = value;
+        _held = true;
+        for (int i = 1; i < _count; i++)
+            if (_values[i] != _values[0]) { _held = false; break; }
     }
 
     public Quaternion Sample(float time)
     {
         if (_count == 0) return Quaternion.Identity;
+        // A bone a clip holds still (most of a pose's bones in most clips) needs no search and no blend.
+        if (_held) return _values[0];
         return KeyTimes.Locate(_times, _count, time, out int i, out float f)
             ? Quaternion.Slerp(_values[i], _values[i + 1], f)
             : _values[i];
