@@ -29,7 +29,7 @@ public static class Program
     private const int AttachParentProcess = -1;
 
     /// <summary>The commands, and the options that answer and exit, that do not open the game's window.</summary>
-    private static readonly string[] NotTheGame = { "sim", "replay", "check", "bench", "desktop-files", "--help", "-h", "-?", "/?", "/h", "--version" };
+    private static readonly string[] NotTheGame = { "sim", "replay", "check", "bench", "desktop-files", "--help", "-h", "-?", "/?", "/h", "--version", "--report-bare-frame" };
 
     /// <summary>
     /// Whether these arguments open the game's window, as far as a glance can tell (the parser has the last word:
@@ -53,11 +53,12 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to this PNG file and exit" };
         var shotFrames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 60 };
         var firstFrame = new Option<bool>("--report-first-frame") { Description = "Print the milliseconds from start to the first frame shown, then exit", Hidden = true };
+        var bareFrame = new Option<bool>("--report-bare-frame") { Description = "Open a bare window, show one cleared frame, print the milliseconds from start, then exit", Hidden = true };
         var root = new RootCommand($"{AppInfo.Title}: a side-view fighting game. With no command it opens the game's window.")
         {
-            scene, dataDir, windowed, fullscreen, size, autoplay, screenshot, shotFrames, firstFrame,
+            scene, dataDir, windowed, fullscreen, size, autoplay, screenshot, shotFrames, firstFrame, bareFrame,
         };
-        root.SetAction(r => GameWindow.Run(new WindowOptions(
+        root.SetAction(r => r.GetValue(bareFrame) ? GameWindow.RunBare(r.GetValue(size)) : GameWindow.Run(new WindowOptions(
             r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size), r.GetValue(autoplay))
         {
             Screenshot = r.GetValue(screenshot),

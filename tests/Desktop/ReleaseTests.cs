@@ -233,6 +233,7 @@ public class CommandLineTests
                      "sim", "bench", "replay", "--replay", "--ads", "--seed", "--dt", "--script", "--render", "progress.db", "settings.json", "brawlline.log", "screenshots", "%LOCALAPPDATA%", "start over" })
             Assert.Contains(s, output);
         Assert.DoesNotContain("--report-first-frame", output);
+        Assert.DoesNotContain("--report-bare-frame", output);
     }
 
     [Theory]
@@ -245,6 +246,7 @@ public class CommandLineTests
     [InlineData(false, "sim", "--scene", "Game", "--frames", "10")]
     [InlineData(false, "bench", "--only", "render")]
     [InlineData(false, "--data-dir", "/tmp/x", "replay", "a.brlreplay")]
+    [InlineData(false, "--report-bare-frame", "--size", "1280x720")]
     public void TheSettingsAreReadEarlyOnlyForAGameStart(bool game, params string[] args) =>
         Assert.Equal(game, Program.StartsTheGame(args));
 

@@ -76,12 +76,21 @@ public static class RenderBenchmarks
         output.WriteLine(race.ToJson());
         output.WriteLine(skate.ToJson());
         Console.Error.WriteLine($"render: {meshes} meshes a frame in {snapMeshCalls} device calls");
-        OnceFigure? start = Startup("startup.first_frame", null);
-        if (start is { } s) output.WriteLine(s.ToJson());
-        // The build a player runs is compiled ahead of time; its start is measured too where one has been published.
+        // The game's start, the published game's and a bare window's, in interleaved rounds, so that a busy
+        // machine slows them alike; the bare window (the same runtime and window library showing one cleared
+        // frame) is the floor any program of this kind pays.
         string? published = PublishedGame();
         if (published is null) Console.Error.WriteLine("startup.first_frame.published: no published build for this machine (build/publish.sh makes one)");
-        else if (Startup("startup.first_frame.published", published) is { } p) output.WriteLine(p.ToJson());
+        var starts = new List<StartRun> { new("startup.first_frame", null, "--report-first-frame"), new("startup.bare_window", null, "--report-bare-frame") };
+        if (published is not null) starts.Add(new StartRun("startup.first_frame.published", published, "--report-first-frame"));
+        Dictionary<string, OnceFigure> got = Startup(starts);
+        if (got.TryGetValue("startup.first_frame", out OnceFigure s)) output.WriteLine(s.ToJson());
+        if (got.TryGetValue("startup.bare_window", out OnceFigure b))
+        {
+            output.WriteLine(b.ToJson());
+            if (got.ContainsKey("startup.first_frame")) output.WriteLine(new RatioFigure("startup.first_frame_over_bare", s.Ms / b.Ms).ToJson());
+        }
+        if (got.TryGetValue("startup.first_frame.published", out OnceFigure p)) output.WriteLine(p.ToJson());
         return 0;
     }
 
@@ -183,62 +192,75 @@ public static class RenderBenchmarks
         return f;
     }
 
+    /// <summary>One kind of start to time: its figure's name, the program (null: this one) and the flag that makes it report.</summary>
+    private sealed record StartRun(string Name, string? Program, string Flag);
+
     /// <summary>
-    /// A fresh game process's own count of milliseconds from its start to its first frame shown; the median of five.
-    /// Where the time went (each phase's end, with the JIT's time and methods so far) goes to standard error.
+    /// Fresh processes' own counts of milliseconds from their start to their first frame shown: each kind five
+    /// times, round after round, and the median of each. Where the time went (each phase's end, with the JIT's
+    /// time and methods so far) goes to standard error.
     /// </summary>
-    private static OnceFigure? Startup(string name, string? program)
+    private static Dictionary<string, OnceFigure> Startup(List<StartRun> runs)
     {
         string dll = typeof(RenderBenchmarks).Assembly.Location;
-        string exe = program ?? Environment.ProcessPath ?? "dotnet";
-        bool viaHost = program is null && Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
         string data = Path.Combine(Path.GetTempPath(), "brawlline-bench-start-" + Environment.ProcessId);
-        var times = new List<double>();
-        var phases = new Dictionary<string, List<(double at, double jit, double methods)>>(StringComparer.Ordinal);
-        var order = new List<string>();
+        var times = runs.ToDictionary(r => r.Name, _ => new List<double>());
+        var phases = runs.ToDictionary(r => r.Name, _ => new Dictionary<string, List<(double at, double jit, double methods)>>(StringComparer.Ordinal));
+        var order = runs.ToDictionary(r => r.Name, _ => new List<string>());
         try
         {
             for (int i = 0; i < 5; i++)
-            {
-                var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                if (viaHost) psi.ArgumentList.Add(dll);
-                foreach (string a in new[] { "--report-first-frame", "--windowed", "--size", "1280x720", "--data-dir", data }) psi.ArgumentList.Add(a);
-                using Process p = Process.Start(psi)!;
-                string outText = p.StandardOutput.ReadToEnd();
-                p.StandardError.ReadToEnd();
-                p.WaitForExit(30000);
-                foreach (string line in outText.Split('\n'))
+                foreach (StartRun run in runs)
                 {
-                    if (ParsePhase(line) is { } ph)
+                    string exe = run.Program ?? Environment.ProcessPath ?? "dotnet";
+                    bool viaHost = run.Program is null && Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+                    var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    if (viaHost) psi.ArgumentList.Add(dll);
+                    foreach (string a in new[] { run.Flag, "--windowed", "--size", "1280x720", "--data-dir", data }) psi.ArgumentList.Add(a);
+                    using Process p = Process.Start(psi)!;
+                    string outText = p.StandardOutput.ReadToEnd();
+                    p.StandardError.ReadToEnd();
+                    p.WaitForExit(30000);
+                    foreach (string line in outText.Split('\n'))
                     {
-                        if (!phases.TryGetValue(ph.name, out var list)) { phases[ph.name] = list = new(); order.Add(ph.name); }
-                        list.Add((ph.at, ph.jit, ph.methods));
-                        continue;
+                        if (ParsePhase(line) is { } ph)
+                        {
+                            if (!phases[run.Name].TryGetValue(ph.name, out var list)) { phases[run.Name][ph.name] = list = new(); order[run.Name].Add(ph.name); }
+                            list.Add((ph.at, ph.jit, ph.methods));
+                            continue;
+                        }
+                        if (!line.StartsWith("first_frame_ms ", StringComparison.Ordinal)) continue;
+                        if (double.TryParse(line["first_frame_ms ".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms)) times[run.Name].Add(ms);
                     }
-                    if (!line.StartsWith("first_frame_ms ", StringComparison.Ordinal)) continue;
-                    if (double.TryParse(line["first_frame_ms ".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms)) times.Add(ms);
                 }
-            }
         }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        if (times.Count == 0)
+        var figures = new Dictionary<string, OnceFigure>(StringComparer.Ordinal);
+        foreach (StartRun run in runs)
         {
-            Console.Error.WriteLine(name + ": the game process reported no first frame");
-            return null;
+            List<double> t = times[run.Name];
+            if (t.Count == 0)
+            {
+                Console.Error.WriteLine(run.Name + ": the process reported no first frame");
+                continue;
+            }
+            t.Sort();
+            string exe = run.Program ?? Environment.ProcessPath ?? "dotnet";
+            bool viaHost = run.Program is null && Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+            Console.Error.WriteLine($"{run.Name}: {(AheadOfTime(exe, viaHost ? dll : null) ? "compiled ahead of time (ReadyToRun)" : "IL, compiled as it runs")}; runs {string.Join(" ", t.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))} ms");
+            foreach (string ph in order[run.Name])
+            {
+                static double Median(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+                var l = phases[run.Name][ph];
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{run.Name}:   {ph,-26} ends at {Median(l.Select(x => x.at)),6:0.0} ms; JIT so far {Median(l.Select(x => x.jit)),6:0.0} ms, {Median(l.Select(x => x.methods)),5:0} methods"));
+            }
+            figures[run.Name] = new OnceFigure(run.Name, t[t.Count / 2]);
         }
-        times.Sort();
-        Console.Error.WriteLine($"{name}: {(AheadOfTime(exe, viaHost ? dll : null) ? "compiled ahead of time (ReadyToRun)" : "IL, compiled as it runs")}; runs {string.Join(" ", times.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms");
-        foreach (string ph in order)
-        {
-            static double Median(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
-            var l = phases[ph];
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name}:   {ph,-26} ends at {Median(l.Select(x => x.at)),6:0.0} ms; JIT so far {Median(l.Select(x => x.jit)),6:0.0} ms, {Median(l.Select(x => x.methods)),5:0} methods"));
-        }
-        return new OnceFigure(name, times[times.Count / 2]);
+        return figures;
     }
 
     /// <summary>One "phase NAME AT jit MS ms N methods" line of the game's start-up report.</summary>

@@ -186,6 +186,32 @@ public static class GameWindow
         return (log, settings);
     }
 
+    /// <summary>
+    /// The start-up's bare reference: the same runtime and window library opening a window of the same size and
+    /// flags (the player's defaults) and showing one cleared frame, with nothing of the game; prints the
+    /// milliseconds from the process's start as the game's own report does.
+    /// </summary>
+    public static int RunBare(string? size)
+    {
+        var defaults = new DesktopSettings();
+        (int w, int h) = (defaults.Width, defaults.Height);
+        if (size is not null && SizeText.TryParse(size, out int sw, out int sh, out _)) (w, h) = (sw, sh);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (defaults.VSync) flags |= ConfigFlags.VSyncHint;
+        if (defaults.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(w, h, AppInfo.Title);
+        if (!Raylib.IsWindowReady()) return 1;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(118, 168, 214, 255));
+        Raylib.EndDrawing();
+        StartClock.Mark("drawn");
+        Console.Out.Write(StartClock.Report());
+        Raylib.CloseWindow();
+        return 0;
+    }
+
     /// <summary>The window shows the game's icon (the one the desktop entry names).</summary>
     private static void SetIcon()
     {
