@@ -196,6 +196,23 @@ public sealed class AnimationTests
         Assert.Equal(Quaternion.Identity, rig.Root.Transform.LocalRotation);
     }
 
+    [Theory]
+    [InlineData(false, 0f)]  // keys that all hold one place: the bone stays there, even when moved between frames
+    [InlineData(true, 1f)]   // the same, and a later key between them that differs: half way to it at 0.5 s
+    public void AHeldTrackKeepsItsBoneAndAKeyThatDiffersMakesItMoveAgain(bool differingKey, float x)
+    {
+        var clip = new AnimationClip("hold", 1f);
+        BoneTrack arm = clip.Bone("arm").Position(0f, Vector3.Zero).Position(1f, Vector3.Zero);
+        if (differingKey) arm.Position(0.25f, new Vector3(2f, 0f, 0f)).Position(0.75f, Vector3.Zero);
+        using var rig = new Rig(Single(clip));
+
+        rig.Frames(7);
+        rig.Arm.Transform.LocalPosition = new Vector3(5f, 5f, 5f);
+        rig.Frames(1);
+
+        Assert.Equal(new Vector3(x, 0f, 0f), rig.Arm.Transform.LocalPosition);
+    }
+
     [Fact]
     public void QuaternionKeysSlerpAndNestedPathsAndTheRootResolve()
     {
