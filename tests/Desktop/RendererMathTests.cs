@@ -60,4 +60,28 @@ public class ShapeWhiteTests
         Assert.InRange(r.X - x, 4f, 11f);
         Assert.InRange(r.Y - y, 4f, 11f);
     }
+    [Theory]
+    // radius in pixels, degrees, most sides allowed
+    [InlineData(0f, 360f, 36)]      // nothing to draw: one side a quarter turn
+    [InlineData(0.2f, 180f, 20)]
+    [InlineData(3f, 90f, 12)]       // a small bar's corner
+    [InlineData(56f, 360f, 40)]     // a pad button's rim at 1280x720
+    [InlineData(85f, 360f, 40)]     // the same at 1920x1080
+    [InlineData(400f, 360f, 48)]    // larger than the most allows
+    [InlineData(120f, 220f, 32)]    // an arc
+    public void RoundEdgesKeepCloseToTheCurveWithinTheirMost(float radius, float degrees, int most)
+    {
+        int n = RoundShapes.Sides(radius, degrees, most);
+        int least = (int)MathF.Ceiling(degrees / 90f);
+        Assert.InRange(n, least, Math.Max(least, most));
+        // Where the most is not what holds it back, each side's middle stays within the tolerance of the curve...
+        float sag = radius * (1f - MathF.Cos(degrees / n * MathF.PI / 360f));
+        if (n < most) Assert.True(sag <= RoundShapes.Tolerance + 1e-4f, $"{n} sides stray {sag} px");
+        // ...and one side fewer would stray past it (no triangles spent for nothing).
+        if (n > least)
+        {
+            float fewer = radius * (1f - MathF.Cos(degrees / (n - 1) * MathF.PI / 360f));
+            Assert.True(fewer > RoundShapes.Tolerance, $"{n - 1} sides would do: {fewer} px");
+        }
+    }
 }

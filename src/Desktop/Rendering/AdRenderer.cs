@@ -76,8 +76,8 @@ internal sealed class AdRenderer
 
     private void Card(AdCreative c, Rect r, float k, float t, bool testing)
     {
-        Raylib.DrawRectangleRounded(Rec(r), 0.08f, 8, Rl(c.Background));
-        Raylib.DrawRectangleRoundedLinesEx(Rec(r), 0.08f, 8, MathF.Max(1f, 3f * k), Rl(c.Accent, 220));
+        RoundShapes.Rounded(Rec(r), 0.08f, 8, Rl(c.Background));
+        RoundShapes.RoundedLines(Rec(r), 0.08f, 8, MathF.Max(1f, 3f * k), Rl(c.Accent, 220));
         float pad = r.Width * 0.06f;
         float pic = MathF.Min(r.Height * 0.45f, r.Width * 0.6f);
         Motif(c.Motif, new Vector2(r.X + r.Width / 2f, r.Y + pad + pic / 2f), pic, Rl(c.Accent), t);
@@ -126,7 +126,7 @@ internal sealed class AdRenderer
         float radius = close.Width / 2f;
         if (on.Closable)
         {
-            Raylib.DrawCircleV(centre, radius, new RlColor(255, 255, 255, 235));
+            RoundShapes.Disc(centre, radius, new RlColor(255, 255, 255, 235));
             float a = radius * 0.42f, thick = MathF.Max(2f, radius * 0.16f);
             Raylib.DrawLineEx(centre + new Vector2(-a, -a), centre + new Vector2(a, a), thick, Ink);
             Raylib.DrawLineEx(centre + new Vector2(-a, a), centre + new Vector2(a, -a), thick, Ink);
@@ -147,8 +147,8 @@ internal sealed class AdRenderer
                 _ => HouseAdNetwork.InterstitialCloseAfter,
             };
             int wait = Math.Max(1, (int)MathF.Ceiling(after - on.Elapsed));
-            Raylib.DrawCircleV(centre, radius, new RlColor(0, 0, 0, 110));
-            Raylib.DrawRing(centre, radius * 0.82f, radius, -90f, -90f + 360f * Math.Clamp(on.Elapsed / after, 0f, 1f), 36, new RlColor(255, 255, 255, 200));
+            RoundShapes.Disc(centre, radius, new RlColor(0, 0, 0, 110));
+            RoundShapes.Ring(centre, radius * 0.82f, radius, -90f, -90f + 360f * Math.Clamp(on.Elapsed / after, 0f, 1f), 36, new RlColor(255, 255, 255, 200));
             string n = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
             float size = radius;
             Vector2 m = _fonts.Measure(n, size);
@@ -175,7 +175,7 @@ internal sealed class AdRenderer
 
     private void Pill(string text, Rect r, RlColor color, float k)
     {
-        Raylib.DrawRectangleRounded(Rec(r), 1f, 12, color);
+        RoundShapes.Rounded(Rec(r), 1f, 12, color);
         Fit(text, r.X + r.Height * 0.3f, r.Y + r.Height * 0.24f, r.Width - r.Height * 0.6f, r.Height * 0.5f, Ink, centre: true);
     }
 
@@ -183,7 +183,7 @@ internal sealed class AdRenderer
     {
         Vector2 m = _fonts.Measure(text, size);
         float pad = size * 0.3f;
-        Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y, m.X + 2 * pad, size + pad), 0.3f, 6, Badge);
+        RoundShapes.Rounded(new Rectangle(at.X, at.Y, m.X + 2 * pad, size + pad), 0.3f, 6, Badge);
         _fonts.Draw(text, new Vector2(at.X + pad, at.Y + pad * 0.5f), size, Ink);
     }
 
@@ -198,10 +198,10 @@ internal sealed class AdRenderer
             {
                 float jab = MathF.Sin(t * 6f) * u * 0.08f;
                 var body = new Rectangle(c.X - u * 0.55f + jab, c.Y - u * 0.25f, u * 1.1f, u * 0.9f);
-                Raylib.DrawRectangleRounded(body, 0.45f, 10, accent);
+                RoundShapes.Rounded(body, 0.45f, 10, accent);
                 for (int i = 0; i < 4; i++)
-                    Raylib.DrawCircleV(new Vector2(body.X + u * (0.16f + i * 0.26f), body.Y + u * 0.02f), u * 0.16f, accent);
-                Raylib.DrawRectangleRounded(new Rectangle(body.X - u * 0.2f, body.Y + u * 0.35f, u * 0.5f, u * 0.3f), 0.8f, 8, Darker(accent));
+                    RoundShapes.Disc(new Vector2(body.X + u * (0.16f + i * 0.26f), body.Y + u * 0.02f), u * 0.16f, accent);
+                RoundShapes.Rounded(new Rectangle(body.X - u * 0.2f, body.Y + u * 0.35f, u * 0.5f, u * 0.3f), 0.8f, 8, Darker(accent));
                 for (int i = 0; i < 3; i++)
                     Raylib.DrawLineEx(new Vector2(body.X - u * (0.35f + 0.1f * i), c.Y - u * 0.2f + i * u * 0.3f),
                         new Vector2(body.X - u * (0.75f + 0.1f * i), c.Y - u * 0.2f + i * u * 0.3f), MathF.Max(2f, u * 0.06f), white);
@@ -209,13 +209,13 @@ internal sealed class AdRenderer
             }
             case AdMotif.Wheel:
             {
-                Raylib.DrawRing(c, u * 0.72f, u * 0.92f, 0f, 360f, 48, accent);
+                RoundShapes.Ring(c, u * 0.72f, u * 0.92f, 0f, 360f, 48, accent);
                 for (int i = 0; i < 6; i++)
                 {
                     float a = t * 3f + i * MathF.PI / 3f;
                     Raylib.DrawLineEx(c, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * u * 0.72f, MathF.Max(2f, u * 0.07f), white);
                 }
-                Raylib.DrawCircleV(c, u * 0.14f, accent);
+                RoundShapes.Disc(c, u * 0.14f, accent);
                 break;
             }
             case AdMotif.Board:
@@ -223,8 +223,8 @@ internal sealed class AdRenderer
                 float hop = MathF.Abs(MathF.Sin(t * 2.5f)) * u * 0.25f;
                 var deck = new Rectangle(c.X, c.Y - hop, u * 1.7f, u * 0.26f);
                 Raylib.DrawRectanglePro(deck, new Vector2(u * 0.85f, u * 0.13f), -8f * MathF.Sin(t * 2.5f), accent);
-                Raylib.DrawCircleV(new Vector2(c.X - u * 0.5f, c.Y + u * 0.28f - hop), u * 0.15f, white);
-                Raylib.DrawCircleV(new Vector2(c.X + u * 0.5f, c.Y + u * 0.28f - hop), u * 0.15f, white);
+                RoundShapes.Disc(new Vector2(c.X - u * 0.5f, c.Y + u * 0.28f - hop), u * 0.15f, white);
+                RoundShapes.Disc(new Vector2(c.X + u * 0.5f, c.Y + u * 0.28f - hop), u * 0.15f, white);
                 Raylib.DrawEllipse((int)c.X, (int)(c.Y + u * 0.7f), u * 0.8f * (1f - hop / u), u * 0.08f, new RlColor(0, 0, 0, 90));
                 break;
             }
@@ -233,7 +233,7 @@ internal sealed class AdRenderer
                 for (int i = 0; i < 4; i++)
                 {
                     float r0 = u * (0.25f + i * 0.18f), start = t * (200f - i * 30f) + i * 70f;
-                    Raylib.DrawRing(c, r0, r0 + u * 0.09f, start, start + 220f, 32, i % 2 == 0 ? accent : white);
+                    RoundShapes.Ring(c, r0, r0 + u * 0.09f, start, start + 220f, 32, i % 2 == 0 ? accent : white);
                 }
                 break;
             }
@@ -246,14 +246,14 @@ internal sealed class AdRenderer
                     Vector2 d = new(MathF.Cos(a), MathF.Sin(a));
                     Raylib.DrawLineEx(c + d * u * 0.35f, c + d * u * 0.95f * pulse, MathF.Max(3f, u * 0.1f), i % 2 == 0 ? accent : white);
                 }
-                Raylib.DrawCircleV(c, u * 0.38f * pulse, accent);
-                Raylib.DrawCircleV(c, u * 0.2f * pulse, white);
+                RoundShapes.Disc(c, u * 0.38f * pulse, accent);
+                RoundShapes.Disc(c, u * 0.2f * pulse, white);
                 break;
             }
             case AdMotif.Task:
             {
                 var board = new Rectangle(c.X - u * 0.6f, c.Y - u * 0.8f, u * 1.2f, u * 1.6f);
-                Raylib.DrawRectangleRounded(board, 0.12f, 8, white);
+                RoundShapes.Rounded(board, 0.12f, 8, white);
                 for (int i = 0; i < 3; i++)
                 {
                     float y = board.Y + u * (0.35f + i * 0.45f);

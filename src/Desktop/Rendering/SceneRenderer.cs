@@ -185,7 +185,7 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetUnlit(false);
         LastCallCount = 0;
         foreach (Batch b in _batchOrder) Submit(b);
-        if (_sky.Valid) _sky.Draw(top, horizon, below);
+        if (_sky.Valid) _sky.Draw(top, horizon);
         DrawShadows(engine);
         if (_transparent.Count > 0)
         {

@@ -40,8 +40,12 @@ internal sealed class SkyShader
 
     public bool Valid => Raylib.IsShaderValid(Shader);
 
-    /// <summary>Draws the sky behind what is already drawn; call inside the 3D pass, after the solid meshes.</summary>
-    public void Draw(RlColor top, RlColor horizon, RlColor below)
+    /// <summary>
+    /// Draws the sky behind what is already drawn; call inside the 3D pass, after the solid meshes. Below the
+    /// fade the screen was cleared to the ground's underside colour already, so only the fade is drawn: a
+    /// quad costs a depth test on every pixel it spans, even where the floor hides it.
+    /// </summary>
+    public void Draw(RlColor top, RlColor horizon)
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(Shader);
@@ -51,7 +55,6 @@ internal sealed class SkyShader
         float h = 1f - 2f * HorizonAt;
         Rlgl.Begin(DrawMode.Quads);
         Quad(1f, h, top, horizon);
-        Quad(h, -1f, below, below);
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();

@@ -70,7 +70,7 @@ internal sealed class UiRenderer : IDisposable
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, c);
             return;
         }
-        if (img.Roundness > 0f) Raylib.DrawRectangleRounded(rect, Math.Clamp(img.Roundness, 0f, 1f), 12, c);
+        if (img.Roundness > 0f) RoundShapes.Rounded(rect, Math.Clamp(img.Roundness, 0f, 1f), 12, c);
         else Raylib.DrawRectangleRec(rect, c);
     }
 
@@ -105,17 +105,17 @@ internal sealed class UiRenderer : IDisposable
             float pulse = 0.5f + 0.5f * (float)Math.Sin(time * 5.0);
             float grow = (6f + 3f * pulse) * k;
             var ring = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + grow * 2, rect.Height + grow * 2 + lift);
-            Raylib.DrawRectangleRoundedLinesEx(ring, round, 12, MathF.Max(2f, 5f * k), new RlColor((byte)255, (byte)255, (byte)255, (byte)(170 + 85 * pulse)));
+            RoundShapes.RoundedLines(ring, round, 12, MathF.Max(2f, 5f * k), new RlColor((byte)255, (byte)255, (byte)255, (byte)(170 + 85 * pulse)));
         }
 
         // The lip the button stands on, then its face (which sinks onto the lip when pressed). Every layer
         // is a full pass over the button's pixels for a software renderer, so there are only three.
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + lift, rect.Width, rect.Height), round, 8, lip);
+        RoundShapes.Rounded(new Rectangle(rect.X, rect.Y + lift, rect.Width, rect.Height), round, 8, lip);
         var face = new Rectangle(rect.X, rect.Y + (down ? lift * 0.8f : 0f), rect.Width, rect.Height);
-        Raylib.DrawRectangleRounded(face, round, 8, down ? Shade(body, 0.88f) : body);
+        RoundShapes.Rounded(face, round, 8, down ? Shade(body, 0.88f) : body);
         // A soft sheen over the upper half of the face.
         var sheen = new Rectangle(face.X + face.Height * 0.12f, face.Y + face.Height * 0.08f, face.Width - face.Height * 0.24f, face.Height * 0.4f);
-        Raylib.DrawRectangleRounded(sheen, 0.9f, 8, new RlColor(255, 255, 255, down ? 18 : 34));
+        RoundShapes.Rounded(sheen, 0.9f, 8, new RlColor(255, 255, 255, down ? 18 : 34));
 
         RlColor label = Rl(b.LabelColor);
         if (!b.Interactable) label = new RlColor(label.R, label.G, label.B, (byte)(label.A * 0.6f));
@@ -125,10 +125,10 @@ internal sealed class UiRenderer : IDisposable
     private void Field(UiInputField f, Rectangle rect, float k, double time)
     {
         const float round = 0.3f;
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 4 * k, rect.Width, rect.Height), round, 12, new RlColor(0, 0, 0, 60));
-        Raylib.DrawRectangleRounded(rect, round, 12, new RlColor(250, 250, 252, 240));
+        RoundShapes.Rounded(new Rectangle(rect.X, rect.Y + 4 * k, rect.Width, rect.Height), round, 12, new RlColor(0, 0, 0, 60));
+        RoundShapes.Rounded(rect, round, 12, new RlColor(250, 250, 252, 240));
         RlColor border = f.Focused ? new RlColor(238, 120, 40, 255) : new RlColor(150, 156, 175, 255);
-        Raylib.DrawRectangleRoundedLinesEx(rect, round, 12, MathF.Max(2f, (f.Focused ? 5f : 3f) * k), border);
+        RoundShapes.RoundedLines(rect, round, 12, MathF.Max(2f, (f.Focused ? 5f : 3f) * k), border);
 
         float size = MathF.Max(9f, f.FontSize * k);
         float pad = 22f * k;
@@ -155,8 +155,8 @@ internal sealed class UiRenderer : IDisposable
         var c = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         float radius = j.RadiusPixels(screen);
         RlColor baseC = Rl(j.BaseColor), knob = Rl(j.KnobColor);
-        Raylib.DrawCircleV(c, radius * 1.05f, baseC);
-        Raylib.DrawRing(c, radius * 0.98f, radius * 1.05f, 0, 360, 48, new RlColor(255, 255, 255, Math.Min(255, baseC.A * 2)));
+        RoundShapes.Disc(c, radius * 1.05f, baseC);
+        RoundShapes.Ring(c, radius * 0.98f, radius * 1.05f, 0, 360, 48, new RlColor(255, 255, 255, Math.Min(255, baseC.A * 2)));
         // Four small chevrons show which way the stick reads.
         for (int i = 0; i < 4; i++)
         {
@@ -169,8 +169,8 @@ internal sealed class UiRenderer : IDisposable
         }
         Vector2 k = c + j.KnobOffset;
         bool held = j.TouchId is not null;
-        Raylib.DrawRing(k, radius * 0.44f, radius * 0.5f, 0, 180, 16, new RlColor(0, 0, 0, 60));
-        Raylib.DrawCircleV(k, radius * 0.44f, held ? Shade(knob, 1.1f) : knob);
+        RoundShapes.Ring(k, radius * 0.44f, radius * 0.5f, 0, 180, 16, new RlColor(0, 0, 0, 60));
+        RoundShapes.Disc(k, radius * 0.44f, held ? Shade(knob, 1.1f) : knob);
     }
 
     private void PadButton(OnScreenButton b, Rectangle rect, float k)
@@ -180,9 +180,9 @@ internal sealed class UiRenderer : IDisposable
         RlColor col = Rl(b.Color);
         if (b.Held) r *= 0.94f;
         // A dark crescent under the disc for its depth, the disc, and a light rim.
-        Raylib.DrawRing(c, r * 0.96f, r * 1.06f, 0, 180, 20, new RlColor(0, 0, 0, 70));
-        Raylib.DrawCircleV(c, r, b.Held ? Shade(col, 1.25f) : col);
-        Raylib.DrawRing(c, r * 0.9f, r, 0, 360, 40, new RlColor(255, 255, 255, b.Held ? 200 : 110));
+        RoundShapes.Ring(c, r * 0.96f, r * 1.06f, 0, 180, 20, new RlColor(0, 0, 0, 70));
+        RoundShapes.Disc(c, r, b.Held ? Shade(col, 1.25f) : col);
+        RoundShapes.Ring(c, r * 0.9f, r, 0, 360, 40, new RlColor(255, 255, 255, b.Held ? 200 : 110));
         if (b.Label.Length > 0)
             Text(b.Label, new Rectangle(rect.X - r, rect.Y, rect.Width + 2 * r, rect.Height), b.FontSize * k, Rl(b.LabelColor), TextAlign.Center, k);
     }

@@ -107,7 +107,7 @@ internal sealed class Overlay
             float w = MathF.Min(screen.X - 40f * k, widest + 2f * pad), h = lineH * lines.Count + 34f * k - (lineH - size);
             var r = new Rectangle((screen.X - w) / 2f, screen.Y - h - 40f * k, w, h);
             byte a = (byte)(255 * Math.Clamp(_toastLeft / 0.4f, 0f, 1f));
-            Raylib.DrawRectangleRounded(r, MathF.Min(0.45f, 40f * k / h), 12, new RlColor((byte)12, (byte)14, (byte)26, (byte)(a * 0.85f)));
+            RoundShapes.Rounded(r, MathF.Min(0.45f, 40f * k / h), 12, new RlColor((byte)12, (byte)14, (byte)26, (byte)(a * 0.85f)));
             float y = r.Y + 17f * k;
             foreach (string line in lines)
             {
@@ -122,7 +122,7 @@ internal sealed class Overlay
             string fps = Frames.Text();
             Vector2 m = _fonts.Measure(fps, size);
             var r = new Rectangle(screen.X / 2f - m.X / 2f - 14f * k, 10f * k, m.X + 28f * k, size + 14f * k);
-            Raylib.DrawRectangleRounded(r, 0.4f, 8, new RlColor(0, 0, 0, 150));
+            RoundShapes.Rounded(r, 0.4f, 8, new RlColor(0, 0, 0, 150));
             _fonts.Draw(fps, new Vector2(r.X + 14f * k, r.Y + 7f * k), size, new RlColor(140, 255, 150, 255));
         }
     }
@@ -274,8 +274,8 @@ internal sealed class ControlsScreen
         // The shade covers the whole window, banners too; the card stands in the room between them.
         Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new RlColor(6, 8, 18, 190));
         (Rectangle panel, float k) = Card(screen, Banners);
-        Raylib.DrawRectangleRounded(panel, 0.06f, 12, new RlColor(24, 30, 54, 245));
-        Raylib.DrawRectangleRoundedLinesEx(panel, 0.06f, 12, MathF.Max(2f, 3f * k), new RlColor(238, 120, 40, 255));
+        RoundShapes.Rounded(panel, 0.06f, 12, new RlColor(24, 30, 54, 245));
+        RoundShapes.RoundedLines(panel, 0.06f, 12, MathF.Max(2f, 3f * k), new RlColor(238, 120, 40, 255));
         float title = 52f * k;
         Vector2 tm = _fonts.Measure("CONTROLS", title);
         _fonts.Draw("CONTROLS", new Vector2(panel.X + (panel.Width - tm.X) / 2f, panel.Y + 34f * k), title, new RlColor(238, 120, 40, 255));
@@ -286,7 +286,7 @@ internal sealed class ControlsScreen
         for (int i = 0; i < KeyRows + ExtraRows; i++, y += rowH)
         {
             bool sel = i == _row;
-            if (sel) Raylib.DrawRectangleRounded(new Rectangle(left - 24f * k, y + 3f * k, right - left + 48f * k, rowH - 6f * k), 0.4f, 8, new RlColor(60, 80, 140, 255));
+            if (sel) RoundShapes.Rounded(new Rectangle(left - 24f * k, y + 3f * k, right - left + 48f * k, rowH - 6f * k), 0.4f, 8, new RlColor(60, 80, 140, 255));
             string label, value;
             if (i < KeyRows)
             {
