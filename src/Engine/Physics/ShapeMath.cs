@@ -49,6 +49,9 @@ internal static partial class ShapeMath
         Vector3 h = box.Half;
         float r2 = radius * radius;
 
+        // Quick yes, the common one: an end of the core within reach (a stander's feet on the floor).
+        if (PointBoxDistanceSquared(p, h) <= r2 || PointBoxDistanceSquared(p + d, h) <= r2) return true;
+
         // Quick yes, common in a crowd: the segment's point nearest the box's centre is inside the box.
         float dd = Vector3.Dot(d, d);
         Vector3 nearest = dd > 1e-12f ? p + d * Math.Clamp(-Vector3.Dot(p, d) / dd, 0f, 1f) : p;
@@ -99,7 +102,7 @@ internal static partial class ShapeMath
             float t = den > 1e-20f ? Math.Clamp(num / den, lo, hi) : lo;
             if (PointBoxDistanceSquared(p + d * t, h) <= r2) return true;
         }
-        return PointBoxDistanceSquared(p, h) <= r2 || PointBoxDistanceSquared(p + d, h) <= r2;
+        return false;
     }
 
     private static float PointBoxDistanceSquared(Vector3 local, Vector3 half) =>
