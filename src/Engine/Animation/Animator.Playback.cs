@@ -12,6 +12,7 @@ public sealed partial class Animator
         if (layout.StateClips.Length == 0) return;
         if (layout != _paramLayout) RebuildParameters(layout);
         if (layout != _boneLayout || _boneRoot != GameObject) Bind(layout);
+        if (layout != _eventsLayout || GameObject.Components.Count != _eventsComponents) LookUpEvents(layout);
 
         float adt = float.IsFinite(Speed) && Speed > 0f ? dt * Speed : 0f;
         List<AnimatorState> states = ctl.StateList;
@@ -182,6 +183,30 @@ public sealed partial class Animator
             if (!Fire(clip, events[i].Method, epoch)) return false;
         }
         return true;
+    }
+
+    private ControllerLayout? _eventsLayout;
+    private int _eventsComponents = -1;
+
+    /// <summary>
+    /// Looks up, before the first update, the method every event of every clip calls on each component of the
+    /// object: the look-up of a pair met for the first time builds its call, and that belongs to the scene's
+    /// start, not to the frame a rare event (a fall, a last blow) first fires in.
+    /// </summary>
+    private void LookUpEvents(ControllerLayout layout)
+    {
+        _eventsLayout = layout;
+        IReadOnlyList<Component> components = GameObject.Components;
+        _eventsComponents = components.Count;
+        AnimationSystem system = GameObject.Engine.Animation;
+        foreach (ClipBinding binding in layout.StateClips)
+        {
+            foreach (AnimationEvent e in binding.Clip.Events)
+            {
+                for (int i = 0; i < components.Count; i++)
+                    if (!components[i].Removed && components[i] is not Animator) system.Resolve(components[i].GetType(), e.Method);
+            }
+        }
     }
 
     /// <summary>Calls the event's method on every live component of the object that has it.</summary>
