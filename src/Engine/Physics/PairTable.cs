@@ -31,6 +31,13 @@ internal sealed class PairTable
     /// </summary>
     internal const int Patience = 250;
 
+    /// <summary>
+    /// After the first step a table counts as too big at this many times the size it should be. The library
+    /// grows a table to at least its start size, so a crowd of a thousand pairs gets that size back whenever
+    /// it swells; it keeps it while the crowd lasts, and a small fight after it still gets a small table.
+    /// </summary>
+    internal const int LaterSlack = 8;
+
     private readonly DynamicTree _tree;
     private readonly Action<int> _resize;
     private bool _failed;
@@ -83,9 +90,10 @@ internal sealed class PairTable
     }
 
     /// <summary>
-    /// Shrinks the table when it is at least twice the size it should be, and has been for <see cref="Patience"/>
-    /// steps (so that a pile that comes and goes does not rehash it back and forth). Run between steps only:
-    /// the library never resizes from two places at once.
+    /// Shrinks the table when it is at least twice the size it should be at the world's first step, and later
+    /// once it has been <see cref="LaterSlack"/> times that size for <see cref="Patience"/> steps (so that a pile
+    /// that comes and goes does not rehash it back and forth). Run between steps only: the library never
+    /// resizes from two places at once.
     /// </summary>
     public void Trim()
     {
@@ -94,7 +102,7 @@ internal sealed class PairTable
         _started = true;
         (int size, int count) = _tree.HashSetInfo;
         int target = TargetSlots(count);
-        if (size < 2 * target)
+        if (size < (first ? 2 : LaterSlack) * target)
         {
             _tooBig = 0;
             return;
