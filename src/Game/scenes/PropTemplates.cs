@@ -20,7 +20,7 @@ internal static class PropTemplates
     {
         engine.BuildAhead("Prefab/coin", 4);
         engine.BuildAhead(Sparkle, 4);
-        engine.BuildAhead("Prefab/phit", 8);
+        engine.BuildAhead("Prefab/phit", 16);
         engine.BuildAhead("Prefab/ehit", 8);
     }
 
