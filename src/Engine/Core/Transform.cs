@@ -195,6 +195,9 @@ public sealed class Transform
 
     internal void Touch() => _stamp = ++GameObject.Engine.TransformChanges;
 
+    /// <summary>When this transform itself last changed (<see cref="Version"/> is the latest of these up the chain).</summary>
+    internal long Stamp => _stamp;
+
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 }
 

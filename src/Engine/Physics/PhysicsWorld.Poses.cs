@@ -82,9 +82,10 @@ public sealed partial class PhysicsWorld
         {
             ref PoseEntry e = ref poses[i];
             Transform t = e.T;
-            long version = t.Version;
             // A version grows with every change of the transform or an ancestor, so an equal one means the
-            // pose is the one worked out before.
+            // pose is the one worked out before. The parent's entry came first and holds the parent's version
+            // of this step, so a bone deep in a figure does not walk up to its root for it.
+            long version = e.Parent >= 0 ? Math.Max(t.Stamp, poses[e.Parent].Version) : t.Version;
             if (version == e.Version)
             {
                 e.Changed = false;
