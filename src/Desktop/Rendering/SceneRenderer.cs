@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BrawlLine.Engine;
 using Raylib_cs;
 using PColor = BrawlLine.Engine.Color;
@@ -64,7 +65,31 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private readonly record struct BatchKey(uint Vao, uint Texture, Vector4 Uv, bool TwoSided);
+    private readonly record struct BatchKey(uint Vao, uint Texture, Vector4 Uv, bool TwoSided)
+    {
+        // Looked up for every mesh of every frame: compared and hashed field by field, without the general comparers.
+        public bool Equals(BatchKey o) => Vao == o.Vao && Texture == o.Texture && TwoSided == o.TwoSided && Uv.Equals(o.Uv);
+
+        public override int GetHashCode() => HashCode.Combine(Vao, Texture, Uv.GetHashCode(), TwoSided);
+    }
+
+    /// <summary>
+    /// The texture of each texture name seen, by the name's own string: renderers share their names' strings,
+    /// so this is one reference hash a mesh where the library hashes the whole name.
+    /// </summary>
+    private readonly Dictionary<string, Texture2D?> _textureByName = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>More names than any scene has: a game that makes a new string every frame empties the table, never grows it.</summary>
+    private const int MaxTextureNames = 256;
+
+    private Texture2D? TextureFor(string name)
+    {
+        if (_textureByName.TryGetValue(name, out Texture2D? tex)) return tex;
+        if (_textureByName.Count >= MaxTextureNames) _textureByName.Clear();
+        tex = _textures.Get(name);
+        _textureByName[name] = tex;
+        return tex;
+    }
 
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _batchOrder = new();
@@ -304,7 +329,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!Shape(r, pose, out RlMesh mesh, out Matrix4x4 local, out bool custom)) continue;
             Matrix4x4 lw = local * world;
             Matrix4x4 model = custom ? MirrorAfter(lw) : MirrorAround(lw);
-            Texture2D? tex = r.Texture is null ? null : _textures.Get(r.Texture);
+            Texture2D? tex = r.Texture is null ? null : TextureFor(r.Texture);
             var uv = new Vector4(r.TextureTiling.X, r.TextureTiling.Y, r.TextureOffset.X, r.TextureOffset.Y);
             // The origin through the model matrix, mirrored back into the game's axes.
             var centre = new Vector3(-model.M41, model.M42, model.M43);
@@ -375,15 +400,15 @@ internal sealed class SceneRenderer : IDisposable
         while (root.Parent is not null) root = root.Parent;
         float reach = MathF.Max(size.X, size.Z) / 2f;
         Vector3 lo = centre - new Vector3(reach, size.Y / 2f, reach), hi = centre + new Vector3(reach, size.Y / 2f, reach);
-        if (_groups.TryGetValue(root, out ShadowGroup g))
+        ref ShadowGroup g = ref CollectionsMarshal.GetValueRefOrAddDefault(_groups, root, out bool seen);
+        if (seen)
         {
             g.Min = Vector3.Min(g.Min, lo);
             g.Max = Vector3.Max(g.Max, hi);
-            _groups[root] = g;
         }
         else
         {
-            _groups[root] = new ShadowGroup { Min = lo, Max = hi };
+            g = new ShadowGroup { Min = lo, Max = hi };
             _groupOrder.Add(root);
         }
     }
