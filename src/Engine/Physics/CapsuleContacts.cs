@@ -57,6 +57,8 @@ internal sealed class CapsuleContacts : IBroadPhaseFilter
         Place(cb, ref db, ref q);
         Found found = default;
         if (!Find(in p, in q, ref found)) return true;
+        // Two registrations make two points of one manifold while the solver keeps its manifolds from step
+        // to step (the world's setting); without that, each registration would start the manifold afresh.
         if (found.Count > 0) _world.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, J(found.A0), J(found.B0), J(found.N0));
         if (found.Count > 1) _world.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, J(found.A1), J(found.B1), J(found.N1));
         return false;

@@ -93,6 +93,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.NarrowPhaseFilter = null;
         world.AllowDeactivation = true;
         world.SubstepCount = 1;
+        // Contact points are kept from step to step (the library's default, which the capsule contacts rely on).
+        world.PersistentContactManifold = true;
     }
 
     public void Dispose()
