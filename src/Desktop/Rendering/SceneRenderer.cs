@@ -162,11 +162,11 @@ internal sealed class SceneRenderer : IDisposable
         RlColor below = Scale(horizon, 0.42f);
         Raylib.ClearBackground(below);
         LastDrawCount = 0;
-        if (cam is not null && _sky.Valid) DrawWorld(engine, cam, screen, top, horizon, below);
+        if (cam is not null && _sky.Valid) DrawWorld(engine, cam, screen, top, horizon);
         else
         {
             Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)(screen.Y * SkyShader.HorizonAt) + 1, top, horizon);
-            if (cam is not null) DrawWorld(engine, cam, screen, top, horizon, below);
+            if (cam is not null) DrawWorld(engine, cam, screen, top, horizon);
         }
         _ui.Draw(engine, beneathOverlays);
     }
@@ -181,7 +181,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static RlColor Scale(RlColor c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
 
-    private void DrawWorld(GameEngine engine, Camera cam, Vector2 screen, RlColor top, RlColor horizon, RlColor below)
+    private void DrawWorld(GameEngine engine, Camera cam, Vector2 screen, RlColor top, RlColor horizon)
     {
         BrawlLine.Engine.Transform ct = cam.Transform;
         Vector3 eye = MirrorV(ct.Position);
