@@ -131,14 +131,17 @@ public static class RenderBenchmarks
         Snapshot snap = TakeSnapshot(engine, renderer);
         int meshes = renderer.LastDrawCount;
 
-        var submit = new List<double>(Frames + Warmup);
+        // The hand-over times of the latest frames, kept in a ring: the warm-up runs for as long as the compiler
+        // needs, and a list that grew in a timed round would count its own bytes against the frame.
+        var submit = new double[Frames];
+        int submitted = 0;
         (FrameFigure f, FrameFigure b) = Measure.Alternating("render.fight10", () =>
         {
             engine.Frame(0f);
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             renderer.Draw(engine);
-            submit.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            submit[submitted++ % submit.Length] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             Raylib.EndDrawing();
         }, "render.bare", () =>
         {
@@ -147,8 +150,9 @@ public static class RenderBenchmarks
             renderer.DrawBare(snap.Camera, snap.FieldOfView, new Vector2(Width, Height), snap.Batches);
             Raylib.EndDrawing();
         }, Warmup, Frames);
-        submit.Sort();
-        Console.Error.WriteLine($"render.fight10: {submit[submit.Count / 2]:0} us a frame to hand the frame over (median)");
+        Span<double> kept = submit.AsSpan(0, Math.Min(submitted, submit.Length));
+        kept.Sort();
+        if (kept.Length > 0) Console.Error.WriteLine($"render.fight10: {kept[kept.Length / 2]:0} us a frame to hand the frame over (median)");
         return (f, b, meshes, snap.Batches.Count);
     }
 

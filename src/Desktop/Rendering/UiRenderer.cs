@@ -15,6 +15,10 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly FontSet _fonts;
     private readonly TextureLibrary _textures;
+    private readonly PadSprites _pad = new();
+
+    /// <summary>Labels of the pad pieces drawn so far in a run of them, drawn once the run ends.</summary>
+    private readonly List<(string text, Rectangle box, float size, RlColor colour, float k)> _padLabels = new();
 
     public UiRenderer(FontSet fonts, TextureLibrary textures)
     {
@@ -35,16 +39,20 @@ internal sealed class UiRenderer : IDisposable
         double time = Raylib.GetTime();
         IReadOnlyList<UiElement> elements = engine.Ui.DrawOrder();
         int overlays = engine.Ui.OverlaysFrom;
+        _pad.ForScreen(screen);
         _fonts.BeginShapes();
         for (int i = 0; i < elements.Count; i++)
         {
+            UiElement e = elements[i];
+            // The pad's pieces come from one texture and their labels from the letters' one: a run of pieces is
+            // drawn first and its labels after it, so that the run costs two draws rather than two per piece.
+            if (e is not (OnScreenJoystick or OnScreenButton) || i == overlays) DrawPadLabels();
             if (i == overlays && beneathOverlays is not null)
             {
                 _fonts.EndShapes();
                 beneathOverlays();
                 _fonts.BeginShapes();
             }
-            UiElement e = elements[i];
             Rect r = e.ScreenRect(screen);
             if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
@@ -58,6 +66,7 @@ internal sealed class UiRenderer : IDisposable
                 case OnScreenButton ob: PadButton(ob, rect, k); break;
             }
         }
+        DrawPadLabels();
         _fonts.EndShapes();
         if (overlays >= elements.Count) beneathOverlays?.Invoke();
     }
@@ -150,27 +159,41 @@ internal sealed class UiRenderer : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private static void Stick(OnScreenJoystick j, Rectangle rect, Vector2 screen)
+    private void Stick(OnScreenJoystick j, Rectangle rect, Vector2 screen)
     {
         var c = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         float radius = j.RadiusPixels(screen);
         RlColor baseC = Rl(j.BaseColor), knob = Rl(j.KnobColor);
+        bool held = j.TouchId is not null;
+        if (!_pad.Draw(PadArt.Kind.StickBase, c, radius, false, baseC)) StickBaseShapes(c, radius, baseC);
+        Vector2 at = c + j.KnobOffset;
+        if (!_pad.Draw(PadArt.Kind.Knob, at, radius, held, knob)) KnobShapes(at, radius, held, knob);
+    }
+
+    /// <summary>The stick's base as shapes, for a stick too large to keep as one picture.</summary>
+    private static void StickBaseShapes(Vector2 c, float radius, RlColor baseC)
+    {
+        var light = new RlColor((byte)255, (byte)255, (byte)255, (byte)Math.Min(255, baseC.A * 2));
         RoundShapes.Disc(c, radius * 1.05f, baseC);
-        RoundShapes.Ring(c, radius * 0.98f, radius * 1.05f, 0, 360, 48, new RlColor(255, 255, 255, Math.Min(255, baseC.A * 2)));
-        // Four small chevrons show which way the stick reads.
+        RoundShapes.Ring(c, radius * 0.98f, radius * 1.05f, 0, 360, 48, light);
         for (int i = 0; i < 4; i++)
         {
             float a = i * MathF.PI / 2f;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var n = new Vector2(-d.Y, d.X);
             Vector2 tip = c + d * radius * 0.86f, b1 = c + d * radius * 0.72f + n * radius * 0.1f, b2 = c + d * radius * 0.72f - n * radius * 0.1f;
-            Raylib.DrawTriangle(tip, b2, b1, new RlColor(255, 255, 255, Math.Min(255, baseC.A * 2)));
-            Raylib.DrawTriangle(tip, b1, b2, new RlColor(255, 255, 255, Math.Min(255, baseC.A * 2)));
+            // Triangles face the screen with their corners turning against the clock as seen on it (y down).
+            if (Cross(b1 - tip, b2 - tip) < 0f) Raylib.DrawTriangle(tip, b1, b2, light);
+            else Raylib.DrawTriangle(tip, b2, b1, light);
         }
-        Vector2 k = c + j.KnobOffset;
-        bool held = j.TouchId is not null;
-        RoundShapes.Ring(k, radius * 0.44f, radius * 0.5f, 0, 180, 16, new RlColor(0, 0, 0, 60));
-        RoundShapes.Disc(k, radius * 0.44f, held ? Shade(knob, 1.1f) : knob);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static void KnobShapes(Vector2 at, float radius, bool held, RlColor knob)
+    {
+        RoundShapes.Ring(at, radius * 0.44f, radius * 0.5f, 0, 180, 16, new RlColor(0, 0, 0, 60));
+        RoundShapes.Disc(at, radius * 0.44f, held ? Shade(knob, 1.1f) : knob);
     }
 
     private void PadButton(OnScreenButton b, Rectangle rect, float k)
@@ -179,12 +202,23 @@ internal sealed class UiRenderer : IDisposable
         float r = MathF.Min(rect.Width, rect.Height) / 2f;
         RlColor col = Rl(b.Color);
         if (b.Held) r *= 0.94f;
-        // A dark crescent under the disc for its depth, the disc, and a light rim.
-        RoundShapes.Ring(c, r * 0.96f, r * 1.06f, 0, 180, 20, new RlColor(0, 0, 0, 70));
-        RoundShapes.Disc(c, r, b.Held ? Shade(col, 1.25f) : col);
-        RoundShapes.Ring(c, r * 0.9f, r, 0, 360, 40, new RlColor(255, 255, 255, b.Held ? 200 : 110));
+        if (!_pad.Draw(PadArt.Kind.Button, c, r, b.Held, col))
+        {
+            // A dark crescent under the disc for its depth, the disc, and a light rim.
+            RoundShapes.Ring(c, r * 0.96f, r * 1.06f, 0, 180, 20, new RlColor(0, 0, 0, 70));
+            RoundShapes.Disc(c, r, b.Held ? Shade(col, 1.25f) : col);
+            RoundShapes.Ring(c, r * 0.9f, r, 0, 360, 40, new RlColor(255, 255, 255, b.Held ? 200 : 110));
+        }
         if (b.Label.Length > 0)
-            Text(b.Label, new Rectangle(rect.X - r, rect.Y, rect.Width + 2 * r, rect.Height), b.FontSize * k, Rl(b.LabelColor), TextAlign.Center, k);
+            _padLabels.Add((b.Label, new Rectangle(rect.X - r, rect.Y, rect.Width + 2 * r, rect.Height), b.FontSize * k, Rl(b.LabelColor), k));
+    }
+
+    private void DrawPadLabels()
+    {
+        if (_padLabels.Count == 0) return;
+        foreach ((string text, Rectangle box, float size, RlColor colour, float k) in _padLabels)
+            Text(text, box, size, colour, TextAlign.Center, k);
+        _padLabels.Clear();
     }
 
     private static PColor Grey(PColor c)
@@ -198,5 +232,5 @@ internal sealed class UiRenderer : IDisposable
 
     internal static RlColor Rl(PColor c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose() { }
+    public void Dispose() => _pad.Dispose();
 }
