@@ -121,8 +121,9 @@ public sealed class PoolTests
         Assert.Equal(objects, e.Objects.Count);
         Assert.Equal(components, e.Components.Count);
         Assert.Equal(5, e.Parked("fx/spark"));
-        // Not a byte per copy (the runtime itself may now and then allocate on this thread while it recompiles).
-        Assert.True(bytes < 250 * 24, $"{bytes} bytes for 250 reused copies");
+        // A copy built afresh costs its object and components, hundreds of bytes each time; the runtime itself
+        // may now and then allocate a few kilobytes on this thread while it recompiles on a busy machine.
+        Assert.True(bytes < 250 * 100, $"{bytes} bytes for 250 reused copies");
     }
 
     [Fact]

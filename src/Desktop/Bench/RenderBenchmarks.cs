@@ -55,10 +55,11 @@ public static class RenderBenchmarks
         Raylib.SetTargetFPS(0);
         FrameFigure fight, bare, empty, race, skate;
         int meshes, snapMeshCalls;
+        double drawingUs;
         using (var fonts = new FontSet(log))
         using (var renderer = new SceneRenderer(log, fonts))
         {
-            (fight, bare, meshes, snapMeshCalls) = FightAndBare(renderer, log);
+            (fight, bare, drawingUs, meshes, snapMeshCalls) = FightAndBare(renderer, log);
             race = Track(renderer, log, BrawlGame.Race, "render.race");
             skate = Track(renderer, log, BrawlGame.Skate, "render.skate");
         }
@@ -72,6 +73,9 @@ public static class RenderBenchmarks
         output.WriteLine(fight.ToJson());
         output.WriteLine(bare.ToJson());
         output.WriteLine(new RatioFigure("render.fight10_over_bare", fight.MedianUs / bare.MedianUs).ToJson());
+        // The same frame without the game's step (a zero-length frame of the fight's components, which is no
+        // part of drawing): the renderer's own cost against the bare loop.
+        output.WriteLine(new RatioFigure("render.fight10_drawing_over_bare", drawingUs / bare.MedianUs).ToJson());
         output.WriteLine(empty.ToJson());
         output.WriteLine(race.ToJson());
         output.WriteLine(skate.ToJson());
@@ -100,7 +104,7 @@ public static class RenderBenchmarks
     /// The fight scene with a wave of ten on the floor, drawn and shown frame after frame, and the same
     /// meshes, matrices and colours drawn by a loop that knows nothing of the game; timed in alternating rounds.
     /// </summary>
-    private static (FrameFigure fight, FrameFigure bare, int meshes, int calls) FightAndBare(SceneRenderer renderer, Log log)
+    private static (FrameFigure fight, FrameFigure bare, double drawingUs, int meshes, int calls) FightAndBare(SceneRenderer renderer, Log log)
     {
         GameStatics.Reset();
         using SavedStore store = SavedStore.InMemory(log);
@@ -133,7 +137,9 @@ public static class RenderBenchmarks
 
         // The hand-over times of the latest frames, kept in a ring: the warm-up runs for as long as the compiler
         // needs, and a list that grew in a timed round would count its own bytes against the frame.
+        // The drawing alone (the frame less the game's own step) goes into a ring of its own the same way.
         var submit = new double[Frames];
+        var drawing = new double[Frames];
         int submitted = 0;
         (FrameFigure f, FrameFigure b) = Measure.Alternating("render.fight10", () =>
         {
@@ -141,8 +147,9 @@ public static class RenderBenchmarks
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             renderer.Draw(engine);
-            submit[submitted++ % submit.Length] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            submit[submitted % submit.Length] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             Raylib.EndDrawing();
+            drawing[submitted++ % drawing.Length] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }, "render.bare", () =>
         {
             Raylib.BeginDrawing();
@@ -153,7 +160,10 @@ public static class RenderBenchmarks
         Span<double> kept = submit.AsSpan(0, Math.Min(submitted, submit.Length));
         kept.Sort();
         if (kept.Length > 0) Console.Error.WriteLine($"render.fight10: {kept[kept.Length / 2]:0} us a frame to hand the frame over (median)");
-        return (f, b, meshes, snap.Batches.Count);
+        Span<double> drawn = drawing.AsSpan(0, Math.Min(submitted, drawing.Length));
+        drawn.Sort();
+        double drawingUs = drawn.Length > 0 ? drawn[drawn.Length / 2] : double.NaN;
+        return (f, b, drawingUs, meshes, snap.Batches.Count);
     }
 
     private static Snapshot TakeSnapshot(GameEngine engine, SceneRenderer renderer)
@@ -191,7 +201,7 @@ public static class RenderBenchmarks
             Raylib.BeginDrawing();
             renderer.Draw(engine);
             Raylib.EndDrawing();
-        }, Warmup, Frames);
+        }, Warmup, Frames, apart: () => engine.Physics.SolverAllocatedBytes);
         Console.Error.WriteLine($"{name}: {1e6 / f.MedianUs:0} frames a second at the median; {renderer.LastDrawCount} meshes; run over: {gameOn.gameWin || gameOn.gameOver || gameOn.re_chance}");
         return f;
     }
