@@ -60,15 +60,13 @@ internal static partial class ShapeMath
     }
 
     /// <summary>
-    /// The parameter of the point of the segment p + t·d (t in [0, 1]) nearest a box of half extents
-    /// <paramref name="half"/> centred on the origin, all in the box's frame, and its squared distance (0 when
-    /// the segment enters the box). As in the overlap test, the squared distance is convex and piecewise
-    /// quadratic in t, its pieces ending where the segment crosses a face plane.
+    /// The parameters, in rising order, where the segment p + t·d (t in [0, 1]) crosses the face planes of a
+    /// box of half extents <paramref name="half"/> centred on the origin, with 0 and 1 as the first and last:
+    /// the ends of the pieces on which the segment's distance to the box is one quadratic. Returns how many
+    /// of <paramref name="cuts"/> (room for 8) it filled.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float SegmentBoxClosest(Vector3 p, Vector3 d, Vector3 half, out float best)
+    private static int FaceCuts(Vector3 p, Vector3 d, Vector3 half, Span<float> cuts)
     {
-        Span<float> cuts = stackalloc float[8];
         int n = 0;
         cuts[n++] = 0f;
         cuts[n++] = 1f;
@@ -92,6 +90,20 @@ internal static partial class ShapeMath
             }
             cuts[j + 1] = x;
         }
+        return n;
+    }
+
+    /// <summary>
+    /// The parameter of the point of the segment p + t·d (t in [0, 1]) nearest a box of half extents
+    /// <paramref name="half"/> centred on the origin, all in the box's frame, and its squared distance (0 when
+    /// the segment enters the box). As in the overlap test, the squared distance is convex and piecewise
+    /// quadratic in t, its pieces ending where the segment crosses a face plane.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float SegmentBoxClosest(Vector3 p, Vector3 d, Vector3 half, out float best)
+    {
+        Span<float> cuts = stackalloc float[8];
+        int n = FaceCuts(p, d, half, cuts);
 
         best = 0f;
         float bestD2 = PointBoxDistanceSquared(p, half);

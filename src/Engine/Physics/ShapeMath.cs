@@ -58,29 +58,7 @@ internal static partial class ShapeMath
         if (MathF.Abs(nearest.X) <= h.X && MathF.Abs(nearest.Y) <= h.Y && MathF.Abs(nearest.Z) <= h.Z) return true;
 
         Span<float> cuts = stackalloc float[8];
-        int n = 0;
-        cuts[n++] = 0f;
-        cuts[n++] = 1f;
-        for (int k = 0; k < 3; k++)
-        {
-            float dk = Axis(d, k);
-            if (MathF.Abs(dk) < 1e-12f) continue;
-            float pk = Axis(p, k), hk = Axis(h, k);
-            float t0 = (-hk - pk) / dk, t1 = (hk - pk) / dk;
-            if (t0 > 0f && t0 < 1f) cuts[n++] = t0;
-            if (t1 > 0f && t1 < 1f) cuts[n++] = t1;
-        }
-        for (int i = 1; i < n; i++)
-        {
-            float x = cuts[i];
-            int j = i - 1;
-            while (j >= 0 && cuts[j] > x)
-            {
-                cuts[j + 1] = cuts[j];
-                j--;
-            }
-            cuts[j + 1] = x;
-        }
+        int n = FaceCuts(p, d, h, cuts);
 
         for (int i = 0; i + 1 < n; i++)
         {
