@@ -94,6 +94,29 @@ internal static partial class ShapeMath
     }
 
     /// <summary>
+    /// Where on the piece [lo, hi] of the segment p + t·d (between two face cuts, see <see cref="FaceCuts"/>)
+    /// the squared distance to the box is lowest. On the piece each coordinate stays below, inside or above
+    /// the box's slab, so the distance is one quadratic there and its lowest point is in closed form.
+    /// </summary>
+    private static float PieceLowest(Vector3 p, Vector3 d, Vector3 half, float lo, float hi)
+    {
+        Vector3 mid = p + d * ((lo + hi) * 0.5f);
+        float num = 0f, den = 0f;
+        for (int k = 0; k < 3; k++)
+        {
+            float m = Axis(mid, k), hk = Axis(half, k);
+            if (m > hk || m < -hk)
+            {
+                float bound = m > hk ? hk : -hk;
+                float dk = Axis(d, k);
+                num -= dk * (Axis(p, k) - bound);
+                den += dk * dk;
+            }
+        }
+        return den > 1e-20f ? Math.Clamp(num / den, lo, hi) : lo;
+    }
+
+    /// <summary>
     /// The parameter of the point of the segment p + t·d (t in [0, 1]) nearest a box of half extents
     /// <paramref name="half"/> centred on the origin, all in the box's frame, and its squared distance (0 when
     /// the segment enters the box). As in the overlap test, the squared distance is convex and piecewise
@@ -110,20 +133,7 @@ internal static partial class ShapeMath
         for (int i = 0; i + 1 < n && bestD2 > 0f; i++)
         {
             float lo = cuts[i], hi = cuts[i + 1];
-            Vector3 mid = p + d * ((lo + hi) * 0.5f);
-            float num = 0f, den = 0f;
-            for (int k = 0; k < 3; k++)
-            {
-                float m = Axis(mid, k), hk = Axis(half, k);
-                if (m > hk || m < -hk)
-                {
-                    float bound = m > hk ? hk : -hk;
-                    float dk = Axis(d, k);
-                    num -= dk * (Axis(p, k) - bound);
-                    den += dk * dk;
-                }
-            }
-            float t = den > 1e-20f ? Math.Clamp(num / den, lo, hi) : lo;
+            float t = PieceLowest(p, d, half, lo, hi);
             float d2 = PointBoxDistanceSquared(p + d * t, half);
             if (d2 < bestD2)
             {

@@ -63,21 +63,7 @@ internal static partial class ShapeMath
         for (int i = 0; i + 1 < n; i++)
         {
             float lo = cuts[i], hi = cuts[i + 1];
-            Vector3 mid = p + d * ((lo + hi) * 0.5f);
-            // On this piece each coordinate stays below, inside or above the box's slab.
-            float num = 0f, den = 0f;
-            for (int k = 0; k < 3; k++)
-            {
-                float m = Axis(mid, k), hk = Axis(h, k);
-                if (m > hk || m < -hk)
-                {
-                    float bound = m > hk ? hk : -hk;
-                    float dk = Axis(d, k);
-                    num -= dk * (Axis(p, k) - bound);
-                    den += dk * dk;
-                }
-            }
-            float t = den > 1e-20f ? Math.Clamp(num / den, lo, hi) : lo;
+            float t = PieceLowest(p, d, h, lo, hi);
             if (PointBoxDistanceSquared(p + d * t, h) <= r2) return true;
         }
         return false;
