@@ -562,6 +562,47 @@ public sealed class PhysicsTests : PhysicsScenes
         Assert.Equal(0, root.FindChild("fist")!.GetComponent<ContactProbe>()!.Enters);
     }
 
+    [Fact]
+    public void TriggerWithAnOnlyTagPairsWithThatTagAlone()
+    {
+        // A keep-off trigger among three visitors: only the tagged one is seen, by both sides, and a visitor
+        // that takes the tag later enters then, while one that loses it leaves.
+        GameObject zone = null!, fighter = null!, crowd = null!, other = null!;
+        GameEngine e = Scene(b =>
+        {
+            zone = b.Object("zone");
+            b.Add<BoxCollider>(zone, c => { c.IsTrigger = true; c.Size = new Vector3(6, 4, 6); c.OnlyWithTag = "Player"; });
+            b.Add<ContactProbe>(zone);
+            fighter = b.Object("fighter", tag: "Player", position: new Vector3(-1.5f, 0, 0));
+            crowd = b.Object("crowd", tag: "Enemy", position: new Vector3(1.5f, 0, 0));
+            other = b.Object("other", position: new Vector3(0, 0, 1.5f));
+            foreach (GameObject o in new[] { fighter, crowd, other })
+            {
+                b.Add<SphereCollider>(o, c => { c.IsTrigger = true; c.Radius = 0.4f; });
+                b.Add<ContactProbe>(o);
+            }
+        });
+        Frames(e, 5);
+        var zoneProbe = zone.GetComponent<ContactProbe>()!;
+        Assert.Equal(new[] { "enter fighter" }, zoneProbe.Events);
+        Assert.Equal(4, zoneProbe.Stays);
+        Assert.Equal(new[] { "enter zone" }, fighter.GetComponent<ContactProbe>()!.Events);
+        Assert.Empty(crowd.GetComponent<ContactProbe>()!.Events);
+        Assert.Equal(0, crowd.GetComponent<ContactProbe>()!.Stays);
+        Assert.Empty(other.GetComponent<ContactProbe>()!.Events);
+
+        other.Tag = "Player";
+        fighter.Tag = "Enemy";
+        Frames(e, 2);
+        Assert.Equal(new[] { "enter fighter", "exit fighter", "enter other" }, zoneProbe.Events);
+
+        // Cleared, the trigger pairs with everything again.
+        zone.GetComponent<BoxCollider>()!.OnlyWithTag = null;
+        Frames(e, 2);
+        Assert.Contains("enter crowd", zoneProbe.Events);
+        Assert.Contains("enter fighter", zoneProbe.Events.Skip(1));
+    }
+
     public enum Removal { Destroy, Deactivate, Disable }
 
     [Theory]

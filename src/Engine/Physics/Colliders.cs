@@ -65,6 +65,25 @@ public abstract class Collider : Component
         }
     }
 
+    private string? _onlyWithTag;
+
+    /// <summary>
+    /// When set, this collider's trigger pairs are made only with colliders whose object carries this tag;
+    /// every other collider passes through it unseen, with no hooks on either side. A trigger that only
+    /// cares about one kind of object (an enemy's keep-off trigger, which answers only to the fighter) then
+    /// costs nothing in a crowd of others. Null (the default) pairs with everything.
+    /// </summary>
+    public string? OnlyWithTag
+    {
+        get => _onlyWithTag;
+        set
+        {
+            if (value == _onlyWithTag) return;
+            _onlyWithTag = value;
+            World?.MarkDirty();
+        }
+    }
+
     /// <summary>The shape's centre, as an offset in the object's own axes.</summary>
     public Vector3 Center
     {

@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
 
     private ShapeProxy[] _proxies = new ShapeProxy[256];
     private bool[] _isTrigger = new bool[256];
+    private string?[] _onlyTag = new string?[256]; // a collider's OnlyWithTag, by its place in _placed
     private bool _proxiesDirty = true;
 
     private readonly Dictionary<long, int> _groupIndex = new();
@@ -142,6 +143,8 @@ public sealed partial class PhysicsWorld
     private void BuildGroups(int n)
     {
         if (_isTrigger.Length < n) _isTrigger = new bool[Math.Max(n, _isTrigger.Length * 2)];
+        if (_onlyTag.Length < n) _onlyTag = new string?[Math.Max(n, _onlyTag.Length * 2)];
+        else Array.Clear(_onlyTag, n, _onlyTag.Length - n);
         if (_members.Length < n) _members = new int[Math.Max(n, _members.Length * 2)];
         _groupIndex.Clear();
         _groupCount = 0;
@@ -150,6 +153,7 @@ public sealed partial class PhysicsWorld
         {
             Collider c = _placed[i];
             _isTrigger[i] = c.Placed == Placement.Trigger;
+            _onlyTag[i] = c.OnlyWithTag;
             if (!_groupIndex.TryGetValue(c.Group, out int g))
             {
                 g = _groupCount++;
@@ -369,6 +373,8 @@ public sealed partial class PhysicsWorld
                 ref ShapeProxy py = ref _proxies[y];
                 if (py.Min.X > px.Max.X || px.Min.X > py.Max.X || py.Min.Y > px.Max.Y || px.Min.Y > py.Max.Y ||
                     py.Min.Z > px.Max.Z || px.Min.Z > py.Max.Z) continue;
+                if ((_onlyTag[x] is { } tagX && !string.Equals(_placed[y].GameObject.Tag, tagX, StringComparison.Ordinal)) ||
+                    (_onlyTag[y] is { } tagY && !string.Equals(_placed[x].GameObject.Tag, tagY, StringComparison.Ordinal))) continue;
                 if (!ShapeMath.Overlap(in px, in py)) continue;
                 AddPair(_placed[x], _placed[y]);
             }

@@ -41,10 +41,12 @@ internal static class EnemyTemplates
         root.Tag = "Enemy";
         // A wave walks on the one in front without being written into it.
         FighterRig.Body(b, root, style.Height, 0.35f, crowd: "Enemy");
-        // Pressed against the fighter, an enemy backs off: this trigger reaches a little past its body.
+        // Pressed against the fighter, an enemy backs off: this trigger reaches a little past its body. It
+        // answers to nothing but the fighter, so the crowd around it makes no pairs with it.
         b.Add<CapsuleCollider>(root, c =>
         {
             c.IsTrigger = true;
+            c.OnlyWithTag = "Player";
             c.Radius = 0.6f;
             c.Height = style.Height;
             c.Center = new Vector3(0, style.Height / 2f - Figure.RootHeight, 0);
