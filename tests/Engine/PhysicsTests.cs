@@ -745,6 +745,107 @@ public sealed class PhysicsTests : PhysicsScenes
         Assert.Equal("ground", hit.GameObject.Name);
     }
 
+    [Fact]
+    public void RaysFromTheStepsBoxesHitWhatTheSolversTreeHits()
+    {
+        // A packed, moving pile with a long floor, a turned wall and fists on bones: rays of every length
+        // and direction, cast between steps, find the same collider, distance and normal both ways.
+        var bodies = new List<GameObject>();
+        GameEngine e = Scene(b =>
+        {
+            Ground(b);
+            GameObject wall = b.Object("wall", position: new Vector3(0, 1, 4), euler: new Vector3(0, 30, 0));
+            b.Add<BoxCollider>(wall, c => c.Size = new Vector3(3, 2, 0.4f));
+            var random = new Random(7);
+            for (int i = 0; i < 30; i++)
+            {
+                GameObject o = b.Object("body" + i, position: new Vector3((float)random.NextDouble() - 0.5f, 0.6f + 0.5f * (i % 4), -3f + 0.2f * i));
+                b.Add<Rigidbody>(o);
+                if (i % 3 == 0) b.Add<CapsuleCollider>(o, c => { c.Radius = 0.3f; c.Height = 1.4f; });
+                else if (i % 3 == 1) b.Add<BoxCollider>(o, c => c.Size = new Vector3(0.5f, 0.7f, 0.4f));
+                else b.Add<SphereCollider>(o, c => c.Radius = 0.35f);
+                GameObject fist = b.Object("fist" + i, parent: o, position: new Vector3(0, 0.3f, 0.4f));
+                b.Add<SphereCollider>(fist, c => { c.IsTrigger = true; c.Radius = 0.15f; });
+                bodies.Add(o);
+            }
+        });
+        var rays = new Random(11);
+        int hits = 0, fromBoxes = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Frames(e, 1);
+            for (int k = 0; k < 40; k++)
+            {
+                var origin = new Vector3((float)rays.NextDouble() * 4f - 2f, (float)rays.NextDouble() * 3f - 0.5f, (float)rays.NextDouble() * 10f - 5f);
+                var dir = new Vector3((float)rays.NextDouble() - 0.5f, (float)rays.NextDouble() - 0.5f, (float)rays.NextDouble() - 0.5f);
+                float length = k % 5 == 0 ? float.PositiveInfinity : (float)rays.NextDouble() * 4f;
+                GameObject? ignore = k % 2 == 0 ? bodies[k % bodies.Count] : null;
+                long before = e.Physics.RaysFromIndex;
+                bool a = e.Physics.Raycast(origin, dir, length, out RaycastHit viaBoxes, ignore);
+                fromBoxes += (int)(e.Physics.RaysFromIndex - before);
+                e.Physics.RaysUseBoxes = false;
+                bool t = e.Physics.Raycast(origin, dir, length, out RaycastHit viaTree, ignore);
+                e.Physics.RaysUseBoxes = true;
+                Assert.Equal(t, a);
+                if (!t) continue;
+                hits++;
+                Assert.Same(viaTree.Collider, viaBoxes.Collider);
+                Assert.Equal(viaTree.Distance, viaBoxes.Distance);
+                Assert.Equal(viaTree.Normal, viaBoxes.Normal);
+            }
+        }
+        Assert.True(hits > 400, $"{hits} hits");
+        Assert.True(fromBoxes > 1000, $"{fromBoxes} rays from the boxes");
+    }
+
+    public enum BetweenSteps { Added, Disabled, Destroyed, Deactivated }
+
+    [Theory]
+    [InlineData(BetweenSteps.Added, "roof")]
+    [InlineData(BetweenSteps.Disabled, "ground")]
+    [InlineData(BetweenSteps.Destroyed, "roof")] // a destroyed object lasts to the end of the frame
+    [InlineData(BetweenSteps.Deactivated, "ground")]
+    public void RaysSeeCollidersChangedSinceTheLastStep(BetweenSteps change, string expected)
+    {
+        GameObject roof = null!;
+        GameEngine e = Scene(b =>
+        {
+            Ground(b);
+            GameObject zone = b.Object("zone", position: new Vector3(5, 1, 0));
+            b.Add<BoxCollider>(zone, c => c.IsTrigger = true);
+            if (change == BetweenSteps.Added) return;
+            roof = b.Object("roof", position: new Vector3(0, 2, 0));
+            b.Add<BoxCollider>(roof, c => c.Size = new Vector3(2, 0.2f, 2));
+        });
+        Frames(e, 2);
+        switch (change)
+        {
+            case BetweenSteps.Added:
+                roof = e.CreateObject("roof");
+                roof.Transform.Position = new Vector3(0, 2, 0);
+                roof.AddComponent<BoxCollider>().Size = new Vector3(2, 0.2f, 2);
+                break;
+            case BetweenSteps.Disabled: roof.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case BetweenSteps.Destroyed: e.Destroy(roof); break;
+            default: roof.SetActive(false); break;
+        }
+        Assert.True(e.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out RaycastHit hit));
+        Assert.Equal(expected, hit.GameObject.Name);
+        e.Physics.RaysUseBoxes = false;
+        Assert.True(e.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out RaycastHit viaTree));
+        Assert.Same(viaTree.Collider, hit.Collider);
+
+        // Once a step has seen the change (a destroyed object goes at the end of the coming frame) the
+        // boxes answer again, and the floor is met where it was.
+        e.Physics.RaysUseBoxes = true;
+        Frames(e, 2);
+        long before = e.Physics.RaysFromIndex;
+        Assert.True(e.Physics.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal(before + 1, e.Physics.RaysFromIndex);
+        Assert.Equal("ground", hit.GameObject.Name);
+        Assert.Equal(5f, hit.Distance, 4);
+    }
+
     // ---------------------------------------------------------------- determinism and upkeep
 
     private (List<float> values, List<string> events) Pile()

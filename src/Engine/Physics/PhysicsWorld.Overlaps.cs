@@ -102,6 +102,7 @@ public sealed partial class PhysicsWorld
     private void FindTriggerPairs()
     {
         _eventCount = 0;
+        _rayIndexReady = false;
         if (_triggers.Count == 0 && _now.Count == 0)
         {
             _before.Clear();
@@ -138,6 +139,7 @@ public sealed partial class PhysicsWorld
         Sweep();
         SortPairs(_now);
         MergePairs();
+        IndexSolids(n, rebuilt);
     }
 
     private void BuildGroups(int n)

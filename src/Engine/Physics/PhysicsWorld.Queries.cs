@@ -40,13 +40,19 @@ public sealed partial class PhysicsWorld
         _rayBestNormal = Vector3.Zero;
         try
         {
-            // The solver's tree finds the candidates; the filter tests each exactly and keeps the nearest,
-            // so the tree's own shape test is never needed.
-            JVector o = J(origin), d = J(dir);
-            if (float.IsPositiveInfinity(maxDistance))
-                _world.DynamicTree.RayCast(o, d, _rayAccept, null, out _, out _, out _);
+            // The last step's boxes find the candidates of a ray of finite length (see PhysicsWorld.RayIndex),
+            // else the solver's tree does; either way each is tested exactly and the nearest is kept, so the
+            // tree's own shape test is never needed.
+            if (!float.IsPositiveInfinity(maxDistance) && RayFromIndex(origin, origin + dir * maxDistance)) RaysFromIndex++;
             else
-                _world.DynamicTree.RayCast(o, d, MathF.BitIncrement(maxDistance), _rayAccept, null, out _, out _, out _);
+            {
+                RaysFromTree++;
+                JVector o = J(origin), d = J(dir);
+                if (float.IsPositiveInfinity(maxDistance))
+                    _world.DynamicTree.RayCast(o, d, _rayAccept, null, out _, out _, out _);
+                else
+                    _world.DynamicTree.RayCast(o, d, MathF.BitIncrement(maxDistance), _rayAccept, null, out _, out _, out _);
+            }
             if (hitTriggers)
             {
                 for (int i = 0; i < _triggers.Count; i++)
