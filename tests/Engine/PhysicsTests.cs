@@ -603,6 +603,30 @@ public sealed class PhysicsTests : PhysicsScenes
         Assert.Contains("enter fighter", zoneProbe.Events.Skip(1));
     }
 
+    [Fact]
+    public void AnOnlyTagTriggerStillNeverPairsWithItsOwnBody()
+    {
+        // The trigger answers to its own body's tag, and reaches past that body's hand: neither pairs, while
+        // a second body with the tag, nearby, does.
+        GameObject fighter = null!, twin = null!;
+        GameEngine e = Scene(b =>
+        {
+            fighter = b.Object("fighter", tag: "Player");
+            b.Add<Rigidbody>(fighter, r => r.UseGravity = false);
+            b.Add<CapsuleCollider>(fighter);
+            b.Add<CapsuleCollider>(fighter, c => { c.IsTrigger = true; c.Radius = 1.5f; c.OnlyWithTag = "Player"; });
+            b.Add<ContactProbe>(fighter);
+            GameObject hand = b.Object("hand", parent: fighter, tag: "Player", position: new Vector3(0, 0, 0.8f));
+            b.Add<SphereCollider>(hand, c => { c.IsTrigger = true; c.Radius = 0.2f; });
+            b.Add<ContactProbe>(hand);
+            twin = b.Object("twin", tag: "Player", position: new Vector3(0, 0, 1.8f));
+            b.Add<SphereCollider>(twin, c => c.Radius = 0.4f);
+        });
+        Frames(e, 3);
+        Assert.Equal(new[] { "enter twin" }, fighter.GetComponent<ContactProbe>()!.Events);
+        Assert.Empty(fighter.FindChild("hand")!.GetComponent<ContactProbe>()!.Events);
+    }
+
     public enum Removal { Destroy, Deactivate, Disable }
 
     [Theory]

@@ -32,6 +32,8 @@ public sealed partial class PhysicsWorld
     {
         public int First, Count; // into _members
         public bool HasTrigger;
+        public long Body;        // the colliders' own group (a trigger that pairs with one tag is a group of its own)
+        public string? OnlyTag;  // that trigger's tag
         public Vector3 Min, Max;
     }
 
@@ -150,18 +152,23 @@ public sealed partial class PhysicsWorld
         if (_members.Length < n) _members = new int[Math.Max(n, _members.Length * 2)];
         _groupIndex.Clear();
         _groupCount = 0;
-        // Groups in order of their first collider, members in registration order.
+        // Groups in order of their first collider, members in registration order. A trigger that pairs only
+        // with one tag is a group of its own: an enemy's keep-off trigger reaches well past its body, and in
+        // its body's group it would widen the group's box and make every neighbour a candidate.
         for (int i = 0; i < n; i++)
         {
             Collider c = _placed[i];
             _isTrigger[i] = c.Placed == Placement.Trigger;
             _onlyTag[i] = c.OnlyWithTag;
-            if (!_groupIndex.TryGetValue(c.Group, out int g))
+            long key = GroupKey(c);
+            if (!_groupIndex.TryGetValue(key, out int g))
             {
                 g = _groupCount++;
-                _groupIndex[c.Group] = g;
+                _groupIndex[key] = g;
                 if (_groups.Length < _groupCount) Array.Resize(ref _groups, _groups.Length * 2);
                 _groups[g] = default;
+                _groups[g].Body = c.Group;
+                _groups[g].OnlyTag = key == c.Group ? null : c.OnlyWithTag;
             }
             _groups[g].Count++;
             _groups[g].HasTrigger |= _isTrigger[i];
@@ -176,7 +183,7 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < n; i++)
         {
-            ref GroupInfo info = ref _groups[_groupIndex[_placed[i].Group]];
+            ref GroupInfo info = ref _groups[_groupIndex[GroupKey(_placed[i])]];
             _members[info.First + info.Count++] = i;
         }
         if (_nearA.Length < largest)
@@ -186,6 +193,10 @@ public sealed partial class PhysicsWorld
         }
         if (_sweep.Length < _groupCount) _sweep = new GroupEntry[Math.Max(_groupCount, _sweep.Length * 2)];
     }
+
+    /// <summary>Object serials are positive; a trigger that pairs with one tag alone is keyed by its own serial below zero.</summary>
+    private static long GroupKey(Collider c) =>
+        c.Placed == Placement.Trigger && c.OnlyWithTag is not null ? -1L - c.Serial : c.Group;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GroupBounds()
@@ -349,6 +360,14 @@ public sealed partial class PhysicsWorld
                 if (b.Lo > hi) break;
                 if (!(a.HasTrigger | b.HasTrigger)) continue;
                 if (b.ALo > a.AHi || a.ALo > b.AHi || b.BLo > a.BHi || a.BLo > b.BHi) continue;
+                ref GroupInfo ga = ref _groups[a.Group], gb = ref _groups[b.Group];
+                if (ga.OnlyTag is not null || gb.OnlyTag is not null)
+                {
+                    // A lone one-tag trigger: nothing of its own body, and only a group with the tag in it.
+                    if (ga.Body == gb.Body) continue;
+                    if (ga.OnlyTag is { } ta && !GroupHasTag(in gb, ta)) continue;
+                    if (gb.OnlyTag is { } tb && !GroupHasTag(in ga, tb)) continue;
+                }
                 PairMembers(a.Group, b.Group);
             }
         }
@@ -381,6 +400,13 @@ public sealed partial class PhysicsWorld
                 AddPair(_placed[x], _placed[y]);
             }
         }
+    }
+
+    private bool GroupHasTag(in GroupInfo g, string tag)
+    {
+        for (int k = 0; k < g.Count; k++)
+            if (string.Equals(_placed[_members[g.First + k]].GameObject.Tag, tag, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
