@@ -571,7 +571,7 @@ public sealed class PhysicsTests : PhysicsScenes
         GameEngine e = Scene(b =>
         {
             zone = b.Object("zone");
-            b.Add<BoxCollider>(zone, c => { c.IsTrigger = true; c.Size = new Vector3(6, 4, 6); c.OnlyWithTag = "Player"; });
+            b.Add<BoxCollider>(zone, c => { c.IsTrigger = true; c.Size = new Vector3(6, 4, 6); c.OnlyWithTags = new[] { "Player" }; });
             b.Add<ContactProbe>(zone);
             fighter = b.Object("fighter", tag: "Player", position: new Vector3(-1.5f, 0, 0));
             crowd = b.Object("crowd", tag: "Enemy", position: new Vector3(1.5f, 0, 0));
@@ -597,7 +597,7 @@ public sealed class PhysicsTests : PhysicsScenes
         Assert.Equal(new[] { "enter fighter", "exit fighter", "enter other" }, zoneProbe.Events);
 
         // Cleared, the trigger pairs with everything again.
-        zone.GetComponent<BoxCollider>()!.OnlyWithTag = null;
+        zone.GetComponent<BoxCollider>()!.OnlyWithTags = null;
         Frames(e, 2);
         Assert.Contains("enter crowd", zoneProbe.Events);
         Assert.Contains("enter fighter", zoneProbe.Events.Skip(1));
@@ -614,7 +614,7 @@ public sealed class PhysicsTests : PhysicsScenes
             fighter = b.Object("fighter", tag: "Player");
             b.Add<Rigidbody>(fighter, r => r.UseGravity = false);
             b.Add<CapsuleCollider>(fighter);
-            b.Add<CapsuleCollider>(fighter, c => { c.IsTrigger = true; c.Radius = 1.5f; c.OnlyWithTag = "Player"; });
+            b.Add<CapsuleCollider>(fighter, c => { c.IsTrigger = true; c.Radius = 1.5f; c.OnlyWithTags = new[] { "Player" }; });
             b.Add<ContactProbe>(fighter);
             GameObject hand = b.Object("hand", parent: fighter, tag: "Player", position: new Vector3(0, 0, 0.8f));
             b.Add<SphereCollider>(hand, c => { c.IsTrigger = true; c.Radius = 0.2f; });

@@ -65,23 +65,34 @@ public abstract class Collider : Component
         }
     }
 
-    private string? _onlyWithTag;
+    private string[]? _onlyWithTags;
 
     /// <summary>
-    /// When set, this collider's trigger pairs are made only with colliders whose object carries this tag;
-    /// every other collider passes through it unseen, with no hooks on either side. A trigger that only
-    /// cares about one kind of object (an enemy's keep-off trigger, which answers only to the fighter) then
-    /// costs nothing in a crowd of others. Null (the default) pairs with everything.
+    /// When set, this collider's trigger pairs are made only with colliders whose object carries one of
+    /// these tags; every other collider passes through it unseen, with no hooks on either side (an empty
+    /// list pairs with nothing). A trigger that only cares about a few kinds of object (an enemy's keep-off
+    /// trigger, which answers only to the fighter; a hit zone, which answers only to blows) then costs
+    /// nothing in a crowd of others. Null (the default) pairs with everything. The list is copied.
     /// </summary>
-    public string? OnlyWithTag
+    public IReadOnlyList<string>? OnlyWithTags
     {
-        get => _onlyWithTag;
+        get => _onlyWithTags;
         set
         {
-            if (value == _onlyWithTag) return;
-            _onlyWithTag = value;
+            _onlyWithTags = value?.ToArray();
             World?.MarkDirty();
         }
+    }
+
+    /// <summary>The tags of <see cref="OnlyWithTags"/>, as the trigger search reads them.</summary>
+    internal string[]? OnlyTags => _onlyWithTags;
+
+    /// <summary>Whether <paramref name="tag"/> is one of <paramref name="tags"/>.</summary>
+    internal static bool TagIn(string[] tags, string tag)
+    {
+        for (int i = 0; i < tags.Length; i++)
+            if (string.Equals(tags[i], tag, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     /// <summary>The shape's centre, as an offset in the object's own axes.</summary>

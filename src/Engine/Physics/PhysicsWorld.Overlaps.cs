@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
         public int First, Count; // into _members
         public bool HasTrigger;
         public long Body;        // the colliders' own group (a trigger that pairs with one tag is a group of its own)
-        public string? OnlyTag;  // that trigger's tag
+        public string[]? OnlyTags; // that trigger's tags
         public Vector3 Min, Max;
     }
 
@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld
 
     private ShapeProxy[] _proxies = new ShapeProxy[256];
     private bool[] _isTrigger = new bool[256];
-    private string?[] _onlyTag = new string?[256]; // a collider's OnlyWithTag, by its place in _placed
+    private string[]?[] _onlyTags = new string[]?[256]; // a collider's OnlyWithTags, by its place in _placed
     private bool _proxiesDirty = true;
 
     private readonly Dictionary<long, int> _groupIndex = new();
@@ -147,19 +147,19 @@ public sealed partial class PhysicsWorld
     private void BuildGroups(int n)
     {
         if (_isTrigger.Length < n) _isTrigger = new bool[Math.Max(n, _isTrigger.Length * 2)];
-        if (_onlyTag.Length < n) _onlyTag = new string?[Math.Max(n, _onlyTag.Length * 2)];
-        else Array.Clear(_onlyTag, n, _onlyTag.Length - n);
+        if (_onlyTags.Length < n) _onlyTags = new string[]?[Math.Max(n, _onlyTags.Length * 2)];
+        else Array.Clear(_onlyTags, n, _onlyTags.Length - n);
         if (_members.Length < n) _members = new int[Math.Max(n, _members.Length * 2)];
         _groupIndex.Clear();
         _groupCount = 0;
         // Groups in order of their first collider, members in registration order. A trigger that pairs only
-        // with one tag is a group of its own: an enemy's keep-off trigger reaches well past its body, and in
+        // with a few tags is a group of its own: an enemy's keep-off trigger reaches well past its body, and in
         // its body's group it would widen the group's box and make every neighbour a candidate.
         for (int i = 0; i < n; i++)
         {
             Collider c = _placed[i];
             _isTrigger[i] = c.Placed == Placement.Trigger;
-            _onlyTag[i] = c.OnlyWithTag;
+            _onlyTags[i] = c.OnlyTags;
             long key = GroupKey(c);
             if (!_groupIndex.TryGetValue(key, out int g))
             {
@@ -168,7 +168,7 @@ public sealed partial class PhysicsWorld
                 if (_groups.Length < _groupCount) Array.Resize(ref _groups, _groups.Length * 2);
                 _groups[g] = default;
                 _groups[g].Body = c.Group;
-                _groups[g].OnlyTag = key == c.Group ? null : c.OnlyWithTag;
+                _groups[g].OnlyTags = key == c.Group ? null : c.OnlyTags;
             }
             _groups[g].Count++;
             _groups[g].HasTrigger |= _isTrigger[i];
@@ -194,9 +194,9 @@ public sealed partial class PhysicsWorld
         if (_sweep.Length < _groupCount) _sweep = new GroupEntry[Math.Max(_groupCount, _sweep.Length * 2)];
     }
 
-    /// <summary>Object serials are positive; a trigger that pairs with one tag alone is keyed by its own serial below zero.</summary>
+    /// <summary>Object serials are positive; a trigger that pairs with a few tags alone is keyed by its own serial below zero.</summary>
     private static long GroupKey(Collider c) =>
-        c.Placed == Placement.Trigger && c.OnlyWithTag is not null ? -1L - c.Serial : c.Group;
+        c.Placed == Placement.Trigger && c.OnlyTags is not null ? -1L - c.Serial : c.Group;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GroupBounds()
@@ -361,12 +361,12 @@ public sealed partial class PhysicsWorld
                 if (!(a.HasTrigger | b.HasTrigger)) continue;
                 if (b.ALo > a.AHi || a.ALo > b.AHi || b.BLo > a.BHi || a.BLo > b.BHi) continue;
                 ref GroupInfo ga = ref _groups[a.Group], gb = ref _groups[b.Group];
-                if (ga.OnlyTag is not null || gb.OnlyTag is not null)
+                if (ga.OnlyTags is not null || gb.OnlyTags is not null)
                 {
-                    // A lone one-tag trigger: nothing of its own body, and only a group with the tag in it.
+                    // A lone trigger of a few tags: nothing of its own body, and only a group with such a tag in it.
                     if (ga.Body == gb.Body) continue;
-                    if (ga.OnlyTag is { } ta && !GroupHasTag(in gb, ta)) continue;
-                    if (gb.OnlyTag is { } tb && !GroupHasTag(in ga, tb)) continue;
+                    if (ga.OnlyTags is { } ta && !GroupHasTag(in gb, ta)) continue;
+                    if (gb.OnlyTags is { } tb && !GroupHasTag(in ga, tb)) continue;
                 }
                 PairMembers(a.Group, b.Group);
             }
@@ -394,18 +394,18 @@ public sealed partial class PhysicsWorld
                 ref ShapeProxy py = ref _proxies[y];
                 if (py.Min.X > px.Max.X || px.Min.X > py.Max.X || py.Min.Y > px.Max.Y || px.Min.Y > py.Max.Y ||
                     py.Min.Z > px.Max.Z || px.Min.Z > py.Max.Z) continue;
-                if ((_onlyTag[x] is { } tagX && !string.Equals(_placed[y].GameObject.Tag, tagX, StringComparison.Ordinal)) ||
-                    (_onlyTag[y] is { } tagY && !string.Equals(_placed[x].GameObject.Tag, tagY, StringComparison.Ordinal))) continue;
+                if ((_onlyTags[x] is { } tagsX && !Collider.TagIn(tagsX, _placed[y].GameObject.Tag)) ||
+                    (_onlyTags[y] is { } tagsY && !Collider.TagIn(tagsY, _placed[x].GameObject.Tag))) continue;
                 if (!ShapeMath.Overlap(in px, in py)) continue;
                 AddPair(_placed[x], _placed[y]);
             }
         }
     }
 
-    private bool GroupHasTag(in GroupInfo g, string tag)
+    private bool GroupHasTag(in GroupInfo g, string[] tags)
     {
         for (int k = 0; k < g.Count; k++)
-            if (string.Equals(_placed[_members[g.First + k]].GameObject.Tag, tag, StringComparison.Ordinal)) return true;
+            if (Collider.TagIn(tags, _placed[_members[g.First + k]].GameObject.Tag)) return true;
         return false;
     }
 

@@ -65,7 +65,8 @@ public static class Figure
     /// <summary>How far above the root the hips of a figure of this style stand.</summary>
     public static float HipsHeight(FigureStyle s) => LegLength * (s.Height / 1.8f) - RootHeight;
 
-    public static FigureParts Build(SceneBuilder b, GameObject root, FigureStyle s)
+    /// <param name="zonesHitBy">The tags of the blows the hit zones answer to; null: every collider pairs with them.</param>
+    public static FigureParts Build(SceneBuilder b, GameObject root, FigureStyle s, IReadOnlyList<string>? zonesHitBy = null)
     {
         var parts = new FigureParts { Root = root };
         float k = s.Height / 1.8f;
@@ -125,9 +126,9 @@ public static class Figure
 
         // Hit zones: head, body, legs. They carry no tag of their own: only the root answers to
         // the figure's tag, so a coin or a probe meets the figure once, not once per zone.
-        parts.Zones[0] = Zone(b, head, "zone_head", K(k, 0, 0.12f, 0), K(k, 0.34f, 0.34f, 0.45f));
-        parts.Zones[1] = Zone(b, chest, "zone_body", K(k, 0, 0.05f, 0), K(k, 0.5f, 0.65f, 0.6f));
-        parts.Zones[2] = Zone(b, hips, "zone_legs", K(k, 0, -0.45f, 0), K(k, 0.44f, 0.85f, 0.55f));
+        parts.Zones[0] = Zone(b, head, "zone_head", K(k, 0, 0.12f, 0), K(k, 0.34f, 0.34f, 0.45f), zonesHitBy);
+        parts.Zones[1] = Zone(b, chest, "zone_body", K(k, 0, 0.05f, 0), K(k, 0.5f, 0.65f, 0.6f), zonesHitBy);
+        parts.Zones[2] = Zone(b, hips, "zone_legs", K(k, 0, -0.45f, 0), K(k, 0.44f, 0.85f, 0.55f), zonesHitBy);
         return parts;
     }
 
@@ -160,13 +161,14 @@ public static class Figure
         return o;
     }
 
-    private static GameObject Zone(SceneBuilder b, GameObject bone, string name, Vector3 center, Vector3 size)
+    private static GameObject Zone(SceneBuilder b, GameObject bone, string name, Vector3 center, Vector3 size, IReadOnlyList<string>? hitBy)
     {
         GameObject o = b.Object(name, bone, position: center);
         b.Add<BoxCollider>(o, c =>
         {
             c.IsTrigger = true;
             c.Size = size;
+            c.OnlyWithTags = hitBy;
         });
         return o;
     }

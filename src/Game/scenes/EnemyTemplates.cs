@@ -26,6 +26,12 @@ internal static class EnemyTemplates
         (new FigureStyle(new Color(170, 120, 90), new Color(120, 25, 35), new Color(20, 20, 20), new Color(240, 180, 40), new Color(240, 180, 40), 2.45f, "ehit", Band: new Color(240, 180, 40), Bulk: 1.25f), false),
     };
 
+    /// <summary>What the keep-off trigger answers to.</summary>
+    private static readonly string[] OnlyTheFighter = { "Player" };
+
+    /// <summary>What the hit zones answer to (<see cref="enemy_hit"/>): the fighter's blows and power blows.</summary>
+    private static readonly string[] HitBy = { "phit", "ppow" };
+
     public static void Register(GameEngine engine)
     {
         for (int i = 0; i < Paths.Length; i++)
@@ -46,13 +52,15 @@ internal static class EnemyTemplates
         b.Add<CapsuleCollider>(root, c =>
         {
             c.IsTrigger = true;
-            c.OnlyWithTag = "Player";
+            c.OnlyWithTags = OnlyTheFighter;
             c.Radius = 0.6f;
             c.Height = style.Height;
             c.Center = new Vector3(0, style.Height / 2f - Figure.RootHeight, 0);
         });
 
-        FigureParts parts = Figure.Build(b, root, style);
+        // Its hit zones answer to the fighter's blows alone: the crowd's bodies and zones pressed into them
+        // make no pairs.
+        FigureParts parts = Figure.Build(b, root, style, zonesHitBy: HitBy);
         Animator anim = b.Add<Animator>(parts.Model, a => a.Controller = FightClips.Enemy(Figure.HipsHeight(style), lunger));
         b.Add<enemy_ani>(parts.Model, e => e.ani = anim);
 

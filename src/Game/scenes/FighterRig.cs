@@ -12,6 +12,8 @@ internal static class FighterRig
         Gloves: new Color(220, 40, 40), Shoes: new Color(235, 235, 235), Height: 2.2f,
         StrikeTag: "phit", PowerTag: "ppow", Band: new Color(220, 40, 40));
 
+    private static readonly string[] HitBy = { "ehit" };
+
     /// <summary>A capsule from the soles to the top of the head, on a body that only the fighter turns.</summary>
     public static void Body(SceneBuilder b, GameObject root, float height, float radius, string? crowd = null)
     {
@@ -33,7 +35,8 @@ internal static class FighterRig
     {
         GameObject root = b.Object("Player", tag: "Player", position: at);
         Body(b, root, Style.Height, 0.35f);
-        FigureParts parts = Figure.Build(b, root, Style);
+        // Its hit zones answer to the enemies' blows alone (see player_hit).
+        FigureParts parts = Figure.Build(b, root, Style, zonesHitBy: HitBy);
         Animator anim = b.Add<Animator>(parts.Model, a => a.Controller = FightClips.Fighter(Figure.HipsHeight(Style)));
         b.Add<player_ani>(parts.Model, p => p.ani = anim);
 
