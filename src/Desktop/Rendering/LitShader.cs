@@ -4,12 +4,17 @@ using Raylib_cs;
 namespace BrawlLine.Desktop.Rendering;
 
 /// <summary>
-/// The one shader every mesh is drawn with: per-pixel Lambert from one sun, a sky-to-ground ambient, a
-/// faint rim from the sky, and a soft distance fog into the horizon colour. Flat (unlit) draws go through
-/// the same program with <c>unlit</c> set; the blob shadows also set <c>disc</c>, which fades each quad
-/// into a soft round spot worked out per pixel (no texture to bind). Every draw is instanced: each
-/// instance brings its model matrix, and its colour in that matrix's spare row.
+/// The shaders every mesh is drawn with, two programs over one vertex stage: the lit one (per-pixel Lambert
+/// from one sun, a sky-to-ground ambient, a faint rim from the sky, and a soft distance fog into the horizon
+/// colour) for the solid world, and a flat one for what gives light rather than takes it: the see-through
+/// glows and flashes (their colour as it is, fogged with distance) and the blob shadows (<c>disc</c> fades
+/// each quad into a soft round spot worked out per pixel, with no texture to bind, and no fog). Every draw
+/// is instanced: each instance brings its model matrix, and its colour in that matrix's spare row.
 /// </summary>
+/// <remarks>
+/// NOTE: a software renderer pays for every line of a fragment stage on every pixel, whether a uniform
+/// switches its result off or not; that is why flat draws have a program of their own rather than a switch.
+/// </remarks>
 internal sealed class LitShader
 {
     public const string VertexSource = """
@@ -54,7 +59,33 @@ internal sealed class LitShader
         uniform vec3 eyePos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUv) * colDiffuse * fragTint;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(eyePos - fragWorld);
+            float ndl = max(dot(n, sunDir), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
+            vec3 lit = base.rgb * (ambient + sunColor * ndl) + skyAmbient * rim * 0.5;
+            float d = length(eyePos - fragWorld);
+            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog * fog), base.a);
+        }
+        """;
+
+    public const string FlatFragmentSource = """
+        #version 330
+        in vec2 fragUv;
+        in vec3 fragWorld;
+        in vec4 fragTint;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 eyePos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogged;
         uniform float disc;
         out vec4 finalColor;
         void main()
@@ -66,83 +97,133 @@ internal sealed class LitShader
                 float a = clamp(1.0 - length(fragUv * 2.0 - 1.0), 0.0, 1.0);
                 base.a *= a * a * (3.0 - 2.0 * a);
             }
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(eyePos - fragWorld);
-            float ndl = max(dot(n, sunDir), 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
-            vec3 lit = base.rgb * (ambient + sunColor * ndl) + skyAmbient * rim * 0.5;
-            lit = mix(lit, base.rgb, unlit);
             float d = length(eyePos - fragWorld);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * (1.0 - unlit);
-            finalColor = vec4(mix(lit, fogColor, fog * fog), base.a);
+            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogged;
+            finalColor = vec4(mix(base.rgb, fogColor, fog * fog), base.a);
         }
         """;
 
-    private readonly int _uvTransform, _sunDir, _sunColor, _sky, _ground, _eye, _fogColor, _fogRange, _unlit, _disc;
-    private float _lastUnlit = -1f, _lastDisc = -1f;
-    private Vector4 _lastUv = new(float.NaN);
-
-    public unsafe LitShader()
+    /// <summary>One program's uniform places, and what it was last sent, so that nothing is sent twice.</summary>
+    private sealed class Program
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        // Instanced draws take the per-instance matrix through the model-matrix slot.
-        if (Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        _uvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
-        _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
-        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        _sky = Raylib.GetShaderLocation(Shader, "skyAmbient");
-        _ground = Raylib.GetShaderLocation(Shader, "groundAmbient");
-        _eye = Raylib.GetShaderLocation(Shader, "eyePos");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
-        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
-        _disc = Raylib.GetShaderLocation(Shader, "disc");
+        public Shader Shader;
+        public int UvTransform, Eye, FogColor, FogRange, Fogged, Disc;
+        public Vector4 LastUv = new(float.NaN);
+        public float LastFogged = -1f, LastDisc = -1f;
+
+        public unsafe Program(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+            // Instanced draws take the per-instance matrix through the model-matrix slot.
+            if (Shader.Locs != null) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
+            Eye = Raylib.GetShaderLocation(Shader, "eyePos");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            Fogged = Raylib.GetShaderLocation(Shader, "fogged");
+            Disc = Raylib.GetShaderLocation(Shader, "disc");
+        }
+
+        public bool Valid => Raylib.IsShaderValid(Shader);
+
+        public void Forget()
+        {
+            LastUv = new Vector4(float.NaN);
+            LastFogged = -1f;
+            LastDisc = -1f;
+        }
     }
 
-    public Shader Shader { get; }
+    private readonly Program _lit, _flat;
+    private readonly int _sunDir, _sunColor, _sky, _ground;
+    private Program _current;
 
-    public bool Valid => Raylib.IsShaderValid(Shader);
-
-    /// <summary>The light and fog of this frame; <paramref name="sunDir"/> points towards the sun, in the drawn (mirrored) space.</summary>
-    public void SetFrame(Vector3 eye, Vector3 sunDir, Vector3 sunColor, Vector3 sky, Vector3 ground, Vector3 fogColor, Vector2 fogRange)
+    public LitShader()
     {
-        Raylib.SetShaderValue(Shader, _eye, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _sunDir, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _sky, sky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ground, ground, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
-        _lastUnlit = -1f;
-        _lastDisc = -1f;
-        _lastUv = new Vector4(float.NaN);
+        _lit = new Program(FragmentSource);
+        _flat = new Program(FlatFragmentSource);
+        _sunDir = Raylib.GetShaderLocation(_lit.Shader, "sunDir");
+        _sunColor = Raylib.GetShaderLocation(_lit.Shader, "sunColor");
+        _sky = Raylib.GetShaderLocation(_lit.Shader, "skyAmbient");
+        _ground = Raylib.GetShaderLocation(_lit.Shader, "groundAmbient");
+        _current = _lit;
+    }
+
+    /// <summary>The lit program (the one a material takes).</summary>
+    public Shader Shader => _lit.Shader;
+
+    /// <summary>The program the next draws go through.</summary>
+    public Shader Current => _current.Shader;
+
+    public bool Valid => _lit.Valid;
+
+    /// <summary>Whether the flat program built; without it flat draws go through the lit one.</summary>
+    public bool FlatValid => _flat.Valid;
+
+    /// <summary>
+    /// The light and fog of this frame, and the view-projection both programs draw with; <paramref name="sunDir"/>
+    /// points towards the sun, in the drawn (mirrored) space. Leaves the lit program current.
+    /// </summary>
+    public unsafe void SetFrame(Matrix4x4 viewProjection, Vector3 eye, Vector3 sunDir, Vector3 sunColor, Vector3 sky, Vector3 ground, Vector3 fogColor, Vector2 fogRange)
+    {
+        foreach (Program p in _flat.Valid ? [_flat, _lit] : new[] { _lit })
+        {
+            Shader sh = p.Shader;
+            Rlgl.EnableShader(sh.Id);
+            Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(viewProjection));
+            Raylib.SetShaderValue(sh, sh.Locs[(int)ShaderLocationIndex.ColorDiffuse], new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(sh, sh.Locs[(int)ShaderLocationIndex.MapDiffuse], 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(sh, p.Eye, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.FogRange, fogRange, ShaderUniformDataType.Vec2);
+            p.Forget();
+        }
+        Raylib.SetShaderValue(_lit.Shader, _sunDir, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit.Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit.Shader, _sky, sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit.Shader, _ground, ground, ShaderUniformDataType.Vec3);
+        _current = _lit;
+    }
+
+    /// <summary>The next draws are lit solids.</summary>
+    public void UseLit() => _current = _lit;
+
+    /// <summary>
+    /// The next draws are flat: glows and flashes (<paramref name="disc"/> false: their colour as it is,
+    /// fogged) or blob shadows (<paramref name="disc"/> true: soft round spots, not fogged).
+    /// </summary>
+    public void UseFlat(bool disc)
+    {
+        if (!_flat.Valid)
+        {
+            _current = _lit;
+            return;
+        }
+        _current = _flat;
+        float d = disc ? 1f : 0f, f = disc ? 0f : 1f;
+        if (d != _flat.LastDisc)
+        {
+            _flat.LastDisc = d;
+            Raylib.SetShaderValue(_flat.Shader, _flat.Disc, d, ShaderUniformDataType.Float);
+        }
+        if (f != _flat.LastFogged)
+        {
+            _flat.LastFogged = f;
+            Raylib.SetShaderValue(_flat.Shader, _flat.Fogged, f, ShaderUniformDataType.Float);
+        }
     }
 
     /// <summary>Tiling (xy) and scroll (zw) of the texture for the next draw; only sent when it changes.</summary>
     public void SetUv(Vector4 uv)
     {
-        if (uv == _lastUv) return;
-        _lastUv = uv;
-        Raylib.SetShaderValue(Shader, _uvTransform, uv, ShaderUniformDataType.Vec4);
+        if (uv == _current.LastUv) return;
+        _current.LastUv = uv;
+        Raylib.SetShaderValue(_current.Shader, _current.UvTransform, uv, ShaderUniformDataType.Vec4);
     }
 
-    public void SetUnlit(bool unlit)
+    public void Unload()
     {
-        float u = unlit ? 1f : 0f;
-        if (u == _lastUnlit) return;
-        _lastUnlit = u;
-        Raylib.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float);
+        Raylib.UnloadShader(_lit.Shader);
+        if (_flat.Valid) Raylib.UnloadShader(_flat.Shader);
     }
-
-    /// <summary>Whether the next draws are soft round spots (the blob shadows).</summary>
-    public void SetDisc(bool disc)
-    {
-        float d = disc ? 1f : 0f;
-        if (d == _lastDisc) return;
-        _lastDisc = d;
-        Raylib.SetShaderValue(Shader, _disc, d, ShaderUniformDataType.Float);
-    }
-
-    public void Unload() => Raylib.UnloadShader(Shader);
 }

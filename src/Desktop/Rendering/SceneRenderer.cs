@@ -203,11 +203,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
 
         var fog = new Vector3(horizon.R / 255f, horizon.G / 255f, horizon.B / 255f);
-        _shader.SetFrame(eye, MirrorV(SunDirection), new Vector3(0.78f, 0.74f, 0.66f), new Vector3(0.56f, 0.6f, 0.7f),
-            new Vector3(0.36f, 0.32f, 0.3f), fog, new Vector2(28f, 110f));
+        _shader.SetFrame(Matrix4x4.CreateLookAt(c3.Position, c3.Target, c3.Up) * projection, eye, MirrorV(SunDirection),
+            new Vector3(0.78f, 0.74f, 0.66f), new Vector3(0.56f, 0.6f, 0.7f), new Vector3(0.36f, 0.32f, 0.3f), fog, new Vector2(28f, 110f));
 
-        BeginMeshes(Matrix4x4.CreateLookAt(c3.Position, c3.Target, c3.Up), projection);
-        _shader.SetUnlit(false);
         LastCallCount = 0;
         foreach (Batch b in _batchOrder) Submit(b);
         if (_sky.Valid) _sky.Draw(top, horizon);
@@ -217,9 +215,9 @@ internal sealed class SceneRenderer : IDisposable
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            _shader.SetUnlit(false);
-            // See-through things go far to near; those of one mesh and look share a call, in the order
-            // their farthest member comes (close enough for life bars and flashes).
+            // See-through things are the game's glows and flashes: light, drawn flat. They go far to near;
+            // those of one mesh and look share a call, in the order their farthest member comes.
+            _shader.UseFlat(disc: false);
             int used = 0;
             _transparentGroups.Clear();
             foreach (DrawItem d in _transparent)
@@ -242,6 +240,7 @@ internal sealed class SceneRenderer : IDisposable
             for (int i = 0; i < used; i++) Submit(_singles[i]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
+            _shader.UseLit();
         }
         Raylib.EndMode3D();
     }
@@ -249,25 +248,16 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void Submit(Batch b)
     {
         if (b.Count == 0) return;
-        Rlgl.EnableShader(_shader.Shader.Id);
+        Shader sh = _shader.Current;
+        Rlgl.EnableShader(sh.Id);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(b.Texture?.Id ?? Rlgl.GetTextureIdDefault());
         _shader.SetUv(b.Uv);
         if (b.TwoSided) Rlgl.DisableBackfaceCulling();
         b.Buffer.Upload(b.Instances, b.Count);
-        InstancedDraw.Draw(b.Mesh, b.Buffer, b.Count, _shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel]);
+        InstancedDraw.Draw(b.Mesh, b.Buffer, b.Count, sh.Locs[(int)ShaderLocationIndex.MatrixModel]);
         if (b.TwoSided) Rlgl.EnableBackfaceCulling();
         LastCallCount++;
-    }
-
-    /// <summary>The shader's per-frame state: the view-projection, a white tint, the texture slot.</summary>
-    private unsafe void BeginMeshes(Matrix4x4 view, Matrix4x4 projection)
-    {
-        Shader sh = _shader.Shader;
-        Rlgl.EnableShader(sh.Id);
-        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(view * projection));
-        Raylib.SetShaderValue(sh, sh.Locs[(int)ShaderLocationIndex.ColorDiffuse], new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(sh, sh.Locs[(int)ShaderLocationIndex.MapDiffuse], 0, ShaderUniformDataType.Int);
     }
 
     /// <summary>
@@ -279,9 +269,8 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(cam);
         Matrix4x4 proj = Perspective(fovY, screen.X / screen.Y, 0.1f, 500f);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        _shader.SetFrame(cam.Position, MirrorV(SunDirection), new Vector3(0.78f), new Vector3(0.56f), new Vector3(0.36f), new Vector3(0.7f), new Vector2(28f, 110f));
-        BeginMeshes(Matrix4x4.CreateLookAt(cam.Position, cam.Target, cam.Up), proj);
-        _shader.SetUnlit(false);
+        _shader.SetFrame(Matrix4x4.CreateLookAt(cam.Position, cam.Target, cam.Up) * proj, cam.Position, MirrorV(SunDirection),
+            new Vector3(0.78f), new Vector3(0.56f), new Vector3(0.36f), new Vector3(0.7f), new Vector2(28f, 110f));
         foreach (Batch b in batches) Submit(b);
         Raylib.EndMode3D();
     }
@@ -445,13 +434,11 @@ internal sealed class SceneRenderer : IDisposable
         if (_blobs.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        _shader.SetUnlit(true);
-        _shader.SetDisc(true);
+        _shader.UseFlat(disc: true);
         Submit(_blobs);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        _shader.SetDisc(false);
-        _shader.SetUnlit(false);
+        _shader.UseLit();
     }
 
     /// <summary>
