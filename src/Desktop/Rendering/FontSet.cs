@@ -216,10 +216,13 @@ internal sealed class FontSet : IDisposable
         if (!_small.HasShadows) return;
         _savedShapes ??= (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
         Raylib.SetShapesTexture(_small.Texture, _small.White);
+        // Rounded boxes and discs come from the face's disc, in the same draw as the letters.
+        if (_small.Disc.Width > 0) RoundShapes.UseAtlas(_small.Texture, _small.Disc);
     }
 
     public void EndShapes()
     {
+        RoundShapes.NoAtlas();
         if (_savedShapes is { } s) Raylib.SetShapesTexture(s.tex, s.rec);
     }
 
@@ -258,6 +261,9 @@ internal sealed class FontSet : IDisposable
 
         private const int WhiteSide = 16;
 
+        /// <summary>The radius of the face's disc, and the clear-free white round it (its smaller copies must not reach the letters).</summary>
+        internal const int DiscRadius = 32, DiscPad = 16;
+
         private Dictionary<int, Glyph> _glyphs = new();
         private readonly HashSet<int> _asked = new();
         private readonly byte[]? _data;
@@ -276,6 +282,9 @@ internal sealed class FontSet : IDisposable
 
         /// <summary>A patch of pure white inside the texture, for shapes drawn with it.</summary>
         public Rectangle White { get; private set; }
+
+        /// <summary>A white disc with a soft rim filling this square of texels (empty for the built-in face).</summary>
+        public Rectangle Disc { get; private set; }
 
         /// <summary>Whether the letters come with their shadows (not so for the built-in face).</summary>
         public bool HasShadows => _data is not null;
@@ -307,12 +316,13 @@ internal sealed class FontSet : IDisposable
             _texture = tex;
             _glyphs = p.Glyphs;
             White = p.White;
+            Disc = p.Disc;
             _emWidth = _glyphs.TryGetValue('M', out Glyph m) ? m.Advance : BaseSize * 0.7f;
             return true;
         }
 
         /// <summary>Letters laid out in memory, waiting for the device.</summary>
-        private sealed record Laid(Image Image, Dictionary<int, Glyph> Glyphs, Rectangle White);
+        private sealed record Laid(Image Image, Dictionary<int, Glyph> Glyphs, Rectangle White, Rectangle Disc);
 
         private Laid? _pending;
 
@@ -406,7 +416,8 @@ internal sealed class FontSet : IDisposable
 
             // Shelves, tallest letters first, in a texture as wide as the letters need.
             var order = keep.OrderByDescending(i => glyphs[i].Image.Height).ToList();
-            long area = (long)(WhiteSide + 2 * Pad) * (WhiteSide + 2 * Pad);
+            const int discCell = 2 * DiscRadius + 2 * DiscPad;
+            long area = (long)(WhiteSide + 2 * Pad) * (WhiteSide + 2 * Pad) + (long)discCell * discCell;
             foreach (int i in order)
             {
                 GlyphInfo g = glyphs[i];
@@ -415,7 +426,11 @@ internal sealed class FontSet : IDisposable
             }
             int width = 256;
             while ((long)width * width < area * 1.3 && width < 8192) width *= 2;
-            var cells = new List<(int glyph, bool shadow, int w, int h)>(order.Count * 2 + 1) { (-1, false, WhiteSide + 2 * Pad, WhiteSide + 2 * Pad) };
+            var cells = new List<(int glyph, bool shadow, int w, int h)>(order.Count * 2 + 2)
+            {
+                (-2, false, discCell, discCell),
+                (-1, false, WhiteSide + 2 * Pad, WhiteSide + 2 * Pad),
+            };
             foreach (int i in order)
             {
                 GlyphInfo g = glyphs[i];
@@ -447,12 +462,29 @@ internal sealed class FontSet : IDisposable
             byte* px = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
             new Span<byte>(px, width * height * 2).Clear();
             var plain = new Dictionary<int, Rectangle>();
-            Rectangle white = default;
+            Rectangle white = default, disc = default;
             var shadow = new Dictionary<int, Rectangle>();
             for (int n = 0; n < cells.Count; n++)
             {
                 (int gi, bool sh, int w, int h) = cells[n];
                 (int x0, int y0) = at[n];
+                if (gi == -2)
+                {
+                    // White all through the cell, so that the rim's smaller copies fade in alpha only.
+                    var cover = new byte[2 * DiscRadius * 2 * DiscRadius];
+                    RoundShapes.PaintDisc(cover, DiscRadius);
+                    for (int y = 0; y < discCell; y++)
+                        for (int x = 0; x < discCell; x++)
+                        {
+                            int dx = x - DiscPad, dy = y - DiscPad;
+                            bool inside = dx >= 0 && dy >= 0 && dx < 2 * DiscRadius && dy < 2 * DiscRadius;
+                            byte* t = px + ((y0 + y) * width + x0 + x) * 2;
+                            t[0] = 255;
+                            t[1] = inside ? cover[dy * 2 * DiscRadius + dx] : (byte)0;
+                        }
+                    disc = new Rectangle(x0 + DiscPad, y0 + DiscPad, 2 * DiscRadius, 2 * DiscRadius);
+                    continue;
+                }
                 if (gi < 0)
                 {
                     for (int y = 0; y < WhiteSide; y++)
@@ -502,7 +534,7 @@ internal sealed class FontSet : IDisposable
             if (_pending is { } stale) Raylib.UnloadImage(stale.Image);
             var image = new Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             Raylib.ImageMipmaps(ref image);
-            _pending = new Laid(image, table, white);
+            _pending = new Laid(image, table, white, disc);
             return true;
 
             static bool Blank(GlyphInfo g) => g.Image.Width == 0 || g.Image.Height == 0 || g.Image.Data == null
