@@ -110,7 +110,8 @@ internal sealed class PadSprites : IDisposable
         Image blank = Raylib.GenImageColor(side, side, new RlColor(0, 0, 0, 0));
         _texture = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
-        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        // Pieces are drawn a texel to a pixel, on whole pixels: the nearest texel is the one a blend would give.
+        Raylib.SetTextureFilter(_texture, TextureFilter.Point);
         _loaded = true;
         _side = side;
         Forget();
