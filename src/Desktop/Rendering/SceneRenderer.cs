@@ -301,7 +301,6 @@ internal sealed class SceneRenderer : IDisposable
             _spare.Add(b);
         }
         foreach (Batch b in _batchOrder) b.Count = 0;
-        _poses.Clear();
         _transparent.Clear();
         LastDrawCount = 0;
         _groups.Clear();
@@ -311,8 +310,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             MeshRenderer r = list[i];
             if (!r.IsLive || r.Color.A == 0) continue;
-            Pose pose = WorldPose(r.GameObject);
-            Vector3 scale = pose.Scale;
+            r.GameObject.Transform.GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+            var pose = new Pose(position, rotation, scale);
             if (MathF.Abs(scale.X) < 1e-5f || MathF.Abs(scale.Y) < 1e-5f || MathF.Abs(scale.Z) < 1e-5f) continue;
             Matrix4x4 world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position);
             if (!Shape(r, pose, out RlMesh mesh, out Matrix4x4 local, out bool custom)) continue;
@@ -359,27 +358,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
-
-    private readonly Dictionary<GameObject, Pose> _poses = new(512);
-
-    /// <summary>
-    /// An object's place in the world, worked out once a frame per object from its parent's (the same
-    /// sums as the transform's own, without walking the whole chain again for every renderer).
-    /// </summary>
-    private Pose WorldPose(GameObject o)
-    {
-        if (_poses.TryGetValue(o, out Pose p)) return p;
-        BrawlLine.Engine.Transform t = o.Transform;
-        if (o.Parent is null) p = new Pose(t.LocalPosition, t.LocalRotation, t.LocalScale);
-        else
-        {
-            Pose parent = WorldPose(o.Parent);
-            p = new Pose(parent.Position + Vector3.Transform(t.LocalPosition * parent.Scale, parent.Rotation),
-                parent.Rotation * t.LocalRotation, parent.Scale * t.LocalScale);
-        }
-        _poses[o] = p;
-        return p;
-    }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 

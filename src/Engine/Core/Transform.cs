@@ -140,6 +140,18 @@ public sealed class Transform
         _worldStamp = version;
     }
 
+    /// <summary>
+    /// The world position, rotation and scale at once: one look up the chain to see whether they are
+    /// still current, where reading the three properties looks three times.
+    /// </summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        UpdateWorld();
+        position = _worldPosition;
+        rotation = _worldRotation;
+        scale = _worldScale;
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
