@@ -603,6 +603,32 @@ public sealed class PhysicsTests : PhysicsScenes
         Assert.Contains("enter fighter", zoneProbe.Events.Skip(1));
     }
 
+    [Theory]
+    // A's list, A's tag, B's list ("-": none, pairs with everything), B's tag, whether they pair
+    [InlineData("x,y", "a", "-", "y", true)]
+    [InlineData("x", "a", "-", "y", false)]
+    [InlineData("b", "a", "a", "b", true)]   // each answers to the other
+    [InlineData("b", "a", "c", "b", false)]  // B does not answer to A
+    [InlineData("", "a", "-", "y", false)]   // an empty list pairs with nothing
+    public void TriggersWithTagListsPairOnceWhenBothSidesAnswer(string listA, string tagA, string listB, string tagB, bool pair)
+    {
+        static string[]? List(string l) => l == "-" ? null : l.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        GameObject a = null!, b = null!;
+        GameEngine e = Scene(s =>
+        {
+            a = s.Object("A", tag: tagA);
+            s.Add<SphereCollider>(a, c => { c.IsTrigger = true; c.Radius = 1f; c.OnlyWithTags = List(listA); });
+            s.Add<ContactProbe>(a);
+            b = s.Object("B", tag: tagB, position: new Vector3(0, 0, 1.5f));
+            s.Add<SphereCollider>(b, c => { c.IsTrigger = true; c.Radius = 1f; c.OnlyWithTags = List(listB); });
+            s.Add<ContactProbe>(b);
+        });
+        Frames(e, 4);
+        Assert.Equal(pair ? new[] { "enter B" } : Array.Empty<string>(), a.GetComponent<ContactProbe>()!.Events);
+        Assert.Equal(pair ? new[] { "enter A" } : Array.Empty<string>(), b.GetComponent<ContactProbe>()!.Events);
+        Assert.Equal(pair ? 3 : 0, a.GetComponent<ContactProbe>()!.Stays);
+    }
+
     [Fact]
     public void AnOnlyTagTriggerStillNeverPairsWithItsOwnBody()
     {

@@ -89,6 +89,17 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, int> _groupIndex = new();
     private GroupInfo[] _groups = new GroupInfo[64];
     private int _groupCount;
+
+    // The groups the sweep takes (_swept) and the lone triggers of a few tags (_lone), which are paired apart
+    // with the groups that hold one of the tags any of them answers to (_holders).
+    private int[] _swept = new int[64];
+    private int _sweptCount;
+    private int[] _lone = new int[16];
+    private int _loneCount;
+    private string[] _loneTags = Array.Empty<string>();
+    private readonly HashSet<string> _loneTagSet = new(StringComparer.Ordinal);
+    private int[] _holders = new int[16];
+    private int _holderCount;
     private int[] _members = new int[256];
     private int[] _nearA = new int[16];
     private int[] _nearB = new int[16];
@@ -192,6 +203,29 @@ public sealed partial class PhysicsWorld
             _nearB = new int[largest];
         }
         if (_sweep.Length < _groupCount) _sweep = new GroupEntry[Math.Max(_groupCount, _sweep.Length * 2)];
+        if (_swept.Length < _groupCount) _swept = new int[Math.Max(_groupCount, _swept.Length * 2)];
+        if (_lone.Length < _groupCount) _lone = new int[Math.Max(_groupCount, _lone.Length * 2)];
+        if (_holders.Length < _groupCount) _holders = new int[Math.Max(_groupCount, _holders.Length * 2)];
+        _sweptCount = _loneCount = 0;
+        HashSet<string> tags = _loneTagSet;
+        tags.Clear();
+        for (int g = 0; g < _groupCount; g++)
+        {
+            if (_groups[g].OnlyTags is { } only)
+            {
+                _lone[_loneCount++] = g;
+                for (int t = 0; t < only.Length; t++) tags.Add(only[t]);
+            }
+            else _swept[_sweptCount++] = g;
+        }
+        // A fight rebuilds whenever a blow comes out: the same tags are kept without making a new list.
+        bool same = tags.Count == _loneTags.Length;
+        for (int t = 0; same && t < _loneTags.Length; t++) same = tags.Contains(_loneTags[t]);
+        if (!same)
+        {
+            _loneTags = new string[tags.Count];
+            tags.CopyTo(_loneTags);
+        }
     }
 
     /// <summary>Object serials are positive; a trigger that pairs with a few tags alone is keyed by its own serial below zero.</summary>
@@ -236,12 +270,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private long SweepCost(int axis)
     {
-        int n = _groupCount;
+        int n = _sweptCount;
         if (_extents.Length < n) _extents = new Extent[Math.Max(n, _extents.Length * 2)];
         for (int i = 0; i < n; i++)
         {
-            _extents[i].Lo = AxisValue(_groups[i].Min, axis);
-            _extents[i].Hi = AxisValue(_groups[i].Max, axis);
+            _extents[i].Lo = AxisValue(_groups[_swept[i]].Min, axis);
+            _extents[i].Hi = AxisValue(_groups[_swept[i]].Max, axis);
         }
         Sorting.Sort(_extents, n, new ExtentOrder());
         long total = 0;
@@ -295,21 +329,22 @@ public sealed partial class PhysicsWorld
 
     private void BuildSweep()
     {
-        for (int g = 0; g < _groupCount; g++)
+        for (int i = 0; i < _sweptCount; i++)
         {
-            ref GroupEntry e = ref _sweep[g];
+            int g = _swept[i];
+            ref GroupEntry e = ref _sweep[i];
             e.Group = g;
             e.HasTrigger = _groups[g].HasTrigger;
             Bounds(ref e, in _groups[g]);
         }
-        Sorting.Sort(_sweep, _groupCount, new GroupEntryOrder());
+        Sorting.Sort(_sweep, _sweptCount, new GroupEntryOrder());
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshSweep()
     {
         GroupEntry[] sweep = _sweep;
-        int n = _groupCount;
+        int n = _sweptCount;
         for (int i = 0; i < n; i++) Bounds(ref sweep[i], in _groups[sweep[i].Group]);
         // Insertion sort: from one step to the next the order barely changes.
         for (int i = 1; i < n; i++)
@@ -349,7 +384,7 @@ public sealed partial class PhysicsWorld
     private void Sweep()
     {
         GroupEntry[] sweep = _sweep;
-        int n = _groupCount;
+        int n = _sweptCount;
         for (int i = 0; i < n; i++)
         {
             ref GroupEntry a = ref sweep[i];
@@ -360,15 +395,38 @@ public sealed partial class PhysicsWorld
                 if (b.Lo > hi) break;
                 if (!(a.HasTrigger | b.HasTrigger)) continue;
                 if (b.ALo > a.AHi || a.ALo > b.AHi || b.BLo > a.BHi || a.BLo > b.BHi) continue;
-                ref GroupInfo ga = ref _groups[a.Group], gb = ref _groups[b.Group];
-                if (ga.OnlyTags is not null || gb.OnlyTags is not null)
-                {
-                    // A lone trigger of a few tags: nothing of its own body, and only a group with such a tag in it.
-                    if (ga.Body == gb.Body) continue;
-                    if (ga.OnlyTags is { } ta && !GroupHasTag(in gb, ta)) continue;
-                    if (gb.OnlyTags is { } tb && !GroupHasTag(in ga, tb)) continue;
-                }
                 PairMembers(a.Group, b.Group);
+            }
+        }
+        if (_loneCount > 0) PairLone();
+    }
+
+    /// <summary>
+    /// The lone triggers of a few tags, each against the groups holding one of the tags they answer to: in a
+    /// fight, the fighter's group, and the few enemies whose blows are out. A pair of two lone ones is taken
+    /// from the one made first (each must answer to the other's tag).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PairLone()
+    {
+        _holderCount = 0;
+        for (int g = 0; g < _groupCount; g++)
+            if (GroupHasTag(in _groups[g], _loneTags)) _holders[_holderCount++] = g;
+        if (_holderCount == 0) return;
+        for (int i = 0; i < _loneCount; i++)
+        {
+            int l = _lone[i];
+            ref GroupInfo gl = ref _groups[l];
+            for (int k = 0; k < _holderCount; k++)
+            {
+                int h = _holders[k];
+                ref GroupInfo gh = ref _groups[h];
+                if (h == l || gl.Body == gh.Body || (gh.OnlyTags is not null && h < l)) continue;
+                if (gh.Min.X > gl.Max.X || gl.Min.X > gh.Max.X || gh.Min.Y > gl.Max.Y || gl.Min.Y > gh.Max.Y ||
+                    gh.Min.Z > gl.Max.Z || gl.Min.Z > gh.Max.Z) continue;
+                if (!GroupHasTag(in gh, gl.OnlyTags!)) continue;
+                if (gh.OnlyTags is { } th && !GroupHasTag(in gl, th)) continue;
+                PairMembers(l, h);
             }
         }
     }
