@@ -124,10 +124,12 @@ public sealed partial class PhysicsWorld
     {
         if (!_rayIndexReady || _proxiesDirty || !RaysUseBoxes) return false;
         Vector3 min = Vector3.Min(origin, end), max = Vector3.Max(origin, end);
+        // The long ones first: the floor under a probe is met first, and whatever lies beyond it is passed
+        // over by its box alone.
         for (int k = 0; k < _rayLongCount; k++)
         {
             ref RayEntry e = ref _rayLong[k];
-            if (Meets(in e, min, max)) OfferSolid(e.Placed);
+            if (Meets(in e, min, max) && RayEntersBox(in e)) OfferSolid(e.Placed);
         }
 
         RayEntry[] entries = _rayShort;
@@ -146,10 +148,33 @@ public sealed partial class PhysicsWorld
         {
             ref RayEntry e = ref entries[k];
             if (e.Lo > hi) break;
-            if (e.Hi < lo || !Meets(in e, min, max)) continue;
+            if (e.Hi < lo || !Meets(in e, min, max) || !RayEntersBox(in e)) continue;
             OfferSolid(e.Placed);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The ray enters the (grown) box before the nearest hit so far. A shape inside the box is met no nearer
+    /// than where the ray enters it, so a box entered farther on cannot hold a nearer hit, nor an equal one.
+    /// </summary>
+    private bool RayEntersBox(in RayEntry e)
+    {
+        float enter = 0f, leave = _rayBestDistance;
+        return Slab(_rayOrigin.X, _rayDirection.X, e.Min.X, e.Max.X, ref enter, ref leave) &&
+               Slab(_rayOrigin.Y, _rayDirection.Y, e.Min.Y, e.Max.Y, ref enter, ref leave) &&
+               Slab(_rayOrigin.Z, _rayDirection.Z, e.Min.Z, e.Max.Z, ref enter, ref leave);
+    }
+
+    private static bool Slab(float origin, float direction, float min, float max, ref float enter, ref float leave)
+    {
+        if (direction == 0f) return origin >= min && origin <= max;
+        float inverse = 1f / direction;
+        float t0 = (min - origin) * inverse, t1 = (max - origin) * inverse;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < leave) leave = t1;
+        return enter <= leave;
     }
 
     private static bool Meets(in RayEntry e, Vector3 min, Vector3 max) =>
