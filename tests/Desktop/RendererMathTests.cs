@@ -33,6 +33,31 @@ public class RendererMathTests
                 Assert.Equal(a[r, c], b[r, c], 5);
     }
 
+    public static TheoryData<float, float, float, float, float> Meshes => new()
+    {
+        // turn about (1, 2, 3) in degrees, uniform world scale, a centre offset along x, a flattened local y, a mirrored world x
+        { 0f, 1f, 0f, 1f, 1f },
+        { 37f, 1.3f, 0.4f, 0.5f, 1f },
+        { 200f, 0.25f, -1.5f, 2f, -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void AMeshsMatrixWrittenOutIsTheProductOfItsSteps(float degrees, float worldScale, float centreX, float localY, float mirrorX)
+    {
+        var local = new Vector3(0.8f, localY, 1.2f);
+        var centre = new Vector3(centreX, 0.3f, -0.2f);
+        var scale = new Vector3(worldScale * mirrorX, worldScale * 1.1f, worldScale);
+        Quaternion rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 2f, 3f)), degrees * MathF.PI / 180f);
+        var position = new Vector3(4f, -1f, 12.5f);
+        Matrix4x4 product = Matrix4x4.CreateScale(local) * Matrix4x4.CreateTranslation(centre) *
+                            Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4 written = SceneRenderer.Compose(local, centre, scale, rotation, position);
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+                Assert.Equal(product[row, col], written[row, col], 1e-4f);
+    }
+
     [Fact]
     public void AlternatingRoundsGiveEachLoopItsFrames()
     {

@@ -313,9 +313,8 @@ internal sealed class SceneRenderer : IDisposable
             r.GameObject.Transform.GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale);
             var pose = new Pose(position, rotation, scale);
             if (MathF.Abs(scale.X) < 1e-5f || MathF.Abs(scale.Y) < 1e-5f || MathF.Abs(scale.Z) < 1e-5f) continue;
-            Matrix4x4 world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position);
-            if (!Shape(r, pose, out RlMesh mesh, out Matrix4x4 local, out bool custom)) continue;
-            Matrix4x4 lw = local * world;
+            if (!Shape(r, pose, out RlMesh mesh, out Vector3 localScale, out bool custom)) continue;
+            Matrix4x4 lw = Compose(localScale, r.Center, scale, rotation, position);
             Matrix4x4 model = custom ? MirrorAfter(lw) : MirrorAround(lw);
             Texture2D? tex = r.Texture is null ? null : TextureFor(r.Texture);
             var uv = new Vector4(r.TextureTiling.X, r.TextureTiling.Y, r.TextureOffset.X, r.TextureOffset.Y);
@@ -436,17 +435,17 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The device mesh of a renderer and the matrix that sizes it in the object's own axes.</summary>
-    private bool Shape(MeshRenderer r, Pose pose, out RlMesh mesh, out Matrix4x4 local, out bool custom)
+    /// <summary>The mesh a renderer is drawn with, and how it is scaled about its own origin before its centre offset.</summary>
+    private bool Shape(MeshRenderer r, Pose pose, out RlMesh mesh, out Vector3 local, out bool custom)
     {
         bool small = r.Shape is MeshShape.Sphere or MeshShape.Capsule && Small(pose.Position, r.Size * Abs(pose.Scale));
         Vector3 s = new(NonZero(r.Size.X), NonZero(r.Size.Y), NonZero(r.Size.Z));
-        Matrix4x4 at = Matrix4x4.CreateTranslation(r.Center);
         custom = false;
         switch (r.Shape)
         {
             case MeshShape.Sphere:
                 mesh = small ? _shapes.SphereLow : _shapes.Sphere;
-                local = Matrix4x4.CreateScale(s) * at;
+                local = s;
                 return true;
             case MeshShape.Capsule:
             {
@@ -454,25 +453,25 @@ internal sealed class SceneRenderer : IDisposable
                 mesh = _shapes.Capsule(s.Y / d, small);
                 // The capsule's caps keep their roundness: its height is built into the mesh.
                 float built = MathF.Max(1f, MathF.Round(MathF.Max(1f, s.Y / d) * 20f) / 20f);
-                local = Matrix4x4.CreateScale(d, s.Y / built, s.Z) * at;
+                local = new Vector3(d, s.Y / built, s.Z);
                 return true;
             }
             case MeshShape.Cylinder:
                 mesh = _shapes.Cylinder;
-                local = Matrix4x4.CreateScale(s) * at;
+                local = s;
                 return true;
             case MeshShape.Plane:
                 mesh = _shapes.Plane;
-                local = Matrix4x4.CreateScale(s.X, 1f, s.Z) * at;
+                local = new Vector3(s.X, 1f, s.Z);
                 return true;
             case MeshShape.Custom:
                 custom = true;
-                local = Matrix4x4.CreateScale(s) * at;
+                local = s;
                 if (r.Mesh is null) { mesh = default; return false; }
                 return Custom(r.Mesh, out mesh);
             default:
                 mesh = _shapes.Box;
-                local = Matrix4x4.CreateScale(s) * at;
+                local = s;
                 return true;
         }
     }
@@ -519,6 +518,28 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The mirror × <paramref name="m"/> × the mirror: the first row and column change sign, their corner twice.</summary>
+    /// <summary>
+    /// The product scale(<paramref name="local"/>) · move(<paramref name="centre"/>) · scale(<paramref name="scale"/>) ·
+    /// turn(<paramref name="rotation"/>) · move(<paramref name="position"/>), written out: a row of the turn scaled
+    /// per axis, and the centre carried through scale and turn, rather than four matrix products per mesh.
+    /// </summary>
+    internal static Matrix4x4 Compose(Vector3 local, Vector3 centre, Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        Matrix4x4 r = Matrix4x4.CreateFromQuaternion(rotation);
+        var x = new Vector3(r.M11, r.M12, r.M13);
+        var y = new Vector3(r.M21, r.M22, r.M23);
+        var z = new Vector3(r.M31, r.M32, r.M33);
+        Vector3 c = centre * scale;
+        Vector3 k = local * scale;
+        Vector3 t = c.X * x + c.Y * y + c.Z * z + position;
+        Vector3 a = x * k.X, b = y * k.Y, d = z * k.Z;
+        return new Matrix4x4(
+            a.X, a.Y, a.Z, 0f,
+            b.X, b.Y, b.Z, 0f,
+            d.X, d.Y, d.Z, 0f,
+            t.X, t.Y, t.Z, 1f);
+    }
+
     internal static Matrix4x4 MirrorAround(Matrix4x4 m)
     {
         m.M12 = -m.M12;
