@@ -100,6 +100,27 @@ public class PadArtTests
         Assert.True(partial > 0, "the rim has no partly covered pixels");
     }
 
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void CuttingTheClearCornersOffLeavesEveryColouredPixelDrawn(int piece, float radius, bool held, byte r, byte g, byte b, byte a)
+    {
+        var kind = (PadArt.Kind)piece;
+        (byte[] px, int side, _) = Paint(kind, radius, held, r, g, b, a);
+        PadArt.Cuts cuts = PadArt.CornerCuts(px, side);
+        // A pixel is drawn when its middle lies inside the cut square; a coloured one left out would nick the rim.
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                if (px[(y * side + x) * 4 + 3] == 0) continue;
+                float cx = x + 0.5f, cy = y + 0.5f;
+                Assert.True(cx + cy > cuts.TopLeft && side - cx + cy > cuts.TopRight && cx + side - cy > cuts.BottomLeft && 2 * side - cx - cy > cuts.BottomRight,
+                    $"pixel ({x}, {y}) is cut off");
+            }
+        // The pieces are round: each corner gives up a good part of the square (around a circle the clear legs are about 0.59 of the half side).
+        int least = Math.Min(Math.Min(cuts.TopLeft, cuts.TopRight), Math.Min(cuts.BottomLeft, cuts.BottomRight));
+        Assert.True(least >= side / 2 * 0.4f, $"a cut of {least} of a {side} square");
+    }
+
     [Fact]
     public void PaintingIntoTooFewPixelsIsRefused()
     {

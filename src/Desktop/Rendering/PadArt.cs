@@ -25,6 +25,31 @@ internal static class PadArt
         _ => 0.5f,
     };
 
+    /// <summary>The corners of a painted square that hold no colour: each the length of the legs of a clear triangle.</summary>
+    internal readonly record struct Cuts(int TopLeft, int TopRight, int BottomLeft, int BottomRight);
+
+    /// <summary>
+    /// How far in from each corner of a painted square (<paramref name="side"/> pixels a side, 4 bytes a pixel)
+    /// a straight cut across the corner may go without reaching a pixel with any colour: a pixel is drawn when
+    /// its middle is inside the cut shape, and every coloured pixel's middle stays at least half a pixel inside.
+    /// </summary>
+    public static Cuts CornerCuts(ReadOnlySpan<byte> rgba, int side)
+    {
+        int tl = side, tr = side, bl = side, br = side;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                if (rgba[(y * side + x) * 4 + 3] == 0) continue;
+                int fx = side - 1 - x, fy = side - 1 - y;
+                tl = Math.Min(tl, x + y);
+                tr = Math.Min(tr, fx + y);
+                bl = Math.Min(bl, x + fy);
+                br = Math.Min(br, fx + fy);
+            }
+        int most = side / 2;
+        return new Cuts(Math.Min(tl, most), Math.Min(tr, most), Math.Min(bl, most), Math.Min(br, most));
+    }
+
     /// <summary>
     /// Paints a piece into <paramref name="rgba"/> (rows of 4 bytes a pixel, <paramref name="side"/> wide and tall),
     /// its centre at the middle of the square. <paramref name="radius"/> is a button's radius as drawn, or the

@@ -6,7 +6,8 @@ namespace BrawlLine.Desktop.Rendering;
 
 /// <summary>
 /// The on-screen pad's pieces, painted by <see cref="PadArt"/> once per kind, size, look and colour into one
-/// texture and drawn from it as a single quad each. All pieces share the texture, so a row of pad buttons goes
+/// texture and drawn from it as an octagon each: its clear corners are cut off, since a software renderer
+/// blends every pixel a shape covers, seen or not. All pieces share the texture, so a row of pad buttons goes
 /// to the device in one draw. The cells are forgotten when the screen changes size (every piece's size changes
 /// with it); the texture grows when the cells outgrow it and starts over when it cannot grow further.
 /// </summary>
@@ -19,7 +20,7 @@ internal sealed class PadSprites : IDisposable
 
     private readonly record struct Key(PadArt.Kind Kind, int QuarterPixels, bool Held, uint Colour);
 
-    private readonly record struct Cell(Rectangle Source, int Half);
+    private readonly record struct Cell(Rectangle Source, int Half, PadArt.Cuts Cuts);
 
     private readonly Dictionary<Key, Cell> _cells = new();
     private Texture2D _texture;
@@ -49,8 +50,43 @@ internal sealed class PadSprites : IDisposable
         var key = new Key(kind, quarter, held, (uint)(colour.R | colour.G << 8 | colour.B << 16 | colour.A << 24));
         if (!_cells.TryGetValue(key, out Cell cell) && !TryAdd(key, out cell)) return false;
         float x = MathF.Round(centre.X - cell.Half), y = MathF.Round(centre.Y - cell.Half);
-        Raylib.DrawTexturePro(_texture, cell.Source, new Rectangle(x, y, cell.Source.Width, cell.Source.Height), Vector2.Zero, 0f, RlColor.White);
+        DrawOctagon(cell, x, y);
         return true;
+    }
+
+    /// <summary>
+    /// The cell's square less its clear corners, as three quads (the left side, the middle band, the right side),
+    /// each laid with its corners in the order the library lays its own.
+    /// </summary>
+    private void DrawOctagon(Cell cell, float x, float y)
+    {
+        float s = cell.Source.Width;
+        PadArt.Cuts c = cell.Cuts;
+        Span<Vector2> p = stackalloc Vector2[8];
+        p[0] = new Vector2(c.TopLeft, 0f);
+        p[1] = new Vector2(0f, c.TopLeft);
+        p[2] = new Vector2(0f, s - c.BottomLeft);
+        p[3] = new Vector2(c.BottomLeft, s);
+        p[4] = new Vector2(s - c.BottomRight, s);
+        p[5] = new Vector2(s, s - c.BottomRight);
+        p[6] = new Vector2(s, c.TopRight);
+        p[7] = new Vector2(s - c.TopRight, 0f);
+        float iw = 1f / _texture.Width, ih = 1f / _texture.Height;
+        Rlgl.SetTexture(_texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Corner(p[0]); Corner(p[1]); Corner(p[2]); Corner(p[3]);
+        Corner(p[0]); Corner(p[3]); Corner(p[4]); Corner(p[7]);
+        Corner(p[7]); Corner(p[4]); Corner(p[5]); Corner(p[6]);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(Vector2 at)
+        {
+            Rlgl.TexCoord2f((cell.Source.X + at.X) * iw, (cell.Source.Y + at.Y) * ih);
+            Rlgl.Vertex2f(x + at.X, y + at.Y);
+        }
     }
 
     private bool TryAdd(Key key, out Cell cell)
@@ -66,7 +102,7 @@ internal sealed class PadSprites : IDisposable
         PadArt.Paint(_pixels, side, key.Kind, radius, key.Held, ToColour(key.Colour));
         var source = new Rectangle(x, y, side, side);
         Raylib.UpdateTextureRec(_texture, source, _pixels);
-        cell = new Cell(source, half);
+        cell = new Cell(source, half, PadArt.CornerCuts(_pixels, side));
         _cells[key] = cell;
         return true;
     }
