@@ -145,7 +145,7 @@ internal sealed class FontSet : IDisposable
     public Vector2 Measure(string text, float size)
     {
         Face f = Pick(size);
-        f.Ensure(text, _log);
+        Ensure(f, text);
         float w = 0f;
         foreach (Rune r in text.EnumerateRunes()) w += f.Advance(r.Value, size) + Spacing(size);
         if (w > 0) w -= Spacing(size);
@@ -180,7 +180,7 @@ internal sealed class FontSet : IDisposable
     private void Draw(string text, Vector2 at, float size, RlColor color, bool shadowed)
     {
         Face f = Pick(size);
-        f.Ensure(text, _log);
+        Ensure(f, text);
         float k = size / f.BaseSize;
         float x = at.X;
         foreach (Rune r in text.EnumerateRunes())
@@ -215,15 +215,34 @@ internal sealed class FontSet : IDisposable
     {
         if (!_small.HasShadows) return;
         _savedShapes ??= (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
-        Raylib.SetShapesTexture(_small.Texture, _small.White);
-        // Rounded boxes and discs come from the face's disc, in the same draw as the letters.
-        if (_small.Disc.Width > 0) RoundShapes.UseAtlas(_small.Texture, _small.Disc);
+        _shapesOn = true;
+        TakeShapesFromSmallFace();
     }
 
     public void EndShapes()
     {
+        _shapesOn = false;
         RoundShapes.NoAtlas();
         if (_savedShapes is { } s) Raylib.SetShapesTexture(s.tex, s.rec);
+    }
+
+    private bool _shapesOn;
+
+    private void TakeShapesFromSmallFace()
+    {
+        Raylib.SetShapesTexture(_small.Texture, _small.White);
+        // Rounded boxes and discs come from the face's disc, in the same draw as the letters.
+        if (_small.Disc.Width > 0) RoundShapes.UseAtlas(_small.Texture, _small.Disc);
+        else RoundShapes.NoAtlas();
+    }
+
+    /// <summary>
+    /// Takes in any new letters of <paramref name="text"/>. NOTE: the small face is then a new texture, and the
+    /// old one is gone: shapes drawn later in the same frame must take their white and disc from the new one.
+    /// </summary>
+    private void Ensure(Face f, string text)
+    {
+        if (f.Ensure(text, _log) && ReferenceEquals(f, _small) && _shapesOn) TakeShapesFromSmallFace();
     }
 
     private (Texture2D tex, Rectangle rec)? _savedShapes;
@@ -232,7 +251,7 @@ internal sealed class FontSet : IDisposable
     internal bool Has(int cp, float size)
     {
         Face f = Pick(size);
-        f.Ensure(char.ConvertFromUtf32(cp), _log);
+        Ensure(f, char.ConvertFromUtf32(cp));
         return f.Has(cp);
     }
 
@@ -347,9 +366,9 @@ internal sealed class FontSet : IDisposable
         public bool TryGlyph(int cp, out Glyph g) => _glyphs.TryGetValue(cp, out g);
 
         /// <summary>Takes in the blocks of any letters of <paramref name="text"/> never asked for, rebuilding the face once.</summary>
-        public void Ensure(string text, Log log)
+        public bool Ensure(string text, Log log)
         {
-            if (_data is null) return;
+            if (_data is null) return false;
             bool grow = false;
             foreach (Rune r in text.EnumerateRunes())
             {
@@ -359,15 +378,17 @@ internal sealed class FontSet : IDisposable
                 _asked.Add(cp);
                 grow = true;
             }
-            if (!grow) return;
+            if (!grow) return false;
             // What is already batched was drawn with the old texture; it goes before that is freed.
             Rlgl.DrawRenderBatchActive();
             Texture2D old = _texture;
             if (Lay() && Upload())
             {
                 if (old.Id != 0) Raylib.UnloadTexture(old);
+                return true;
             }
-            else log.Warn("font: could not take in more letters; they show as boxes");
+            log.Warn("font: could not take in more letters; they show as boxes");
+            return false;
         }
 
         private unsafe bool Lay()
