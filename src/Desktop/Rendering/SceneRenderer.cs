@@ -208,41 +208,55 @@ internal sealed class SceneRenderer : IDisposable
 
         LastCallCount = 0;
         foreach (Batch b in _batchOrder) Submit(b);
-        if (_sky.Valid) _sky.Draw(top, horizon);
-        DrawShadows(engine);
-        if (_transparent.Count > 0)
+        // What follows the solid meshes (the sky behind them, the shadows on the ground and the glows) tests
+        // against their depth and writes none: the depth mask is switched off once for all of it.
+        bool shadows = CollectShadows(engine);
+        if (_sky.Valid || shadows || _transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            // See-through things are the game's glows and flashes: light, drawn flat. They go far to near;
-            // those of one mesh and look share a call, in the order their farthest member comes.
-            _shader.UseFlat(disc: false);
-            int used = 0;
-            _transparentGroups.Clear();
-            foreach (DrawItem d in _transparent)
+            if (_sky.Valid) _sky.Draw(top, horizon);
+            if (shadows)
             {
-                var key = new BatchKey(d.Mesh.VaoId, d.Texture?.Id ?? 0, d.Uv, d.TwoSided);
-                if (!_transparentGroups.TryGetValue(key, out Batch? g))
-                {
-                    // Each group has its own buffer: one refilled while the device still reads it would stall the frame.
-                    if (used == _singles.Count) _singles.Add(new Batch());
-                    g = _singles[used++];
-                    g.Mesh = d.Mesh;
-                    g.Texture = d.Texture;
-                    g.Uv = d.Uv;
-                    g.TwoSided = d.TwoSided;
-                    g.Count = 0;
-                    _transparentGroups[key] = g;
-                }
-                g.Add(d.Model);
+                _shader.UseFlat(disc: true);
+                Submit(_blobs);
             }
-            for (int i = 0; i < used; i++) Submit(_singles[i]);
+            if (_transparent.Count > 0) DrawGlows();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             _shader.UseLit();
         }
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The see-through things, the game's glows and flashes: light, drawn flat, far to near; those of one
+    /// mesh and look share a call, in the order their farthest member comes. Call with the depth mask off.
+    /// </summary>
+    private void DrawGlows()
+    {
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        _shader.UseFlat(disc: false);
+        int used = 0;
+        _transparentGroups.Clear();
+        foreach (DrawItem d in _transparent)
+        {
+            var key = new BatchKey(d.Mesh.VaoId, d.Texture?.Id ?? 0, d.Uv, d.TwoSided);
+            if (!_transparentGroups.TryGetValue(key, out Batch? g))
+            {
+                // Each group has its own buffer: one refilled while the device still reads it would stall the frame.
+                if (used == _singles.Count) _singles.Add(new Batch());
+                g = _singles[used++];
+                g.Mesh = d.Mesh;
+                g.Texture = d.Texture;
+                g.Uv = d.Uv;
+                g.TwoSided = d.TwoSided;
+                g.Count = 0;
+                _transparentGroups[key] = g;
+            }
+            g.Add(d.Model);
+        }
+        for (int i = 0; i < used; i++) Submit(_singles[i]);
     }
 
     private unsafe void Submit(Batch b)
@@ -382,16 +396,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// One soft dark disc on the ground under each figure or prop: found by a ray straight down (or at its
     /// feet where there is no floor to hit), fading and
-    /// shrinking as the thing rises. Scenery (anything wider than a few units) casts none.
+    /// shrinking as the thing rises. Scenery (anything wider than a few units) casts none. Fills the blobs'
+    /// batch; false when there is none to draw.
     /// </summary>
-    private void DrawShadows(GameEngine engine)
+    private bool CollectShadows(GameEngine engine)
     {
-        if (_groupOrder.Count == 0) return;
+        _blobs.Count = 0;
+        if (_groupOrder.Count == 0) return false;
         _blobs.Mesh = _shapes.Plane;
         // The spot's softness is worked out in the shader: binding a texture here stalls a software driver's frame.
         _blobs.Texture = null;
         _blobs.Uv = new Vector4(1, 1, 0, 0);
-        _blobs.Count = 0;
         foreach (GameObject root in _groupOrder)
         {
             ShadowGroup g = _groups[root];
@@ -408,14 +423,7 @@ internal sealed class SceneRenderer : IDisposable
                           Matrix4x4.CreateTranslation(MirrorV(new Vector3(probe.X, groundY + 0.02f, probe.Z)));
             _blobs.Add(Pack(m, new RlColor((byte)10, (byte)12, (byte)20, (byte)(150 * fade))));
         }
-        if (_blobs.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        _shader.UseFlat(disc: true);
-        Submit(_blobs);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        _shader.UseLit();
+        return _blobs.Count > 0;
     }
 
     /// <summary>

@@ -43,14 +43,14 @@ internal sealed class SkyShader
     /// <summary>
     /// Draws the sky behind what is already drawn; call inside the 3D pass, after the solid meshes. Below the
     /// fade the screen was cleared to the ground's underside colour already, so only the fade is drawn: a
-    /// quad costs a depth test on every pixel it spans, even where the floor hides it.
+    /// quad costs a depth test on every pixel it spans, even where the floor hides it. Call with the depth
+    /// mask off.
     /// </summary>
     public void Draw(RlColor top, RlColor horizon)
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(Shader);
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         float h = 1f - 2f * HorizonAt;
         Rlgl.Begin(DrawMode.Quads);
@@ -58,7 +58,6 @@ internal sealed class SkyShader
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
-        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 

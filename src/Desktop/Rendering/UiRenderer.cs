@@ -41,12 +41,28 @@ internal sealed class UiRenderer : IDisposable
         int overlays = engine.Ui.OverlaysFrom;
         _pad.ForScreen(screen);
         _fonts.BeginShapes();
+        // The pad's pieces come from one texture and everything else (their labels too) from the letters' one.
+        // Where no piece lies under anything drawn before it, the pieces go first and the rest in one draw.
+        int below = Math.Min(overlays, elements.Count);
+        bool padFirst = PadFirst(elements, below, screen, k);
+        if (padFirst)
+        {
+            for (int i = 0; i < below; i++)
+            {
+                if (elements[i] is not (OnScreenJoystick or OnScreenButton)) continue;
+                Rect r = elements[i].ScreenRect(screen);
+                if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
+                DrawPadPiece(elements[i], new Rectangle(r.X, r.Y, r.Width, r.Height), screen, k);
+            }
+        }
         for (int i = 0; i < elements.Count; i++)
         {
             UiElement e = elements[i];
-            // The pad's pieces come from one texture and their labels from the letters' one: a run of pieces is
-            // drawn first and its labels after it, so that the run costs two draws rather than two per piece.
-            if (e is not (OnScreenJoystick or OnScreenButton) || i == overlays) DrawPadLabels();
+            bool piece = e is OnScreenJoystick or OnScreenButton;
+            if (padFirst && piece && i < below) continue;
+            // Otherwise a run of pieces is drawn first and its labels after it, so that the run costs two draws
+            // rather than two per piece.
+            if (!piece || i == overlays) DrawPadLabels();
             if (i == overlays && beneathOverlays is not null)
             {
                 _fonts.EndShapes();
@@ -62,14 +78,65 @@ internal sealed class UiRenderer : IDisposable
                 case UiText txt: Text(txt.Text, rect, txt.FontSize * k, Rl(txt.Color), txt.Align, k); break;
                 case UiButton b: Button(b, rect, k, time); break;
                 case UiInputField f: Field(f, rect, k, time); break;
-                case OnScreenJoystick j: Stick(j, rect, screen); break;
-                case OnScreenButton ob: PadButton(ob, rect, k); break;
+                case OnScreenJoystick or OnScreenButton: DrawPadPiece(e, rect, screen, k); break;
             }
         }
         DrawPadLabels();
         _fonts.EndShapes();
         if (overlays >= elements.Count) beneathOverlays?.Invoke();
     }
+
+    private void DrawPadPiece(UiElement e, Rectangle rect, Vector2 screen, float k)
+    {
+        if (e is OnScreenJoystick j) Stick(j, rect, screen);
+        else if (e is OnScreenButton b) PadButton(b, rect, k);
+    }
+
+    /// <summary>
+    /// Whether the pad's pieces below the dialogs can all be drawn before the other elements there: true when
+    /// none of them (with the knob's reach and its label) overlaps anything that comes before it, so drawing
+    /// it first shows the same picture.
+    /// </summary>
+    internal static bool PadFirst(IReadOnlyList<UiElement> elements, int below, Vector2 screen, float k)
+    {
+        bool any = false;
+        for (int i = 0; i < below && !any; i++) any = elements[i] is OnScreenJoystick or OnScreenButton;
+        if (!any) return false;
+        // A button's focus ring and lip, a text's shadow: what an element draws can reach past its box.
+        float reach = 18f * k + 4f;
+        for (int i = 0; i < below; i++)
+        {
+            if (elements[i] is not (OnScreenJoystick or OnScreenButton)) continue;
+            Rect p = elements[i].ScreenRect(screen);
+            if (p.Width <= 0.5f || p.Height <= 0.5f) continue;
+            Rect piece = PieceBounds(elements[i], p, screen);
+            for (int j = 0; j < i; j++)
+            {
+                if (elements[j] is OnScreenJoystick or OnScreenButton) continue;
+                Rect r = elements[j].ScreenRect(screen);
+                if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
+                if (Overlap(piece, new Rect(r.X - reach, r.Y - reach, r.Width + 2f * reach, r.Height + 2f * reach))) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Where a pad piece can draw: the stick's base with its knob at full reach, a button with its label.</summary>
+    private static Rect PieceBounds(UiElement e, Rect r, Vector2 screen)
+    {
+        float cx = r.X + r.Width / 2f, cy = r.Y + r.Height / 2f;
+        if (e is OnScreenJoystick j)
+        {
+            float reach = 1.6f * j.RadiusPixels(screen) + 4f;
+            return new Rect(cx - reach, cy - reach, 2f * reach, 2f * reach);
+        }
+        // The label's box is the button's widened by its radius each side.
+        float radius = MathF.Min(r.Width, r.Height) / 2f;
+        return new Rect(r.X - radius - 4f, r.Y - 0.1f * radius - 4f, r.Width + 2f * radius + 8f, r.Height + 0.2f * radius + 8f);
+    }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     private void Image(UiImage img, Rectangle rect)
     {
