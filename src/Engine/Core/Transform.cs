@@ -119,11 +119,21 @@ public sealed class Transform
         }
     }
 
-    private void UpdateWorld()
+    /// <summary>
+    /// Brings the world pose up to date and returns <see cref="Version"/>: the parent is brought up to date
+    /// first and gives its own, so one walk up the chain does for every level (where asking each level for
+    /// its version would walk the rest of the chain again).
+    /// </summary>
+    private long UpdateWorld()
     {
-        long version = Version;
-        if (version == _worldStamp) return;
         Transform? p = Parent;
+        long version = _stamp;
+        if (p is not null)
+        {
+            long up = p.UpdateWorld();
+            if (up > version) version = up;
+        }
+        if (version == _worldStamp) return version;
         if (p is null)
         {
             _worldPosition = _localPosition;
@@ -132,12 +142,12 @@ public sealed class Transform
         }
         else
         {
-            p.UpdateWorld();
             _worldScale = p._worldScale * _localScale;
             _worldRotation = p._worldRotation * _localRotation;
             _worldPosition = p._worldPosition + Vector3.Transform(_localPosition * p._worldScale, p._worldRotation);
         }
         _worldStamp = version;
+        return version;
     }
 
     /// <summary>
