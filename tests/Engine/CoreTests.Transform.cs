@@ -245,4 +245,54 @@ public sealed class TransformTests : IDisposable
         root.Transform.LocalScale = new Vector3(2, 2, 2);
         Assert.True(grandchild.Transform.Version > g1 + 1);
     }
+
+    /// <summary>
+    /// The world pose worked out afresh from the local poses down the chain, as the oracle: a parent's world
+    /// scale stretches the child's offset before the parent's turn carries it (no shear is modelled).
+    /// </summary>
+    private static (Vector3 position, Quaternion rotation, Vector3 scale) FromScratch(Transform t)
+    {
+        if (t.Parent is not { } p) return (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        (Vector3 pp, Quaternion pq, Vector3 ps) = FromScratch(p);
+        return (pp + Vector3.Transform(t.LocalPosition * ps, pq), pq * t.LocalRotation, ps * t.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void KeptWorldPosesStayTrueThroughChangesAndReadsAtAnyDepth(int seed)
+    {
+        // Two chains nine deep, with a branch off the middle; changes and reads at random levels in random order.
+        var chain = new List<GameObject> { Make("root") };
+        for (int i = 1; i < 9; i++) chain.Add(Make("c" + i, chain[i - 1]));
+        var other = new List<GameObject> { Make("other") };
+        for (int i = 1; i < 9; i++) other.Add(Make("o" + i, other[i - 1]));
+        GameObject branch = Make("branch", chain[4]);
+        var all = chain.Concat(other).Append(branch).ToList();
+        var random = new Random(seed);
+        float R(float range) => (float)(random.NextDouble() * 2 - 1) * range;
+
+        for (int step = 0; step < 2000; step++)
+        {
+            GameObject o = all[random.Next(all.Count)];
+            switch (random.Next(6))
+            {
+                case 0: o.Transform.LocalPosition = new Vector3(R(3), R(3), R(3)); break;
+                case 1: o.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(R(3), R(1.5f), R(3)); break;
+                case 2: o.Transform.LocalScale = new Vector3(0.5f + random.NextSingle(), 0.5f + random.NextSingle(), 0.5f + random.NextSingle()); break;
+                case 3 when o == branch: o.SetParent(random.Next(2) == 0 ? chain[random.Next(9)] : other[random.Next(9)], keepWorldPose: false); break;
+                default:
+                {
+                    o.Transform.GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+                    (Vector3 p, Quaternion q, Vector3 s) = FromScratch(o.Transform);
+                    Near(p, position, 1e-2f);
+                    SameTurn(q, rotation);
+                    Near(s, scale, 1e-3f);
+                    Near(p, o.Transform.Position, 1e-2f);
+                    break;
+                }
+            }
+        }
+    }
 }
