@@ -28,6 +28,8 @@ internal sealed class UiRenderer : IDisposable
 
     public FontSet Fonts => _fonts;
 
+    private Rect[] _rects = new Rect[32];
+
     /// <summary>
     /// Draws the screen's elements; <paramref name="beneathOverlays"/> is drawn over the screen and under
     /// any open dialog, so a dialog's shade dims it with the rest.
@@ -44,13 +46,16 @@ internal sealed class UiRenderer : IDisposable
         // The pad's pieces come from one texture and everything else (their labels too) from the letters' one.
         // Where no piece lies under anything drawn before it, the pieces go first and the rest in one draw.
         int below = Math.Min(overlays, elements.Count);
-        bool padFirst = PadFirst(elements, below, screen, k);
+        // Each element's place on screen, worked out once for the frame.
+        if (_rects.Length < elements.Count) _rects = new Rect[Math.Max(elements.Count, _rects.Length * 2)];
+        for (int i = 0; i < elements.Count; i++) _rects[i] = elements[i].ScreenRect(screen);
+        bool padFirst = PadFirst(elements, _rects, below, screen, k);
         if (padFirst)
         {
             for (int i = 0; i < below; i++)
             {
                 if (elements[i] is not (OnScreenJoystick or OnScreenButton)) continue;
-                Rect r = elements[i].ScreenRect(screen);
+                Rect r = _rects[i];
                 if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
                 DrawPadPiece(elements[i], new Rectangle(r.X, r.Y, r.Width, r.Height), screen, k);
             }
@@ -69,7 +74,7 @@ internal sealed class UiRenderer : IDisposable
                 beneathOverlays();
                 _fonts.BeginShapes();
             }
-            Rect r = e.ScreenRect(screen);
+            Rect r = _rects[i];
             if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
             switch (e)
@@ -99,6 +104,14 @@ internal sealed class UiRenderer : IDisposable
     /// </summary>
     internal static bool PadFirst(IReadOnlyList<UiElement> elements, int below, Vector2 screen, float k)
     {
+        var rects = new Rect[elements.Count];
+        for (int i = 0; i < rects.Length; i++) rects[i] = elements[i].ScreenRect(screen);
+        return PadFirst(elements, rects, below, screen, k);
+    }
+
+    /// <summary>The same, with each element's place on screen already worked out in <paramref name="rects"/>.</summary>
+    internal static bool PadFirst(IReadOnlyList<UiElement> elements, Rect[] rects, int below, Vector2 screen, float k)
+    {
         bool any = false;
         for (int i = 0; i < below && !any; i++) any = elements[i] is OnScreenJoystick or OnScreenButton;
         if (!any) return false;
@@ -107,13 +120,13 @@ internal sealed class UiRenderer : IDisposable
         for (int i = 0; i < below; i++)
         {
             if (elements[i] is not (OnScreenJoystick or OnScreenButton)) continue;
-            Rect p = elements[i].ScreenRect(screen);
+            Rect p = rects[i];
             if (p.Width <= 0.5f || p.Height <= 0.5f) continue;
             Rect piece = PieceBounds(elements[i], p, screen);
             for (int j = 0; j < i; j++)
             {
                 if (elements[j] is OnScreenJoystick or OnScreenButton) continue;
-                Rect r = elements[j].ScreenRect(screen);
+                Rect r = rects[j];
                 if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
                 if (Overlap(piece, new Rect(r.X - reach, r.Y - reach, r.Width + 2f * reach, r.Height + 2f * reach))) return false;
             }
