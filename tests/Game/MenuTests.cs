@@ -101,7 +101,7 @@ public class WipeMenuTests
 [Collection(GameCollection.Name)]
 public class LoadingMenuTests
 {
-    private static GameRig BarScene(string kind, float speed, bool barInsideGamestart = true)
+    private static GameRig BarScene(string kind, float speed, bool barInsideGamestart = true, bool dialog = false)
     {
         var rig = new GameRig();
         MenuFixtures.AddTarget(rig);
@@ -118,6 +118,7 @@ public class LoadingMenuTests
                 case "loading4": b.Add<loading4>(bar, c => c.load_speed = speed); break;
                 default: throw new ArgumentException(kind);
             }
+            if (dialog) b.Add<UiModal>(b.Object("dialog"));
         });
         rig.Load("bars");
         return rig;
@@ -170,6 +171,19 @@ public class LoadingMenuTests
         gameOn.gameStart = false;
         rig.Frames(3);
         Assert.False(gameOn.gameStart);
+    }
+
+    [Guards("a dialog over GET READY let the start bar fill and the match start under it")]
+    [Fact]
+    public void StartBarWaitsWhileADialogCoversIt()
+    {
+        using GameRig rig = BarScene("loading2", 0.1f, dialog: true);
+        rig.Frames(30);
+        Assert.False(gameOn.gameStart);
+        Assert.Equal(0f, Fill(rig));
+        rig.Engine.Find("dialog")!.SetActive(false);
+        rig.Frames(10);
+        Assert.True(gameOn.gameStart);
     }
 
     [Fact]

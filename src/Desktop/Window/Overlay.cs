@@ -145,11 +145,14 @@ internal sealed class ControlsScreen
     public bool Open { get; private set; }
 
     /// <summary>
-    /// Does the open screen hold the game's frames? Over a second-chance offer it does: that count runs on
-    /// whatever the pause says. A running match is paused instead, and a menu has nothing that runs out.
+    /// Does the open screen hold the game's frames? Over a match scene it does whenever the match is not
+    /// running: at GET READY (the start bar would fill and the wave drop behind it), over a second-chance
+    /// offer (that count runs whatever the pause says), a pause and its resume count, and the result panels
+    /// (their ads' clocks). A running match is paused first and is held from the frame that pause lands; a
+    /// menu has nothing that runs out.
     /// </summary>
     public static bool HoldsGame(bool open, GameEngine engine) =>
-        open && gameOn.re_chance && !gameOn.gameOver && engine.FindComponent<gameOn>() is not null;
+        open && !gameOn.Running && engine.FindComponent<gameOn>() is not null;
 
     /// <summary>The settings changed while the screen was open (they are saved when it closes).</summary>
     public bool Changed { get; private set; }

@@ -185,8 +185,8 @@ internal sealed class WindowSession
 
         // A capture runs as fast as it can draw, but its game moves in steady sixtieths, as it would on screen.
         float dt = _capture ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-        // The controls screen over a count that cannot be paused holds the game: reading the keys never costs
-        // the player their second chance.
+        // The controls screen over a match that is not running holds the game: reading the keys never costs
+        // the player the start, their second chance or the count back into a fight.
         if (ControlsScreen.HoldsGame(_overlay.Controls.Open, _engine))
         {
             _overlay.Update(_log, Raylib.GetFrameTime());
