@@ -9,6 +9,9 @@ public class WatchButton : Component
     public string readyLabel = "WATCH AD";
     public string waitLabel = "NO VIDEO";
 
+    // The panel shows the button as it stands from the first frame it comes up.
+    protected override void OnCreate() => OnFrame();
+
     protected override void OnFrame()
     {
         if (button is null) return;

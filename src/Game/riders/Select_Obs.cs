@@ -9,7 +9,12 @@ public class Select_Obs : Component
     public GameObject[] obj = Array.Empty<GameObject>();
     public int random_i;
 
-    protected override void OnCreate() => random_i = obj.Length > 0 ? Random.Range(0, obj.Length) : 0;
+    // The pick shows at once: the track is never drawn with every member of the group standing together.
+    protected override void OnCreate()
+    {
+        random_i = obj.Length > 0 ? Random.Range(0, obj.Length) : 0;
+        OnFrame();
+    }
 
     protected override void OnFrame()
     {

@@ -164,6 +164,9 @@ public class rider_clock : Component
 {
     public UiText? txt;
 
+    // The panel comes up showing the riders' count, never the text it was built with.
+    protected override void OnCreate() => OnFrame();
+
     protected override void OnFrame()
     {
         if (txt is null) return;
