@@ -81,3 +81,50 @@ public class HomeSoundLabelTests
         throw new Xunit.Sdk.XunitException($"no {name} under the sound button");
     }
 }
+
+[Collection(GameCollection.Name)]
+public class HomeBannerRoomTests
+{
+    private static Dictionary<string, Rect> Pieces(GameRig rig)
+    {
+        var at = new Dictionary<string, Rect>();
+        foreach (UiElement e in rig.Engine.Ui.Elements)
+            if (e.IsLive && e is UiButton or UiInputField or UiText) at[e.GameObject.Name] = e.ScreenRect(rig.Engine.ScreenSize);
+        return at;
+    }
+
+    [Guards("Home's buttons jumped up when the banner arrived, under a second after the screen showed")]
+    [Theory]
+    [InlineData(1f, 640, 360)]
+    [InlineData(1f, 1920, 1080)]
+    [InlineData(0f, 1280, 720)]   // the banner is refused: its room stays for this visit
+    public void NothingOnHomeMovesWhenTheBannerArrivesOrIsRefused(float fill, int w, int h)
+    {
+        using var rig = new GameRig();
+        rig.Engine.ScreenSize = new Vector2(w, h);
+        var house = rig.House(fill: fill);
+        rig.Load(BrawlGame.Home);
+        rig.Frame();
+        Assert.Empty(rig.Engine.Ads.Placements);
+        Dictionary<string, Rect> first = Pieces(rig);
+        // The bottom row already stands clear of where the banner will be.
+        Rect quit = first["quit_game"];
+        Assert.True(quit.Y + quit.Height <= h - 90f * UiElement.ScaleFor(rig.Engine.ScreenSize), $"QUIT {quit} lies where the banner goes");
+        rig.Frames(90);
+        Assert.Equal(fill > 0f, rig.Engine.Ads.Placements.Count > 0);
+        Assert.Equal(first, Pieces(rig));
+    }
+
+    [Fact]
+    public void WithoutAnAdNetworkHomeKeepsNoRoomForABanner()
+    {
+        using var rig = new GameRig();
+        rig.Engine.ScreenSize = new Vector2(1280, 720);
+        rig.Load(BrawlGame.Home);
+        rig.Frame();
+        Assert.Equal(0f, rig.Engine.Ui.AdInsetBottom);
+        Rect quit = rig.Engine.Find("quit_game")!.GetComponent<UiButton>()!.ScreenRect(rig.Engine.ScreenSize);
+        // Where the scene puts it: 90 reference units up from the bottom edge.
+        Assert.Equal(720f - 90f * 720f / 1080f, quit.Y + quit.Height, 1f);
+    }
+}

@@ -20,6 +20,18 @@ public sealed class AdSystem : IAdEventSink
     private readonly AdEventHandler?[] _handlers = new AdEventHandler?[5];
     private readonly Scene?[] _requestScene = new Scene?[5];
     private readonly List<AdPlacement> _placements = new(4);
+    // Banners asked for and not removed: the layout keeps their room from the frame they are asked for, so
+    // nothing moves when they arrive. One refused before any frame was laid out around it gives its room
+    // back at once; one refused later keeps it until the scene changes, so nothing moves then either.
+    private readonly List<Ask> _asked = new(4);
+
+    private struct Ask
+    {
+        public AdPlacement Placement;
+        public bool LaidOut;
+        public Scene? RefusedIn;
+        public bool Refused;
+    }
     private IAdNetwork _network = new NoAdNetwork();
     private IVideoAdService _video = NoVideoAds.Instance;
     private float _coveredFor;
@@ -64,6 +76,7 @@ public sealed class AdSystem : IAdEventSink
         _video = video ?? NoVideoAds.Instance;
         _network.Attach(this);
         Covering = false;
+        _asked.Clear();
     }
 
     public void Raise(AdKind kind, string eventName, string message)
@@ -172,6 +185,8 @@ public sealed class AdSystem : IAdEventSink
         for (int i = 0; i < _delivering.Count; i++)
         {
             Queued q = _delivering[i];
+            // A banner the network could not fill gives its room back.
+            if (q.Kind is AdKind.Banner or AdKind.NativeBanner && q.Name == AdEvents.FailedToLoad) Refused(q.Kind, current);
             AdEventHandler? h = _handlers[(int)q.Kind];
             if (h is not null && h.Target is Component { Removed: true })
             {
@@ -200,19 +215,71 @@ public sealed class AdSystem : IAdEventSink
         _placements.Clear();
         try { _network.Placements(_placements); }
         catch (Exception e) { Fault("Placements", e); }
-        float top = 0f, bottom = 0f;
-        for (int i = 0; i < _placements.Count; i++)
+        List<AdPlacement> ui = _engine.Ui.AdPlacements;
+        ui.Clear();
+        for (int i = 0; i < _placements.Count; i++) ui.Add(_placements[i]);
+        Scene? scene = _engine.CurrentScene;
+        for (int i = _asked.Count - 1; i >= 0; i--)
         {
-            AdPlacement p = _placements[i];
+            Ask a = _asked[i];
+            if (a.Refused && a.RefusedIn != scene)
+            {
+                _asked.RemoveAt(i);
+                continue;
+            }
+            if (Shown(a.Placement)) continue;
+            ui.Add(a.Placement);
+            a.LaidOut = true;
+            _asked[i] = a;
+        }
+        float top = 0f, bottom = 0f;
+        for (int i = 0; i < ui.Count; i++)
+        {
+            AdPlacement p = ui[i];
             float h = AdLayout.ReferenceHeight(p);
             if (AdLayout.IsTop(p.Position)) top = MathF.Max(top, h);
             else if (AdLayout.IsBottom(p.Position)) bottom = MathF.Max(bottom, h);
         }
         _engine.Ui.AdInsetTop = top;
         _engine.Ui.AdInsetBottom = bottom;
-        List<AdPlacement> ui = _engine.Ui.AdPlacements;
-        ui.Clear();
-        for (int i = 0; i < _placements.Count; i++) ui.Add(_placements[i]);
+    }
+
+    private bool Shown(in AdPlacement asked)
+    {
+        for (int i = 0; i < _placements.Count; i++)
+            if (_placements[i].Kind == asked.Kind && _placements[i].InstanceName == asked.InstanceName) return true;
+        return false;
+    }
+
+    /// <summary>A banner is asked for: its room is kept from now on (a second ask under the same name replaces the first).</summary>
+    internal void Asked(AdKind kind, AdSize size, AdPosition position, int marginY, string instanceName)
+    {
+        Withdrawn(kind, instanceName);
+        _asked.Add(new Ask { Placement = new AdPlacement(kind, size, position, marginY, instanceName, -1) });
+    }
+
+    /// <summary>A banner is removed by name: its room goes with it.</summary>
+    internal void Withdrawn(AdKind kind, string instanceName)
+    {
+        for (int i = _asked.Count - 1; i >= 0; i--)
+            if (_asked[i].Placement.Kind == kind && _asked[i].Placement.InstanceName == instanceName) _asked.RemoveAt(i);
+    }
+
+    private void Refused(AdKind kind, Scene? scene)
+    {
+        for (int i = _asked.Count - 1; i >= 0; i--)
+        {
+            Ask a = _asked[i];
+            if (a.Placement.Kind != kind || a.Refused) continue;
+            if (!a.LaidOut)
+            {
+                _asked.RemoveAt(i);
+                continue;
+            }
+            a.Refused = true;
+            a.RefusedIn = scene;
+            _asked[i] = a;
+        }
     }
 
     /// <summary>The banners on screen, as of this frame.</summary>
@@ -253,6 +320,7 @@ public sealed class AdNetwork
     public void ShowBannerRelative(string unitId, AdSize size, AdPosition position, int marginY, string instanceName)
     {
         _ads.Stamp(AdKind.Banner);
+        _ads.Asked(AdKind.Banner, size, position, marginY, instanceName ?? "");
         try { Net.ShowBanner(unitId ?? "", size, position, marginY, instanceName ?? ""); }
         catch (Exception e) { _ads.Fault("ShowBanner", e); }
     }
@@ -260,6 +328,7 @@ public sealed class AdNetwork
     public void RemoveBanner(string instanceName)
     {
         _ads.Stamp(AdKind.Banner);
+        _ads.Withdrawn(AdKind.Banner, instanceName ?? "");
         try { Net.RemoveBanner(instanceName ?? ""); }
         catch (Exception e) { _ads.Fault("RemoveBanner", e); }
     }
@@ -267,6 +336,7 @@ public sealed class AdNetwork
     public void ShowNativeBannerRelative(string unitId, AdSize size, AdPosition position, int marginY, string instanceName)
     {
         _ads.Stamp(AdKind.NativeBanner);
+        _ads.Asked(AdKind.NativeBanner, size, position, marginY, instanceName ?? "");
         try { Net.ShowNativeBanner(unitId ?? "", size, position, marginY, instanceName ?? ""); }
         catch (Exception e) { _ads.Fault("ShowNativeBanner", e); }
     }
@@ -274,6 +344,7 @@ public sealed class AdNetwork
     public void RemoveNativeBanner(string instanceName)
     {
         _ads.Stamp(AdKind.NativeBanner);
+        _ads.Withdrawn(AdKind.NativeBanner, instanceName ?? "");
         try { Net.RemoveNativeBanner(instanceName ?? ""); }
         catch (Exception e) { _ads.Fault("RemoveNativeBanner", e); }
     }
