@@ -53,7 +53,7 @@ public class MenuInputTests
 
         r.Tap(Key.Tab);
         Assert.False(r.Input.Running);
-        UiButton? first = r.Input.Focus.Current;
+        UiElement? first = r.Input.Focus.Current;
         Assert.NotNull(first);
         r.Tap(Key.Down);
         Assert.NotEqual(first, r.Input.Focus.Current);
@@ -121,6 +121,73 @@ public class MenuInputTests
         Assert.False(r.Engine.Input.PointerHeld);
         r.Step();
         Assert.Equal("shop_panel", r.Engine.Ui.TopModal?.GameObject.Name);
+    }
+
+    /// <summary>Moves the menu focus with <paramref name="key"/> (or the D-pad) until it is on <paramref name="name"/>.</summary>
+    private static void FocusOn(Rig r, string name, Key key = Key.Tab, PadButton? pad = null)
+    {
+        for (int i = 0; i < 30 && r.Input.Focus.Current?.GameObject.Name != name; i++)
+        {
+            if (pad is { } p)
+            {
+                r.Dev.Pad.Add(p);
+                r.Step();
+                r.Dev.Pad.Remove(p);
+                r.Step();
+            }
+            else r.Tap(key);
+        }
+        Assert.Equal(name, r.Input.Focus.Current?.GameObject.Name);
+    }
+
+    [Guards("the name field could not be reached without a mouse: Tab and the arrows skipped it and typing did nothing")]
+    [Theory]
+    [InlineData("tab")]
+    [InlineData("arrows")]
+    [InlineData("pad")]
+    public void TheNameFieldIsReachedByKeysOrPadTypedIntoAndConfirmed(string by)
+    {
+        using var r = new Rig();
+        r.Engine.LoadSceneNow(BrawlGame.Home);
+        r.Step();
+        if (by == "pad") r.Dev.PadAvailable = true;
+        switch (by)
+        {
+            case "tab": FocusOn(r, "name_field"); break;
+            // From FIGHT the field is straight up.
+            case "arrows": FocusOn(r, "play"); r.Tap(Key.Up); FocusOn(r, "name_field", Key.Left); break;
+            default: FocusOn(r, "name_field", pad: PadButton.DpadLeft); break;
+        }
+        UiInputField field = r.Engine.Find("name_field")!.GetComponent<UiInputField>()!;
+        Assert.True(field.Focused, "focus on the field starts typing");
+        r.Dev.Typed = "Ann";
+        r.Step();
+        r.Dev.Typed = "";
+        Assert.Equal("Ann", field.Text);
+        if (by == "pad")
+        {
+            r.Dev.Pad.Add(PadButton.A);
+            r.Step();
+            r.Dev.Pad.Clear();
+            r.Step();
+        }
+        else r.Tap(Key.Enter);
+        Assert.False(field.Focused);
+        Assert.Equal("Ann", r.Game.Store.GetText(SavedKeys.PlayerName));
+        r.Step();
+        Assert.Equal("Ann", r.Engine.Find("player_name")!.GetComponent<UiText>()!.Text);
+        // Still on the field: Enter starts typing again, and Tab moves on, confirming what was typed.
+        Assert.Equal("name_field", r.Input.Focus.Current?.GameObject.Name);
+        r.Tap(Key.Enter);
+        Assert.True(field.Focused);
+        r.Dev.Typed = "e";
+        r.Step();
+        r.Dev.Typed = "";
+        r.Tap(Key.Tab);
+        Assert.False(field.Focused);
+        Assert.NotEqual("name_field", r.Input.Focus.Current?.GameObject.Name);
+        Assert.Equal("Anne", r.Game.Store.GetText(SavedKeys.PlayerName));
+        Assert.Equal(BrawlGame.Home, r.Engine.CurrentScene!.Name);
     }
 
     [Guards("the name field took typing through the open shop")]

@@ -147,7 +147,14 @@ internal sealed class DesktopInput
         if (field is not null) TypeInto(field, dev);
         FeedControls(engine, dev, settings);
         FeedPointer(engine, dev, settings);
-        if (!ad) Navigate(engine, dev, running, field is not null);
+        if (ad) return;
+        Navigate(engine, dev, running, field is not null);
+        // Tab or an arrow took the focus off the field being typed into: its text is confirmed, as Enter does.
+        if (field is not null && field.Focused && Focus.Current != field && Focus.KeyboardMode && Focus.Current is not null)
+        {
+            Recorder?.Submit(field.GameObject);
+            field.SubmitEdit();
+        }
     }
 
     private readonly Key[] _named = new Key[KeyBindings.Table.Length];
@@ -305,7 +312,8 @@ internal sealed class DesktopInput
             Recorder?.Backspace(field.GameObject);
             field.Backspace();
         }
-        if (_pressed[(int)Key.Enter])
+        // Enter, or the gamepad's A, confirms the text.
+        if (_pressed[(int)Key.Enter] || _padPressed[(int)PadButton.A])
         {
             Recorder?.Submit(field.GameObject);
             field.SubmitEdit();
@@ -411,14 +419,12 @@ internal sealed class DesktopInput
     private void Navigate(GameEngine engine, IInputDevice dev, bool running, bool typing)
     {
         NavMove? move = null;
-        if (!typing)
-        {
-            if (_pressed[(int)Key.Tab]) move = _down[(int)Key.LeftShift] || _down[(int)Key.RightShift] ? NavMove.Previous : NavMove.Next;
-            else if (_pressed[(int)Key.Up]) move = NavMove.Up;
-            else if (_pressed[(int)Key.Down]) move = NavMove.Down;
-            else if (_pressed[(int)Key.Left]) move = NavMove.Left;
-            else if (_pressed[(int)Key.Right]) move = NavMove.Right;
-        }
+        // While typing, Tab and Up/Down still move on (Left and Right belong to the text).
+        if (_pressed[(int)Key.Tab]) move = _down[(int)Key.LeftShift] || _down[(int)Key.RightShift] ? NavMove.Previous : NavMove.Next;
+        else if (_pressed[(int)Key.Up]) move = NavMove.Up;
+        else if (_pressed[(int)Key.Down]) move = NavMove.Down;
+        else if (!typing && _pressed[(int)Key.Left]) move = NavMove.Left;
+        else if (!typing && _pressed[(int)Key.Right]) move = NavMove.Right;
         if (_padPressed[(int)PadButton.DpadUp]) move = NavMove.Up;
         else if (_padPressed[(int)PadButton.DpadDown]) move = NavMove.Down;
         else if (_padPressed[(int)PadButton.DpadLeft]) move = NavMove.Left;
@@ -428,7 +434,8 @@ internal sealed class DesktopInput
         _stickWas = flick;
 
         bool alt = _down[(int)Key.LeftAlt] || _down[(int)Key.RightAlt];
-        bool activate = (!typing && !alt && _pressed[(int)Key.Enter]) || _padPressed[(int)PadButton.A];
+        // While typing, Enter and A confirm the text (above), not a click.
+        bool activate = !typing && ((!alt && _pressed[(int)Key.Enter]) || _padPressed[(int)PadButton.A]);
         if (!float.IsNaN(_lastMouse.X) && Vector2.Distance(_lastMouse, dev.MousePosition) > 4f) Focus.KeyboardMode = false;
         _lastMouse = dev.MousePosition;
         UiButton? click = Focus.Update(engine, move, activate, enabled: !running);

@@ -7,17 +7,19 @@ namespace BrawlLine.Desktop.Input;
 public enum NavMove { Up, Down, Left, Right, Next, Previous }
 
 /// <summary>
-/// Keyboard and gamepad focus over the live buttons of the screen (only those of the open overlay, when one is open). Tab walks them in reading order (rows
-/// from the top, left to right in a row) and wraps; the arrows go to the nearest button that way (within a wide
-/// cone), favouring the one straight ahead, and stay put at an edge. The focused button is the one marked
-/// <see cref="UiButton.Focused"/>; Enter (or the gamepad's A) clicks it.
+/// Keyboard and gamepad focus over the live buttons and text fields of the screen (only those of the open overlay,
+/// when one is open). Tab walks them in reading order (rows from the top, left to right in a row) and wraps; the
+/// arrows go to the nearest one that way (within a wide cone), favouring the one straight ahead, and stay put at
+/// an edge. The focused button is the one marked <see cref="UiButton.Focused"/>; Enter (or the gamepad's A) clicks
+/// it. Focus coming onto a text field starts typing into it (<see cref="UiInputField.Focused"/>); once its text
+/// is confirmed, Enter or A on it starts typing again.
 /// </summary>
 internal sealed class FocusNavigator
 {
-    private readonly List<UiButton> _live = new();
+    private readonly List<UiElement> _live = new();
     private readonly List<Rect> _rects = new();
 
-    public UiButton? Current { get; private set; }
+    public UiElement? Current { get; private set; }
 
     /// <summary>Focus shows only once the player has moved it with keys or a gamepad, until the mouse moves.</summary>
     public bool KeyboardMode { get; set; }
@@ -53,26 +55,34 @@ internal sealed class FocusNavigator
             activate = false;
         }
         else if (move is { } m) at = Step(_rects, at, m);
+        UiElement? before = Current;
         SetFocus(_live[at]);
-        return activate ? Current : null;
+        if (Current is UiInputField field)
+        {
+            // Typing starts as the focus arrives, and again on Enter once the text was confirmed.
+            if (Current != before || activate) field.Focused = true;
+            return null;
+        }
+        return activate ? Current as UiButton : null;
     }
 
+    /// <summary>Takes the focus off the screen. A text field being typed into keeps its typing (the mouse may have moved).</summary>
     public void Clear()
     {
-        if (Current is not null) Current.Focused = false;
+        if (Current is UiButton b) b.Focused = false;
         Current = null;
     }
 
-    private void SetFocus(UiButton b)
+    private void SetFocus(UiElement e)
     {
-        if (Current == b)
+        if (Current == e)
         {
-            b.Focused = true;
+            if (e is UiButton same) same.Focused = true;
             return;
         }
-        if (Current is not null) Current.Focused = false;
-        Current = b;
-        b.Focused = true;
+        if (Current is UiButton b) b.Focused = false;
+        Current = e;
+        if (e is UiButton now) now.Focused = true;
     }
 
     private void Collect(GameEngine engine)
@@ -83,10 +93,11 @@ internal sealed class FocusNavigator
         IReadOnlyList<UiElement> elements = engine.Ui.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
-            if (elements[i] is not UiButton b || !b.Interactable || !engine.Ui.Reachable(b)) continue;
-            Rect r = b.ScreenRect(screen);
+            UiElement e = elements[i];
+            if (e is UiButton { Interactable: false } || e is not (UiButton or UiInputField) || !engine.Ui.Reachable(e)) continue;
+            Rect r = e.ScreenRect(screen);
             if (r.Width <= 0 || r.Height <= 0 || r.X + r.Width < 0 || r.Y + r.Height < 0 || r.X > screen.X || r.Y > screen.Y) continue;
-            _live.Add(b);
+            _live.Add(e);
             _rects.Add(r);
         }
     }
