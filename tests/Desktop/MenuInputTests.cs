@@ -250,6 +250,26 @@ public class MenuInputTests
         Assert.False(r.Engine.Ui.OnScreenControlsShown);
     }
 
+    [Guards("the on-screen controls stayed on the skate track while only Space (holding the screen) was held")]
+    [Theory]
+    [InlineData(BrawlGame.Skate, Key.Space)]
+    [InlineData(BrawlGame.Race, Key.Space)]
+    [InlineData(BrawlGame.Game, Key.X)]
+    [InlineData(BrawlGame.Game, Key.W)]
+    [InlineData(BrawlGame.Game, Key.J)]
+    public void AnyKeyThatPlaysPutsTheOnScreenControlsAside(string scene, Key key)
+    {
+        using var r = new Rig();
+        r.Engine.LoadSceneNow(scene);
+        r.Game.Frames(2);
+        r.Engine.Click(r.Engine.Find("start_button")!);
+        r.Game.Frames(3);
+        Assert.True(r.Engine.Ui.OnScreenControlsShown);
+        r.Dev.Held.Add(key);
+        r.Step();
+        Assert.False(r.Engine.Ui.OnScreenControlsShown);
+    }
+
     [Guards("the keys and the gamepad started power moves nobody had bought")]
     [Theory]
     [InlineData(0, 0, false, false)]

@@ -341,9 +341,11 @@ internal sealed class DesktopInput
             _feed.SetButton(control, held && Offered(engine, control));
         }
 
-        // The on-screen controls step aside while the keys or a gamepad play, and come back at the next
-        // touch or mouse press.
-        bool keysPlayed = kx != 0f || ky != 0f || dx != 0f || dy != 0f || stick != Vector2.Zero;
+        // The on-screen controls step aside while the keys or a gamepad play (any key that plays: the stick's,
+        // the buttons', holding the screen, and the fighter's own X, W and S), and come back at the next touch or
+        // mouse press.
+        bool keysPlayed = kx != 0f || ky != 0f || dx != 0f || dy != 0f || stick != Vector2.Zero
+                          || Held(keys[ControlAction.Hold]) > 0f || _down[(int)Key.X] || _down[(int)Key.W] || _down[(int)Key.S];
         foreach ((ControlAction action, string _, PadButton[] pad) in Buttons)
         {
             keysPlayed |= Held(keys[action]) > 0f;
