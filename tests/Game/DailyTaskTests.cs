@@ -352,3 +352,54 @@ public class PopupDailyTaskTests
         Assert.True(alerts.alertOn);
     }
 }
+
+/// <summary>The words of the result panels about the stars, against the task's own judging.</summary>
+[Collection(GameCollection.Name)]
+public class TaskStarsWordsTests
+{
+    [Guards("the daily task's legend promised two stars for all the flips, and the line showed a star from an earlier match unexplained")]
+    [Theory]
+    //          coins target flips target before  stars  words
+    [InlineData(0f, 10f, 0f, 5f, 1, 1, "1 star left from an earlier match")]
+    [InlineData(0f, 10f, 0f, 5f, 3, 3, "3 stars left from an earlier match")]
+    [InlineData(0f, 10f, 0f, 5f, 0, 0, "no star yet")]
+    [InlineData(0f, 10f, 8f, 7f, 0, 1, "1 star: a flip")]
+    [InlineData(0f, 10f, 1f, 5f, 3, 1, "1 star: a flip")]
+    [InlineData(10f, 10f, 0f, 5f, 0, 1, "1 star: the coins")]
+    [InlineData(60f, 10f, 4f, 5f, 0, 1, "1 star: the coins")]
+    [InlineData(10f, 10f, 5f, 5f, 0, 3, "3 stars")]
+    [InlineData(0f, 10f, 0f, 0f, 1, 2, "2 stars")]   // only a flip target of 0 gives two
+    [InlineData(5f, 10f, 0.5f, 0.5f, 0, 2, "2 stars")]
+    public void TheLineAndTheLegendSayWhatTheRuleGives(float coins, float coinTarget, float flips, float flipTarget, int before, int stars, string words)
+    {
+        using var rig = new GameRig();
+        TaskScene.Load(rig);
+        Task_done.task = before;
+        dailytask.earn_coins = coinTarget;
+        dailytask.flip_limit = flipTarget;
+        dailytask.flip_count = flips;
+        gameOn.coins = coins;
+        HudFixture.Running();
+        rig.Frame();
+        Assert.Equal(stars, Task_done.task);
+        Assert.Equal(stars, TaskStars.For(coins, coinTarget, flips, flipTarget) ?? before);
+
+        string line = TaskStars.Line(coins, coinTarget, flips, flipTarget, Task_done.task);
+        Assert.StartsWith("Coins " + Num.Text(coins) + " of " + Num.Text(coinTarget) + " · flips " + Num.Text(flips) + " of " + Num.Text(flipTarget) + " · ", line);
+        Assert.Contains(words, line);
+
+        // The legend's own cases: with targets as they are in play (a flip target of 1 or more) every result it names is the rule's.
+        if (flipTarget >= 1f)
+        {
+            string clause = TaskStars.For(coins, coinTarget, flips, flipTarget) switch
+            {
+                3 => "3 stars: the coins and every flip",
+                1 => "1 star: the coins, or any flip",
+                null => "Neither: the last stars stay",
+                var other => throw new Xunit.Sdk.XunitException($"{other} stars with a flip target of {flipTarget}"),
+            };
+            Assert.Contains(clause, TaskStars.Legend);
+        }
+        Assert.DoesNotContain("2 stars", TaskStars.Legend);
+    }
+}

@@ -179,7 +179,7 @@ public class ProgressTests
         string Text(string n) => rig.Engine.Find(n)!.GetComponent<UiText>()!.Text;
         Assert.Equal("You won 30 coins: NEXT or HOME makes the wallet 1230.", Text("won_report"));
         Assert.Equal("Level 1, fight 2 of 5 won: fight 3 is open.", Text("won_report_next"));
-        Assert.Equal("Coins 30 of 10 · flips 0 of 5", Text("won_task_progress"));
+        Assert.Equal("Coins 30 of 10 · flips 0 of 5 · 1 star: the coins; every flip too makes 3", Text("won_task_progress"));
         Assert.Equal(MatchReport.StarsHelp, Text("won_task_stars"));
         Assert.Equal(MatchReport.FlipHelp, Text("won_task_flips"));
 

@@ -96,7 +96,7 @@ public sealed class MatchReport : Component
     public UiText? wonLine, wonNext, lostLine, lostCoins;
     public UiText?[] task = Array.Empty<UiText?>();
 
-    public const string StarsHelp = "One star: the coins, or a flip. Two: all the flips. Three: both.";
+    public const string StarsHelp = TaskStars.Legend;
     public const string FlipHelp = "A flip is a full turn in the air, made on the race and skate tracks.";
 
     /// <summary>The fight of the level being played, 1 to 5 (6 when the level was already finished).</summary>
@@ -120,7 +120,7 @@ public sealed class MatchReport : Component
         stars_count.star_i = Task_done.task;
         float coins = gameOn.coins, wallet = Store.GetFloat(SavedKeys.Coins) + coins;
         // The lines are written again only when what they say has changed (not on every frame the panel shows).
-        var shown = (gameOn.gameWin, coins, wallet, level, fight, dailytask.earn_coins, dailytask.flip_count, dailytask.flip_limit);
+        var shown = (gameOn.gameWin, coins, wallet, level, fight, dailytask.earn_coins, dailytask.flip_count, dailytask.flip_limit, Task_done.task);
         if (_written && shown == _shown) return;
         _written = true;
         _shown = shown;
@@ -143,12 +143,11 @@ public sealed class MatchReport : Component
                 : "No coins picked up this time.");
         }
         for (int i = 0; i < task.Length; i += 3)
-            Set(task[i], "Coins " + Num.Text(coins) + " of " + Num.Text(dailytask.earn_coins)
-                + " · flips " + Num.Text(dailytask.flip_count) + " of " + Num.Text(dailytask.flip_limit));
+            Set(task[i], TaskStars.Line(coins, dailytask.earn_coins, dailytask.flip_count, dailytask.flip_limit, Task_done.task));
     }
 
     private bool _written;
-    private (bool, float, float, int, int, float, float, float) _shown;
+    private (bool, float, float, int, int, float, float, float, int) _shown;
 
     private static void Set(UiText? t, string text)
     {
