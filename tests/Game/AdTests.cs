@@ -444,6 +444,42 @@ public class AdRevivalTests
     }
 }
 
+/// <summary>Every ad event reaches the log in the form the game writes them.</summary>
+[Collection(GameCollection.Name)]
+public class AdLogTests
+{
+    [Guards("the end-of-match video ad's events left no line in the log")]
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheEndOfMatchVideoAdsEventsAreLogged(bool won)
+    {
+        using var rig = new GameRig();
+        HouseAdNetwork house = rig.House();
+        // The fight's controller makes this turn 3: the video ad's.
+        admobA.show_ads = 2;
+        rig.StartFight();
+        rig.Frames(120);
+        Assert.Equal(3, admobA.show_ads);
+        if (won)
+        {
+            GameRig.SpendWave();
+            rig.FramesUntil(() => gameOn.gameWin, max: 400);
+        }
+        else
+        {
+            gameOn.life = 0f;
+            rig.FramesUntil(() => gameOn.gameOver, max: 900);
+        }
+        rig.Frames(3);
+        Assert.Equal(AdKind.Video, house.Showing?.Kind);
+        house.Complete();
+        rig.Frames(3);
+        foreach (string e in new[] { AdEvents.Opened, AdEvents.Started, AdEvents.Completed, AdEvents.Closed })
+            Assert.Contains(rig.Log.Recent, l => l.StartsWith("handler onVideoAdEvent---" + e + "   ", StringComparison.Ordinal));
+    }
+}
+
 /// <summary>The banners take their room: the joystick, the move buttons and the pause button stay clear at every size.</summary>
 [Collection(GameCollection.Name)]
 public class AdLayoutTests

@@ -405,6 +405,13 @@ public sealed class VideoAds
 
     internal VideoAds(AdSystem ads) => _ads = ads;
 
+    /// <summary>Where the video ads' events go: to <paramref name="handler"/>, while the scene that sets it lasts.</summary>
+    public void SetEventHandler(AdEventHandler handler)
+    {
+        _ads.SetHandler(AdKind.Video, handler);
+        _ads.Stamp(AdKind.Video);
+    }
+
     public bool IsReady()
     {
         try { return _ads.VideoImplementation.IsReady(); }

@@ -7,7 +7,15 @@ public class video1 : Component
 {
     public float tim;
 
-    protected override void OnCreate() => tim = 0f;
+    protected override void OnCreate()
+    {
+        tim = 0f;
+        Engine.Ads.Video.SetEventHandler(onVideoEvent);
+    }
+
+    /// <summary>Every event of the video ad goes to the log, as the ad controller's handlers write theirs.</summary>
+    public void onVideoEvent(string eventName, string msg) =>
+        App.DebugLog("handler onVideoAdEvent---" + eventName + "   " + msg);
 
     protected override void OnFrame()
     {
