@@ -270,6 +270,22 @@ public class MenuInputTests
         Assert.False(r.Engine.Ui.OnScreenControlsShown);
     }
 
+    [Guards("the pause screen's tip spoke of the phone's back key, not the key bound")]
+    [Fact]
+    public void ThePauseTipNamesTheKeyThatResumes()
+    {
+        using var r = new Rig();
+        r.Game.StartFight();
+        r.Game.Frames(3);
+        r.Step();
+        r.Tap(Key.Escape);
+        r.Step();
+        Assert.True(gameOn.gamePause);
+        string tip = r.Engine.Find("pause_tip_text")!.GetComponent<UiText>()!.Text;
+        Assert.StartsWith("Tip: Esc again resumes", tip);
+        Assert.DoesNotContain("back", tip);
+    }
+
     [Guards("the keys and the gamepad started power moves nobody had bought")]
     [Theory]
     [InlineData(0, 0, false, false)]

@@ -192,3 +192,34 @@ public class MenuFlowTests
         Assert.Equal(7f, dailytask.flip_limit);
     }
 }
+
+[Collection(GameCollection.Name)]
+public class LevelScreenNoteTests
+{
+    [Guards("clicking a fight already won did nothing and said nothing")]
+    [Theory]
+    [InlineData(1, "Fight 1 is won already: fight 3 is next.")]
+    [InlineData(2, "Fight 2 is won already: fight 3 is next.")]
+    [InlineData(5, "Fight 5 is locked: win fight 3 first.")]
+    public void AFightThatCannotStartSaysWhy(int pressed, string note)
+    {
+        using var rig = new GameRig();
+        rig.Store.SetInt(SavedKeys.Level, 1);
+        rig.Store.SetInt(SavedKeys.SubLevel(1), 3);
+        rig.Load(BrawlGame.Level);
+        rig.Frames(2);
+        UiText hint = rig.Engine.Find("hint")!.GetComponent<UiText>()!;
+        Assert.Equal(LevelGate.OpenHint, hint.Text);
+        rig.Engine.Click(rig.Engine.Find("sublevel" + pressed)!);
+        rig.Frame();
+        Assert.Equal(BrawlGame.Level, rig.Engine.CurrentScene!.Name);
+        Assert.Equal(note, hint.Text);
+        rig.Frames(LevelGate.NoteFrames);
+        Assert.Equal(LevelGate.OpenHint, hint.Text);
+
+        // The fight reached still starts, with no note.
+        rig.Engine.Click(rig.Engine.Find("sublevel3")!);
+        rig.Frame();
+        Assert.Equal(BrawlGame.Game, rig.Engine.CurrentScene!.Name);
+    }
+}

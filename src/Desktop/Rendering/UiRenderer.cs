@@ -80,7 +80,7 @@ internal sealed class UiRenderer : IDisposable
             switch (e)
             {
                 case UiImage img: Image(img, rect); break;
-                case UiText txt: Text(txt.Text, rect, txt.FontSize * k, Rl(txt.Color), txt.Align, k); break;
+                case UiText txt: Text(txt, rect, screen, k); break;
                 case UiButton b: Button(b, rect, k, time); break;
                 case UiInputField f: Field(f, rect, k, time); break;
                 case OnScreenJoystick or OnScreenButton: DrawPadPiece(e, rect, screen, k); break;
@@ -161,6 +161,67 @@ internal sealed class UiRenderer : IDisposable
         }
         if (img.Roundness > 0f) RoundShapes.Rounded(rect, Math.Clamp(img.Roundness, 0f, 1f), 12, c);
         else Raylib.DrawRectangleRec(rect, c);
+    }
+
+    private readonly List<string> _lines = new();
+
+    /// <summary>
+    /// A text element: at its size or its smallest, on its plate if it has one, broken onto lines where it is
+    /// wider than its box and allowed to wrap.
+    /// </summary>
+    private void Text(UiText t, Rectangle box, Vector2 screen, float k)
+    {
+        if (t.Text.Length == 0 || t.Color.A == 0) return;
+        float size = MathF.Max(9f, t.PixelSize(screen));
+        RlColor color = Rl(t.Color);
+        bool plate = t.Backing.A > 0;
+        if (!t.Wrap && !plate)
+        {
+            Text(t.Text, box, size, color, t.Align, k);
+            return;
+        }
+        _lines.Clear();
+        if (t.Wrap && _fonts.Measure(t.Text, size).X > box.Width) Break(t.Text, size, box.Width, _lines);
+        else _lines.Add(t.Text);
+        float lineH = size * 1.2f;
+        float top = box.Y + box.Height / 2f - lineH * _lines.Count / 2f;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var line = new Rectangle(box.X, top + i * lineH, box.Width, lineH);
+            if (plate)
+            {
+                Vector2 m = _fonts.Measure(_lines[i], size);
+                float pad = size * 0.35f;
+                float x = t.Align switch
+                {
+                    TextAlign.Left => line.X,
+                    TextAlign.Right => line.X + line.Width - m.X,
+                    _ => line.X + (line.Width - m.X) / 2f,
+                };
+                RoundShapes.Rounded(new Rectangle(x - pad, line.Y + (lineH - size) / 2f - pad * 0.45f, m.X + 2f * pad, size + pad * 0.9f), 0.5f, 8, Rl(t.Backing));
+            }
+            Text(_lines[i], line, size, color, t.Align, k);
+        }
+    }
+
+    /// <summary>
+    /// Breaks <paramref name="text"/> at its spaces into lines no wider than <paramref name="width"/> (a word wider
+    /// stays whole); a " · " between parts does not hang at either end of a line.
+    /// </summary>
+    private void Break(string text, float size, float width, List<string> into)
+    {
+        var line = new System.Text.StringBuilder();
+        foreach (string word in text.Split(' '))
+        {
+            if (line.Length > 0 && _fonts.Measure(line + " " + word, size).X > width)
+            {
+                into.Add(line.ToString().Trim(' ', '·'));
+                line.Clear();
+            }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0) into.Add(line.ToString().Trim(' ', '·'));
     }
 
     /// <summary>One line of text placed in a box: aligned across, centred down, with a shadow under bright text.</summary>

@@ -98,5 +98,7 @@ internal static class EnemyTemplates
             b.Add<Enemy>(root, e => { e.ani = anim; e.lookat = lookat; e.lifebar = bar; e.hurtbar = hurt; });
         // After the enemy's own step, which turns it: the bar is turned back to the camera in the same frame.
         b.Add<FaceCamera>(holder);
+        // Over the play only: never over the words of a panel.
+        b.Add<WorldMark>(holder);
     }
 }

@@ -66,7 +66,7 @@ internal static class FightScene
         // panel, so it never stands over the loss panel's own title.
         GameObject fightOn = b.Object("fight_on");
         GameObject knockedOut = b.Object("knocked_out");
-        UiKit.Text(b, "ko_text", match.panels[4], "K.O.", Anchor.Top, new Vector2(0, 18), 104f, UiKit.Bad, box: new Vector2(800, 120));
+        UiKit.Text(b, "ko_text", match.panels[4], "K.O.", Anchor.Top, new Vector2(0, 18), 104f, UiKit.BadWords, box: new Vector2(800, 120));
         b.Add<EffectSound>(knockedOut, e => e.Clip = "sound/ko");
         b.Add<gOver_s>(manager, g => g.sou = new[] { fightOn, knockedOut });
     }
@@ -200,7 +200,10 @@ internal static class FightScene
         UiKit.Text(b, "pause_title", paused, "PAUSED", Anchor.Center, new Vector2(0, -320), 120f);
         // A tip for the first pause only: it goes in the first frame after the pause that shows it.
         GameObject tip = b.Object("pause_tip", paused);
-        UiKit.Text(b, "pause_tip_text", tip, "Tip: the back key again resumes after a short count; RESUME at once.", Anchor.Center, new Vector2(0, -235), 30f, UiKit.Pale, box: new Vector2(1500, 40));
+        // The key is named as it is bound now (Esc out of the box).
+        const string tipWords = "Tip: {back} again resumes after a short count; RESUME at once.";
+        UiText tipText = UiKit.Text(b, "pause_tip_text", tip, tipWords, Anchor.Center, new Vector2(0, -235), 30f, UiKit.Pale, box: new Vector2(1500, 40));
+        b.Add<ControlHint>(tipText.GameObject, h => { h.template = tipWords; h.text = tipText; });
         b.Add<remove_pause>(tip);
         b.Add<FirstPauseTip>(manager, t => t.Tip = tip);
         // The pause panel's resume and restart buttons act on the pointer's release, as the match controls do.
@@ -307,6 +310,8 @@ internal static class FightScene
         // screen shows the panel of this frame's state (see PanelSync).
         for (int i = 0; i < panels.Length; i++) panels[i].SetActive(i == gameOn.gameScreen);
         b.Add<PanelSync>(manager, p => p.panels = panels);
+        // What is read over the live scene (a track adds to the play panel after this) reads on any sky.
+        b.Add<HudLook>(manager, h => h.panels = new[] { panels[2], panels[3], panels[4], panels[6] });
         l.Built = new MatchParts(panels, manager, play, wonTitle, lostTitle, countdown);
         return panels;
     }

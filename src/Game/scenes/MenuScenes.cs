@@ -131,6 +131,12 @@ internal static class MenuScenes
         GameObject gate = UiKit.Panel(b, "level_done", canvas, shade: false, active: false, card: new Vector2(1560, 290), cardAt: new Vector2(0, 20));
         UiKit.Text(b, "level_done_title", gate, "LEVEL COMPLETE", Anchor.Center, new Vector2(0, -45), 84f, UiKit.Accent, box: new Vector2(1400, 100));
         LevelGate levelGate = b.Add<LevelGate>(system, g => { g.gate = gate; g.hint = hint; g.fights = fights; });
+        // A press on a fight already won or still locked says so.
+        for (int i = 0; i < fights.Length; i++)
+        {
+            int n = i + 1;
+            fights[i].Bind(b.Add<FightNote>(fights[i].GameObject, f => { f.fight = n; f.gate = levelGate; }), nameof(FightNote.Onclick));
+        }
         UiKit.Button(b, "level_next", gate, "NEXT LEVEL", Anchor.Center, new Vector2(0, 80), new Vector2(480, 110), UiKit.Good).Bind(levelGate, nameof(LevelGate.Advance));
         UiButton back = UiKit.Button(b, "back", canvas, "BACK", Anchor.BottomLeft, new Vector2(230, -100), new Vector2(300, 100));
         b.Add<goscene>(back.GameObject, g => g.lev = BrawlGame.Home);

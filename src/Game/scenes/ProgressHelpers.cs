@@ -45,10 +45,38 @@ public sealed class LevelGate : Component
         bool done = Finished;
         gate?.SetActive(done);
         foreach (UiButton f in fights) f.Interactable = !done;
+        if (_noteFrames > 0) _noteFrames--;
         if (hint is not null)
         {
-            string text = done ? "Level " + Num.Text(Store.GetInt(SavedKeys.Level)) + " is finished: go on to the next." : OpenHint;
+            string text = done ? "Level " + Num.Text(Store.GetInt(SavedKeys.Level)) + " is finished: go on to the next."
+                : _noteFrames > 0 ? _note : OpenHint;
             if (hint.Text != text) hint.Text = text;
+        }
+    }
+
+    /// <summary>How long a note about a pressed fight stands in for the hint: three seconds at 60 frames a second.</summary>
+    public const int NoteFrames = 180;
+
+    private string _note = "";
+    private int _noteFrames;
+
+    /// <summary>
+    /// A fight button that cannot start its fight was pressed: the hint says why for a while, and the click
+    /// sounds, so the press is never met with nothing.
+    /// </summary>
+    public void Refused(int fight)
+    {
+        int reached = Store.GetInt(SubLevelKey);
+        if (fight == reached || Finished) return;
+        _note = fight < reached
+            ? "Fight " + Num.Text(fight) + " is won already: fight " + Num.Text(reached) + " is next."
+            : "Fight " + Num.Text(fight) + " is locked: win fight " + Num.Text(reached) + " first.";
+        _noteFrames = NoteFrames;
+        if (hint is not null) hint.Text = _note;
+        if (_aud is not null)
+        {
+            _aud.Clip = Audio.Load(gameOn.ClickSound);
+            _aud.Play();
         }
     }
 
@@ -66,6 +94,15 @@ public sealed class LevelGate : Component
         }
         App.LoadScene(App.CurrentSceneIndex);
     }
+}
+
+/// <summary>A fight button of the level screen: a press that cannot start its fight is told why.</summary>
+public sealed class FightNote : Component
+{
+    public int fight;
+    public LevelGate? gate;
+
+    public void Onclick() => gate?.Refused(fight);
 }
 
 /// <summary>The loss panel's SHOP: asks the home screen to open its shop when it comes up.</summary>

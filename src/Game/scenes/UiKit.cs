@@ -11,6 +11,8 @@ internal static class UiKit
     public static readonly Color Calm = new(40, 120, 220);
     public static readonly Color Good = new(60, 170, 90);
     public static readonly Color Bad = new(200, 60, 60);
+    /// <summary>The red of words over a dark plate: light enough to read on it.</summary>
+    public static readonly Color BadWords = new(250, 96, 96);
     public static readonly Color Pale = new(210, 220, 235);
 
     /// <summary>A caption with a value under it: returns the value's text, which a display fills in.</summary>
