@@ -282,7 +282,7 @@ public class MenuInputTests
         r.Step();
         Assert.True(gameOn.gamePause);
         string tip = r.Engine.Find("pause_tip_text")!.GetComponent<UiText>()!.Text;
-        Assert.StartsWith("Tip: Esc again resumes", tip);
+        Assert.StartsWith("Tip: Esc resumes after a count", tip);
         Assert.DoesNotContain("back", tip);
     }
 

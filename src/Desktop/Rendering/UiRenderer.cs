@@ -181,7 +181,10 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
         _lines.Clear();
-        if (t.Wrap && _fonts.Measure(t.Text, size).X > box.Width) Break(t.Text, size, box.Width, _lines);
+        // Only a text drawn larger than its layout (held at its smallest on a small screen) breaks: a line
+        // laid out wider than its box keeps running past it, as it always has.
+        bool enlarged = size > t.FontSize * k + 0.5f;
+        if (t.Wrap && enlarged && _fonts.Measure(t.Text, size).X > box.Width) Break(t.Text, size, box.Width, _lines);
         else _lines.Add(t.Text);
         float lineH = size * 1.2f;
         float top = box.Y + box.Height / 2f - lineH * _lines.Count / 2f;

@@ -86,7 +86,10 @@ public sealed class UiText : UiElement
     /// <summary>A plate drawn close behind the letters (transparent for none), so they read on any sky or floor.</summary>
     public Color Backing = new(0, 0, 0, 0);
 
-    /// <summary>A line wider than its box at the size drawn breaks at its spaces onto lines stacked about the box's middle.</summary>
+    /// <summary>
+    /// A line drawn larger than its layout (at <see cref="MinPixels"/>) that grows wider than its box breaks at its
+    /// spaces onto lines stacked about the box's middle.
+    /// </summary>
     public bool Wrap;
 
     /// <summary>The letters' size on a screen of <paramref name="screen"/> pixels.</summary>

@@ -201,7 +201,7 @@ internal static class FightScene
         // A tip for the first pause only: it goes in the first frame after the pause that shows it.
         GameObject tip = b.Object("pause_tip", paused);
         // The key is named as it is bound now (Esc out of the box).
-        const string tipWords = "Tip: {back} again resumes after a short count; RESUME at once.";
+        const string tipWords = "Tip: {back} resumes after a count, RESUME at once.";
         UiText tipText = UiKit.Text(b, "pause_tip_text", tip, tipWords, Anchor.Center, new Vector2(0, -235), 30f, UiKit.Pale, box: new Vector2(1500, 40));
         b.Add<ControlHint>(tipText.GameObject, h => { h.template = tipWords; h.text = tipText; });
         b.Add<remove_pause>(tip);
@@ -230,24 +230,26 @@ internal static class FightScene
         if (l.FightHud)
         {
             UiKit.Text(b, "life_label", play, "LIFE", Anchor.TopLeft, new Vector2(60, 52), 34f, align: TextAlign.Left, box: new Vector2(200, 44));
-            lifeBar = UiKit.Bar(b, "life_bar", play, Anchor.TopLeft, new Vector2(200, 58), new Vector2(560, 34), UiKit.Good);
+            // The bars stand clear of their labels' plates, which grow on a small screen.
+            lifeBar = UiKit.Bar(b, "life_bar", play, Anchor.TopLeft, new Vector2(230, 58), new Vector2(530, 34), UiKit.Good);
             meter = b.Object("power_meter", play);
             UiKit.Text(b, "power_label", meter, "POWER", Anchor.TopLeft, new Vector2(60, 108), 30f, align: TextAlign.Left, box: new Vector2(200, 40));
-            powBar = UiKit.Bar(b, "power_bar", meter, Anchor.TopLeft, new Vector2(200, 116), new Vector2(420, 24), UiKit.Accent);
+            powBar = UiKit.Bar(b, "power_bar", meter, Anchor.TopLeft, new Vector2(260, 116), new Vector2(400, 24), UiKit.Accent);
         }
         b.Add<huds>(hud, h => h.txt = new[]
         {
-            UiKit.Text(b, "hud_coins", play, "0", Anchor.Top, new Vector2(75, 48), 60f, PropTemplates.Gold, TextAlign.Left, new Vector2(200, 70)),
-            UiKit.Text(b, "hud_sublevel", play, "", Anchor.Top, new Vector2(0, 128), 36f),
+            UiKit.Text(b, "hud_coins", play, "0", Anchor.Top, new Vector2(100, 48), 60f, PropTemplates.Gold, TextAlign.Left, new Vector2(200, 70)),
+            UiKit.Text(b, "hud_sublevel", play, "", Anchor.Top, new Vector2(0, 122), 36f),
             UiKit.Text(b, "hud_name", play, "", Anchor.TopRight, new Vector2(-220, 62), 38f, align: TextAlign.Right, box: new Vector2(500, 50)),
         });
         UiKit.Coin(b, "hud_coin_icon", play, Anchor.Top, new Vector2(-55, 55));
-        GameObject subBar = UiKit.Bar(b, "sublevel_bar", play, Anchor.Top, new Vector2(0, 172), new Vector2(360, 14), UiKit.Good, fillWidth: 360f / 12f);
+        GameObject subBar = UiKit.Bar(b, "sublevel_bar", play, Anchor.Top, new Vector2(0, 184), new Vector2(360, 14), UiKit.Good, fillWidth: 360f / 12f);
         b.Add<levelbar1>(hud, l => l.level_bar = subBar);
         b.Add<mission>(hud, m => m.txt = new[]
         {
-            UiKit.Text(b, "mission_flips", play, "", Anchor.TopRight, new Vector2(-220, 120), 28f, UiKit.Pale, TextAlign.Right, new Vector2(400, 36)),
-            UiKit.Text(b, "mission_coins", play, "", Anchor.TopRight, new Vector2(-220, 156), 28f, UiKit.Pale, TextAlign.Right, new Vector2(400, 36)),
+            // Far enough apart that their plates stay apart at the smallest size they are drawn.
+            UiKit.Text(b, "mission_flips", play, "", Anchor.TopRight, new Vector2(-220, 112), 30f, UiKit.Pale, TextAlign.Right, new Vector2(400, 40)),
+            UiKit.Text(b, "mission_coins", play, "", Anchor.TopRight, new Vector2(-220, 180), 30f, UiKit.Pale, TextAlign.Right, new Vector2(400, 40)),
         });
         UiKit.Button(b, "play_pause", play, "II", Anchor.TopRight, new Vector2(-80, 80), new Vector2(110, 110)).Bind(match, nameof(gameOn.game_Pause));
         if (l.FightHud)

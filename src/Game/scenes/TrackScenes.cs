@@ -32,7 +32,8 @@ internal static class TrackScenes
 
         GameObject play = parts.Play;
         UiKit.Text(b, "level_label", play, "LEVEL", Anchor.TopLeft, new Vector2(60, 52), 34f, align: TextAlign.Left, box: new Vector2(200, 44));
-        GameObject bar = UiKit.Bar(b, "level_bar", play, Anchor.TopLeft, new Vector2(200, 58), new Vector2(420, 30), UiKit.Accent);
+        // Clear of its label's plate, which grows on a small screen.
+        GameObject bar = UiKit.Bar(b, "level_bar", play, Anchor.TopLeft, new Vector2(270, 58), new Vector2(400, 30), UiKit.Accent);
         b.Add<levelbar>(play, l => l.level_bar = bar);
 
         GameObject stick = b.Object("joystick", play);

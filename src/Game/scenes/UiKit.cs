@@ -18,7 +18,7 @@ internal static class UiKit
     /// <summary>A caption with a value under it: returns the value's text, which a display fills in.</summary>
     public static UiText Label(SceneBuilder b, string name, GameObject parent, string caption, Anchor anchor, Vector2 offset)
     {
-        Text(b, name + "_caption", parent, caption, anchor, offset - new Vector2(0, 42), 28f, Pale, box: new Vector2(320, 36));
+        Text(b, name + "_caption", parent, caption, anchor, offset - new Vector2(0, 42), 28f, Pale, box: new Vector2(560, 36));
         return Text(b, name, parent, "", anchor, offset + new Vector2(0, 10), 52f, Color.White, box: new Vector2(320, 64));
     }
 
