@@ -210,6 +210,8 @@ public class LevelScreenNoteTests
         rig.Frames(2);
         UiText hint = rig.Engine.Find("hint")!.GetComponent<UiText>()!;
         Assert.Equal(LevelGate.OpenHint, hint.Text);
+        // The fights won say so on their buttons.
+        Assert.Equal(new[] { true, true, false, false, false }, Enumerable.Range(1, 5).Select(n => rig.Engine.Find("sublevel" + n + "_won") is { ActiveInHierarchy: true }));
         rig.Engine.Click(rig.Engine.Find("sublevel" + pressed)!);
         rig.Frame();
         Assert.Equal(BrawlGame.Level, rig.Engine.CurrentScene!.Name);

@@ -135,7 +135,9 @@ internal static class MenuScenes
         for (int i = 0; i < fights.Length; i++)
         {
             int n = i + 1;
-            fights[i].Bind(b.Add<FightNote>(fights[i].GameObject, f => { f.fight = n; f.gate = levelGate; }), nameof(FightNote.Onclick));
+            GameObject won = b.Object("sublevel" + n + "_won", fights[i].GameObject, active: false);
+            UiKit.Text(b, "sublevel" + n + "_won_text", won, "WON", Anchor.Center, fights[i].Offset + new Vector2(0, 70), 30f, UiKit.Pale);
+            fights[i].Bind(b.Add<FightNote>(fights[i].GameObject, f => { f.fight = n; f.gate = levelGate; f.wonMark = won; }), nameof(FightNote.Onclick));
         }
         UiKit.Button(b, "level_next", gate, "NEXT LEVEL", Anchor.Center, new Vector2(0, 80), new Vector2(480, 110), UiKit.Good).Bind(levelGate, nameof(LevelGate.Advance));
         UiButton back = UiKit.Button(b, "back", canvas, "BACK", Anchor.BottomLeft, new Vector2(230, -100), new Vector2(300, 100));

@@ -102,7 +102,18 @@ public sealed class FightNote : Component
     public int fight;
     public LevelGate? gate;
 
+    /// <summary>Shown on the button while its fight is won.</summary>
+    public GameObject? wonMark;
+
     public void Onclick() => gate?.Refused(fight);
+
+    protected override void OnCreate() => OnFrame();
+
+    protected override void OnFrame()
+    {
+        bool won = fight < Store.GetInt(SavedKeys.SubLevel(Store.GetInt(SavedKeys.Level)));
+        if (wonMark is not null && wonMark.ActiveSelf != won) wonMark.SetActive(won);
+    }
 }
 
 /// <summary>The loss panel's SHOP: asks the home screen to open its shop when it comes up.</summary>
