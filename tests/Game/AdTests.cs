@@ -444,6 +444,31 @@ public class AdRevivalTests
     }
 }
 
+/// <summary>A full-screen ad over a match that has not started yet holds its start.</summary>
+[Collection(GameCollection.Name)]
+public class AdOverStartTests
+{
+    [Fact]
+    public void AFullScreenAdOverGetReadyHoldsTheStartBar()
+    {
+        using var rig = new GameRig();
+        ScriptedAdNetwork net = rig.Scripted();
+        net.Covers = true;
+        net.InterstitialReady = true;
+        rig.Load(BrawlGame.Game);
+        rig.Frames(20);
+        GameObject bar = rig.Engine.Find("start_bar")!;
+        float fill = bar.Transform.LocalScale.X;
+        rig.Engine.FindComponent<admobA>()!.adclick();
+        rig.Frames(400);
+        Assert.Equal(fill, bar.Transform.LocalScale.X);
+        Assert.False(gameOn.gameStart);
+        net.Showing = false;
+        rig.Frames(5);
+        Assert.True(bar.Transform.LocalScale.X > fill);
+    }
+}
+
 /// <summary>Every ad event reaches the log in the form the game writes them.</summary>
 [Collection(GameCollection.Name)]
 public class AdLogTests
