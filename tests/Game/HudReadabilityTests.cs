@@ -94,6 +94,20 @@ public class HudReadabilityTests
             }
         }
         Assert.NotEmpty(checkedTexts);
+
+        // The fight's on-screen buttons: their labels too, on their plates over the button's colour.
+        foreach (UiElement e in order)
+        {
+            if (e is not OnScreenButton b || b.Label.Length == 0 || !Under(b.GameObject, root)) continue;
+            float capitals = b.LabelPixelSize(Small) * CapShare;
+            Assert.True(capitals >= 12f, $"{b.GameObject.Name} '{b.Label}': capitals {capitals:0.0} px high");
+            foreach (double backdrop in new[] { 255.0, 0.0 })
+            {
+                (double, double, double) behind = Over(Over((backdrop, backdrop, backdrop), b.Color), b.LabelBacking);
+                double ratio = Contrast(Luminance((b.LabelColor.R, b.LabelColor.G, b.LabelColor.B)), Luminance(behind));
+                Assert.True(ratio >= 4.5, $"{b.GameObject.Name} '{b.Label}' on a backdrop of {backdrop}: contrast {ratio:0.00}");
+            }
+        }
     }
 
     private static bool Under(GameObject o, GameObject root)

@@ -18,7 +18,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly PadSprites _pad = new();
 
     /// <summary>Labels of the pad pieces drawn so far in a run of them, drawn once the run ends.</summary>
-    private readonly List<(string text, Rectangle box, float size, RlColor colour, float k)> _padLabels = new();
+    private readonly List<(OnScreenButton button, Rectangle box, float disc, float k)> _padLabels = new();
 
     public UiRenderer(FontSet fonts, TextureLibrary textures)
     {
@@ -354,15 +354,46 @@ internal sealed class UiRenderer : IDisposable
             RoundShapes.Ring(c, r * 0.9f, r, 0, 360, 40, new RlColor(255, 255, 255, b.Held ? 200 : 110));
         }
         if (b.Label.Length > 0)
-            _padLabels.Add((b.Label, new Rectangle(rect.X - r, rect.Y, rect.Width + 2 * r, rect.Height), b.FontSize * k, Rl(b.LabelColor), k));
+            _padLabels.Add((b, new Rectangle(rect.X - r, rect.Y, rect.Width + 2 * r, rect.Height), 2f * r, k));
     }
 
     private void DrawPadLabels()
     {
         if (_padLabels.Count == 0) return;
-        foreach ((string text, Rectangle box, float size, RlColor colour, float k) in _padLabels)
-            Text(text, box, size, colour, TextAlign.Center, k);
+        foreach ((OnScreenButton b, Rectangle box, float disc, float k) in _padLabels) PadLabel(b, box, disc, k);
         _padLabels.Clear();
+    }
+
+    /// <summary>
+    /// A pad button's label: at its size, or at its smallest on a small screen, where it breaks onto lines no
+    /// wider than the button; on its plate if it has one.
+    /// </summary>
+    private void PadLabel(OnScreenButton b, Rectangle box, float disc, float k)
+    {
+        float laid = b.FontSize * k;
+        float size = MathF.Max(9f, MathF.Max(laid, b.LabelMinPixels));
+        RlColor colour = Rl(b.LabelColor);
+        if (size <= laid + 0.5f && b.LabelBacking.A == 0)
+        {
+            Text(b.Label, box, size, colour, TextAlign.Center, k);
+            return;
+        }
+        _lines.Clear();
+        if (size > laid + 0.5f && _fonts.Measure(b.Label, size).X > disc) Break(b.Label, size, disc, _lines);
+        else _lines.Add(b.Label);
+        float lineH = size * 1.1f;
+        float top = box.Y + box.Height / 2f - lineH * _lines.Count / 2f;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var line = new Rectangle(box.X, top + i * lineH, box.Width, lineH);
+            if (b.LabelBacking.A > 0)
+            {
+                Vector2 m = _fonts.Measure(_lines[i], size);
+                float pad = size * 0.25f;
+                RoundShapes.Rounded(new Rectangle(line.X + (line.Width - m.X) / 2f - pad, line.Y + (lineH - size) / 2f - pad * 0.3f, m.X + 2f * pad, size + pad * 0.6f), 0.5f, 8, Rl(b.LabelBacking));
+            }
+            Text(_lines[i], line, size, colour, TextAlign.Center, k);
+        }
     }
 
     private static PColor Grey(PColor c)

@@ -88,6 +88,15 @@ public sealed class OnScreenButton : UiElement
     public Color Color = new(230, 70, 50, 200);
     public Color LabelColor = Color.White;
 
+    /// <summary>The label's smallest size in pixels, however small the window (it then breaks onto lines to stay on the button); 0 for none.</summary>
+    public float LabelMinPixels;
+
+    /// <summary>A plate close behind the label's letters (transparent for none), so they read on the button's colour.</summary>
+    public Color LabelBacking = new(0, 0, 0, 0);
+
+    /// <summary>The label's size on a screen of <paramref name="screen"/> pixels.</summary>
+    public float LabelPixelSize(Vector2 screen) => MathF.Max(FontSize * ScaleFor(screen), LabelMinPixels);
+
     /// <summary>A touch is on the button now.</summary>
     public bool Held { get; internal set; }
 }

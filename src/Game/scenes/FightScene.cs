@@ -337,6 +337,9 @@ internal static class FightScene
                 x.Offset = at;
                 x.Size = new Vector2(size, size);
                 x.Color = color;
+                // Readable on a small screen and on the button's own colour.
+                x.LabelMinPixels = HudLook.MinPixels;
+                x.LabelBacking = HudLook.Plate;
             });
         }
         Btn("punch", new Vector2(-170, -170), 170, new Color(230, 70, 50, 200));
