@@ -6,12 +6,7 @@ namespace BrawlLine.Tests;
 
 public partial class ArchitectureTests
 {
-    private static string RepoRoot()
-    {
-        string? d = AppContext.BaseDirectory;
-        while (d is not null && !File.Exists(Path.Combine(d, "BrawlLine.sln"))) d = Path.GetDirectoryName(d);
-        return d ?? throw new InvalidOperationException("repository root not found");
-    }
+    private static string RepoRoot() => Repository.Root();
 
     private static string Relative(string path) => Path.GetRelativePath(RepoRoot(), path).Replace('\\', '/');
 

@@ -219,9 +219,9 @@ public class CommandLineTests
     {
         (int code, string output) = Run("--version");
         Assert.Equal(0, code);
-        Assert.Equal(AppInfo.Version, output.Trim());
-        Assert.Matches(@"^\d+\.\d+\.\d+", AppInfo.Version);
-        Assert.Equal("Brawl Line " + AppInfo.Version, AppInfo.Title);
+        // The one version the build sets, not a fallback of the runtime's.
+        string set = System.Xml.Linq.XDocument.Load(Repository.At("Directory.Build.props")).Descendants("Version").Single().Value;
+        Assert.Equal(set, output.Trim());
     }
 
     [Fact]

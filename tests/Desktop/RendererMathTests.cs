@@ -59,14 +59,25 @@ public class RendererMathTests
     }
 
     [Fact]
-    public void AlternatingRoundsGiveEachLoopItsFrames()
+    public void AlternatingRoundsGiveEachLoopItsFramesAndItsOwnFigures()
     {
         int a = 0, b = 0;
-        (FrameFigure fa, FrameFigure fb) = Measure.Alternating("a", () => a++, "b", () => b++, warmup: 2, frames: 50, rounds: 4);
+        // Loop a takes at least 100 µs and allocates a kilobyte a call; loop b does neither.
+        (FrameFigure fa, FrameFigure fb) = Measure.Alternating("a", () =>
+        {
+            a++;
+            GC.KeepAlive(new byte[1000]);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds < 100) { }
+        }, "b", () => b++, warmup: 2, frames: 50, rounds: 4);
         Assert.Equal(("a", "b"), (fa.Name, fb.Name));
         // Each loop is timed 50 times, with a few untimed calls before every round and its warm-up.
         Assert.True(a >= 50 + 4 * 3 + 2 && b >= 50 + 4 * 3 + 2, $"{a} {b}");
-        Assert.True(fa.MedianUs >= 0 && fb.P99Us >= fb.MedianUs);
+        // Each figure is its own loop's: the slow loop's times and bytes are not the quick one's.
+        Assert.True(fa.MedianUs >= 100 && fa.P99Us >= 100, $"{fa}");
+        Assert.True(fb.MedianUs < fa.MedianUs, $"{fa} {fb}");
+        Assert.InRange(fa.AllocBytesPerFrame, 1000, 1100);
+        Assert.Equal(0, fb.AllocBytesPerFrame);
     }
 }
 

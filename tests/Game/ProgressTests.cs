@@ -288,7 +288,7 @@ public class PlacementTests
             Assert.Contains(rig.Engine.Components, c => c.GetType() == type);
             return;
         }
-        string readme = File.ReadAllText(Path.Combine(Root(), "README.md"));
+        string readme = File.ReadAllText(Path.Combine(Repository.Root(), "README.md"));
         int section = readme.IndexOf("## Components left out of the scenes", StringComparison.Ordinal);
         Assert.True(section >= 0);
         Assert.Contains("`" + type.Name + "`", readme[section..readme.IndexOf("\n## ", section + 5, StringComparison.Ordinal)]);
@@ -302,13 +302,6 @@ public class PlacementTests
         using var rig = new GameRig();
         rig.Load(BrawlGame.Game);
         Assert.Contains(rig.Engine.Ui.Elements.OfType<UiButton>(), b => b.OnClick.Any(c => c.Target is gameOn && c.Method == handler));
-    }
-
-    private static string Root()
-    {
-        string? d = AppContext.BaseDirectory;
-        while (d is not null && !File.Exists(Path.Combine(d, "BrawlLine.sln"))) d = Path.GetDirectoryName(d);
-        return d ?? throw new InvalidOperationException("no repository root above the tests");
     }
 }
 
