@@ -2,8 +2,8 @@ namespace BrawlLine.Tests;
 
 /// <summary>
 /// A folder of the test's own under the system's temporary folder ("brawlline-NAME-" and a fresh id), made at
-/// once and deleted with everything in it when the test is disposed. A test that makes a part of it unreadable
-/// or unwritable puts that back before it ends.
+/// once and deleted with everything in it when the test is disposed, folders the test locked included.
+/// It reads as its path wherever a path is asked for.
 /// </summary>
 public sealed class TempFolder : IDisposable
 {
@@ -24,7 +24,15 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Path, recursive: true); }
+        if (!Directory.Exists(Path)) return;
+        try
+        {
+            // A test that took the write or search right from a folder (an unwritable data folder) gets it back here.
+            if (!OperatingSystem.IsWindows())
+                foreach (string dir in Directory.EnumerateDirectories(Path, "*", SearchOption.AllDirectories))
+                    File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(Path, recursive: true);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
