@@ -19,9 +19,10 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// From this many awake bodies on, the solver spreads its step over its worker threads. A pile of two
     /// hundred steps in a fifth of the time that way; a dozen bodies step slower, the hand-over costing more
-    /// than the work. The solver's deterministic mode gives the same result either way.
+    /// than the work. The solver's deterministic mode gives the same result either way, to the last bit (a
+    /// test steps one crowd both ways).
     /// </summary>
-    internal const int ThreadedStepBodies = 64;
+    internal int ThreadedStepBodies = 64;
 
     /// <summary>Something the solver holds changed outside its own step (a body or shape placed, a static moved, a setting).</summary>
     private bool _touched = true;
