@@ -59,12 +59,13 @@ public class WindowLibraryHookTests
     {
         using var home = new TempFolder("hook");
         string png = home.At("home.png");
-        (int code, string output) = WindowRig.Run(home, "--screenshot", png, "--frames", "30", "--scene", "Home", "--windowed", "--size", "640x360", "--data-dir", home.At("data"));
+        (int code, string output) = WindowRig.Run(home, "--screenshot", png, "--frames", "120", "--scene", "Home", "--windowed", "--size", "640x360", "--data-dir", home.At("data"));
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
 
         string log = File.ReadAllText(home.At("state", "brawlline", "brawlline.log"));
         Assert.DoesNotContain("quick clicks are read from the polled button state only", log);
-        // The window's driver libraries, read from the mapped files for the next start.
+        // The window's driver libraries, read from the mapped files on a worker for the next start (the run
+        // lasts long enough for it).
         string note = home.At("state", "brawlline", DriverWarmUp.FileName);
         Assert.True(File.Exists(note), "no driver note was written");
         string[] libs = File.ReadAllLines(note);
