@@ -315,7 +315,7 @@ internal readonly struct LinearKeys : IKeyBlend<Vector3>
 {
     public static Vector3 Empty => Vector3.Zero;
 
-    public static Vector3 Blend(Vector3 a, Vector3 b, float f) => Vector3.Lerp(a, b, f);
+    public static Vector3 Blend(Vector3 a, Vector3 b, float f) => PortableMath.Lerp(a, b, f);
 
     public static bool Same(Vector3 a, Vector3 b) => a == b;
 }
@@ -325,7 +325,7 @@ internal readonly struct SphericalKeys : IKeyBlend<Quaternion>
 {
     public static Quaternion Empty => Quaternion.Identity;
 
-    public static Quaternion Blend(Quaternion a, Quaternion b, float f) => Quaternion.Slerp(a, b, f);
+    public static Quaternion Blend(Quaternion a, Quaternion b, float f) => PortableMath.Slerp(a, b, f);
 
     public static bool Same(Quaternion a, Quaternion b) => a == b;
 }
