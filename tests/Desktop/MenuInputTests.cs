@@ -176,8 +176,9 @@ public class MenuInputTests
         Assert.Equal("Ann", r.Game.Store.GetText(SavedKeys.PlayerName));
         r.Step();
         Assert.Equal("Ann", r.Engine.Find("player_name")!.GetComponent<UiText>()!.Text);
-        // Still on the field: Enter starts typing again, and Tab moves on, confirming what was typed.
+        // Still on the field, and marked so: Enter starts typing again, and Tab moves on, confirming what was typed.
         Assert.Equal("name_field", r.Input.Focus.Current?.GameObject.Name);
+        Assert.True(field.Marked);
         r.Tap(Key.Enter);
         Assert.True(field.Focused);
         r.Dev.Typed = "e";
@@ -186,6 +187,7 @@ public class MenuInputTests
         r.Tap(Key.Tab);
         Assert.False(field.Focused);
         Assert.NotEqual("name_field", r.Input.Focus.Current?.GameObject.Name);
+        Assert.False(field.Marked);
         Assert.Equal("Anne", r.Game.Store.GetText(SavedKeys.PlayerName));
         Assert.Equal(BrawlGame.Home, r.Engine.CurrentScene!.Name);
     }

@@ -70,6 +70,7 @@ internal sealed class FocusNavigator
     public void Clear()
     {
         if (Current is UiButton b) b.Focused = false;
+        if (Current is UiInputField f) f.Marked = false;
         Current = null;
     }
 
@@ -81,8 +82,10 @@ internal sealed class FocusNavigator
             return;
         }
         if (Current is UiButton b) b.Focused = false;
+        if (Current is UiInputField f) f.Marked = false;
         Current = e;
         if (e is UiButton now) now.Focused = true;
+        if (e is UiInputField field) field.Marked = true;
     }
 
     private void Collect(GameEngine engine)

@@ -280,6 +280,12 @@ internal sealed class UiRenderer : IDisposable
         const float round = 0.3f;
         RoundShapes.Rounded(new Rectangle(rect.X, rect.Y + 4 * k, rect.Width, rect.Height), round, 12, new RlColor(0, 0, 0, 60));
         RoundShapes.Rounded(rect, round, 12, new RlColor(250, 250, 252, 240));
+        if (f.Marked && !f.Focused)
+        {
+            // The menu focus rests here: the ring a focused button wears; Enter types again.
+            float grow = 7f * k;
+            RoundShapes.RoundedLines(new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + grow * 2, rect.Height + grow * 2), round, 12, MathF.Max(2f, 5f * k), new RlColor(255, 255, 255, 230));
+        }
         RlColor border = f.Focused ? new RlColor(238, 120, 40, 255) : new RlColor(150, 156, 175, 255);
         RoundShapes.RoundedLines(rect, round, 12, MathF.Max(2f, (f.Focused ? 5f : 3f) * k), border);
 

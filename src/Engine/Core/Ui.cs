@@ -170,6 +170,9 @@ public sealed class UiInputField : UiElement
     public float FontSize = 40f;
     public bool Focused;
 
+    /// <summary>The menu focus (keys or a gamepad) rests on the field while it is not being typed into (menus mark it).</summary>
+    public bool Marked;
+
     /// <summary>Raised when editing ends (Enter, focus leaves), with the text as it stands.</summary>
     public event Action<string>? EndEdit;
 
