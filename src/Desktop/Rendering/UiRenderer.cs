@@ -165,6 +165,24 @@ internal sealed class UiRenderer : IDisposable
 
     private readonly List<string> _lines = new();
 
+    // Lines a text was last broken into, by element: a frame that draws the same words at the same size and
+    // width breaks nothing again (and makes no garbage).
+    private readonly Dictionary<UiElement, (string text, float size, float width, string[] lines)> _broken = new();
+
+    private void BreakCached(UiElement e, string text, float size, float width, List<string> into)
+    {
+        if (!_broken.TryGetValue(e, out var b) || b.text != text || b.size != size || b.width != width)
+        {
+            into.Clear();
+            Break(text, size, width, into);
+            b = (text, size, width, into.ToArray());
+            if (_broken.Count > 256) _broken.Clear();
+            _broken[e] = b;
+        }
+        into.Clear();
+        into.AddRange(b.lines);
+    }
+
     /// <summary>
     /// A text element: at its size or its smallest, on its plate if it has one, broken onto lines where it is
     /// wider than its box and allowed to wrap.
@@ -184,7 +202,7 @@ internal sealed class UiRenderer : IDisposable
         // Only a text drawn larger than its layout (held at its smallest on a small screen) breaks: a line
         // laid out wider than its box keeps running past it, as it always has.
         bool enlarged = size > t.FontSize * k + 0.5f;
-        if (t.Wrap && enlarged && _fonts.Measure(t.Text, size).X > box.Width) Break(t.Text, size, box.Width, _lines);
+        if (t.Wrap && enlarged && _fonts.Measure(t.Text, size).X > box.Width) BreakCached(t, t.Text, size, box.Width, _lines);
         else _lines.Add(t.Text);
         float lineH = size * 1.2f;
         float top = box.Y + box.Height / 2f - lineH * _lines.Count / 2f;
@@ -385,7 +403,7 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
         _lines.Clear();
-        if (size > laid + 0.5f && _fonts.Measure(b.Label, size).X > disc) Break(b.Label, size, disc, _lines);
+        if (size > laid + 0.5f && _fonts.Measure(b.Label, size).X > disc) BreakCached(b, b.Label, size, disc, _lines);
         else _lines.Add(b.Label);
         float lineH = size * 1.1f;
         float top = box.Y + box.Height / 2f - lineH * _lines.Count / 2f;
