@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartClock.Mark("main");
+        BrawlLine.Engine.Files.SafeFile.IgnoreFileSizeSignal();
         // A Windows build has no console of its own; started from one, it writes its help, JSON and warnings there.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

@@ -82,7 +82,7 @@ public sealed class MatchReplays : IDisposable
     /// </summary>
     public string? SaveMatch()
     {
-        if (SessionPath is null) return null;
+        if (SessionPath is null || Recorder.WriteFailed) return null;
         _matchSaved = true;
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         string path = SafeFile.FreeName(Path.Combine(Folder, "match-" + stamp), ReplayFormat.Extension);
@@ -97,7 +97,7 @@ public sealed class MatchReplays : IDisposable
     {
         _crashed = true;
         Recorder.WriteCrash(e);
-        return SessionPath is not null && CopySession(path, ReadOnlySpan<byte>.Empty);
+        return SessionPath is not null && !Recorder.WriteFailed && CopySession(path, ReadOnlySpan<byte>.Empty);
     }
 
     /// <summary>The state of the run now, as a faithful playback prints it.</summary>
@@ -107,6 +107,7 @@ public sealed class MatchReplays : IDisposable
     {
         try
         {
+            Recorder.Flush();
             _session!.Flush();
             byte[] body = File.ReadAllBytes(SessionPath!);
             var all = new byte[body.Length + tail.Length];
@@ -174,7 +175,9 @@ public sealed class MatchReplays : IDisposable
         if (_inMatch && !_matchSaved && !_crashed) SaveMatch();
         Recorder.Dispose();
         if (_session is null) return;
-        _session.Dispose();
+        // A disk that filled up keeps the last bytes in the stream's buffer: closing tries them once more.
+        try { _session.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         try { File.Delete(SessionPath!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

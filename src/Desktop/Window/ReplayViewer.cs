@@ -7,6 +7,7 @@ using BrawlLine.Desktop.Replay;
 using BrawlLine.Desktop.Rendering;
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
+using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
 using BrawlLine.Engine.Replay;
 using Raylib_cs;
@@ -65,7 +66,9 @@ internal sealed class ReplayViewer
         try
         {
             ReplayFile f = ReplayFile.Read(path, GameVersion.Current);
-            if (f.FrameCount == 0) why = $"{path} holds no frames to show";
+            if (!BrawlGame.SceneNames.Contains(f.Header.FirstScene))
+                why = $"the replay is damaged: it starts in a scene named '{Log.Escape(f.Header.FirstScene)}', which this game does not have";
+            else if (f.FrameCount == 0) why = $"{path} holds no frames to show";
             return why is null ? f : null;
         }
         catch (ReplayException e)

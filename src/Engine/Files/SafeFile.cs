@@ -116,12 +116,15 @@ public static class SafeFile
         UnauthorizedAccessException => "the file or its folder is read-only or not ours to write",
         IOException io when IsReadOnlyFileSystem(io) => "the disk is mounted read-only",
         IOException io when IsDiskFull(io) => "the disk is full",
+        IOException io when IsTooLarge(io) => "the file has reached the largest size allowed (a file-size limit)",
         _ => e.Message.Trim().TrimEnd('.'),
     };
 
     private static bool IsReadOnlyFileSystem(IOException e) => (e.HResult & 0xFFFF) == 30 /* EROFS */ || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase);
 
     private static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 /* ENOSPC */ or 0x70 /* ERROR_DISK_FULL */ || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
+
+    private static bool IsTooLarge(IOException e) => (e.HResult & 0xFFFF) == 27 /* EFBIG */ || e.Message.Contains("File too large", StringComparison.OrdinalIgnoreCase);
 
     private static bool IsRegular(string path)
     {
@@ -146,6 +149,23 @@ public static class SafeFile
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);
+
+    /// <summary>
+    /// A file-size limit (ulimit -f) stops a process with SIGXFSZ at the first write past it; ignored, the write
+    /// fails instead ("File too large") and goes the way of a full disk: that file stops, the game plays on.
+    /// </summary>
+    public static void IgnoreFileSizeSignal()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try { Signal(SigXfsz, SigIgn); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const int SigXfsz = 25;
+    private static readonly nint SigIgn = 1;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal")]
+    private static extern nint Signal(int signum, nint handler);
 
     private static void TryDelete(string path)
     {

@@ -33,7 +33,11 @@ public sealed class ReplayPlayer : IDisposable
         Engine = factory(store, log, new EngineOptions { Seed = h.Seed, CatchComponentErrors = h.CatchComponentErrors });
         Engine.ScreenSize = h.ScreenSize;
         Engine.Input.FaultDrill = h.FaultDrill;
-        if (Engine.SceneIndex(h.FirstScene) < 0) throw new ReplayException($"the replay starts in a scene named '{h.FirstScene}', which this game does not have");
+        if (Engine.SceneIndex(h.FirstScene) < 0)
+        {
+            Dispose();
+            throw new ReplayException($"the replay is damaged: it starts in a scene named '{Log.Escape(h.FirstScene)}', which this game does not have");
+        }
         Engine.LoadSceneNow(h.FirstScene);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BrawlLine.Engine.Files;
 using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Engine.Replay;
@@ -22,8 +23,6 @@ public sealed record ReplayHeader(
 
     internal void WriteTo(ReplayBuffer b)
     {
-        foreach (byte m in ReplayFormat.Magic) b.U8(m);
-        b.U16(ReplayFormat.Version);
         b.Text(GameVersion);
         b.U64(Seed);
         b.U8((byte)((CatchComponentErrors ? 1 : 0) | (FaultDrill ? 2 : 0)));
@@ -51,13 +50,16 @@ public sealed record ReplayHeader(
 /// Records a run as it goes: attach it to an engine before the first frame, call <see cref="BeginFrame"/>
 /// just before every <see cref="GameEngine.Frame"/> and <see cref="EndFrame"/> just after. Input reported
 /// between frames is kept in order; changes made while a frame runs belong to the game and are not kept
-/// (playing the frame makes them again). Each frame's records go to the sink at its end, so a file sink is
-/// readable up to the last frame at any moment. Recording allocates nothing once the names of the axes and
-/// buttons are known.
+/// (playing the frame makes them again). The frames go to the sink a block at a time (a second of play, and
+/// at every mark), so a file sink is readable up to its last block at any moment. A sink that cannot be
+/// written stops the recording with one notice; the run goes on. Recording allocates nothing once the names
+/// of the axes and buttons are known.
 /// </summary>
 public sealed class ReplayRecorder : IInputJournal, IDisposable
 {
     private readonly ReplayBuffer _buf = new(4096);
+    private readonly ReplayBuffer _block = new(ReplayFormat.BlockBytes + 64);
+    private int _blockFrames;
     private readonly Dictionary<string, int> _names = new(StringComparer.Ordinal);
     private readonly GameEngine _engine;
     private Stream? _sink;
@@ -71,10 +73,15 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         Header = header;
         _sink = sink;
         _screen = header.ScreenSize;
+        foreach (byte m in ReplayFormat.Magic) _block.U8(m);
+        _block.U16(ReplayFormat.Version);
         header.WriteTo(_buf);
+        ReplayFormat.WriteBlock(_block, _buf.Span);
+        _buf.Clear();
+        _written = _block.Length;
         engine.Input.Journal = this;
         engine.Controls.Journal = this;
-        Flush();
+        WriteOut();
     }
 
     public ReplayHeader Header { get; }
@@ -82,8 +89,10 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Bytes written so far, header included.</summary>
-    public long Bytes { get; private set; }
+    /// <summary>Bytes recorded so far, header included (those of the block being filled too).</summary>
+    public long Bytes => _written + _buf.Length;
+
+    private long _written;
 
     /// <summary>Where the records go; null keeps them until a sink is given (they are not lost).</summary>
     public Stream? Sink
@@ -92,7 +101,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         set
         {
             _sink = value;
-            Flush();
+            WriteOut();
         }
     }
 
@@ -118,11 +127,11 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         _inFrame = true;
     }
 
-    /// <summary>Called just after the engine's frame: the frame's records reach the sink.</summary>
+    /// <summary>Called just after the engine's frame: a block full of frames reaches the sink.</summary>
     public void EndFrame()
     {
         _inFrame = false;
-        Flush();
+        if (++_blockFrames >= ReplayFormat.BlockFrames || _buf.Length >= ReplayFormat.BlockBytes) Flush();
     }
 
     /// <summary>From here on a match is played (a viewer starts watching at this mark).</summary>
@@ -141,13 +150,15 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         Flush();
     }
 
-    /// <summary>The end record of a run that ended with <paramref name="dump"/>, to close a copy of the file with.</summary>
+    /// <summary>The end record of a run that ended with <paramref name="dump"/>, as a block to close a copy of the file with.</summary>
     public static byte[] EndRecord(string dump)
     {
         var b = new ReplayBuffer(dump.Length + 16);
         b.U8(ReplayFormat.End);
         b.Text(dump);
-        return b.Span.ToArray();
+        var block = new ReplayBuffer(b.Length + ReplayFormat.BlockOverhead);
+        ReplayFormat.WriteBlock(block, b.Span);
+        return block.Span.ToArray();
     }
 
     /// <summary>The last frame recorded failed with this exception.</summary>
@@ -248,14 +259,51 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         return id;
     }
 
-    private void Flush()
+    /// <summary>
+    /// The sink could not be written (a full disk, a file-size limit, a device gone): recording has stopped, with
+    /// one notice, and the run goes on unrecorded. What reached the sink before stays readable.
+    /// </summary>
+    public bool WriteFailed { get; private set; }
+
+    /// <summary>The records so far reach the sink as a block of their own (before a copy of the file is taken).</summary>
+    public void Flush()
     {
-        if (_sink is null || _buf.Length == 0) return;
-        _sink.Write(_buf.Span);
-        _sink.Flush();
-        Bytes += _buf.Length;
-        _buf.Clear();
+        if (_buf.Length > 0)
+        {
+            if (!WriteFailed) ReplayFormat.WriteBlock(_block, _buf.Span);
+            _written += _buf.Length + ReplayFormat.BlockOverhead;
+            _buf.Clear();
+        }
+        _blockFrames = 0;
+        WriteOut();
     }
+
+    /// <summary>The blocks made so far go to the sink; with no sink they wait for one.</summary>
+    private void WriteOut()
+    {
+        if (WriteFailed)
+        {
+            _block.Clear();
+            return;
+        }
+        if (_sink is null || _block.Length == 0) return;
+        try
+        {
+            _sink.Write(_block.Span);
+            _sink.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+        {
+            WriteFailed = true;
+            _block.Clear();
+            _engine.Log.NoticeOnce(NoticeKey, $"The replay cannot be written any more ({SafeFile.Reason(e)}); the game goes on without recording.");
+            return;
+        }
+        _block.Clear();
+    }
+
+    /// <summary>The key of the recorder's one notice.</summary>
+    public const string NoticeKey = "replay-write";
 
     /// <summary>Stops hearing the engine; the sink stays open (its owner closes it).</summary>
     public void Dispose()
