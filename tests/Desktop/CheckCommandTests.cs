@@ -2,6 +2,7 @@ using BrawlLine.Desktop.Headless;
 
 namespace BrawlLine.Tests.Desktop;
 
+[Collection(BrawlLine.Tests.Game.GameCollection.Name)]
 public sealed class CheckCommandTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-check-" + Guid.NewGuid().ToString("N"));

@@ -112,6 +112,31 @@ public sealed class ReplayTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(_dir, MatchReplays.FolderName), "session-*"));
     }
 
+    [Guards("each match file held the whole session up to its match (10 KB to 1 MB), and the viewer took seconds to reach it")]
+    [Fact]
+    public void AMatchFileHoldsItsMatchAndNotTheSessionBeforeIt()
+    {
+        Assert.Null(PlaySession(6000, seed: 12));
+        string[] files = Directory.GetFiles(Path.Combine(_dir, MatchReplays.FolderName), "match-*").Order(StringComparer.Ordinal).ToArray();
+        Assert.True(files.Length >= 3, $"{files.Length} matches");
+        long frames = 0;
+        foreach (string f in files)
+        {
+            byte[] data = File.ReadAllBytes(f);
+            ReplayFile r = ReplayFile.Parse(data, GameVersion.Current);
+            // It starts as its match's scene loads, and its size follows its frames, not the frames played before.
+            Assert.Equal(BrawlGame.Game, r.Header.FirstScene);
+            Assert.NotNull(r.Header.Start);
+            long records = data.Length - HeaderEnd(data) - r.EndDump!.Length;
+            Assert.True(records < 200 + 40L * r.FrameCount, $"{Path.GetFileName(f)}: {records} bytes for {r.FrameCount} frames");
+            frames += r.FrameCount;
+        }
+        // The matches together hold no more frames than the session played.
+        Assert.InRange(frames, 1, 6000);
+        long firstHeader = HeaderEnd(File.ReadAllBytes(files[0])), lastHeader = HeaderEnd(File.ReadAllBytes(files[^1]));
+        Assert.True(lastHeader < firstHeader + 4096, $"the start grew from {firstHeader} to {lastHeader} bytes");
+    }
+
     [Fact]
     public void FaultOnPurposeIsReproducedOnTheSameFrame()
     {
@@ -158,10 +183,19 @@ public sealed class ReplayTests : IDisposable
         byte[] whole = File.ReadAllBytes(OnlyMatchFile());
         int headerEnd = HeaderEnd(whole);
         var flips = new List<string>();
-        // Every bit of the header and of the first block, then every 7th bit on (the same code paths, a seventh of the time).
-        int firstBlockEnd = headerEnd + 12 + (int)BitConverter.ToUInt32(whole, headerEnd);
-        for (long bit = 0; bit < whole.Length * 8L; bit += bit < firstBlockEnd * 8L ? 1 : 7)
+        // Every bit of the file's opening and of every block's framing (lengths and checksums), and every 11th bit of
+        // the records between (the same code paths, an eleventh of the time).
+        var framing = new HashSet<int>(Enumerable.Range(0, 64));
+        for (int at = 10; at + 8 <= whole.Length;)
         {
+            int length = (int)BitConverter.ToUInt32(whole, at);
+            framing.UnionWith(Enumerable.Range(at, 8));
+            framing.UnionWith(Enumerable.Range(at + 8 + length, 4));
+            at += 12 + length;
+        }
+        for (long bit = 0; bit < whole.Length * 8L; bit++)
+        {
+            if (!framing.Contains((int)(bit / 8)) && bit % 11 != 0) continue;
             byte[] spoilt = (byte[])whole.Clone();
             spoilt[bit / 8] ^= (byte)(1 << (int)(bit % 8));
             (int code, string output, string error) = ReplayBytes(spoilt);
@@ -273,7 +307,7 @@ public sealed class ReplayTests : IDisposable
         { "the format before blocks", b => { var c = (byte[])b.Clone(); c[8] = 1; return c; }, "format 1; this game plays format 2 only" },
         { "not a replay", _ => "hello, world"u8.ToArray(), "not a replay" },
         { "header cut short", b => b[..12], "damaged" },
-        { "an unknown first scene", b => WithHeader(b, h => WithText(h, SceneAt(h), "Nowhere\nat all")), "starts in a scene named 'Nowhere\\nat all'" },
+        { "an unknown first scene", b => WithHeader(b, h => WithText(h, SceneAt(h), "Nowhere\nat all")), "names a scene 'Nowhere\\nat all'" },
         // A text length of 2^31 - 1 in a header whose checksum holds (a writer's fault, or a file made by hand).
         { "an absurd text length", b => WithHeader(b, h => h[..SceneAt(h)].Concat(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x07 }).Concat(h[(SceneAt(h) + 1)..]).ToArray()), "header cannot be read" },
     };

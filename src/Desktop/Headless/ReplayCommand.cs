@@ -44,7 +44,7 @@ public static class ReplayCommand
             ReplayPlayer started;
             try
             {
-                started = new ReplayPlayer(file, EngineFor(file.Header), log);
+                started = new ReplayPlayer(file, EngineFor(file.Header), log, GameStatics.Apply);
             }
             catch (ReplayException e)
             {

@@ -17,7 +17,7 @@ namespace BrawlLine.Desktop.Window;
 
 /// <summary>
 /// Watches a replay in the open window: the recorded run is played on an engine of its own (silent, on a
-/// store held in memory) from its start, quickly and unseen up to the match, then shown at the chosen speed.
+/// store held in memory) from its start (a match's file starts as the match's scene loads), at the chosen speed.
 /// Space pauses, Right steps one frame while paused, Up and Down (or + and -) pick 0.25× to 4×, Home starts
 /// the match again, K keeps the replay for good, Escape or Backspace goes back. The game's own process-wide
 /// state is put back as it was when the viewer closes.
@@ -25,9 +25,6 @@ namespace BrawlLine.Desktop.Window;
 internal sealed class ReplayViewer
 {
     private static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
-
-    /// <summary>How much of a drawn frame the fast run up to the match may take.</summary>
-    private const double CatchUpMsPerFrame = 40.0;
 
     private readonly SceneRenderer _renderer;
     private readonly FontSet _fonts;
@@ -86,7 +83,15 @@ internal sealed class ReplayViewer
         ReplayViewer? viewer = null;
         try
         {
-            viewer = new ReplayViewer(path, file, renderer, fonts, settings, log);
+            try
+            {
+                viewer = new ReplayViewer(path, file, renderer, fonts, settings, log);
+            }
+            catch (ReplayException e)
+            {
+                log.Warn("replay: " + e.Message);
+                return true;
+            }
             return viewer.Loop();
         }
         finally
@@ -110,7 +115,7 @@ internal sealed class ReplayViewer
 
     private ReplayPlayer NewPlayer()
     {
-        var p = new ReplayPlayer(_file, ReplayCommand.EngineFor(_file.Header), _log);
+        var p = new ReplayPlayer(_file, ReplayCommand.EngineFor(_file.Header), _log, GameStatics.Apply);
         p.Engine.Audio.RecordEvents = false;
         // The replayed hints name the player's keys, not the on-screen buttons.
         DesktopInput.NameAllKeys(p.Engine, _keys);
@@ -127,30 +132,23 @@ internal sealed class ReplayViewer
             Vector2 screen = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RlColor(20, 22, 30, 255));
-            if (CatchingUp) DrawCatchUp(screen);
-            else
-            {
-                // Drawn at the window's size; the game keeps the size it was recorded at, which its frames depend on.
-                Vector2 recorded = _player.Engine.ScreenSize;
-                _player.Engine.ScreenSize = screen;
-                _renderer.Draw(_player.Engine, _drawBanners ??= () => _ads.DrawBanners(_player.Engine));
-                _ads.DrawFullScreen(_player.Engine);
-                _player.Engine.ScreenSize = recorded;
-                DrawBar(screen);
-            }
+            // Drawn at the window's size; the game keeps the size it was recorded at, which its frames depend on.
+            Vector2 recorded = _player.Engine.ScreenSize;
+            _player.Engine.ScreenSize = screen;
+            _renderer.Draw(_player.Engine, _drawBanners ??= () => _ads.DrawBanners(_player.Engine));
+            _ads.DrawFullScreen(_player.Engine);
+            _player.Engine.ScreenSize = recorded;
+            DrawBar(screen);
             Raylib.EndDrawing();
             _noteLeft -= real;
         }
         return false;
     }
 
-    private bool CatchingUp => _player.Frame < _file.MatchStartFrame;
-
     /// <summary>The player's keys; false to go back.</summary>
     private bool Keys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) return false;
-        if (CatchingUp) return true;
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) _paused = !_paused;
         if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
             _speed = Math.Min(_speed + 1, Speeds.Length - 1);
@@ -177,12 +175,6 @@ internal sealed class ReplayViewer
 
     private void Advance(float real)
     {
-        if (CatchingUp)
-        {
-            var clock = Stopwatch.StartNew();
-            while (CatchingUp && clock.Elapsed.TotalMilliseconds < CatchUpMsPerFrame) Step();
-            return;
-        }
         if (_paused || _player.Finished) return;
         // Recorded frames are about a sixtieth each; the chosen speed plays more or fewer of them per frame shown.
         _carry += MathF.Min(real, 0.1f) * Speeds[_speed] * 60f;
@@ -221,25 +213,14 @@ internal sealed class ReplayViewer
         _noteLeft = 4f;
     }
 
-    private void DrawCatchUp(Vector2 screen)
-    {
-        float k = UiElement.ScaleFor(screen);
-        float done = _file.MatchStartFrame == 0 ? 1f : (float)_player.Frame / _file.MatchStartFrame;
-        string text = "Preparing the replay...";
-        float size = MathF.Max(16f, 40f * k);
-        Vector2 m = _fonts.Measure(text, size);
-        _fonts.Draw(text, new Vector2((screen.X - m.X) / 2f, screen.Y / 2f - size * 1.5f), size, RlColor.RayWhite);
-        Bar(new Rectangle(screen.X * 0.2f, screen.Y / 2f, screen.X * 0.6f, 14f * MathF.Max(1f, k * 1.5f)), done);
-    }
-
     private void DrawBar(Vector2 screen)
     {
         float k = MathF.Max(0.6f, UiElement.ScaleFor(screen));
         float h = 64f * k;
         var panel = new Rectangle(0, BarBottom(_player.Engine.Ads.Placements, screen) - h, screen.X, h);
         Raylib.DrawRectangleRec(panel, new RlColor(8, 10, 18, 200));
-        int first = _file.MatchStartFrame, total = Math.Max(1, _file.FrameCount - first);
-        int at = Math.Clamp(_player.Frame - first, 0, total);
+        int total = Math.Max(1, _file.FrameCount);
+        int at = Math.Clamp(_player.Frame, 0, total);
         Bar(new Rectangle(16f * k, panel.Y + 10f * k, screen.X - 32f * k, 10f * k), (float)at / total);
 
         string state = _stopped ? "STOPPED" : _paused ? "PAUSED" : _player.Finished ? "END" : "PLAYING";

@@ -151,6 +151,44 @@ public static class SafeFile
     private static extern int Statx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);
 
     /// <summary>
+    /// Removes the temporary files that a write killed midway left in <paramref name="folder"/> (named
+    /// "NAME.PID.ID.tmp" by <see cref="WriteAllBytes"/>), those of processes that are no longer running; a
+    /// running copy's write in progress is left alone. Best effort.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (string tmp in Directory.EnumerateFiles(folder, "*.tmp"))
+            {
+                string[] parts = Path.GetFileName(tmp).Split('.');
+                if (parts.Length < 4 || parts[^2].Length != 32 || !int.TryParse(parts[^3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid))
+                    continue;
+                if (pid != Environment.ProcessId && Running(pid)) continue;
+                if (pid == Environment.ProcessId) continue;
+                TryDelete(tmp);
+                if (!File.Exists(tmp)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        return removed;
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// A file-size limit (ulimit -f) stops a process with SIGXFSZ at the first write past it; ignored, the write
     /// fails instead ("File too large") and goes the way of a full disk: that file stops, the game plays on.
     /// </summary>

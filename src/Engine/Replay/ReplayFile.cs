@@ -12,8 +12,7 @@ public sealed class ReplayException : Exception
 }
 
 /// <summary>
-/// A replay read from a file: its header, where each frame's records start, where the watched match begins,
-/// and how the run ended (its last state, or the fault it stopped on). A file cut off reads up to its last
+/// A replay read from a file: its header, where each frame's records start, and how the run ended (its last state, or the fault it stopped on). A file cut off reads up to its last
 /// whole block; a damaged block is refused with the frame it starts at.
 /// </summary>
 public sealed class ReplayFile
@@ -30,12 +29,6 @@ public sealed class ReplayFile
 
     /// <summary>Whole frames in the file.</summary>
     public int FrameCount => _frameStarts.Count;
-
-    /// <summary>The frame (0-based) at which the watched match begins; 0 when none was marked.</summary>
-    public int MatchStartFrame { get; private set; }
-
-    /// <summary>The scene of the match, or "" when none was marked.</summary>
-    public string MatchScene { get; private set; } = "";
 
     /// <summary>The state the recorded run ended with, or null (a kill, or a crash).</summary>
     public string? EndDump { get; private set; }
@@ -113,7 +106,17 @@ public sealed class ReplayFile
             }
             string notes = h.Text();
             string ads = h.Text();
-            file.Header = new ReplayHeader(version, seed, catches, scene, screen, store, notes, FaultDrill: (flags & 2) != 0, AdNetwork: ads);
+            StartState? start = null;
+            string keptFrom = "";
+            if ((flags & ReplayHeader.StartFlag) != 0)
+            {
+                keptFrom = h.Text();
+                ulong n = h.VarUInt();
+                if (n > (ulong)h.Remaining) throw new InvalidDataException("the start state runs past the header");
+                start = new StartState(h.Take((int)n).ToArray());
+            }
+            file.Header = new ReplayHeader(version, seed, catches, scene, screen, store, notes, FaultDrill: (flags & ReplayHeader.DrillFlag) != 0, AdNetwork: ads,
+                Start: start, KeptFrom: keptFrom);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or ArgumentException or OverflowException)
         {
@@ -184,12 +187,6 @@ public sealed class ReplayFile
                     _frameStarts.Add(frameStart);
                     frameStart = c.At;
                     break;
-                case ReplayFormat.MatchStart:
-                    MatchScene = c.Text();
-                    MatchStartFrame = _frameStarts.Count;
-                    // The mark is not part of a frame: the next frame's records begin after it.
-                    frameStart = c.At;
-                    break;
                 case ReplayFormat.End:
                     EndDump = c.Text();
                     frameStart = c.At;
@@ -216,8 +213,8 @@ public sealed class ReplayFile
             case ReplayFormat.Axis: c.VarUInt(); c.F32(); break;
             case ReplayFormat.ButtonDown or ReplayFormat.ButtonUp: c.VarUInt(); break;
             case ReplayFormat.Name: c.VarUInt(); c.Text(); break;
-            case ReplayFormat.Click or ReplayFormat.Backspace or ReplayFormat.Submit: c.VarUInt(); break;
-            case ReplayFormat.Type: c.VarUInt(); c.Text(); break;
+            case ReplayFormat.Click or ReplayFormat.Backspace or ReplayFormat.Submit: c.VarUInt(); c.VarUInt(); break;
+            case ReplayFormat.Type: c.VarUInt(); c.VarUInt(); c.Text(); break;
             default: throw new InvalidDataException($"unknown record {kind}");
         }
     }

@@ -12,11 +12,15 @@ namespace BrawlLine.Engine.Replay;
 /// The header's block holds the game version, the seed (u64), flags (u8: 1 faults in components are caught,
 /// 2 the fault drill is on), the first scene, the screen size (2 × f32), the saved values at the start
 /// (count, then key, kind and value each), free notes (the settings, for a crash report) and the ad network
-/// in use (its answers are seeded by the run's seed).
+/// in use (its answers are seeded by the run's seed); with flag 4, a replay that starts in the middle of a run
+/// (a match's file starts as its scene loads) also holds the scene that made the objects kept across loads
+/// and the state the run had just before the load (<see cref="StartState"/>: length, then its values).
 ///
 /// Every other block holds records of one byte of kind and its fields: the input records of a frame, then
 /// the frame record with its frame time, for a run of whole frames; and the marks of the run's end (its last
-/// state, or the fault it stopped on). Texts are a 7-bit length and UTF-8.
+/// state, or the fault it stopped on). Texts are a 7-bit length and UTF-8. Names of controls and objects are
+/// given once (a name record: its number and text) and then by number; an object that a record acts on (a
+/// click by keyboard focus, typing) is its name and its place among the live objects of that name.
 ///
 /// The recorder writes a block every <see cref="BlockFrames"/> frames (and at every mark), so a file cut off
 /// anywhere (a crash, a kill, a full disk) still plays up to its last whole block; a block whose length
@@ -50,7 +54,6 @@ public static class ReplayFormat
     internal const byte Axis = 0x20, ButtonDown = 0x21, ButtonUp = 0x22, ControlsClear = 0x23, Name = 0x24;
     internal const byte Screen = 0x30;
     internal const byte Click = 0x40, Type = 0x41, Backspace = 0x42, Submit = 0x43;
-    internal const byte MatchStart = 0x50;
     internal const byte End = 0x60, Crash = 0x61;
 
     /// <summary>Appends <paramref name="records"/> to <paramref name="to"/> as one block.</summary>
@@ -156,7 +159,7 @@ internal ref struct ReplayCursor
 
     public readonly bool AtEnd => At >= _data.Length;
 
-    private ReadOnlySpan<byte> Take(int n)
+    public ReadOnlySpan<byte> Take(int n)
     {
         // Compared as a remainder: a length near int.MaxValue must not wrap round past the end.
         if (n < 0 || n > _data.Length - At) throw new EndOfStreamException();

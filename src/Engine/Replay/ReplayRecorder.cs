@@ -14,18 +14,30 @@ public sealed record ReplayHeader(
     IReadOnlyList<KeyValuePair<string, StoreValue>> Store,
     string Notes = "",
     bool FaultDrill = false,
-    string AdNetwork = "none")
+    string AdNetwork = "none",
+    StartState? Start = null,
+    string KeptFrom = "")
 {
     /// <summary>The header of a run about to start on <paramref name="engine"/> (before its first scene is loaded).</summary>
     public static ReplayHeader Of(GameEngine engine, string gameVersion, string firstScene, string notes = "") =>
         new(gameVersion, engine.Options.Seed, engine.Options.CatchComponentErrors, firstScene, engine.ScreenSize, engine.Store.Entries.ToList(), notes,
             engine.Input.FaultDrill, engine.Ads.Implementation.Name);
 
+    /// <summary>
+    /// The header of a replay that starts now, just before <paramref name="scene"/> loads, in the middle of a run:
+    /// the saved values and <paramref name="start"/> as they are at this moment; <paramref name="keptFrom"/> is the
+    /// scene that made the objects kept across loads.
+    /// </summary>
+    public static ReplayHeader At(GameEngine engine, string gameVersion, string scene, StartState start, string keptFrom, string notes = "") =>
+        Of(engine, gameVersion, scene, notes) with { Start = start, KeptFrom = keptFrom };
+
+    internal const byte CatchesFlag = 1, DrillFlag = 2, StartFlag = 4;
+
     internal void WriteTo(ReplayBuffer b)
     {
         b.Text(GameVersion);
         b.U64(Seed);
-        b.U8((byte)((CatchComponentErrors ? 1 : 0) | (FaultDrill ? 2 : 0)));
+        b.U8((byte)((CatchComponentErrors ? CatchesFlag : 0) | (FaultDrill ? DrillFlag : 0) | (Start is not null ? StartFlag : 0)));
         b.Text(FirstScene);
         b.F32(ScreenSize.X);
         b.F32(ScreenSize.Y);
@@ -43,6 +55,10 @@ public sealed record ReplayHeader(
         }
         b.Text(Notes);
         b.Text(AdNetwork);
+        if (Start is null) return;
+        b.Text(KeptFrom);
+        b.VarUInt((ulong)Start.Data.Length);
+        b.Bytes(Start.Data);
     }
 }
 
@@ -67,9 +83,31 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
     private float _lastDt = float.NaN;
     private Vector2 _screen;
 
-    public ReplayRecorder(GameEngine engine, ReplayHeader header, Stream? sink = null)
+    public ReplayRecorder(GameEngine engine, ReplayHeader header, Stream? sink = null) : this(engine) => Start(header, sink);
+
+    /// <summary>A recorder that hears the engine but records nothing until <see cref="Start"/>.</summary>
+    public ReplayRecorder(GameEngine engine)
     {
         _engine = engine;
+        engine.Input.Journal = this;
+        engine.Controls.Journal = this;
+    }
+
+    /// <summary>
+    /// Begins a new file on <paramref name="sink"/> with <paramref name="header"/>: what was recorded before goes
+    /// to the old sink (whose owner closes it), and the frames count from 0 again.
+    /// </summary>
+    public void Start(ReplayHeader header, Stream? sink)
+    {
+        if (Header is not null) Flush();
+        _buf.Clear();
+        _block.Clear();
+        _names.Clear();
+        _lastDt = float.NaN;
+        _blockFrames = 0;
+        _inFrame = false;
+        Frames = 0;
+        WriteFailed = false;
         Header = header;
         _sink = sink;
         _screen = header.ScreenSize;
@@ -79,12 +117,13 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         ReplayFormat.WriteBlock(_block, _buf.Span);
         _buf.Clear();
         _written = _block.Length;
-        engine.Input.Journal = this;
-        engine.Controls.Journal = this;
         WriteOut();
     }
 
-    public ReplayHeader Header { get; }
+    /// <summary>The header of the file being recorded; null before the first <see cref="Start"/>.</summary>
+    public ReplayHeader? Header { get; private set; }
+
+    private bool Idle => Header is null;
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }
@@ -108,6 +147,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
     /// <summary>Called just before the engine's frame: the screen size if it changed, then the frame and its time.</summary>
     public void BeginFrame(float dt)
     {
+        if (Idle) return;
         Vector2 screen = _engine.ScreenSize;
         if (screen != _screen)
         {
@@ -130,21 +170,15 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
     /// <summary>Called just after the engine's frame: a block full of frames reaches the sink.</summary>
     public void EndFrame()
     {
+        if (!_inFrame) return;
         _inFrame = false;
         if (++_blockFrames >= ReplayFormat.BlockFrames || _buf.Length >= ReplayFormat.BlockBytes) Flush();
-    }
-
-    /// <summary>From here on a match is played (a viewer starts watching at this mark).</summary>
-    public void MarkMatchStart(string scene)
-    {
-        _buf.U8(ReplayFormat.MatchStart);
-        _buf.Text(scene);
-        Flush();
     }
 
     /// <summary>The run ended here with this state (the dump a faithful playback must print).</summary>
     public void WriteEnd(string dump)
     {
+        if (Idle) return;
         _buf.U8(ReplayFormat.End);
         _buf.Text(dump);
         Flush();
@@ -164,6 +198,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
     /// <summary>The last frame recorded failed with this exception.</summary>
     public void WriteCrash(Exception e)
     {
+        if (Idle) return;
         _buf.U8(ReplayFormat.Crash);
         _buf.Text(e.GetType().FullName ?? e.GetType().Name);
         _buf.Text(e.Message);
@@ -184,34 +219,60 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
 
     private bool ObjectRecord(byte kind, GameObject obj)
     {
-        if (_inFrame) return false;
-        // Objects are named by their place in creation order, which a faithful playback makes the same.
-        int index = -1;
-        IReadOnlyList<GameObject> all = _engine.Objects;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] != obj) continue;
-            index = i;
-            break;
-        }
-        if (index < 0) return false;
+        if (_inFrame || Idle) return false;
+        // An object is named by its name and its place among the objects of that name: a replay that starts at a
+        // scene load has the scene's objects, though not the copies parked in the run's pools.
+        int nth = PlaceAmongNamed(_engine.Objects, obj);
+        if (nth < 0) return false;
+        int id = NameId(obj.Name);
         _buf.U8(kind);
-        _buf.VarUInt((ulong)index);
+        _buf.VarUInt((ulong)id);
+        _buf.VarUInt((ulong)nth);
         return true;
     }
+
+    /// <summary>The place of <paramref name="obj"/> among the live (not parked) objects of its name, or -1.</summary>
+    private static int PlaceAmongNamed(IReadOnlyList<GameObject> all, GameObject obj)
+    {
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            GameObject o = all[i];
+            if (!Named(o, obj.Name)) continue;
+            if (o == obj) return n;
+            n++;
+        }
+        return -1;
+    }
+
+    /// <summary>The live object at place <paramref name="nth"/> among those named <paramref name="name"/>, or null.</summary>
+    internal static GameObject? NamedAt(IReadOnlyList<GameObject> all, string name, ulong nth)
+    {
+        ulong n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (!Named(all[i], name)) continue;
+            if (n == nth) return all[i];
+            n++;
+        }
+        return null;
+    }
+
+    private static bool Named(GameObject o, string name) =>
+        !o.Destroyed && o.Name == name && o.Pooled is not GameEngine.PooledCopy { IsParked: true };
 
     // ---- the journal ---------------------------------------------------------------------------------------
 
     void IInputJournal.Key(Key key, bool down)
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         _buf.U8(down ? ReplayFormat.KeyDown : ReplayFormat.KeyUp);
         _buf.U8((byte)key);
     }
 
     void IInputJournal.PointerMoved(Vector2 position)
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         _buf.U8(ReplayFormat.PointerMove);
         _buf.F32(position.X);
         _buf.F32(position.Y);
@@ -219,13 +280,13 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
 
     void IInputJournal.Pointer(bool down)
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         _buf.U8(down ? ReplayFormat.PointerDown : ReplayFormat.PointerUp);
     }
 
     void IInputJournal.Axis(string name, float value)
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         int id = NameId(name);
         _buf.U8(ReplayFormat.Axis);
         _buf.VarUInt((ulong)id);
@@ -234,7 +295,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
 
     void IInputJournal.Button(string name, bool held)
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         int id = NameId(name);
         _buf.U8(held ? ReplayFormat.ButtonDown : ReplayFormat.ButtonUp);
         _buf.VarUInt((ulong)id);
@@ -244,7 +305,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
 
     void IInputJournal.ControlsCleared()
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         _buf.U8(ReplayFormat.ControlsClear);
     }
 
