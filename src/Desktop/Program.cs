@@ -96,8 +96,9 @@ public static class Program
 
         var replayPath = new Argument<string>("FILE") { Description = "The replay file (in the data folder's replays/)" };
         var replaySize = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
-        var replay = new Command("replay", "Watch a replay in a window: Space pause, Right step, Up/Down speed, K keep, Esc close") { replayPath, replaySize };
-        replay.SetAction(r => GameWindow.RunReplay(r.GetValue(replayPath)!, new WindowOptions(BrawlGame.Splash, null, true, false, r.GetValue(replaySize))));
+        var replayCheck = new Option<bool>("--check") { Description = "Play it through as fast as it draws; exit 0 when it ends in the recorded state", Hidden = true };
+        var replay = new Command("replay", "Watch a replay in a window: Space pause, Right step, Up/Down speed, K keep, Esc close") { replayPath, replaySize, replayCheck };
+        replay.SetAction(r => GameWindow.RunReplay(r.GetValue(replayPath)!, new WindowOptions(BrawlGame.Splash, null, true, false, r.GetValue(replaySize)), r.GetValue(replayCheck)));
         root.Subcommands.Add(replay);
 
         var check = new Command("check", "Long checks the build runs besides the tests") { Hidden = true };

@@ -157,7 +157,7 @@ public sealed class MatchReplays : IDisposable
             SafeFile.WriteAllBytes(path, all);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (SafeFile.IsWriteFailure(e))
         {
             _log.Warn($"replays: cannot write {path} ({SafeFile.Reason(e)})");
             return false;

@@ -58,7 +58,7 @@ internal sealed class SessionFile
     {
         // A disk that filled up keeps the last bytes in the stream's buffer: closing tries them once more.
         try { _stream.Dispose(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (Engine.Files.SafeFile.IsWriteFailure(e)) { }
         try { File.Delete(Path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

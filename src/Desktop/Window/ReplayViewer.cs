@@ -10,6 +10,7 @@ using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
 using BrawlLine.Engine.Replay;
+using BrawlLine.Engine.Scripting;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -102,6 +103,46 @@ internal sealed class ReplayViewer
     }
 
     /// <summary>
+    /// Plays the whole replay in the window as fast as it draws, every frame drawn as the viewer draws it, and
+    /// compares the state it ends in with the one the recording ended with: 0 the same, 1 not (the difference on
+    /// <paramref name="output"/>), 2 when the file holds no end state to compare with.
+    /// </summary>
+    public static int PlayThrough(string path, ReplayFile file, SceneRenderer renderer, FontSet fonts, DesktopSettings settings, Log log, TextWriter output)
+    {
+        object?[] live = GameStatics.Snapshot();
+        FreshStatics(settings);
+        ReplayViewer? viewer = null;
+        try
+        {
+            viewer = new ReplayViewer(path, file, renderer, fonts, settings, log);
+            while (!viewer._player.Finished && !viewer._stopped && !Raylib.WindowShouldClose())
+            {
+                viewer.Step();
+                viewer.DrawFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            }
+            string dump = StateDump.Write(viewer._player.Engine, viewer._player.Frame, GameStatics.Values());
+            if (file.EndDump is null)
+            {
+                output.WriteLine($"replay {path}: played {viewer._player.Frame} frames; it holds no end state to compare with");
+                return 2;
+            }
+            bool same = dump == file.EndDump;
+            output.WriteLine(same ? $"replay {path}: {viewer._player.Frame} frames, the recorded end state" : $"replay {path}: the end state differs:\n{dump}\nrecorded:\n{file.EndDump}");
+            return same ? 0 : 1;
+        }
+        catch (ReplayException e)
+        {
+            output.WriteLine("replay: " + e.Message);
+            return 2;
+        }
+        finally
+        {
+            viewer?._player.Dispose();
+            GameStatics.Restore(live);
+        }
+    }
+
+    /// <summary>
     /// The game's statics as a new process has them once it has read its settings: the replayed game ran
     /// with the settings' ad IDs, not the placeholders the reset puts back.
     /// </summary>
@@ -129,20 +170,24 @@ internal sealed class ReplayViewer
             float real = Raylib.GetFrameTime();
             if (!Keys()) return true;
             Advance(real);
-            Vector2 screen = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RlColor(20, 22, 30, 255));
-            // Drawn at the window's size; the game keeps the size it was recorded at, which its frames depend on.
-            Vector2 recorded = _player.Engine.ScreenSize;
-            _player.Engine.ScreenSize = screen;
-            _renderer.Draw(_player.Engine, _drawBanners ??= () => _ads.DrawBanners(_player.Engine));
-            _ads.DrawFullScreen(_player.Engine);
-            _player.Engine.ScreenSize = recorded;
-            DrawBar(screen);
-            Raylib.EndDrawing();
+            DrawFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             _noteLeft -= real;
         }
         return false;
+    }
+
+    private void DrawFrame(Vector2 screen)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(20, 22, 30, 255));
+        // Drawn at the window's size; the game keeps the size it was recorded at, which its frames depend on.
+        Vector2 recorded = _player.Engine.ScreenSize;
+        _player.Engine.ScreenSize = screen;
+        _renderer.Draw(_player.Engine, _drawBanners ??= () => _ads.DrawBanners(_player.Engine));
+        _ads.DrawFullScreen(_player.Engine);
+        _player.Engine.ScreenSize = recorded;
+        DrawBar(screen);
+        Raylib.EndDrawing();
     }
 
     /// <summary>The player's keys; false to go back.</summary>

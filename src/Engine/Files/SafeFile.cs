@@ -82,6 +82,12 @@ public static class SafeFile
             }
             File.Move(tmp, full, overwrite: true);
         }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // A write past a file-size limit: the runtime says so as an argument out of range, not as the disk's error.
+            TryDelete(tmp);
+            throw new IOException(FileTooLarge, e);
+        }
         catch
         {
             TryDelete(tmp);
@@ -110,13 +116,22 @@ public static class SafeFile
         return candidate;
     }
 
+    private const string FileTooLarge = "File too large";
+
+    /// <summary>
+    /// A write that the disk or the system refused (full, read-only, not ours, past a file-size limit, which the
+    /// runtime reports as an argument out of range): the file stops being written, the game goes on.
+    /// </summary>
+    public static bool IsWriteFailure(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException;
+
     /// <summary>Why a write failed, in the words a player understands.</summary>
     public static string Reason(Exception e) => e switch
     {
+        ArgumentOutOfRangeException => "it has reached the file-size limit",
         UnauthorizedAccessException => "the file or its folder is read-only or not ours to write",
         IOException io when IsReadOnlyFileSystem(io) => "the disk is mounted read-only",
         IOException io when IsDiskFull(io) => "the disk is full",
-        IOException io when IsTooLarge(io) => "the file has reached the largest size allowed (a file-size limit)",
+        IOException io when IsTooLarge(io) => "it has reached the file-size limit",
         _ => e.Message.Trim().TrimEnd('.'),
     };
 

@@ -353,7 +353,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
             _sink.Write(_block.Span);
             _sink.Flush();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+        catch (Exception e) when (SafeFile.IsWriteFailure(e) || e is NotSupportedException or ObjectDisposedException)
         {
             WriteFailed = true;
             _block.Clear();

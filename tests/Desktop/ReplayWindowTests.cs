@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Numerics;
+using BrawlLine.Desktop.Replay;
+using BrawlLine.Engine;
+using BrawlLine.Engine.Storage;
+using BrawlLine.Game;
+using BrawlLine.Game.Scenes;
+
+namespace BrawlLine.Tests.Desktop;
+
+/// <summary>Replays in the real window: the viewer's playback of every match of a session, and a session whose replay cannot be written.</summary>
+[Collection(BrawlLine.Tests.Game.GameCollection.Name)]
+public sealed class ReplayWindowTests : IDisposable
+{
+    private readonly string _home = Path.Combine(Path.GetTempPath(), "brawlline-replaywin-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayWindowTests() => Directory.CreateDirectory(_home);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A session of several matches, reached by RETRY, NEXT and the level screen, recorded as the window records it.</summary>
+    private string[] RecordSession(int frames, ulong seed)
+    {
+        string data = Path.Combine(_home, "progress");
+        using var log = new Log { Console = false };
+        GameStatics.Reset();
+        using SavedStore store = SavedStore.InMemory(log);
+        store.SetFloat(SavedKeys.Life, 0.3f);
+        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = seed });
+        HouseCreatives.Use(engine, "house", seed);
+        var replays = new MatchReplays(engine, data, BrawlGame.Game, log);
+        var pilot = new AutoPilot(seed);
+        var jitter = new GameRandom(seed + 1);
+        engine.LoadSceneNow(BrawlGame.Game);
+        replays.AfterFrame();
+        for (int f = 1; f <= frames; f++)
+        {
+            engine.Input.SetPointerPosition(new Vector2(jitter.Range(0f, 1280f), jitter.Range(0f, 720f)));
+            if (f % 120 == 0) Click(engine, "lost_retry", "won_next");
+            if (f % 120 == 60) Click(engine, "sublevel" + (f / 120 % 3 + 1));
+            pilot.Drive(engine);
+            float dt = jitter.Range(1f / 75f, 1f / 50f);
+            replays.BeforeFrame(dt);
+            engine.Frame(dt);
+            replays.AfterFrame();
+        }
+        replays.Dispose();
+        return Directory.GetFiles(Path.Combine(data, MatchReplays.FolderName), "match-*").Order(StringComparer.Ordinal).ToArray();
+    }
+
+    private static void Click(GameEngine engine, params string[] names)
+    {
+        foreach (string n in names)
+        {
+            if (engine.Find(n) is not { } o || o.GetComponent<UiButton>() is not { IsLive: true }) continue;
+            engine.Click(o);
+            return;
+        }
+    }
+
+    [Guards("WATCH REPLAY after RETRY showed another session in the window's viewer")]
+    [DisplayFact]
+    public void EveryMatchOfASessionPlaysInTheWindowsViewerToItsRecordedEnd()
+    {
+        string[] matches = RecordSession(3000, seed: 21);
+        Assert.True(matches.Length >= 3, $"{matches.Length} matches");
+        foreach (string m in matches)
+        {
+            (int code, string output) = WindowRig.Run(_home, "replay", m, "--check", "--size", "320x240");
+            Assert.True(code == 0, $"{Path.GetFileName(m)}: exit {code}\n{output}");
+            Assert.Contains("the recorded end state", output);
+        }
+    }
+
+    [Guards("a full disk during play crashed the window from the replay's flush; a file-size limit killed it with SIGXFSZ")]
+    [DisplayFact]
+    public void UnderAFileSizeLimitTheWindowPlaysOnWithItsNotice()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // 8 KiB a file: the replay, the log and the store all reach it within the first seconds.
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("ulimit -f 8; exec dotnet \"$0\" --scene Game --autoplay --windowed --size 1280x720 --data-dir \"$1\"");
+        psi.ArgumentList.Add(WindowRig.GameDll());
+        psi.ArgumentList.Add(Path.Combine(_home, "progress"));
+        psi.Environment["HOME"] = _home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(_home, "state");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
+        // The runtime's double-mapped code pages are a file of their own, which the limit would refuse before the game starts.
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        using Process p = Process.Start(psi)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        bool ended = p.WaitForExit(12_000);
+        if (!ended) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        string said = output.Result + err.Result;
+        Assert.False(ended, $"the game stopped (exit {p.ExitCode}):\n{said}");
+        Assert.Contains("The replay cannot be written any more (it has reached the file-size limit); the game goes on without recording.", said);
+        Assert.DoesNotContain("stopped because of a fault", said);
+        Assert.DoesNotContain("Unhandled exception", said);
+    }
+}
