@@ -63,6 +63,13 @@ public sealed partial class SavedStore
                 movedAside = true;
                 continue;
             }
+            if (outcome == OpenOutcome.Busy)
+            {
+                // Held by someone else: the player keeps seeing their progress, and saving comes back once it is free.
+                store.WaitForLock(path, Holder(path));
+                store.TryReadOnly(path);
+                return store;
+            }
             // SQLite calls a write refused by a read-only disk a disk error; the player is told what it is.
             if (outcome == OpenOutcome.Unusable && ReadOnlyPlace(path) is { } readOnly) reason = readOnly;
             store.GiveUp(path, outcome == OpenOutcome.Damaged ? $"a fresh file is unreadable too ({reason})" : reason);
@@ -73,9 +80,10 @@ public sealed partial class SavedStore
         }
     }
 
-    private enum OpenOutcome { Ready, Damaged, Unusable }
+    private enum OpenOutcome { Ready, Damaged, Unusable, Busy }
 
-    private (OpenOutcome, string) TryOpenFile(string path)
+    /// <param name="load">Read the file's values into the store (not when saving comes back mid-session: the game goes on with its own).</param>
+    private (OpenOutcome, string) TryOpenFile(string path, bool load = true)
     {
         var conn = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -121,7 +129,7 @@ public sealed partial class SavedStore
             Exec(conn, "PRAGMA synchronous = NORMAL");
             if (empty) CreateSchema(conn);
 
-            Load(conn);
+            if (load) Load(conn);
             Prepare(conn);
             _conn = conn;
             return (OpenOutcome.Ready, "");
@@ -129,13 +137,13 @@ public sealed partial class SavedStore
         catch (SqliteException e)
         {
             conn.Dispose();
-            _values.Clear();
+            if (load) _values.Clear();
             return Classify(e.SqliteErrorCode, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             conn.Dispose();
-            _values.Clear();
+            if (load) _values.Clear();
             return (OpenOutcome.Unusable, e is UnauthorizedAccessException ? "the file or its folder is read-only" : $"it cannot be opened ({Detail(e.Message)})");
         }
     }
