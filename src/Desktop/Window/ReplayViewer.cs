@@ -190,17 +190,24 @@ internal sealed class ReplayViewer
         Raylib.EndDrawing();
     }
 
+    /// <summary>Keys that went down since the last frame, from the window's queue: a tap shorter than a frame counts too.</summary>
+    private readonly HashSet<KeyboardKey> _tapped = new();
+
+    private bool Pressed(KeyboardKey k) => _tapped.Contains(k) || Raylib.IsKeyPressed(k);
+
     /// <summary>The player's keys; false to go back.</summary>
     private bool Keys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) _paused = !_paused;
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
+        _tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
+        if (Pressed(KeyboardKey.Escape) || Pressed(KeyboardKey.Backspace)) return false;
+        if (Pressed(KeyboardKey.Space)) _paused = !_paused;
+        if (Pressed(KeyboardKey.Up) || Pressed(KeyboardKey.Equal) || Pressed(KeyboardKey.KpAdd))
             _speed = Math.Min(_speed + 1, Speeds.Length - 1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract))
+        if (Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.Minus) || Pressed(KeyboardKey.KpSubtract))
             _speed = Math.Max(_speed - 1, 0);
-        if (_paused && (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right))) Step();
-        if (Raylib.IsKeyPressed(KeyboardKey.Home))
+        if (_paused && (Pressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right))) Step();
+        if (Pressed(KeyboardKey.Home))
         {
             _player.Dispose();
             FreshStatics(_settings);
@@ -208,7 +215,7 @@ internal sealed class ReplayViewer
             _carry = 0f;
             _stopped = false;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.K) && !_kept)
+        if (Pressed(KeyboardKey.K) && !_kept)
         {
             string marked = MatchReplays.Mark(_path);
             _kept = marked != _path;

@@ -48,7 +48,17 @@ public static class ReplayFormat
     /// <summary>Bytes around a block's records: the length, its complement and the checksum.</summary>
     internal const int BlockOverhead = 12;
 
-    // Records.
+    // Records: kind, then its fields (n = a 7-bit number, name = the number of a name record, place = n).
+    //   0x01 frame, with the frame time of the frame before      0x02 frame, frame time (f32)
+    //   0x10 key down, key (u8)        0x11 key up, key (u8)      0x12 pointer moved, x y (2 × f32)
+    //   0x13 pointer down              0x14 pointer up
+    //   0x20 axis, name, value (f32)   0x21 button held, name     0x22 button let go, name
+    //   0x23 controls cleared          0x24 a name: its number (n) and text
+    //   0x30 screen size, w h (2 × f32)
+    //   0x40 click, name, place        0x41 typing, name, place, text
+    //   0x42 backspace, name, place    0x43 field confirmed, name, place
+    //   0x60 end: the state dump the run ended with (text)
+    //   0x61 fault: the exception's type and message (2 texts), after the frame that failed
     internal const byte FrameSameDt = 0x01, FrameDt = 0x02;
     internal const byte KeyDown = 0x10, KeyUp = 0x11, PointerMove = 0x12, PointerDown = 0x13, PointerUp = 0x14;
     internal const byte Axis = 0x20, ButtonDown = 0x21, ButtonUp = 0x22, ControlsClear = 0x23, Name = 0x24;
