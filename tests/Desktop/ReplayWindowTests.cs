@@ -21,33 +21,41 @@ public sealed class ReplayWindowTests : IDisposable
         try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>A session of several matches, reached by RETRY, NEXT and the level screen, recorded as the window records it.</summary>
+    /// <summary>A session from the splash screen, its matches reached by the menus, RETRY, NEXT and the level screen, recorded as the window records it.</summary>
     private string[] RecordSession(int frames, ulong seed)
     {
         string data = Path.Combine(_home, "progress");
         using var log = new Log { Console = false };
         GameStatics.Reset();
         using SavedStore store = SavedStore.InMemory(log);
-        store.SetFloat(SavedKeys.Life, 0.3f);
+        store.SetFloat(SavedKeys.Life, 0.1f);
         using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = seed });
         HouseCreatives.Use(engine, "house", seed);
-        var replays = new MatchReplays(engine, data, BrawlGame.Game, log);
+        var replays = new MatchReplays(engine, data, BrawlGame.Splash, log);
         var pilot = new AutoPilot(seed);
         var jitter = new GameRandom(seed + 1);
-        engine.LoadSceneNow(BrawlGame.Game);
+        var loads = new List<string>();
+        engine.SceneLoading += loads.Add;
+        engine.LoadSceneNow(BrawlGame.Splash);
         replays.AfterFrame();
         for (int f = 1; f <= frames; f++)
         {
             engine.Input.SetPointerPosition(new Vector2(jitter.Range(0f, 1280f), jitter.Range(0f, 720f)));
-            if (f % 120 == 0) Click(engine, "lost_retry", "won_next");
-            if (f % 120 == 60) Click(engine, "sublevel" + (f / 120 % 3 + 1));
-            pilot.Drive(engine);
+            // The second loss of a sub-level goes home and back through the menus; otherwise RETRY or NEXT.
+            if (f % 120 == 0) Click(engine, f % 480 == 0 ? "lost_home" : "lost_retry", "won_next");
+            if (f % 120 == 60) Click(engine, "play", "start_button", "sublevel" + (f / 120 % 3 + 1));
+            // The bot fights every other match (and closes the ads); in the others the fighter stands and loses.
+            if (engine.CurrentScene?.Name != BrawlGame.Game || engine.Ads.FullScreenOnScreen || loads.Count(l => l == BrawlGame.Game) % 2 == 1) pilot.Drive(engine);
             float dt = jitter.Range(1f / 75f, 1f / 50f);
             replays.BeforeFrame(dt);
             engine.Frame(dt);
             replays.AfterFrame();
         }
         replays.Dispose();
+        // The session went from the home screen to a fight more than once, and reloaded a fight (RETRY) too.
+        string path = string.Join(" ", loads);
+        Assert.True(System.Text.RegularExpressions.Regex.Matches(path, "Home Level Game").Count >= 2, path);
+        Assert.Contains("Game Game", path);
         return Directory.GetFiles(Path.Combine(data, MatchReplays.FolderName), "match-*").Order(StringComparer.Ordinal).ToArray();
     }
 
@@ -65,7 +73,7 @@ public sealed class ReplayWindowTests : IDisposable
     [DisplayFact]
     public void EveryMatchOfASessionPlaysInTheWindowsViewerToItsRecordedEnd()
     {
-        string[] matches = RecordSession(3000, seed: 21);
+        string[] matches = RecordSession(5000, seed: 21);
         Assert.True(matches.Length >= 3, $"{matches.Length} matches");
         foreach (string m in matches)
         {

@@ -82,9 +82,9 @@ public sealed class MatchReplays : IDisposable
     {
         if (!_canWrite) return;
         StartState start = StartState.Capture(_engine, _statics());
-        // The objects kept across loads are made by the session's first scene (every scene has its music player).
-        _keptFrom ??= scene;
-        _next = ReplayHeader.At(_engine, GameVersion.Current, scene, start, _keptFrom, _notes);
+        // The objects kept across loads were made by the scene that was on when the first of them appeared.
+        if (_keptFrom is null && _engine.Objects.Any(o => o.Persistent && !o.Destroyed)) _keptFrom = _engine.CurrentScene?.Name;
+        _next = ReplayHeader.At(_engine, GameVersion.Current, scene, start, _keptFrom ?? scene, _notes);
     }
 
     /// <summary>After each frame: a scene that loaded ends the recording before it (a match's is kept) and starts its own.</summary>
