@@ -15,6 +15,10 @@ namespace BrawlLine.Engine.Replay;
 /// engine and other services are not values: a scene reference is kept only as "a scene that has gone" (an
 /// event of an unloaded scene is dropped in the replay as it was in the run), a clip as its asset path, and
 /// everything else is left as the replayed engine builds it.
+///
+/// Layout: the game's values (a map of "Type.field" to value), then each part of the engine as its name, its
+/// type's name and its fields (ended by an empty name), then the kept objects (count; each its name, and its
+/// components' type names and fields). A value is one byte of kind and its contents (<see cref="StateCodec"/>).
 /// </summary>
 public sealed class StartState
 {
@@ -27,7 +31,6 @@ public sealed class StartState
     public static StartState Capture(GameEngine engine, IEnumerable<KeyValuePair<string, object?>> statics)
     {
         var b = new ReplayBuffer(4096);
-        b.VarUInt(0); // room for later parts; read as a count of parts to skip
         // The game's own values: numbers, flags, texts and arrays of them (anything else follows from the settings).
         StateCodec.WriteMap(b, statics.Where(kv => StateCodec.Simple(kv.Value)));
         foreach ((string name, object? root) in Roots(engine))
@@ -78,7 +81,6 @@ public sealed class StartState
 
     private static void SkipToKept(ref ReplayCursor c)
     {
-        c.VarUInt();
         StateCodec.Read(ref c);
         while (c.Text() is { Length: > 0 })
         {
@@ -94,8 +96,7 @@ public sealed class StartState
     internal void Restore(GameEngine engine, Action<IReadOnlyList<KeyValuePair<string, object?>>>? applyStatics)
     {
         var c = new ReplayCursor(Data);
-        c.VarUInt();
-        var statics = (StateCodec.MapTree)StateCodec.Read(ref c)!;
+        if (StateCodec.Read(ref c) is not StateCodec.MapTree statics) throw new InvalidDataException("the start state does not begin with the game's values");
         applyStatics?.Invoke(statics.Entries);
         var gone = new Scene("(the scene before this replay)", -1);
         Dictionary<string, object?> roots = Roots(engine).ToDictionary(r => r.Item1, r => r.Item2);
