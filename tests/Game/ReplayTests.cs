@@ -177,12 +177,16 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void EveryBitFlipIsRefusedAsDamageAndEveryCutPlaysToItsLastBlock()
     {
-        Assert.Null(PlaySession(200, seed: 4));
-        byte[] whole = File.ReadAllBytes(OnlyMatchFile());
+        // A later match of a session: its file starts from the state before its scene loaded, kept objects and all.
+        Assert.Null(PlaySession(1200, seed: 4));
+        string[] files = Directory.GetFiles(Path.Combine(_dir, MatchReplays.FolderName), "match-*").Order(StringComparer.Ordinal).ToArray();
+        Assert.True(files.Length >= 2, $"{files.Length} matches");
+        byte[] whole = File.ReadAllBytes(files[1]);
+        Assert.True(ReplayFile.Parse(whole, GameVersion.Current).Header.Start!.KeptCount() > 0, "the match's file keeps no objects across its load");
         int headerEnd = HeaderEnd(whole);
         var flips = new List<string>();
-        // Every bit of the file's opening and of every block's framing (lengths and checksums), and every 11th bit of
-        // the records between (the same code paths, an eleventh of the time).
+        // Every bit of the file's opening and of every block's framing (lengths and checksums), and every 23rd bit of
+        // the records between (the same code paths, a fraction of the time).
         var framing = new HashSet<int>(Enumerable.Range(0, 64));
         for (int at = 10; at + 8 <= whole.Length;)
         {
@@ -193,7 +197,7 @@ public sealed class ReplayTests : IDisposable
         }
         for (long bit = 0; bit < whole.Length * 8L; bit++)
         {
-            if (!framing.Contains((int)(bit / 8)) && bit % 11 != 0) continue;
+            if (!framing.Contains((int)(bit / 8)) && bit % 23 != 0) continue;
             byte[] spoilt = (byte[])whole.Clone();
             spoilt[bit / 8] ^= (byte)(1 << (int)(bit % 8));
             (int code, string output, string error) = ReplayBytes(spoilt);
