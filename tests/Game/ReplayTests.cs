@@ -110,6 +110,48 @@ public sealed class ReplayTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(_dir, MatchReplays.FolderName), "session-*"));
     }
 
+    [Fact]
+    public void RacesAndSkatesReachedMidSessionReplayFromTheirSceneLoads()
+    {
+        GameStatics.Reset();
+        using SavedStore store = SavedStore.InMemory(_log);
+        using GameEngine engine = BrawlGame.NewEngine(store, _log, new EngineOptions { Seed = 31 });
+        var replays = new MatchReplays(engine, _dir, BrawlGame.Splash, _log);
+        var pilot = new AutoPilot(31);
+        var loads = new List<string>();
+        engine.SceneLoading += loads.Add;
+        engine.LoadSceneNow(BrawlGame.Splash);
+        replays.AfterFrame();
+        // From home to a race, back home, to a skate run, back home, to a fight.
+        string[][] steps = { new[] { "race" }, new[] { "lost_home", "won_home" }, new[] { "skate" }, new[] { "lost_home", "won_home" }, new[] { "play" }, new[] { "sublevel1" } };
+        int step = 0;
+        for (int f = 1; f <= 9000 && step < steps.Length; f++)
+        {
+            if (f % 60 == 0)
+                foreach (string n in steps[step])
+                    if (engine.Find(n) is { } o && o.GetComponent<UiButton>() is { IsLive: true })
+                    {
+                        engine.Click(o);
+                        step++;
+                        break;
+                    }
+            pilot.Drive(engine);
+            replays.BeforeFrame(1f / 60f);
+            engine.Frame(1f / 60f);
+            replays.AfterFrame();
+        }
+        replays.Dispose();
+        Assert.True(step == steps.Length, string.Join(" ", loads));
+        string[] files = Directory.GetFiles(Path.Combine(_dir, MatchReplays.FolderName), "match-*").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { BrawlGame.Race, BrawlGame.Skate }, files.Select(f => ReplayFile.Read(f, GameVersion.Current).Header.FirstScene).Take(2));
+        foreach (string f in files)
+        {
+            Assert.True(ReplayFile.Read(f, GameVersion.Current).FrameCount > 120, Path.GetFileName(f));
+            (int code, _, string error) = Replay(f);
+            Assert.True(code == ReplayCommand.Reproduced, Path.GetFileName(f) + ": " + error);
+        }
+    }
+
     [Guards("each match file held the whole session up to its match (10 KB to 1 MB), and the viewer took seconds to reach it")]
     [Fact]
     public void AMatchFileHoldsItsMatchAndNotTheSessionBeforeIt()
