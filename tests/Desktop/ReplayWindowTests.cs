@@ -83,6 +83,68 @@ public sealed class ReplayWindowTests : IDisposable
         }
     }
 
+    /// <summary>Starts the game's window in a child process with this test's folders; its output is gathered as it runs.</summary>
+    private Process StartWindow(System.Text.StringBuilder said, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(WindowRig.GameDll());
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = _home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(_home, "state");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
+        var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { lock (said) said.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (said) said.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    [Guards("a second copy renamed the first copy's live session file, and both copies' log lines cut into each other")]
+    [DisplayFact]
+    public void TwoCopiesOnOneDataFolderKeepTheirOwnRecordingsAndWholeLogLines()
+    {
+        string data = Path.Combine(_home, "progress");
+        string folder = Path.Combine(data, MatchReplays.FolderName);
+        var firstSaid = new System.Text.StringBuilder();
+        var secondSaid = new System.Text.StringBuilder();
+        using Process first = StartWindow(firstSaid, "--scene", "Game", "--autoplay", "--windowed", "--size", "640x360", "--data-dir", data);
+        Process? second = null;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(60) && (!Directory.Exists(folder) || Directory.GetFiles(folder, "session-*").Length == 0)) Thread.Sleep(100);
+            string firstFile = Assert.Single(Directory.GetFiles(folder, "session-*"));
+
+            second = StartWindow(secondSaid, "--scene", "Home", "--windowed", "--size", "640x360", "--data-dir", data);
+            while (clock.Elapsed < TimeSpan.FromSeconds(90) && Directory.GetFiles(folder, "session-*").Length < 2) Thread.Sleep(100);
+            Thread.Sleep(2000);
+            Assert.False(first.HasExited, firstSaid.ToString());
+            Assert.False(second.HasExited, secondSaid.ToString());
+
+            // The second copy left the first one's recording alone and says who holds the progress file.
+            Assert.True(File.Exists(firstFile), "the running copy's session file was taken");
+            Assert.Empty(Directory.GetFiles(folder, "*-cut*"));
+            Assert.Equal(2, Directory.GetFiles(folder, "session-*").Length);
+            lock (secondSaid) Assert.Contains($"another copy of the game (process {first.Id}) is using it", secondSaid.ToString());
+        }
+        finally
+        {
+            if (second is { HasExited: false }) second.Kill();
+            if (!first.HasExited) first.Kill();
+            second?.WaitForExit();
+            first.WaitForExit();
+            second?.Dispose();
+        }
+        // One log, both copies' lines in it, each line whole.
+        string[] lines = File.ReadAllLines(Path.Combine(_home, "state", "brawlline", "brawlline.log"));
+        var stamp = new System.Text.RegularExpressions.Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (debug|info|warn|error) ");
+        Assert.All(lines, l => Assert.Matches(stamp, l));
+        Assert.Equal(2, lines.Count(l => l.Contains(" info start: ", StringComparison.Ordinal)));
+    }
+
     [Guards("a full disk during play crashed the window from the replay's flush; a file-size limit killed it with SIGXFSZ")]
     [DisplayFact]
     public void UnderAFileSizeLimitTheWindowPlaysOnWithItsNotice()
