@@ -113,6 +113,8 @@ public sealed class MatchReplays : IDisposable
     {
         if (_inMatch && !_matchSaved && !_crashed) SaveMatch();
         Recorder.Flush();
+        // Nothing more goes to the file that is about to go.
+        Recorder.Sink = null;
         _session?.Delete();
         _session = null;
         _inMatch = false;
