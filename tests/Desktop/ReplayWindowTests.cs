@@ -22,7 +22,7 @@ public sealed class ReplayWindowTests : IDisposable
     }
 
     /// <summary>A session from the splash screen, its matches reached by the menus, RETRY, NEXT and the level screen, recorded as the window records it.</summary>
-    private string[] RecordSession(int frames, ulong seed)
+    private (string[] matches, string loads) RecordSession(int frames, ulong seed)
     {
         string data = Path.Combine(_home, "progress");
         using var log = new Log { Console = false };
@@ -52,11 +52,7 @@ public sealed class ReplayWindowTests : IDisposable
             replays.AfterFrame();
         }
         replays.Dispose();
-        // The session went from the home screen to a fight more than once, and reloaded a fight (RETRY) too.
-        string path = string.Join(" ", loads);
-        Assert.True(System.Text.RegularExpressions.Regex.Matches(path, "Home Level Game").Count >= 2, path);
-        Assert.Contains("Game Game", path);
-        return Directory.GetFiles(Path.Combine(data, MatchReplays.FolderName), "match-*").Order(StringComparer.Ordinal).ToArray();
+        return (Directory.GetFiles(Path.Combine(data, MatchReplays.FolderName), "match-*").Order(StringComparer.Ordinal).ToArray(), string.Join(" ", loads));
     }
 
     private static void Click(GameEngine engine, params string[] names)
@@ -73,14 +69,32 @@ public sealed class ReplayWindowTests : IDisposable
     [DisplayFact]
     public void EveryMatchOfASessionPlaysInTheWindowsViewerToItsRecordedEnd()
     {
-        string[] matches = RecordSession(5000, seed: 21);
+        (string[] matches, string loads) = RecordSession(5000, seed: 21);
         Assert.True(matches.Length >= 3, $"{matches.Length} matches");
+        // The session went from the home screen to a fight more than once, and reloaded a fight (RETRY) too.
+        Assert.True(System.Text.RegularExpressions.Regex.Matches(loads, "Home Level Game").Count >= 2, loads);
+        Assert.Contains("Game Game", loads);
         foreach (string m in matches)
         {
             (int code, string output) = WindowRig.Run(_home, "replay", m, "--check", "--size", "320x240");
             Assert.True(code == 0, $"{Path.GetFileName(m)}: exit {code}\n{output}");
             Assert.Contains("the recorded end state", output);
         }
+    }
+
+    [Guards("a damaged replay threw out of the viewer")]
+    [DisplayFact]
+    public void TheViewerRefusesADamagedReplayInOneLine()
+    {
+        string match = RecordSession(1500, seed: 5).matches[0];
+        byte[] data = File.ReadAllBytes(match);
+        data[data.Length / 2] ^= 0x10;
+        string spoilt = Path.Combine(_home, "spoilt.brlreplay");
+        File.WriteAllBytes(spoilt, data);
+        (int code, string output) = WindowRig.Run(_home, "replay", spoilt);
+        Assert.Equal(2, code);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains(spoilt, StringComparison.Ordinal));
+        Assert.Matches("^brawlline replay: .* is damaged at frame [0-9]+$", line);
     }
 
     /// <summary>Starts the game's window in a child process with this test's folders; its output is gathered as it runs.</summary>
