@@ -185,6 +185,7 @@ public sealed class ReplayWindowTests : IDisposable
         string said = output.Result + err.Result;
         Assert.False(ended, $"the game stopped (exit {p.ExitCode}):\n{said}");
         Assert.Contains("The replay cannot be written any more (it has reached the file-size limit); the game goes on without recording.", said);
+        Assert.Contains("progress.db: a file-size limit stops its files growing. Progress will not be saved this session.", said);
         Assert.DoesNotContain("stopped because of a fault", said);
         Assert.DoesNotContain("Unhandled exception", said);
     }

@@ -24,9 +24,10 @@ public sealed partial class SavedStore
         _ => (OpenOutcome.Unusable, Reason(code, message)),
     };
 
-    private static string Describe(Exception e) =>
+    private string Describe(Exception e) =>
         e switch
         {
+            SqliteException se when (se.SqliteErrorCode & 0xFF) == raw.SQLITE_IOERR && FilePath is { } p && SizeLimited(p) is { } limit => limit,
             SqliteException se => Reason(se.SqliteErrorCode, se.Message),
             UnauthorizedAccessException => "the file or its folder is read-only",
             _ => $"a disk error occurred ({Detail(e.Message)})",
@@ -163,6 +164,30 @@ public sealed partial class SavedStore
     {
         try { return File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    /// <summary>
+    /// "a file-size limit" in words when a file next to <paramref name="path"/> cannot grow past a small size (a
+    /// ulimit the game was started under), which SQLite can only call a disk error; null otherwise. Found by trying.
+    /// </summary>
+    internal static string? SizeLimited(string path)
+    {
+        string probe = Path.Combine(Path.GetDirectoryName(path)!, $".brawlline-size-test-{Environment.ProcessId}");
+        try
+        {
+            using var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            f.Write(new byte[256 * 1024]);
+            f.Flush();
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException || (e is IOException io && Files.SafeFile.Reason(io).Contains("file-size limit", StringComparison.Ordinal)))
+        {
+            return "a file-size limit stops its files growing";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>An error message fit to sit inside a sentence.</summary>

@@ -72,6 +72,7 @@ public sealed partial class SavedStore
             }
             // SQLite calls a write refused by a read-only disk a disk error; the player is told what it is.
             if (outcome == OpenOutcome.Unusable && ReadOnlyPlace(path) is { } readOnly) reason = readOnly;
+            else if (outcome == OpenOutcome.Unusable && reason.StartsWith("a disk error", StringComparison.Ordinal) && SizeLimited(path) is { } limit) reason = limit;
             store.GiveUp(path, outcome == OpenOutcome.Damaged ? $"a fresh file is unreadable too ({reason})" : reason);
             // The file may still be readable (a read-only folder, a disk mounted read-only): the player keeps
             // seeing their progress this session, even though nothing new can be kept.
