@@ -184,11 +184,12 @@ internal static class StateCodec
 
     /// <summary>
     /// Fields that are no part of the state a scene load carries: what the sound system has heard (a record for
-    /// checks, which only grows) and the clips it has made (the replayed engine makes its own).
+    /// checks, which only grows), the clips it has made (the replayed engine makes its own), and a source's
+    /// voice in the sound device's mix (the replayed engine has a mix of its own).
     /// </summary>
     private static readonly HashSet<string> NotState = new(StringComparer.Ordinal)
     {
-        "AudioSystem.<Events>k__BackingField", "AudioSystem._loaded", "AudioSystem._factories",
+        "AudioSystem.<Events>k__BackingField", "AudioSystem._loaded", "AudioSystem._factories", "AudioSource.Voice",
     };
 
     private static bool TryWrite(ReplayBuffer b, object? v, int depth, bool asObject = false)
