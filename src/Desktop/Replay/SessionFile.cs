@@ -30,10 +30,8 @@ internal sealed class SessionFile
         string path = Engine.Files.SafeFile.FreeName(System.IO.Path.Combine(folder, "session-" + stamp), ReplayFormat.Extension);
         FileShare share = OperatingSystem.IsWindows() ? FileShare.Read : FileShare.Read | FileShare.Delete;
         var stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, share, 4096);
-        if (!OperatingSystem.IsWindows() && Flock(stream.SafeFileHandle, LockEx | LockNb) != 0)
-        {
-            // Cannot be: the file is new. Recorded unlocked rather than not at all.
-        }
+        // The file is new, so the lock is ours at once (were it refused, the recording goes on unlocked rather than not at all).
+        if (!OperatingSystem.IsWindows()) Flock(stream.SafeFileHandle, LockEx | LockNb);
         return new SessionFile(path, stream);
     }
 
