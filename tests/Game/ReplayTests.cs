@@ -274,6 +274,30 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains($"damaged at frame {before + 1}", error);
     }
 
+    public static TheoryData<string, byte[]> ImpossibleRecords => new()
+    {
+        { "a key the game does not have", new byte[] { 0x10, 250, 0x02, 0x89, 0x88, 0x88, 0x3C } },
+        { "a button never named", new byte[] { 0x21, 7, 0x02, 0x89, 0x88, 0x88, 0x3C } },
+        { "a frame time that is not a number", new byte[] { 0x02, 0x00, 0x00, 0xC0, 0x7F } },
+        { "a frame repeating a time never given", new byte[] { 0x01 } },
+        { "a record of no kind", new byte[] { 0x77, 0x02, 0x89, 0x88, 0x88, 0x3C } },
+    };
+
+    /// <summary>Blocks whose checksums hold but whose records no recorder writes (a file made by hand, a writer's fault).</summary>
+    [Theory]
+    [MemberData(nameof(ImpossibleRecords))]
+    public void RecordsNoRecorderWritesAreRefusedAsDamage(string what, byte[] records)
+    {
+        Assert.Null(PlaySession(30, seed: 2));
+        byte[] file = File.ReadAllBytes(OnlyMatchFile());
+        var block = new BrawlLine.Engine.Replay.ReplayBuffer();
+        ReplayFormat.WriteBlock(block, records);
+        (int code, string output, string error) = ReplayBytes(file[..HeaderEnd(file)].Concat(block.Span.ToArray()).ToArray());
+        Assert.True(code == ReplayCommand.Unplayable, what + ": " + error);
+        Assert.Contains("damaged at frame 1", error);
+        Assert.Equal("", output);
+    }
+
     private (int code, string output, string error) ReplayBytes(byte[] data)
     {
         string path = Path.Combine(_dir, "spoilt.brlreplay");

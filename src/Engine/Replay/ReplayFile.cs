@@ -179,14 +179,19 @@ public sealed class ReplayFile
             switch (kind)
             {
                 case ReplayFormat.FrameSameDt:
+                    if (!_sawDt) throw new InvalidDataException("a frame with the time of a frame before the first");
                     _frameStarts.Add(frameStart);
                     frameStart = c.At;
                     break;
                 case ReplayFormat.FrameDt:
-                    c.F32();
+                {
+                    float dt = c.F32();
+                    if (!(dt >= 0f && dt <= 10f)) throw new InvalidDataException("a frame time out of bounds");
+                    _sawDt = true;
                     _frameStarts.Add(frameStart);
                     frameStart = c.At;
                     break;
+                }
                 case ReplayFormat.End:
                     EndDump = c.Text();
                     frameStart = c.At;
@@ -203,20 +208,55 @@ public sealed class ReplayFile
         // Input records after the last frame of a block were for a frame that never ran (the run stopped first).
     }
 
-    internal static void SkipInput(ref ReplayCursor c, byte kind)
+    /// <summary>A frame with a frame time of its own has been read (a frame that repeats the time needs one before it).</summary>
+    private bool _sawDt;
+
+    /// <summary>Names given so far in the file (controls and objects are named by number after their name record).</summary>
+    private int _names;
+
+    /// <summary>
+    /// Reads past an input record, checking that what it holds could have been recorded: a key the game has, a
+    /// name given before, finite numbers. A record that could not is damage, even where its block's checksum holds.
+    /// </summary>
+    private void SkipInput(ref ReplayCursor c, byte kind)
     {
         switch (kind)
         {
-            case ReplayFormat.KeyDown or ReplayFormat.KeyUp: c.U8(); break;
-            case ReplayFormat.PointerMove or ReplayFormat.Screen: c.F32(); c.F32(); break;
+            case ReplayFormat.KeyDown or ReplayFormat.KeyUp:
+                if (c.U8() > (byte)Key.PageDown) throw new InvalidDataException("a key the game does not have");
+                break;
+            case ReplayFormat.PointerMove: Finite(c.F32(), c.F32()); break;
+            case ReplayFormat.Screen:
+            {
+                float w = c.F32(), h = c.F32();
+                if (!(w > 0f && h > 0f && w < 1e6f && h < 1e6f)) throw new InvalidDataException("a screen of no size");
+                break;
+            }
             case ReplayFormat.PointerDown or ReplayFormat.PointerUp or ReplayFormat.ControlsClear: break;
-            case ReplayFormat.Axis: c.VarUInt(); c.F32(); break;
-            case ReplayFormat.ButtonDown or ReplayFormat.ButtonUp: c.VarUInt(); break;
-            case ReplayFormat.Name: c.VarUInt(); c.Text(); break;
-            case ReplayFormat.Click or ReplayFormat.Backspace or ReplayFormat.Submit: c.VarUInt(); c.VarUInt(); break;
-            case ReplayFormat.Type: c.VarUInt(); c.VarUInt(); c.Text(); break;
+            case ReplayFormat.Axis: Named(c.VarUInt()); Finite(c.F32(), 0f); break;
+            case ReplayFormat.ButtonDown or ReplayFormat.ButtonUp: Named(c.VarUInt()); break;
+            case ReplayFormat.Name:
+            {
+                ulong id = c.VarUInt();
+                c.Text();
+                if (id > (ulong)_names) throw new InvalidDataException("a name out of turn");
+                if (id == (ulong)_names) _names++;
+                break;
+            }
+            case ReplayFormat.Click or ReplayFormat.Backspace or ReplayFormat.Submit: Named(c.VarUInt()); c.VarUInt(); break;
+            case ReplayFormat.Type: Named(c.VarUInt()); c.VarUInt(); c.Text(); break;
             default: throw new InvalidDataException($"unknown record {kind}");
         }
+    }
+
+    private void Named(ulong id)
+    {
+        if (id >= (ulong)_names) throw new InvalidDataException("a name never given");
+    }
+
+    private static void Finite(float a, float b)
+    {
+        if (!float.IsFinite(a) || !float.IsFinite(b)) throw new InvalidDataException("a number that is not one");
     }
 
     internal byte[] Data => _data;
