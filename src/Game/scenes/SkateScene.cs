@@ -60,7 +60,8 @@ internal static class SkateScene
             MatchCountdown = true,
         }, out _);
         GameObject skater = Skater(b);
-        b.Add<ride_cam>(cam, c => { c.target = skater; c.offset = new Vector3(15f, 4.5f, 0f); c.ahead = new Vector3(0f, 0.5f, 3f); c.along = Vector3.UnitZ; });
+        // Far enough out that the skater and the next 25 units ahead share a 4:3 view (see ride_cam).
+        b.Add<ride_cam>(cam, c => { c.target = skater; c.offset = new Vector3(23f, 5f, 0f); c.ahead = new Vector3(0f, 2f, 11f); c.along = Vector3.UnitZ; });
         TrackScenes.Progress(b, parts.Play, skater, null, Vector3.UnitZ, 0f, FinishZ);
     }
 
