@@ -177,7 +177,7 @@ public sealed class TrackEndToEndTests : IDisposable
         rig.Frames(4);
         Assert.True(gameOn.Running);
         Vector3 at = skater.Transform.Position;
-        Assert.InRange(at.Y, 0.5f, 2.5f);
+        Assert.InRange(at.Y - SkateScene.Top, 0.5f, 2.5f);
         Assert.InRange(at.Z, -30f, z);
         Assert.Equal(0f, skater.Transform.EulerAngles.X, 1);
         // Nobody rides now: fall again and the match is lost once the fresh five seconds run out.

@@ -25,6 +25,7 @@ public sealed class RiderPilot
     private float _turned;
     private bool _flipping;
     private float _pitch;
+    private float _baseY;
     private readonly List<GameObject> _blocks = new(32);
 
     private const int Jump = 1, Duck = 2, Gap = 3, Kick = 4;
@@ -46,6 +47,8 @@ public sealed class RiderPilot
         {
             _racer = engine.FindComponent<playerrun>();
             _skater = _racer is null ? engine.FindComponent<player1>() : null;
+            // The level of the lane, as the rider stands on it at the start.
+            _baseY = ((GameObject?)_racer?.GameObject ?? _skater?.Player ?? _skater?.GameObject)?.Transform.Position.Y ?? 0f;
             Learn(engine, _racer is not null);
         }
         playerrun? racer = _racer;
@@ -144,7 +147,8 @@ public sealed class RiderPilot
         {
             (float at, int kind) = _marks[_next];
             float d = at - x;
-            if (kind == Jump && d < 2.6f - _late && d > -0.5f) joyY = 1f;
+            // A crate is jumped some 6 units short of it, the middle of its window: the rider flies about 15 on.
+            if (kind == Jump && d < 6f - _late && d > -0.5f) joyY = 1f;
             if (kind == Gap && d < 1.2f - _late && d > -2f) joyY = 1f;
             if (kind == Duck && d < 7f - _late && d > -2f) joyY = -1f;
         }
@@ -214,10 +218,10 @@ public sealed class RiderPilot
                 _turned += MathF.Abs(step);
             }
             _pitch = pitch;
-            // How long until the wheels are back on the track (taken as level with the start): a turn takes
+            // How long until the wheels are back on the track (taken as level with the start line): a turn takes
             // about a second, so only a long jump is worth one.
             float vy = rb?.Velocity.Y ?? 0f;
-            float h = MathF.Max(0f, me.Transform.Position.Y - 0.8f);
+            float h = MathF.Max(0f, me.Transform.Position.Y - _baseY);
             const float g = 15.8f;
             float left = (vy + MathF.Sqrt(vy * vy + 2f * g * h)) / g;
             if (_airFrames == 4) _flipping = left > 1.25f;
