@@ -20,8 +20,8 @@ public class player_hit : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Tag != "ehit") return;
-        // A fighter already down takes no more blows.
-        if (gameOn.life <= 0f) return;
+        // A fighter already down takes no more blows, nor one in its moment after a revival.
+        if (gameOn.life <= 0f || revive_grace.left > 0f) return;
         gameOn.life -= 0.05f;
         if (hurtbar is not null) hurtbar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
         BlowSounds.Give(Instantiate(HitEffect, Transform.Position, Transform.Rotation), BlowSounds.OnFighter(Engine));
