@@ -327,9 +327,9 @@ public static class TrackBots
         return n;
     }
 
-    public static Func<ulong, Action<GameEngine>> Bot => seed =>
-    {
-        var pilot = new AutoPilot(seed);
-        return pilot.Drive;
-    };
+    /// <summary>The autoplay bot (<c>--autoplay</c>).</summary>
+    public static Func<ulong, Action<GameEngine>> Bot => seed => new AutoPilot(seed).Drive;
+
+    /// <summary>The bot that rides as a person does (<c>--autoplay human</c>).</summary>
+    public static Func<ulong, Action<GameEngine>> Human => seed => new AutoPilot(seed, human: true).Drive;
 }

@@ -41,7 +41,9 @@ internal static class SkateScene
     /// <summary>Where the lane breaks: the first over the valley, the second over water.</summary>
     public static readonly (float from, float to)[] Gaps = { (120f, 127f), (300f, 308f) };
     public static readonly float[] Kickers = { 35f, 190f, 385f };
-    public static readonly float[] Barriers = { 100f, 250f, 445f };
+    // No barrier between the second kicker's landing and the roller that meets the skater before the
+    // second gap: a player needs the room to land, see it and jump again.
+    public static readonly float[] Barriers = { 100f, 445f };
     public static readonly float[] Rollers = { 170f, 360f, 450f };
 
     public static void Build(SceneBuilder b)
