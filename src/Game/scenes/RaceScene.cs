@@ -62,7 +62,7 @@ internal static class RaceScene
         GameObject rival = Rider(b, "rival", new Vector3(0f, Top + RideHeight + 0.02f, RivalLane), RiderArt.Rival, new Color(200, 40, 40), rival: true);
         b.Add<rival_pace>(rival, p => p.rider = rider);
         // Far enough out that the rider and the next 25 units ahead share a 4:3 view (see ride_cam).
-        b.Add<ride_cam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 5f, -23f); c.ahead = new Vector3(11f, 2f, RivalLane / 2f); });
+        b.Add<ride_cam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 5f, -25f); c.ahead = new Vector3(12f, 2f, RivalLane / 2f); });
 
         MatchParts parts = TrackScenes.Match(b, new MatchLook
         {

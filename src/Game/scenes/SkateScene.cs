@@ -30,20 +30,23 @@ internal static class SkateScene
     public const string Name = "Skate";
     public const float FinishZ = 470f, EndZ = 530f, LaneWidth = 3f;
     /// <summary>
-    /// The height of the lane's top. The skate track's fall line is y = -25; the lane runs 5 above it, so a
-    /// skater who drops into a gap crosses the line about half a second after its wheels go below the lip,
-    /// as it drops out of the camera's view (the camera follows the ground). The water of the second gap
-    /// lies just below the line, so the skater is gone as it reaches the water.
+    /// The height of the lane's top. The skate track's fall line is y = -25; the lane runs 1.5 above it and
+    /// the launchers before the gaps rise only <see cref="LauncherHeight"/> more, so a skater who rolls off a
+    /// launcher's lip into a gap crosses the line about two thirds of a second later, as it drops between the
+    /// lane's pillars and out of the camera's view (the camera follows the ground). The water of the second
+    /// gap lies just below the line, so the skater is gone as it reaches the water.
     /// </summary>
-    public const float Top = -20f;
+    public const float Top = -23.5f;
+    public const float LauncherHeight = 1.6f;
     public const float RideHeight = 0.8f, WheelRadius = 0.22f, WheelBase = 0.8f, SkaterMass = 50f, SkaterDrag = 0.05f, SkaterSpinDrag = 3f;
 
     /// <summary>Where the lane breaks: the first over the valley, the second over water.</summary>
-    public static readonly (float from, float to)[] Gaps = { (120f, 127f), (300f, 308f) };
+    public static readonly (float from, float to)[] Gaps = { (120f, 126f), (300f, 307f) };
     public static readonly float[] Kickers = { 35f, 190f, 385f };
     // No barrier between the second kicker's landing and the roller that meets the skater before the
-    // second gap: a player needs the room to land, see it and jump again.
-    public static readonly float[] Barriers = { 100f, 445f };
+    // second gap, and the first well before the first launcher: a player needs the room to land, see
+    // what comes and get back up to speed.
+    public static readonly float[] Barriers = { 85f, 445f };
     public static readonly float[] Rollers = { 170f, 360f, 450f };
 
     public static void Build(SceneBuilder b)
@@ -70,7 +73,7 @@ internal static class SkateScene
         }, out _);
         GameObject skater = Skater(b);
         // Far enough out that the skater and the next 25 units ahead share a 4:3 view (see ride_cam).
-        b.Add<ride_cam>(cam, c => { c.target = skater; c.offset = new Vector3(23f, 5f, 0f); c.ahead = new Vector3(0f, 2f, 11f); c.along = Vector3.UnitZ; });
+        b.Add<ride_cam>(cam, c => { c.target = skater; c.offset = new Vector3(25f, 5f, 0f); c.ahead = new Vector3(0f, 2f, 12f); c.along = Vector3.UnitZ; });
         TrackScenes.Progress(b, parts.Play, skater, null, Vector3.UnitZ, 0f, FinishZ);
     }
 
@@ -110,10 +113,12 @@ internal static class SkateScene
         int piece = 0;
         foreach ((float from, float to) in Gaps)
         {
-            Lane(b, "ground" + piece++, z, from - 40f, deck);
+            // The lane runs on a little under the belt, whose top lies a hair lower: the wheels roll over the
+            // joint onto it instead of catching the belt's front edge (which threw the skater up a unit).
+            Lane(b, "ground" + piece++, z, from - 39f, deck);
             // A kicker runs up to the lip of each gap.
             Conveyor(b, piece == 2, from - 40f, from, deck);
-            TrackScenes.Ramp(b, "launcher", alongX: false, from - 8f, from, Top, Top + 2.4f, 0f, LaneWidth, ramp);
+            TrackScenes.Ramp(b, "launcher", alongX: false, from - 8f, from, Top, Top + LauncherHeight, 0f, LaneWidth, ramp);
             TrackScenes.Sign(b, new Vector3(2.1f, Top, from - 16f), up: true, yaw: 90f);
             z = to;
         }
@@ -158,7 +163,7 @@ internal static class SkateScene
     /// <summary>A stretch of lane whose surface scrolls like a belt (the first one carries nothing but looks).</summary>
     private static void Conveyor(SceneBuilder b, bool belt, float from, float to, Color color)
     {
-        GameObject g = TrackScenes.Ground(b, belt ? "conveyor" : "run_up", new Vector3(0f, Top - 5f, (from + to) / 2f), new Vector3(LaneWidth, 10f, to - from), belt ? new Color(70, 74, 84) : color, belt ? "textures/track" : "textures/tiles", safe: true);
+        GameObject g = TrackScenes.Ground(b, belt ? "conveyor" : "run_up", new Vector3(0f, Top - 5.02f, (from + to) / 2f), new Vector3(LaneWidth, 10f, to - from), belt ? new Color(70, 74, 84) : color, belt ? "textures/track" : "textures/tiles", safe: true);
         if (belt) b.Add<offetroll>(g, o => o.speedy = -1.5f);
     }
 
