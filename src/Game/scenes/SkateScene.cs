@@ -30,14 +30,14 @@ internal static class SkateScene
     public const string Name = "Skate";
     public const float FinishZ = 470f, EndZ = 530f, LaneWidth = 3f;
     /// <summary>
-    /// The height of the lane's top. The skate track's fall line is y = -25; the lane runs 1.5 above it and
-    /// the launchers before the gaps rise only <see cref="LauncherHeight"/> more, so a skater who rolls off a
+    /// The height of the lane's top. The skate track's fall line is y = -25; the lane runs 1 above it and
+    /// the launchers before the gaps rise <see cref="LauncherHeight"/> more, so a skater who rolls off a
     /// launcher's lip into a gap crosses the line about two thirds of a second later, as it drops between the
     /// lane's pillars and out of the camera's view (the camera follows the ground). The water of the second
     /// gap lies just below the line, so the skater is gone as it reaches the water.
     /// </summary>
-    public const float Top = -23.5f;
-    public const float LauncherHeight = 1.6f;
+    public const float Top = -24f;
+    public const float LauncherHeight = 2.4f;
     public const float RideHeight = 0.8f, WheelRadius = 0.22f, WheelBase = 0.8f, SkaterMass = 50f, SkaterDrag = 0.05f, SkaterSpinDrag = 3f;
 
     /// <summary>Where the lane breaks: the first over the valley, the second over water.</summary>
