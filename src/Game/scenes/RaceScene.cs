@@ -15,14 +15,15 @@ namespace BrawlLine.Game.Scenes;
 /// - Two wheel balls of radius 0.36 under the rider's middle, 1.15 apart, on the rider's own object (so the
 ///   finish volume and the coins meet it), and an upper body 0.8 high above them that stops being solid
 ///   while sliding; the rider's origin rides 1 above the ground, level with crates and bars, where the
-///   rival's forward probe looks. Mass 5; no turning but about the rider's own x axis.
-/// - The stick moves the rider 15 units a second. The push of 2000 × frame time is about 40 newtons, 8 m/s²
-///   on 5 kg; with a drag of 0.15 and the tyres' rub the speed it builds settles at about 14 after three
-///   seconds. That speed is what carries the rider through the air (in the air the stick does nothing), so
-///   on the ground a rider covers about 29 units a second.
-/// - The extra gravity of 20000 × frame time is about 400 newtons, 80 m/s² on 5 kg: a jump at 35 up peaks
-///   about 7 units high and is down again in about 0.65 s, some 8 units on: over a crate 1.3 high, over
-///   a gap of 3.5 from the lip of a kicker 1.8 high.
+///   rival's forward probe looks. Mass 4.2; no turning but about the rider's own x axis.
+/// - The stick moves the rider 15 units a second. The push of 2000 × frame time is about 33 newtons, 8 m/s²
+///   on 4.2 kg; against the tyres' rub (a drag of 0.85 on the ground) the speed it builds settles at about 8
+///   within two seconds, so a rider covers about 23 units a second, a little more than the rival's pace.
+///   In the air the drag is the wind's 0.1, and <see cref="rider_carry"/> hands the stick's 15 to the body at
+///   take-off, so a jump flies on at about 95 % of the pace it was ridden at.
+/// - The extra gravity of 20000 × frame time is about 330 newtons, 80 m/s² on 4.2 kg: a jump at 35 up peaks
+///   about 6 units high and is down again in about 0.65 s, some 15 units on. A crate 1.3 high can be
+///   jumped from anywhere between about 12 and 2 units short of it (some 28 frames of the ride).
 /// - The flip torque of 50000 × frame time is about 1000 N·m; an angular drag of 12 settles the spin at
 ///   about two turns a second, so a held screen turns the rider over in about a third of a second.
 /// </summary>

@@ -24,6 +24,9 @@ namespace BrawlLine.Game.Scenes;
 /// - The flip torque of 20000 × frame time is about 400 N·m, some 28 rad/s² on this body; an angular drag
 ///   of 3 holds the spin under about 9 rad/s, so a held turn goes once round in about a second and the
 ///   spin dies within a second of letting go: one flip off a kicker, with time to straighten up.
+/// - Two wheels under a tall body make a board that would tip over its front or back wheel on any touch-down
+///   that is not perfectly level; <see cref="skater_balance"/> keeps it flat on what its wheels roll on, as
+///   a board's four wheels do, unless it comes down more than 50° off.
 /// </summary>
 internal static class SkateScene
 {
