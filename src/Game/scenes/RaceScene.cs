@@ -62,8 +62,9 @@ internal static class RaceScene
         GameObject rider = Rider(b, "rider", new Vector3(0f, Top + RideHeight + 0.02f, 0f), RiderArt.Player, new Color(36, 92, 200), rival: false);
         GameObject rival = Rider(b, "rival", new Vector3(0f, Top + RideHeight + 0.02f, RivalLane), RiderArt.Rival, new Color(200, 40, 40), rival: true);
         b.Add<rival_pace>(rival, p => p.rider = rider);
-        // Far enough out that the rider and the next 25 units ahead share a 4:3 view (see ride_cam).
-        b.Add<ride_cam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 5f, -25f); c.ahead = new Vector3(12f, 2f, RivalLane / 2f); });
+        // Far enough out that the rider and the next 25 units ahead share a 4:3 view (see ride_cam), and level
+        // with the lane, so the track runs across the upper middle of the screen, clear of the stick and buttons.
+        b.Add<ride_cam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 4f, -28f); c.ahead = new Vector3(13f, -1.5f, RivalLane / 2f); });
 
         MatchParts parts = TrackScenes.Match(b, new MatchLook
         {

@@ -75,8 +75,9 @@ internal static class SkateScene
             MatchCountdown = true,
         }, out _);
         GameObject skater = Skater(b);
-        // Far enough out that the skater and the next 25 units ahead share a 4:3 view (see ride_cam).
-        b.Add<ride_cam>(cam, c => { c.target = skater; c.offset = new Vector3(25f, 5f, 0f); c.ahead = new Vector3(0f, 2f, 12f); c.along = Vector3.UnitZ; });
+        // Far enough out that the skater and the next 25 units ahead share a 4:3 view (see ride_cam), and level
+        // with the lane, so the track runs across the upper middle of the screen, clear of the stick and buttons.
+        b.Add<ride_cam>(cam, c => { c.target = skater; c.offset = new Vector3(28f, 4f, 0f); c.ahead = new Vector3(0f, -1.5f, 13f); c.along = Vector3.UnitZ; });
         TrackScenes.Progress(b, parts.Play, skater, null, Vector3.UnitZ, 0f, FinishZ);
     }
 
