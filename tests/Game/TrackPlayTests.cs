@@ -129,6 +129,45 @@ public sealed class TrackPlayTests
         Assert.True(worst < 15f, $"a board lay {worst:0}° off the ground half a second after landing");
     }
 
+    /// <summary>Rides straight at the first kicker, turns the board over from its lip with the stick held
+    /// left, lets go after <paramref name="hold"/> airborne frames, and says whether it rode on upright.</summary>
+    private static bool FlipOffTheFirstKicker(int hold, out float flips)
+    {
+        using var rig = new GameRig();
+        Start(rig, BrawlGame.Skate);
+        player1 s = rig.Engine.FindComponent<player1>()!;
+        GameObject body = s.Player!;
+        float lip = SkateScene.Kickers[0] + 7f;
+        int air = 0, after = 0;
+        for (int f = 0; f < 600 && !gameOn.re_chance; f++)
+        {
+            float z = body.Transform.Position.Z;
+            bool flying = !s.gro && z > lip - 1f;
+            if (flying) air++;
+            float x = flying && air <= hold ? -0.9f : 0f;
+            rig.Engine.Controls.SetAxis("joyX", x);
+            rig.Engine.Controls.SetAxis("joyY", 0f);
+            rig.Engine.Input.PointerDown();
+            rig.Frame();
+            if (air > 0 && s.gro && ++after >= 40) break;
+        }
+        flips = dailytask.flip_count;
+        return !gameOn.re_chance && after >= 40 && Vector3.Transform(Vector3.UnitY, body.Transform.Rotation).Y > 0.9f;
+    }
+
+    [Fact]
+    public void AFlipFromTheFirstKickersLipLandsOnTheWheelsWhenTheStickIsLetGoInTime()
+    {
+        // Let go too soon and the board comes down on its back; in time and it lands on its wheels, one flip
+        // counted; the frames that work make a span a player can hit.
+        var good = new List<int>();
+        for (int hold = 10; hold <= 60; hold += 2)
+            if (FlipOffTheFirstKicker(hold, out float flips) && flips >= 1f) good.Add(hold);
+        Assert.True(good.Count >= 4, "lets go that land: " + string.Join(", ", good));
+        Assert.True(good[^1] - good[0] >= 6, "lets go that land: " + string.Join(", ", good));
+        Assert.False(FlipOffTheFirstKicker(good[0] / 2, out _), "a turn let go at once still landed");
+    }
+
     /// <summary>Whether a world point is inside the camera's view on a screen of this size.</summary>
     private static bool Seen(Camera cam, Vector3 p, Vector2 screen)
     {
