@@ -142,7 +142,8 @@ public sealed class TrackWindows
         {
             Vector3 p = o.Transform.Position;
             float across = _race ? p.Z : p.X;
-            if (MathF.Abs(across) > 1.5f || !o.ActiveInHierarchy) continue;
+            // A rolling piece may still be waiting (inactive) for the rider to come near.
+            if (MathF.Abs(across) > 1.5f || (!o.ActiveInHierarchy && o.GetComponent<bro_move>() is null)) continue;
             if (o.GetComponent<BoxCollider>() is not { } box || box.IsTrigger) continue;
             float len = Extent(o, box, along);
             float near = Vector3.Dot(p, along) - len / 2f;
@@ -208,7 +209,7 @@ public sealed class TrackWindows
             {
                 if (passed.Contains(i)) continue;
                 Mark m = marks[i];
-                if (m.Object is { } o && (o.Destroyed || !o.ActiveInHierarchy)) continue;
+                if (m.Object is { } o && (o.Destroyed || (!o.ActiveInHierarchy && !m.Moving))) continue;
                 float d = m.NearNow(along) - me;
                 if (d + m.Length < -1f) continue;
                 float closing = 20f + (m.Moving ? 6f : 0f);

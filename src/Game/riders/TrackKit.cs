@@ -411,12 +411,18 @@ public class skater_balance : Component
     public float hold = 50f;
     /// <summary>How fast a lean is taken out, per second.</summary>
     public float rate = 14f;
+    /// <summary>How far below the skater's origin the ground must be for the wheels to be on it (the wheels'
+    /// bottom is 0.8 down); ground the probe finds further down, past a crest, is not yet under the wheels.</summary>
+    public float reach = 1.05f;
+    /// <summary>The fastest the wheels turn the board, radians a second.</summary>
+    public float most = 6f;
 
     protected override void OnFrame()
     {
         if (!gameOn.Running || GetComponent<player1>() is not { } skater || !skater.gro || skater.Player is not { } body
             || body.GetComponent<Rigidbody>() is not { IsKinematic: false } rb)
             return;
+        if (skater.hit_down.Distance > reach) return;
         Vector3 n = skater.hit_down.Normal;
         if (n.LengthSquared() < 0.5f) n = Vector3.UnitY;
         Vector3 up = Vector3.Transform(Vector3.UnitY, body.Transform.Rotation);
@@ -424,6 +430,26 @@ public class skater_balance : Component
         float lean = MathF.Atan2(Vector3.Dot(Vector3.Cross(up, n), Vector3.UnitX), Vector3.Dot(up, n));
         if (MathF.Abs(lean) > hold * MathF.PI / 180f) return;
         Vector3 w = rb.AngularVelocity;
-        rb.AngularVelocity = new Vector3(lean * rate, w.Y, w.Z);
+        rb.AngularVelocity = new Vector3(Math.Clamp(lean * rate, -most, most), w.Y, w.Z);
+    }
+}
+
+/// <summary>
+/// Holds a rolling piece of the skate track back (its object inactive, so it neither rolls nor shows) until
+/// the skater comes within <see cref="wake"/> units of it along the track, then lets it go. A barrel that set
+/// off at the start would meet a skater who waited, or rode slowly, anywhere (on a launcher, in a landing);
+/// set off by the skater's approach, it meets every skater at about the same place.
+/// </summary>
+public class roll_wake : Component
+{
+    public GameObject? piece;
+    public GameObject? rider;
+    public Vector3 along = Vector3.UnitZ;
+    public float wake = 40f;
+
+    protected override void OnFrame()
+    {
+        if (piece is null || rider is null || piece.Destroyed || piece.ActiveSelf) return;
+        if (Vector3.Dot(piece.Transform.Position - rider.Transform.Position, along) <= wake) piece.SetActive(true);
     }
 }

@@ -50,7 +50,13 @@ internal static class SkateScene
     // second gap, and the first well before the first launcher: a player needs the room to land, see
     // what comes and get back up to speed.
     public static readonly float[] Barriers = { 85f, 445f };
-    public static readonly float[] Rollers = { 170f, 360f, 450f };
+    /// <summary>Where each rolling barrel waits. It sets off when the skater comes within <see cref="RollerWake"/>
+    /// of it (not at the start), so it meets the skater about 9 units short of where it waited, whatever the
+    /// skater's pace: in the clear stretch after the second kicker, and in the flight over the second group.
+    /// (None after the first gap: its landing is too near the first group to make room for one.)</summary>
+    public static readonly float[] Rollers = { 271f, 363f };
+    public const float RollerWake = 40f;
+    private static readonly List<roll_wake> s_wakes = new();
 
     public static void Build(SceneBuilder b)
     {
@@ -59,6 +65,7 @@ internal static class SkateScene
         b.Add<Camera>(cam, c => { c.FieldOfView = 50f; c.Background = TrackScenes.Sky; });
         MenuScenes.MusicPlayer(b, MenuScenes.FightTune);
 
+        s_wakes.Clear();
         Track(b);
         // The match comes before the skater: in the frame the skater leaves the finish volume the match
         // stops first, so the skater's step no longer frees the body the finish has just frozen.
@@ -75,6 +82,8 @@ internal static class SkateScene
             MatchCountdown = true,
         }, out _);
         GameObject skater = Skater(b);
+        foreach (roll_wake w in s_wakes) w.rider = skater;
+        s_wakes.Clear();
         // Far enough out that the skater and the next 25 units ahead share a 4:3 view (see ride_cam), and level
         // with the lane, so the track runs across the upper middle of the screen, clear of the stick and buttons.
         b.Add<ride_cam>(cam, c => { c.target = skater; c.offset = new Vector3(28f, 4f, 0f); c.ahead = new Vector3(0f, -1.5f, 13f); c.along = Vector3.UnitZ; });
@@ -201,11 +210,12 @@ internal static class SkateScene
     /// <summary>A barrel rolling down the track towards the skater.</summary>
     private static void Roller(SceneBuilder b, float z)
     {
-        GameObject piece = b.Object("roller", tag: RiderPoses.BlockA, position: new Vector3(0f, Top + 0.45f, z));
+        GameObject piece = b.Object("roller", tag: RiderPoses.BlockA, position: new Vector3(0f, Top + 0.45f, z), active: false);
         b.Add<BoxCollider>(piece, c => c.Size = new Vector3(LaneWidth - 0.4f, 0.9f, 0.9f));
         b.Add<Rigidbody>(piece, r => r.IsKinematic = true);
         GameObject[] looks = Looks(b, piece, new Vector3(LaneWidth - 0.4f, 0.9f, 0.9f), new Color(60, 150, 220), new Color(120, 40, 160), barrel: true);
         b.Add<bro_move>(piece, m => { m.speed = 6f; m.obs = looks; });
+        s_wakes.Add(b.Add<roll_wake>(b.Object("roller_wake"), w => { w.piece = piece; w.along = Vector3.UnitZ; w.wake = RollerWake; }));
     }
 
     private static GameObject[] Looks(SceneBuilder b, GameObject piece, Vector3 size, Color first, Color second, bool barrel = false)
