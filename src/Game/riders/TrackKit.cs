@@ -138,7 +138,7 @@ public class ride_cam : Component
         // Along and across the track the focus is the rider's place; up, it is the ground's.
         Vector3 want = new Vector3(at.X, ground, at.Z) + ahead;
         float dt = Time.UnscaledFrameTime;
-        Vector3 eased = _placed ? Vector3.Lerp(_focus, want, 1f - MathF.Exp(-follow * dt)) : want;
+        Vector3 eased = _placed ? PortableMath.Lerp(_focus, want, 1f - PortableMath.Exp(-follow * dt)) : want;
         // Along the track the focus never lags: that would leave the rider running off the screen.
         _focus = eased + along * Vector3.Dot(want - eased, along);
         _placed = true;
@@ -251,7 +251,7 @@ public class rider_wipeout : Component
         }
         float up = Vector3.Transform(Vector3.UnitY, body.Transform.Rotation).Y;
         float vy = body.GetComponent<Rigidbody>()?.Velocity.Y ?? 0f;
-        bool lying = !skater.gro && up < MathF.Cos(tilt * MathF.PI / 180f) && MathF.Abs(vy) < 0.5f;
+        bool lying = !skater.gro && up < PortableMath.Cos(tilt * MathF.PI / 180f) && MathF.Abs(vy) < 0.5f;
         still = lying ? still + 1 : 0;
         if (still >= frames)
         {
@@ -427,7 +427,7 @@ public class skater_balance : Component
         if (n.LengthSquared() < 0.5f) n = Vector3.UnitY;
         Vector3 up = Vector3.Transform(Vector3.UnitY, body.Transform.Rotation);
         // The lean about the body's x axis (the only way it turns), from the board's up to the ground's.
-        float lean = MathF.Atan2(Vector3.Dot(Vector3.Cross(up, n), Vector3.UnitX), Vector3.Dot(up, n));
+        float lean = PortableMath.Atan2(Vector3.Dot(Vector3.Cross(up, n), Vector3.UnitX), Vector3.Dot(up, n));
         if (MathF.Abs(lean) > hold * MathF.PI / 180f) return;
         Vector3 w = rb.AngularVelocity;
         rb.AngularVelocity = new Vector3(Math.Clamp(lean * rate, -most, most), w.Y, w.Z);
