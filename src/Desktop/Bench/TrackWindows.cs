@@ -81,6 +81,7 @@ public sealed class TrackWindows
         {
             // Ride the schedule so far to the next obstacle's reference frame.
             (int reference, int mark, string name, float at, TrackMove move) = Next(schedule, passed);
+            if (mark == -2) result.Add(new ObstacleWindow(name, at, move, reference, 0, 0));
             if (mark < 0) break;
             bool Ok(int f) => Trial(schedule, reference + f, move, mark);
             // A coarse pass, then each edge found to the frame.
@@ -220,7 +221,9 @@ public sealed class TrackWindows
                 return (frame, pick, marks[pick].Name, marks[pick].NearNow(along), marks[pick].Move);
             Controls(engine, schedule, frame, -1, TrackMove.Jump);
             engine.Frame(Dt);
-            if (Down()) return (frame, -1, "", 0f, TrackMove.Jump);
+            // Down between obstacles, on the moves that cleared the ones before: something the search has no
+            // press for (a landing, a kicker) felled the rider. That is a window of none.
+            if (Down()) return (frame, -2, "down at " + me.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), me, TrackMove.Jump);
         }
         return (0, -1, "", 0f, TrackMove.Jump);
     }

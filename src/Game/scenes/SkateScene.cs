@@ -45,7 +45,7 @@ internal static class SkateScene
 
     /// <summary>Where the lane breaks: the first over the valley, the second over water.</summary>
     public static readonly (float from, float to)[] Gaps = { (120f, 126f), (300f, 307f) };
-    public static readonly float[] Kickers = { 35f, 190f, 385f };
+    public static readonly float[] Kickers = { 35f, 205f, 385f };
     // No barrier between the second kicker's landing and the roller that meets the skater before the
     // second gap, and the first well before the first launcher: a player needs the room to land, see
     // what comes and get back up to speed.
