@@ -36,14 +36,18 @@ public sealed class ReplayWindowTests : IDisposable
         var jitter = new GameRandom(seed + 1);
         var loads = new List<string>();
         engine.SceneLoading += loads.Add;
+        int losses = 0;
         engine.LoadSceneNow(BrawlGame.Splash);
         replays.AfterFrame();
         for (int f = 1; f <= frames; f++)
         {
             engine.Input.SetPointerPosition(new Vector2(jitter.Range(0f, 1280f), jitter.Range(0f, 720f)));
-            // The second loss of a sub-level goes home and back through the menus; otherwise RETRY or NEXT.
-            if (f % 120 == 0) Click(engine, f % 480 == 0 ? "lost_home" : "lost_retry", "won_next");
-            if (f % 120 == 60) Click(engine, "play", "start_button", "sublevel" + (f / 120 % 3 + 1));
+            // A loss is followed by RETRY and HOME in turn (home and back through the menus), a win by NEXT.
+            if (f % 30 == 0)
+            {
+                if (Live(engine, "lost_retry")) Click(engine, losses++ % 2 == 0 ? "lost_retry" : "lost_home");
+                else Click(engine, "won_next", "play", "start_button", "sublevel" + (f / 30 % 5 + 1));
+            }
             // The bot fights every other match (and closes the ads); in the others the fighter stands and loses.
             if (engine.CurrentScene?.Name != BrawlGame.Game || engine.Ads.FullScreenOnScreen || loads.Count(l => l == BrawlGame.Game) % 2 == 1) pilot.Drive(engine);
             float dt = jitter.Range(1f / 75f, 1f / 50f);
@@ -54,6 +58,8 @@ public sealed class ReplayWindowTests : IDisposable
         replays.Dispose();
         return (Directory.GetFiles(Path.Combine(data, MatchReplays.FolderName), "match-*").Order(StringComparer.Ordinal).ToArray(), string.Join(" ", loads));
     }
+
+    private static bool Live(GameEngine engine, string name) => engine.Find(name)?.GetComponent<UiButton>() is { IsLive: true };
 
     private static void Click(GameEngine engine, params string[] names)
     {
