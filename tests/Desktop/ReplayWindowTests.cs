@@ -122,6 +122,20 @@ public sealed class ReplayWindowTests : IDisposable
         return p;
     }
 
+    private static int StartLines(string log)
+    {
+        try
+        {
+            using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(s);
+            return r.ReadToEnd().Split('\n').Count(l => l.Contains(" info start: ", StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
     [Guards("a second copy renamed the first copy's live session file, and both copies' log lines cut into each other")]
     [DisplayFact]
     public void TwoCopiesOnOneDataFolderKeepTheirOwnRecordingsAndWholeLogLines()
@@ -140,7 +154,10 @@ public sealed class ReplayWindowTests : IDisposable
 
             second = StartWindow(secondSaid, "--scene", "Home", "--windowed", "--size", "640x360", "--data-dir", data);
             while (clock.Elapsed < TimeSpan.FromSeconds(90) && Directory.GetFiles(folder, "session-*").Length < 2) Thread.Sleep(100);
-            Thread.Sleep(2000);
+            // Both have shown their first frame (the log says so) and play on.
+            string logFile = Path.Combine(_home, "state", "brawlline", "brawlline.log");
+            while (clock.Elapsed < TimeSpan.FromSeconds(120) && StartLines(logFile) < 2) Thread.Sleep(200);
+            Thread.Sleep(1000);
             Assert.False(first.HasExited, firstSaid.ToString());
             Assert.False(second.HasExited, secondSaid.ToString());
 
@@ -182,15 +199,28 @@ public sealed class ReplayWindowTests : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
         // The runtime's double-mapped code pages are a file of their own, which the limit would refuse before the game starts.
         psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
-        using Process p = Process.Start(psi)!;
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
-        bool ended = p.WaitForExit(12_000);
+        const string Notice = "The replay cannot be written any more (it has reached the file-size limit); the game goes on without recording.";
+        var heard = new System.Text.StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { lock (heard) heard.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (heard) heard.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        // Once the notice is out, the game has to go on playing for a while.
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(90) && !p.HasExited)
+        {
+            lock (heard) if (heard.ToString().Contains(Notice, StringComparison.Ordinal)) break;
+            Thread.Sleep(100);
+        }
+        bool ended = p.WaitForExit(4000);
         if (!ended) p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        string said = output.Result + err.Result;
+        string said;
+        lock (heard) said = heard.ToString();
         Assert.False(ended, $"the game stopped (exit {p.ExitCode}):\n{said}");
-        Assert.Contains("The replay cannot be written any more (it has reached the file-size limit); the game goes on without recording.", said);
+        Assert.Contains(Notice, said);
         Assert.Contains("progress.db: a file-size limit stops its files growing. Progress will not be saved this session.", said);
         Assert.DoesNotContain("stopped because of a fault", said);
         Assert.DoesNotContain("Unhandled exception", said);
