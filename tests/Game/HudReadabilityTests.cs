@@ -17,7 +17,7 @@ public class HudReadabilityTests
     /// <summary>The share of the letters' size their capitals stand, in the bold sans faces the game draws with.</summary>
     private const float CapShare = 0.72f;
 
-    /// <summary>Brings up the match panel <paramref name="panel"/> (6 start, 3 play, 2 pause, 4 second chance).</summary>
+    /// <summary>Brings up the match panel <paramref name="panel"/> (6 start, 3 play, 2 pause, 4 second chance; 33 the play panel in the resume count).</summary>
     private static GameRig At(string scene, int panel)
     {
         var rig = new GameRig(seed: 2);
@@ -29,7 +29,16 @@ public class HudReadabilityTests
             rig.Engine.Click(rig.Engine.Find("start_button")!);
             rig.Frames(5);
         }
-        if (panel == 2) rig.Match.game_Pause();
+        if (panel is 2 or 33) rig.Match.game_Pause();
+        if (panel == 33)
+        {
+            // The resume count: the play panel with the big count over the scene.
+            rig.Frames(3);
+            rig.Engine.Input.KeyDown(Key.Escape);
+            rig.Frame();
+            rig.Engine.Input.KeyUp(Key.Escape);
+            panel = 3;
+        }
         if (panel == 4)
         {
             if (scene == BrawlGame.Race) rig.Engine.Find("rider")!.Transform.Position = new Vector3(40f, -101f, 0f);
@@ -65,6 +74,7 @@ public class HudReadabilityTests
     [InlineData(BrawlGame.Game, 3)]
     [InlineData(BrawlGame.Game, 2)]
     [InlineData(BrawlGame.Game, 4)]
+    [InlineData(BrawlGame.Game, 33)]  // the play panel during the resume count
     [InlineData(BrawlGame.Race, 3)]
     [InlineData(BrawlGame.Race, 4)]
     [InlineData(BrawlGame.Skate, 3)]
@@ -72,6 +82,11 @@ public class HudReadabilityTests
     public void EveryWordOverTheSceneIsTwelvePixelsHighAndKeepsItsContrastOnTheLightestAndDarkestBackdrop(string scene, int panel)
     {
         using GameRig rig = At(scene, panel);
+        if (panel == 33)
+        {
+            Assert.True(rig.Engine.Find("resume_count")!.ActiveInHierarchy, "the resume count is up");
+            panel = 3;
+        }
         GameObject root = rig.Match.panels[panel];
         IReadOnlyList<UiElement> order = rig.Engine.Ui.DrawOrder();
         var checkedTexts = new List<string>();

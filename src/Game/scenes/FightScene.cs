@@ -259,7 +259,7 @@ internal static class FightScene
         }
 
         // The resume window's count, big in the middle of the play panel.
-        UiText count = UiKit.Text(b, "resume_count", play, "3", Anchor.Center, new Vector2(0, -60), 220f, UiKit.Accent);
+        UiText count = UiKit.Text(b, "resume_count", play, "3", Anchor.Center, new Vector2(0, -60), 220f, PropTemplates.Gold);
         count.GameObject.SetActive(false);
         b.Add<ResumeCount>(manager, c => { c.Match = match; c.Text = count; });
 
