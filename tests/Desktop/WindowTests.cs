@@ -139,6 +139,22 @@ public class WindowTests : IDisposable
         Assert.True(WindowRig.Near(w, h, rgb, (110, 150, 200), 0f, 0.15f, 1f, 0.45f, tolerance: 40) > 20000, "no sky");
     }
 
+    [Guards("HUD labels 7 px high, grey on sky, at 640x360")]
+    [DisplayFact]
+    public void OnTheSmallestWindowTheFightsHudWordsStandOnDarkPlates()
+    {
+        string data = Path.Combine(_home, "progress");
+        string script = Path.Combine(_home, "seed.txt");
+        File.WriteAllText(script, "0 store.float life 1\n");
+        (int seeded, string seedOut) = WindowRig.Run(_home, "sim", "--scene", "Home", "--frames", "2", "--data-dir", data, "--script", script);
+        Assert.True(seeded == 0, seedOut);
+
+        (int w, int h, byte[] rgb) = Shot("Game", 150, autoplay: true, data, size: "640x360");
+        Assert.Equal((640, 360), (w, h));
+        // The flips and coins lines at the top right: dark plates over the sky, not grey letters on it.
+        Assert.True(WindowRig.Near(w, h, rgb, (32, 43, 62), 0.6f, 0.08f, 0.9f, 0.23f, tolerance: 24) > 800, "no dark plates behind the flips and coins lines");
+    }
+
     [Guards("the loss panel flashed as a fight loaded")]
     [DisplayFact]
     public void AFightIsFirstShownOnItsStartPanel()
