@@ -137,9 +137,10 @@ public class SoundMakingTests
         Assert.Equal(expected, BlowSounds.OfStrike(striker));
 
         // The effect takes the sound it is given before it plays.
-        BlowSounds.Give(rig.Engine.Instantiate("Prefab/ehit", Vector3.Zero, Quaternion.Identity), expected);
+        BlowSounds.Give(rig.Engine.Instantiate("Prefab/ehit", Vector3.Zero, Quaternion.Identity), expected, striker);
         rig.Frame();
-        Assert.Contains(rig.Engine.Audio.Events, e => e.What == "play" && e.Clip == expected);
+        // It is the sound of the body struck, not of the flash.
+        Assert.Contains(rig.Engine.Audio.Events, e => e.What == "play" && e.Clip == expected && e.Object == bone);
     }
 
     [Fact]

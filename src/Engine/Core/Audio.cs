@@ -85,6 +85,13 @@ public sealed class AudioSource : Component
     /// <summary>Placed in the stereo image by where its object is on screen (added to <see cref="Pan"/>).</summary>
     public bool Spatial;
 
+    /// <summary>
+    /// The object this sound belongs to (its own object unless set): a blow's sound plays on the flash it leaves,
+    /// but it is the struck fighter's. The same clip on the same object starts again only after
+    /// <see cref="AudioSystem.RestartSeconds"/>, and the record names this object.
+    /// </summary>
+    public GameObject? Owner;
+
     /// <summary>Seconds into the clip, advanced in real time while the listener is not paused.</summary>
     public float PlayPosition { get; internal set; }
 
@@ -102,14 +109,16 @@ public sealed class AudioSource : Component
     {
         if (Clip is null) return;
         AudioSystem audio = Engine.Audio;
-        if (!Loop && audio.Clock - Clip.LastStart < AudioSystem.RestackSeconds)
+        if (!Loop && (audio.Clock - Clip.LastStart < AudioSystem.RestackSeconds || audio.TooSoonOn(Clip, Owner ?? GameObject)))
         {
-            // The same clip a moment ago (one blow on two zones, a hit and a blast in one step): one sound.
+            // The same clip a moment ago (one blow on two zones, a hit and a blast in one step), or again on the
+            // same fighter while its last one still rings (one blow over several frames): one sound.
             audio.Record("merge", this);
             Heard = true;
             return;
         }
         Clip.LastStart = audio.Clock;
+        if (!Loop) audio.StartedOn(Clip, Owner ?? GameObject);
         PlayPosition = 0f;
         IsPlaying = true;
         Heard = false;
@@ -173,6 +182,9 @@ public sealed class AudioSystem
     /// <summary>A clip started again within this many seconds (a few ms, less than a frame) of its last start is not stacked on itself.</summary>
     public const double RestackSeconds = 0.012;
 
+    /// <summary>The same clip on the same object starts again only this long after its last start: one blow, one sound.</summary>
+    public const double RestartSeconds = 0.08;
+
     /// <summary>Music under a paused match.</summary>
     public const float PauseDuck = 0.3f;
 
@@ -183,6 +195,9 @@ public sealed class AudioSystem
     private float _duck = 1f;
     private bool _duckAsked;
     private uint _rand = 0x6D2B79F5u;
+    private readonly Dictionary<(GameObject, AudioClip), double> _lastOn = new();
+    private readonly List<(GameObject, AudioClip)> _stale = new();
+    private readonly List<AudioEvent> _started = new();
 
     internal AudioSystem(GameEngine engine) => _engine = engine;
 
@@ -230,6 +245,37 @@ public sealed class AudioSystem
 
     public List<AudioEvent> Events { get; } = new();
 
+    /// <summary>
+    /// The sounds that reached the mix since the last <see cref="TakeStarted"/> (kept with <see cref="RecordEvents"/>),
+    /// by the frame whose mix took them: what a headless run reports.
+    /// </summary>
+    public IReadOnlyList<AudioEvent> Started => _started;
+
+    /// <summary>The sounds started since the last call, oldest first; the list starts over.</summary>
+    public AudioEvent[] TakeStarted()
+    {
+        AudioEvent[] all = _started.ToArray();
+        _started.Clear();
+        return all;
+    }
+
+    /// <summary>True when <paramref name="clip"/> started on <paramref name="owner"/> less than <see cref="RestartSeconds"/> ago.</summary>
+    internal bool TooSoonOn(AudioClip clip, GameObject owner) =>
+        _lastOn.TryGetValue((owner, clip), out double at) && Clock - at < RestartSeconds;
+
+    internal void StartedOn(AudioClip clip, GameObject owner)
+    {
+        if (_lastOn.Count >= 64)
+        {
+            // Only starts within the last moment matter: the rest are let go.
+            foreach (KeyValuePair<(GameObject, AudioClip), double> kv in _lastOn)
+                if (Clock - kv.Value >= RestartSeconds) _stale.Add(kv.Key);
+            foreach ((GameObject, AudioClip) k in _stale) _lastOn.Remove(k);
+            _stale.Clear();
+        }
+        _lastOn[(owner, clip)] = Clock;
+    }
+
     /// <summary>Registers how to make the clip at an asset path; it is made on first load.</summary>
     public void Register(string path, Func<AudioClip> factory) => _factories[path] = factory;
 
@@ -258,7 +304,7 @@ public sealed class AudioSystem
     {
         if (!RecordEvents) return;
         if (Events.Count >= 4096) Events.RemoveRange(0, 1024);
-        Events.Add(new AudioEvent(_engine.Time.FrameCount, what, s.Clip?.Path ?? "", s.GameObject.Name));
+        Events.Add(new AudioEvent(_engine.Time.FrameCount, what, s.Clip?.Path ?? "", (s.Owner ?? s.GameObject).Name));
     }
 
     /// <summary>The source lets go of its voice: a one-shot rings out on its own, a loop fades away.</summary>
@@ -335,6 +381,11 @@ public sealed class AudioSystem
                     s.Voice = Mixer.Start(clip, variant, pitch, s.Loop, s.IsMusic, gain, pan, fadeIn);
                     Mixer.Set(s.Voice, gain, pan, LivePitch(s));
                     s.Heard = true;
+                    if (RecordEvents)
+                    {
+                        if (_started.Count >= 4096) _started.RemoveRange(0, 1024);
+                        _started.Add(new AudioEvent(_engine.Time.FrameCount, "start", clip.Path, (s.Owner ?? s.GameObject).Name));
+                    }
                 }
                 else if (s.Voice != 0) Mixer.Set(s.Voice, gain, pan, LivePitch(s));
             }

@@ -38,6 +38,15 @@ public static class Sounds
     /// <summary>A rider or board coming down on the track.</summary>
     public const string Land = "sound/land";
 
+    /// <summary>The swing of a punch as it starts, landed or not.</summary>
+    public const string SwingPunch = "sound/swing_punch";
+    /// <summary>The swing of a kick.</summary>
+    public const string SwingKick = "sound/swing_kick";
+    /// <summary>The whirling kick's power move: air torn round and round.</summary>
+    public const string SwingWhirl = "sound/swing_whirl";
+    /// <summary>The palm blast's power move: a charge that rushes forward.</summary>
+    public const string SwingCharge = "sound/swing_charge";
+
     public const string MenuMusic = "music/menu";
     public const string FightMusic = "music/fight";
 
@@ -57,6 +66,10 @@ public static class Sounds
         new(Coin, Rate, 1, 0.015f, 0.7f, () => Takes(2, CoinTake)),
         new(Knockout, Rate, 1, 0f, 1f, () => new[] { KnockoutSting() }),
         new(Flip, Rate, 1, 0.05f, 0.8f, () => Takes(2, FlipTake)),
+        new(SwingPunch, Rate, 1, 0.05f, 0.4f, () => Takes(3, s => SwingTake(s, 0.13f, 1500f, 2600f))),
+        new(SwingKick, Rate, 1, 0.05f, 0.45f, () => Takes(3, s => SwingTake(s, 0.22f, 750f, 1700f))),
+        new(SwingWhirl, Rate, 1, 0.03f, 0.45f, () => Takes(2, WhirlTake)),
+        new(SwingCharge, Rate, 1, 0.03f, 0.45f, () => Takes(2, ChargeTake)),
         new(Wheels, Rate, 1, 0f, 0.7f, () => new[] { WheelsLoop() }),
         new(Engine, Rate, 1, 0f, 0.6f, () => new[] { EngineLoop() }),
         new(MenuMusic, MusicRate, 2, 0f, 1f, () => new[] { Music.Menu(MusicRate) }),
@@ -206,6 +219,79 @@ public static class Sounds
         }
         Edges(s, Rate, 0.0003f, 0.03f);
         Normalize(s, 0.8f);
+        return s;
+    }
+
+    // ---------------------------------------------------------------- swings
+
+    /// <summary>
+    /// A limb cutting the air: noise through a band that rises from <paramref name="lowHz"/> to <paramref name="highHz"/>
+    /// and falls back as the limb slows, swelling and dying over <paramref name="length"/> seconds.
+    /// </summary>
+    private static float[] SwingTake(uint seed, float length, float lowHz, float highHz)
+    {
+        var rnd = new Noise(seed + 0x5A1Bu);
+        int n = (int)(length * Rate);
+        var s = new float[n];
+        var bp = new Svf();
+        var air = new Svf();
+        float peakAt = rnd.Range(0.3f, 0.42f), jitter = rnd.Range(0.9f, 1.12f);
+        for (int i = 0; i < n; i++)
+        {
+            float u = i / (float)n;
+            // Fast up to the limb's top speed, slower down.
+            float speed = u < peakAt ? MathF.Sin(MathF.PI * 0.5f * u / peakAt) : MathF.Cos(MathF.PI * 0.5f * (u - peakAt) / (1f - peakAt));
+            float white = rnd.Next();
+            bp.Run(white, (lowHz + (highHz - lowHz) * speed) * jitter, 0.35f, Rate);
+            air.Run(white, 5500f, 0.7f, Rate);
+            s[i] = (bp.Band + 0.15f * air.High) * speed * speed;
+        }
+        Edges(s, Rate, 0.002f, 0.01f);
+        Normalize(s, 0.6f);
+        return s;
+    }
+
+    /// <summary>The whirling kick: three turns of the leg, each a whoosh higher than the last.</summary>
+    private static float[] WhirlTake(uint seed)
+    {
+        var rnd = new Noise(seed + 0x3E1Fu);
+        const float length = 0.6f;
+        int n = (int)(length * Rate);
+        var s = new float[n];
+        var bp = new Svf();
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float turn = t / 0.2f, within = turn - MathF.Floor(turn);
+            float speed = MathF.Sin(MathF.PI * within);
+            bp.Run(rnd.Next(), (600f + 300f * MathF.Floor(turn)) + 1400f * speed, 0.35f, Rate);
+            s[i] = bp.Band * speed * speed * (0.7f + 0.3f * MathF.Min(1f, turn));
+        }
+        Edges(s, Rate, 0.002f, 0.02f);
+        Normalize(s, 0.6f);
+        return s;
+    }
+
+    /// <summary>The palm blast: a rising hum of gathered force under rushing air.</summary>
+    private static float[] ChargeTake(uint seed)
+    {
+        var rnd = new Noise(seed + 0xC4A6u);
+        const float length = 0.45f;
+        int n = (int)(length * Rate);
+        var s = new float[n];
+        var bp = new Svf();
+        float ph = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate, u = t / length;
+            float rise = MathF.Sin(MathF.PI * 0.5f * MathF.Min(1f, u / 0.7f));
+            float fall = u < 0.7f ? 1f : MathF.Cos(MathF.PI * 0.5f * (u - 0.7f) / 0.3f);
+            ph += Tau * (180f + 420f * u) / Rate;
+            bp.Run(rnd.Next(), 900f + 2200f * u, 0.5f, Rate);
+            s[i] = (0.35f * MathF.Sin(ph) + 0.3f * MathF.Sin(2f * ph) + bp.Band) * rise * fall;
+        }
+        Edges(s, Rate, 0.002f, 0.01f);
+        Normalize(s, 0.6f);
         return s;
     }
 

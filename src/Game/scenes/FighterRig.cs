@@ -51,6 +51,7 @@ internal static class FighterRig
                 h.hurtpos = z;
             });
         }
+        b.Add<SwingSound>(root);
         return b.Add<Player>(root, p =>
         {
             p.ani = anim;
