@@ -5,7 +5,7 @@ namespace BrawlLine.Engine;
 /// sound device (on its own thread) and for tests (headless). Every gain moves in short ramps, so nothing
 /// steps: a voice that starts over or stops fades the old sound out, music changes cross-fade, and the
 /// listener's volume, pause and the pause duck slide over a few milliseconds. Music and effects are summed
-/// on two buses, the sum gets headroom, and a peak limiter holds the output below full scale.
+/// on two buses, the effects get headroom, and a peak limiter holds the output below full scale.
 /// </summary>
 /// <remarks>
 /// The main thread changes voices only inside <see cref="Commit"/> (once a frame, under the lock) and the
@@ -16,7 +16,8 @@ public sealed class AudioMixer
     public const int Rate = 44100;
     public const int MaxVoices = 48;
 
-    /// <summary>Gain of the summed buses before the limiter: room for a few loud sounds at once.</summary>
+    /// <summary>Gain of the effects bus before the limiter: room for a few loud sounds at once. The tunes come mastered
+    /// with their peaks under full scale and pass at their own level.</summary>
     public const float Headroom = 0.7f;
 
     /// <summary>The limiter's ceiling: about -1 dBFS.</summary>
@@ -284,9 +285,9 @@ public sealed class AudioMixer
             _listener = Toward(_listener, _listenerTarget, busSlew);
             _hold = Toward(_hold, _holdTarget, holdSlew);
             _duck = Toward(_duck, _duckTarget, duckSlew);
-            float g = _listener * _hold * Headroom;
-            float l = (music[f * 2] * _duck + effects[f * 2]) * g;
-            float r = (music[f * 2 + 1] * _duck + effects[f * 2 + 1]) * g;
+            float g = _listener * _hold, m = _duck, e = Headroom;
+            float l = (music[f * 2] * m + effects[f * 2] * e) * g;
+            float r = (music[f * 2 + 1] * m + effects[f * 2 + 1] * e) * g;
 
             // Peak limiter with a short look-ahead: what goes in now comes out Lookahead samples later, and the
             // gain slides down over those samples to what the loudest of them needs, so a peak is met by a ramp,

@@ -14,8 +14,8 @@ public static class Sounds
 {
     public const int Rate = 44100;
 
-    /// <summary>Music is made at a lower rate: it is long, and 16 kHz of treble is plenty.</summary>
-    public const int MusicRate = 32000;
+    /// <summary>Music is made at the rate it is played at: nothing is resampled on its way out, so nothing folds back.</summary>
+    public const int MusicRate = Rate;
 
     public const string Click = "sound/button";
     /// <summary>An impact: the skater's landing, and any blow without a sound of its own.</summary>
