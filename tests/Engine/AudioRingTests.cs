@@ -5,13 +5,14 @@ namespace BrawlLine.Tests.Engine;
 /// <summary>The ring between the mix and the device: kept ahead, and a dropout fades out and back in.</summary>
 public sealed class AudioRingTests : IDisposable
 {
-    /// <summary>A mix holding one steady loud level: any step in what the device gets shows as a jump between samples.</summary>
     private readonly TestKit _kit;
 
+    /// <summary>A mix holding one steady loud level (a tune: the effects would lose a steady level to their high pass),
+    /// so any step in what the device gets shows as a jump between samples.</summary>
     public AudioRingTests()
     {
         var clip = new AudioClip("test/steady", Enumerable.Repeat(0.8f, AudioMixer.Rate * 4).ToArray(), AudioMixer.Rate);
-        _kit = TestKit.With(b => b.Add<AudioSource>(b.Object("speaker"), a => { a.Clip = clip; a.Loop = true; }));
+        _kit = TestKit.With(b => b.Add<AudioSource>(b.Object("speaker"), a => { a.Clip = clip; a.Loop = true; a.IsMusic = true; }));
         GameEngine engine = _kit.Engine;
         engine.Audio.Register(clip);
         engine.Audio.ListenerVolume = 1f;
@@ -78,8 +79,8 @@ public sealed class AudioRingTests : IDisposable
             steps = MathF.Max(steps, MaxStep(pull, ref last));
             ring.Pump();
         }
-        Assert.Equal(0.8f * AudioMixer.Headroom, pull[^2], 3);
-        // A hard edge would jump by the whole level (0.56) in one sample; a 3 ms fade moves it by under 0.01.
+        Assert.Equal(0.8f, pull[^2], 3);
+        // A hard edge would jump by the whole level (0.8) in one sample; a 3 ms fade moves it by under 0.01.
         Assert.True(steps < 0.01f, $"a step of {steps}");
         Assert.Equal(1, ring.Underruns);
     }
@@ -98,6 +99,6 @@ public sealed class AudioRingTests : IDisposable
             ring.Read(pull);
         }
         Assert.True(ring.Ahead > 0);
-        Assert.Equal(0.8f * AudioMixer.Headroom, pull[^2], 3);
+        Assert.Equal(0.8f, pull[^2], 3);
     }
 }

@@ -64,16 +64,23 @@ public class LoudnessTests
         return l;
     }
 
-    /// <summary>Five enemies against the bot, the way a person's fight goes: blows, swings, coins and the fight's tune.</summary>
-    private double BusyFight()
+    /// <summary>Forty seconds of five enemies against the bot, the way a person's fight goes: blows, swings, coins and the fight's tune.</summary>
+    private static readonly Lazy<float[]> s_busyFight = new(() =>
     {
         using GameRig rig = Rig(3, enemies: 5);
         WaitMade(rig);
         rig.StartFight();
         var bot = new AutoPilot(3);
         float[] s = Record(rig, 60 * 40, _ => bot.Drive(rig.Engine));
+        Assert.True(rig.Engine.Audio.Mixer.Starts > 60, $"only {rig.Engine.Audio.Mixer.Starts} sounds: not a busy fight");
+        return s;
+    });
+
+    private double BusyFight()
+    {
+        float[] s = s_busyFight.Value;
         double l = Loudness.Integrated(s, 2, AudioMixer.Rate);
-        _out.WriteLine($"busy fight {l:F1} LUFS, {rig.Engine.Audio.Mixer.Starts} sounds, peak {rig.Engine.Audio.Mixer.Peak:F3}");
+        _out.WriteLine($"busy fight {l:F1} LUFS, below 60 Hz {Spectrum.Share(s, 2, AudioMixer.Rate, 0, 60):P0}, L/R correlation {Spectrum.Correlation(s):F3}");
         return l;
     }
 
@@ -103,5 +110,16 @@ public class LoudnessTests
         // The high pass at 38 Hz: a 20 Hz rumble reads far below a 1 kHz tone of the same level.
         for (int i = 0; i < s.Length / 2; i++) s[i * 2] = s[i * 2 + 1] = MathF.Sin(2f * MathF.PI * 20f * i / rate);
         Assert.True(Loudness.Integrated(s, 2, rate) < -8);
+    }
+
+    [Fact]
+    [Guards("56 % of a busy fight's power lay below 60 Hz and its two sides correlated 0.98-0.99")]
+    public void ABusyFightIsHeardOnSmallSpeakersAndInStereo()
+    {
+        float[] s = s_busyFight.Value;
+        double low = Spectrum.Share(s, 2, AudioMixer.Rate, 0, 60), together = Spectrum.Correlation(s);
+        _out.WriteLine($"busy fight: {low:P0} below 60 Hz, L/R correlation {together:F3}");
+        Assert.True(low < 0.2, $"{low:P0} of the fight below 60 Hz");
+        Assert.True(together < 0.95, $"left and right correlate {together:F3}");
     }
 }

@@ -63,6 +63,8 @@ public class SoundMakingTests
     {
         AudioClip clip = Made(path);
         Assert.Equal(2, clip.Channels);
+        // Made at the rate the mix plays: nothing is resampled on its way out, so nothing is mirrored above 16 kHz.
+        Assert.Equal(AudioMixer.Rate, clip.SampleRate);
         Assert.True(clip.Length >= 60f, $"{path} repeats after {clip.Length} s");
         float[] s = clip.Samples;
         double mid = 0, side = 0;

@@ -395,13 +395,22 @@ public sealed class AudioSystem
 
     private static float LivePitch(AudioSource s) => float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0.25f, 4f) : 1f;
 
-    /// <summary>Where a sound sits left to right: its offset along the camera's right, a few metres to full side.</summary>
-    private static float PanOf(AudioSource s, Camera? cam)
+    /// <summary>How far to the side a sound at the screen's edge is placed (1 would be one speaker alone).</summary>
+    public const float EdgePan = 0.8f;
+
+    /// <summary>Where a sound sits left to right: where its object is across the screen, the edges well to the side.</summary>
+    private float PanOf(AudioSource s, Camera? cam)
     {
         if (cam is null) return 0f;
-        Vector3 right = cam.Transform.TransformDirection(Vector3.UnitX);
-        float dx = Vector3.Dot(s.Transform.Position - cam.Transform.Position, right);
-        return float.IsFinite(dx) ? Math.Clamp(dx / 10f, -0.6f, 0.6f) : 0f;
+        Vector3 d = s.Transform.Position - cam.Transform.Position;
+        float x = Vector3.Dot(d, cam.Transform.TransformDirection(Vector3.UnitX));
+        float depth = Vector3.Dot(d, cam.Transform.TransformDirection(Vector3.UnitZ));
+        Vector2 screen = _engine.ScreenSize;
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        float halfWidth = MathF.Tan(cam.FieldOfViewFor(screen) * MathF.PI / 360f) * aspect;
+        // Behind the eye or beside it: fully to its side.
+        float across = depth > 0.1f ? x / (depth * halfWidth) : MathF.Sign(x);
+        return float.IsFinite(across) ? Math.Clamp(across, -1f, 1f) * EdgePan : 0f;
     }
 
     private uint Next()

@@ -138,16 +138,16 @@ public static class Sounds
     {
         // A jab: quick, snappy, the crack well up the top.
         ImpactKind.Punch => new(0.22f, 190f, 75f, 0.025f, 0.045f, 0.9f, 3000f, 0.5f, 0.016f, 1.0f, 1200f, 0.028f, 0.55f, 0.5f, 1.6f),
-        // A kick: more weight, a lower, longer crack.
-        ImpactKind.Kick => new(0.3f, 140f, 52f, 0.04f, 0.085f, 1.0f, 2200f, 0.6f, 0.024f, 1.05f, 750f, 0.05f, 0.7f, 0.35f, 1.8f),
+        // A kick: more weight, a lower, longer crack. (Every thump ends above 60 Hz: below that small speakers play nothing.)
+        ImpactKind.Kick => new(0.3f, 150f, 64f, 0.04f, 0.085f, 1.0f, 2200f, 0.6f, 0.024f, 1.05f, 750f, 0.05f, 0.7f, 0.35f, 1.8f),
         // A block: a muffled knock on the guard, woody, hardly any top.
         ImpactKind.Block => new(0.2f, 260f, 170f, 0.02f, 0.03f, 0.55f, 950f, 0.25f, 0.03f, 0.8f, 480f, 0.04f, 0.7f, 0.15f, 1.2f),
         // A power move: a deep boom under a hard crack.
-        ImpactKind.Power => new(0.8f, 95f, 34f, 0.08f, 0.24f, 1.1f, 3400f, 0.5f, 0.035f, 1.3f, 1500f, 0.08f, 0.6f, 0.6f, 2.2f),
+        ImpactKind.Power => new(0.8f, 140f, 62f, 0.08f, 0.24f, 1.1f, 3400f, 0.5f, 0.035f, 1.3f, 1500f, 0.08f, 0.6f, 0.6f, 2.2f),
         // The enemy landing one on the fighter: darker and heavier.
-        ImpactKind.Enemy => new(0.28f, 120f, 55f, 0.03f, 0.08f, 1.1f, 2000f, 0.55f, 0.022f, 1.2f, 820f, 0.04f, 0.7f, 0.3f, 2.0f),
-        ImpactKind.Land => new(0.26f, 100f, 48f, 0.03f, 0.07f, 1.0f, 1500f, 0.4f, 0.018f, 0.55f, 600f, 0.05f, 0.9f, 0.2f, 1.5f),
-        _ => new(0.25f, 150f, 60f, 0.03f, 0.06f, 1.0f, 2300f, 0.5f, 0.014f, 0.65f, 650f, 0.045f, 0.8f, 0.3f, 1.6f),
+        ImpactKind.Enemy => new(0.28f, 130f, 64f, 0.03f, 0.08f, 1.1f, 2000f, 0.55f, 0.022f, 1.2f, 820f, 0.04f, 0.7f, 0.3f, 2.0f),
+        ImpactKind.Land => new(0.26f, 130f, 66f, 0.03f, 0.07f, 1.0f, 1500f, 0.4f, 0.018f, 0.55f, 600f, 0.05f, 0.9f, 0.2f, 1.5f),
+        _ => new(0.25f, 150f, 66f, 0.03f, 0.06f, 1.0f, 2300f, 0.5f, 0.014f, 0.65f, 650f, 0.045f, 0.8f, 0.3f, 1.6f),
     };
 
     private static float[] Impact(uint seed, ImpactKind kind)
@@ -207,9 +207,9 @@ public static class Sounds
         {
             float t = i / (float)Rate;
             float white = rnd.Next();
-            lp.Run(white, 180f + 6000f * MathF.Exp(-t / 0.09f), 1.1f, Rate);
+            lp.Run(white, 260f + 6000f * MathF.Exp(-t / 0.09f), 1.1f, Rate);
             hp.Run(white, 3000f, 0.7f, Rate);
-            phase += Tau * (32f + 70f * MathF.Exp(-t / 0.06f)) / Rate;
+            phase += Tau * (60f + 90f * MathF.Exp(-t / 0.06f)) / Rate;
             float boom = MathF.Sin(phase) * Env(t, 0.002f, 0.28f, 0f, 0.85f, 0.1f);
             // Crackle: sparse bright pops through the first half second.
             float crackle = (rnd.NextUInt() & 0x3FF) == 0 ? rnd.Range(-1f, 1f) : 0f;
@@ -363,7 +363,7 @@ public static class Sounds
             if (ph >= 1f) ph -= 1f;
             lp.Run(Saw(ph, f / Rate), 2400f * MathF.Exp(-t / 0.6f) + 300f, 0.5f, Rate);
             float groan = lp.Low * Env(t, 0.01f, 0.5f, 0f, 1.2f, 0.5f);
-            boomPh += Tau * (36f + 50f * MathF.Exp(-t / 0.08f)) / Rate;
+            boomPh += Tau * (60f + 60f * MathF.Exp(-t / 0.08f)) / Rate;
             float boom = MathF.Sin(boomPh) * Env(t, 0.002f, 0.45f, 0f, 1.2f, 0.5f);
             crack.Run(rnd.Next(), 2600f, 0.5f, Rate);
             float hit = crack.Band * Env(t, 0.0004f, 0.03f, 0f, 0.3f, 0.05f);
@@ -423,22 +423,33 @@ public static class Sounds
         return loop;
     }
 
-    /// <summary>A motor at a steady speed: a fundamental of 45 Hz with its harmonics and a little roughness, one second, seamless.</summary>
+    /// <summary>
+    /// A motor at a steady speed, one second, seamless: a firing note of 55 Hz whose harmonics are shaped into a
+    /// hump over 100 to 400 Hz (the growl small speakers can play; the note itself is hardly there), a pulse of
+    /// loudness with each firing, and a little intake noise over the same band.
+    /// </summary>
     private static float[] EngineLoop()
     {
         var rnd = new Noise(0xE61Eu);
+        const float f0 = 55f;
         int n = Rate, extra = Rate / 20;
         var s = new float[n + extra];
-        var lp = new Svf();
+        var band = new Svf();
+        var amp = new float[40];
+        for (int k = 1; k < amp.Length; k++)
+        {
+            // Loudest around 220 Hz, an octave either way down by 6 dB or so, and the odd harmonics a little rougher.
+            float octaves = MathF.Log2(k * f0 / 220f);
+            amp[k] = MathF.Exp(-octaves * octaves / 1.3f) * (k % 2 == 0 ? 0.8f : 1f);
+        }
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
             float x = 0f;
-            for (int k = 1; k <= 24; k++) x += MathF.Sin(Tau * 45f * k * t + k * 0.7f) / MathF.Pow(k, 0.9f) * (k % 2 == 0 ? 0.6f : 1f);
-            // The firing of the cylinders: a pulse of loudness four times a turn.
-            float fire = 0.75f + 0.25f * MathF.Sin(Tau * 90f * t);
-            lp.Run(rnd.Next(), 900f, 0.7f, Rate);
-            s[i] = 0.25f * x * fire + 0.5f * lp.Low;
+            for (int k = 1; k < amp.Length; k++) x += amp[k] * MathF.Sin(Tau * f0 * k * t + k * 0.7f);
+            float fire = 0.75f + 0.25f * MathF.Sin(Tau * f0 * t);
+            band.Run(rnd.Next(), 260f, 0.9f, Rate);
+            s[i] = 0.3f * x * fire + 0.5f * band.Band;
         }
         float[] loop = Seamless(s, n, extra);
         Normalize(loop, 0.6f);
