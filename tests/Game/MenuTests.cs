@@ -469,8 +469,8 @@ public class NameMenuTests
         m.QuitGame();
         Assert.True(rig.Engine.App.QuitRequested);
         Assert.Equal(1, MenuFixtures.PlaysOn(rig, "name_panel"));
-        // A click once the last has rung out is a click of its own (sooner, on the same object, it is the same sound).
-        rig.Frames(5);
+        // A click a frame later is a click of its own (within a few ms it would be the same sound).
+        rig.Frame();
         m.GoScreen();
         Assert.Equal(2, MenuFixtures.PlaysOn(rig, "name_panel"));
         rig.Frame();

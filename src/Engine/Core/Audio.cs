@@ -87,8 +87,9 @@ public sealed class AudioSource : Component
 
     /// <summary>
     /// The object this sound belongs to (its own object unless set): a blow's sound plays on the flash it leaves,
-    /// but it is the struck fighter's. The same clip on the same object starts again only after
-    /// <see cref="AudioSystem.RestartSeconds"/>, and the record names this object.
+    /// but it is the struck fighter's. A sound in the world (<see cref="Spatial"/>) starts again on the same object
+    /// only <see cref="AudioSystem.RestartSeconds"/> after its last start (a button's click answers every press);
+    /// the record names this object.
     /// </summary>
     public GameObject? Owner;
 
@@ -109,7 +110,7 @@ public sealed class AudioSource : Component
     {
         if (Clip is null) return;
         AudioSystem audio = Engine.Audio;
-        if (!Loop && (audio.Clock - Clip.LastStart < AudioSystem.RestackSeconds || audio.TooSoonOn(Clip, Owner ?? GameObject)))
+        if (!Loop && (audio.Clock - Clip.LastStart < AudioSystem.RestackSeconds || (Spatial && audio.TooSoonOn(Clip, Owner ?? GameObject))))
         {
             // The same clip a moment ago (one blow on two zones, a hit and a blast in one step), or again on the
             // same fighter while its last one still rings (one blow over several frames): one sound.
@@ -118,7 +119,7 @@ public sealed class AudioSource : Component
             return;
         }
         Clip.LastStart = audio.Clock;
-        if (!Loop) audio.StartedOn(Clip, Owner ?? GameObject);
+        if (!Loop && Spatial) audio.StartedOn(Clip, Owner ?? GameObject);
         PlayPosition = 0f;
         IsPlaying = true;
         Heard = false;
@@ -182,7 +183,7 @@ public sealed class AudioSystem
     /// <summary>A clip started again within this many seconds (a few ms, less than a frame) of its last start is not stacked on itself.</summary>
     public const double RestackSeconds = 0.012;
 
-    /// <summary>The same clip on the same object starts again only this long after its last start: one blow, one sound.</summary>
+    /// <summary>The same clip in the world on the same object starts again only this long after its last start: one blow, one sound.</summary>
     public const double RestartSeconds = 0.08;
 
     /// <summary>Music under a paused match.</summary>
