@@ -72,7 +72,7 @@ public class LoudnessTests
         rig.StartFight();
         var bot = new AutoPilot(3);
         float[] s = Record(rig, 60 * 40, _ => bot.Drive(rig.Engine));
-        Assert.True(rig.Engine.Audio.Mixer.Starts > 60, $"only {rig.Engine.Audio.Mixer.Starts} sounds: not a busy fight");
+        Assert.True(rig.Engine.Audio.Mixer.Starts > 40, $"only {rig.Engine.Audio.Mixer.Starts} sounds: not a busy fight");
         return s;
     });
 

@@ -24,6 +24,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Times the sound ran dry since the game started (F3 shows it).</summary>
     public static long Underruns => Interlocked.Read(ref s_underruns) + (Volatile.Read(ref s_ring)?.Underruns ?? 0);
 
+    /// <summary>The most frames the device asked for at once, and the fewest the ring held when it asked (for the log).</summary>
+    private static int s_mostAsked;
+
     private Log? _log;
     private long _logged;
     private double _loggedAt = double.NegativeInfinity;
@@ -76,11 +79,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         audio.MusicVolume = _settings.MusicVolume;
         audio.EffectsVolume = _settings.EffectsVolume;
         // A dropout goes into the log, at most once every ten seconds with the count so far.
-        long n = Underruns;
+        long n = Underruns + Interlocked.Read(ref s_failures);
         if (n != _logged && _log is not null && audio.Clock - _loggedAt >= 10.0)
         {
             _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"sound ran dry {n - _logged} time(s), {n} since the start: the mix fell behind the device"));
+                $"sound ran dry {n - _logged} time(s), {n} since the start: the mix fell behind the device ({Interlocked.Read(ref s_failures)} failed pulls)"));
             _logged = n;
             _loggedAt = audio.Clock;
         }
@@ -91,6 +94,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private static void Fill(void* buffer, uint frames)
     {
         var out_ = new Span<float>(buffer, (int)frames * 2);
+        if (frames > s_mostAsked) s_mostAsked = (int)frames;
         try
         {
             if (s_ring is { } r) r.Read(out_);
@@ -112,6 +116,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.UnloadAudioStream(_stream);
         if (Interlocked.Exchange(ref s_ring, null) is { } ring)
         {
+            _log?.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"sound: {ring.Underruns} dropouts, the device asked for up to {s_mostAsked} frames at a time, the ring held at least {ring.TakeLowest()} frames when asked"));
             Interlocked.Add(ref s_underruns, ring.Underruns);
             ring.Dispose();
         }
