@@ -350,7 +350,7 @@ public sealed class AudioSystem
     {
         float duck = _duckAsked ? _duck : 1f;
         _duckAsked = false;
-        Camera? cam = _engine.MainCamera;
+        View view = ViewOf(_engine.MainCamera);
         Mixer.BeginCommit();
         try
         {
@@ -359,7 +359,7 @@ public sealed class AudioSystem
             {
                 AudioSource s = Sources[i];
                 float gain = Gain(MasterVolume, s.IsMusic ? MusicVolume : EffectsVolume, s.Volume) * (s.Clip?.Gain ?? 1f);
-                float pan = Math.Clamp(s.Pan + (s.Spatial ? PanOf(s, cam) : 0f), -1f, 1f);
+                float pan = Math.Clamp(s.Pan + (s.Spatial ? PanOf(s, view) : 0f), -1f, 1f);
                 if (s.StopPending)
                 {
                     s.StopPending = false;
@@ -399,18 +399,27 @@ public sealed class AudioSystem
     /// <summary>How far to the side a sound at the screen's edge is placed (1 would be one speaker alone).</summary>
     public const float EdgePan = 0.8f;
 
-    /// <summary>Where a sound sits left to right: where its object is across the screen, the edges well to the side.</summary>
-    private float PanOf(AudioSource s, Camera? cam)
+    /// <summary>The camera as the placing of sounds needs it, worked out once a frame.</summary>
+    private readonly record struct View(bool Seen, Vector3 Eye, Vector3 Right, Vector3 Forward, float HalfWidth);
+
+    private View ViewOf(Camera? cam)
     {
-        if (cam is null) return 0f;
-        Vector3 d = s.Transform.Position - cam.Transform.Position;
-        float x = Vector3.Dot(d, cam.Transform.TransformDirection(Vector3.UnitX));
-        float depth = Vector3.Dot(d, cam.Transform.TransformDirection(Vector3.UnitZ));
+        if (cam is null) return default;
         Vector2 screen = _engine.ScreenSize;
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
         float halfWidth = MathF.Tan(cam.FieldOfViewFor(screen) * MathF.PI / 360f) * aspect;
+        return new View(true, cam.Transform.Position, cam.Transform.TransformDirection(Vector3.UnitX),
+            cam.Transform.TransformDirection(Vector3.UnitZ), halfWidth);
+    }
+
+    /// <summary>Where a sound sits left to right: where its object is across the screen, the edges well to the side.</summary>
+    private static float PanOf(AudioSource s, in View view)
+    {
+        if (!view.Seen) return 0f;
+        Vector3 d = s.Transform.Position - view.Eye;
+        float x = Vector3.Dot(d, view.Right), depth = Vector3.Dot(d, view.Forward);
         // Behind the eye or beside it: fully to its side.
-        float across = depth > 0.1f ? x / (depth * halfWidth) : MathF.Sign(x);
+        float across = depth > 0.1f ? x / (depth * view.HalfWidth) : MathF.Sign(x);
         return float.IsFinite(across) ? Math.Clamp(across, -1f, 1f) * EdgePan : 0f;
     }
 
