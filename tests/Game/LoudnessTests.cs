@@ -53,13 +53,17 @@ public class LoudnessTests
         return all;
     }
 
-    private double Menus()
+    private static readonly Lazy<double> s_menus = new(() =>
     {
         using GameRig rig = Rig(1);
         WaitMade(rig);
         rig.Load(BrawlGame.Home);
-        float[] s = Record(rig, 60 * 40);
-        double l = Loudness.Integrated(s, 2, AudioMixer.Rate);
+        return Loudness.Integrated(Record(rig, 60 * 40), 2, AudioMixer.Rate);
+    });
+
+    private double Menus()
+    {
+        double l = s_menus.Value;
         _out.WriteLine($"menus {l:F1} LUFS");
         return l;
     }
@@ -121,5 +125,19 @@ public class LoudnessTests
         _out.WriteLine($"busy fight: {low:P0} below 60 Hz, L/R correlation {together:F3}");
         Assert.True(low < 0.2, $"{low:P0} of the fight below 60 Hz");
         Assert.True(together < 0.95, $"left and right correlate {together:F3}");
+    }
+
+    [Theory]
+    [InlineData(BrawlGame.Race)]
+    [InlineData(BrawlGame.Skate)]
+    public void ARideStaysNearTheMenusToo(string scene)
+    {
+        using GameRig rig = Rig(3);
+        WaitMade(rig);
+        rig.Load(scene);
+        var bot = new AutoPilot(3);
+        double l = Loudness.Integrated(Record(rig, 60 * 25, _ => bot.Drive(rig.Engine)), 2, AudioMixer.Rate);
+        _out.WriteLine($"{scene} {l:F1} LUFS");
+        Assert.InRange(l, Menus() - 3.0, Menus() + 3.0);
     }
 }
