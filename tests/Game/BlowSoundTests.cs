@@ -114,7 +114,7 @@ public class BlowSoundTests
         rig.Engine.Controls.SetAxis("joy_y", stickY);
         rig.Engine.Controls.SetButton(button, true);
         rig.Frame();
-        Assert.True(SwingSound.Of(move, out string clip, out _));
+        Assert.True(SwingSound.Of(move, true, out string clip, out _));
         AudioEvent swing = Assert.Single(audio.Events, e => e.What == "play" && e.Object == "Player");
         Assert.Equal(clip, swing.Clip);
         Assert.Equal(rig.Engine.Time.FrameCount, swing.Frame);
@@ -148,6 +148,10 @@ public class BlowSoundTests
             .Where(e => e.What == "play" && e.Object != "Player" && e.Clip.StartsWith("sound/swing", StringComparison.Ordinal))
             .Select(e => e.Clip).ToArray();
         Assert.NotEmpty(enemySwings);
+        // An enemy has no power moves: its haymaker (the number of the fighter's whirling kick) swings an arm.
+        Assert.DoesNotContain(Sounds.SwingWhirl, enemySwings);
+        Assert.True(SwingSound.Of(Moves.Haymaker, false, out string haymaker, out _));
+        Assert.Equal(Sounds.SwingPunch, haymaker);
     }
 
     [Theory]

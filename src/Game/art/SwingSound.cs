@@ -12,6 +12,9 @@ public sealed class SwingSound : Component
     /// <summary>Loudness of this body's swings (an enemy's are a little quieter than the player's own).</summary>
     public float Volume = 1f;
 
+    /// <summary>The player's fighter, whose move numbers 16 and 19 are its power moves; an enemy's 16 is the lunger's haymaker.</summary>
+    public bool PowerMoves = true;
+
     private AudioSource? _src;
 
     protected override void OnCreate()
@@ -23,7 +26,7 @@ public sealed class SwingSound : Component
     /// <summary>Plays the swing of <paramref name="move"/> (one of <see cref="Moves"/>); a move without one is silent.</summary>
     public void Swing(float move)
     {
-        if (_src is null || !Of(move, out string clip, out float pitch)) return;
+        if (_src is null || !Of(move, PowerMoves, out string clip, out float pitch)) return;
         _src.Clip = Audio.Load(clip);
         _src.Pitch = pitch;
         _src.Volume = Volume;
@@ -31,8 +34,14 @@ public sealed class SwingSound : Component
     }
 
     /// <summary>The swing clip of a move and the pitch it is played at: the punches high, the sweeps low.</summary>
-    public static bool Of(float move, out string clip, out float pitch)
+    public static bool Of(float move, bool powerMoves, out string clip, out float pitch)
     {
+        if (!powerMoves && move == Moves.Haymaker)
+        {
+            // A big round arm: a punch's swing, slower and lower.
+            (clip, pitch) = (Sounds.SwingPunch, 0.78f);
+            return true;
+        }
         (clip, pitch) = move switch
         {
             Moves.Punch => (Sounds.SwingPunch, 1f),
