@@ -24,7 +24,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Times the sound ran dry since the game started (F3 shows it).</summary>
     public static long Underruns => Interlocked.Read(ref s_underruns) + (Volatile.Read(ref s_ring)?.Underruns ?? 0);
 
-    /// <summary>The most frames the device asked for at once, and the fewest the ring held when it asked (for the log).</summary>
+    /// <summary>The most frames the device asked for at once (for the log).</summary>
     private static int s_mostAsked;
 
     private Log? _log;

@@ -247,12 +247,9 @@ public sealed class AudioSystem
     public List<AudioEvent> Events { get; } = new();
 
     /// <summary>
-    /// The sounds that reached the mix since the last <see cref="TakeStarted"/> (kept with <see cref="RecordEvents"/>),
-    /// by the frame whose mix took them: what a headless run reports.
+    /// The sounds that reached the mix since the last call (kept with <see cref="RecordEvents"/>), oldest first, each
+    /// by the frame whose mix took it: what a headless run reports. The list starts over.
     /// </summary>
-    public IReadOnlyList<AudioEvent> Started => _started;
-
-    /// <summary>The sounds started since the last call, oldest first; the list starts over.</summary>
     public AudioEvent[] TakeStarted()
     {
         AudioEvent[] all = _started.ToArray();
