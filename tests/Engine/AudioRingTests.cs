@@ -98,7 +98,11 @@ public sealed class AudioRingTests : IDisposable
             while (clock.Elapsed.TotalSeconds < i * 512.0 / AudioMixer.Rate) Thread.Sleep(1);
             ring.Read(pull);
         }
-        Assert.True(ring.Ahead > 0);
+        // However busy the machine, the thread fills the ring up again by itself, and the device hears the mix.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (ring.Ahead < AudioRing.LowSeconds * AudioMixer.Rate && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Assert.True(ring.Ahead >= AudioRing.LowSeconds * AudioMixer.Rate, $"only {ring.Ahead} frames ahead");
+        ring.Read(pull);
         Assert.Equal(0.8f, pull[^2], 3);
     }
 }
