@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -32,6 +33,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps that ran the solver, and steps it was left out of because nothing in it could move.</summary>
     internal long SolverSteps { get; private set; }
     internal long SkippedSteps { get; private set; }
+
+    /// <summary>Called with the solver's world just before it steps (the bare benchmark records the bodies' states here).</summary>
+    internal Action<World>? BeforeSolve;
 
     /// <summary>The solver's last step ran on its worker threads.</summary>
     internal bool LastStepThreaded { get; private set; }
@@ -73,6 +77,7 @@ public sealed partial class PhysicsWorld
             _pairTable?.Trim();
             _lastArbiter = null;
             LastStepThreaded = awake >= ThreadedStepBodies;
+            BeforeSolve?.Invoke(_world);
             long before = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(dt, multiThread: LastStepThreaded);
             SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
