@@ -53,10 +53,12 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to this PNG file and exit" };
         var shotFrames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 60 };
         var firstFrame = new Option<bool>("--report-first-frame") { Description = "Print the milliseconds from start to the first frame shown, then exit", Hidden = true };
+        var fps = new Option<int?>("--fps") { Description = "Draw at most N frames a second (the game itself always steps 60 times a second)" };
+        var reportMemory = new Option<bool>("--report-memory") { Description = "Print the resident memory once started, then exit", Hidden = true };
         var bareFrame = new Option<bool>("--report-bare-frame") { Description = "Open a bare window, show one cleared frame, print the milliseconds from start, then exit", Hidden = true };
         var root = new RootCommand($"{AppInfo.Title}: a side-view fighting game. With no command it opens the game's window.")
         {
-            scene, dataDir, windowed, fullscreen, size, autoplay, screenshot, shotFrames, firstFrame, bareFrame,
+            scene, dataDir, windowed, fullscreen, size, autoplay, screenshot, shotFrames, firstFrame, bareFrame, fps, reportMemory,
         };
         root.SetAction(r => r.GetValue(bareFrame) ? GameWindow.RunBare(r.GetValue(size)) : GameWindow.Run(new WindowOptions(
             r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size), r.GetValue(autoplay))
@@ -64,6 +66,8 @@ public static class Program
             Screenshot = r.GetValue(screenshot),
             Frames = r.GetValue(shotFrames),
             ReportFirstFrame = r.GetValue(firstFrame),
+            Fps = r.GetValue(fps) is { } n && n >= 0 ? n : null,
+            ReportMemory = r.GetValue(reportMemory),
         }));
 
         var simScene = new Option<string?>("--scene") { Description = "Scene to load first (required unless --replay)" };

@@ -150,6 +150,9 @@ internal sealed class SceneRenderer : IDisposable
     public LitShader Shader => _shader;
 
     /// <summary>Draws the whole frame; call between BeginDrawing and EndDrawing. <paramref name="beneathOverlays"/> goes under any open dialog.</summary>
+    /// <summary>Where moving things are drawn between the game's last two steps (null: where the latest step left them).</summary>
+    internal StepBlend? Blend { get; set; }
+
     public void Draw(GameEngine engine, Action? beneathOverlays = null)
     {
         Vector2 screen = engine.ScreenSize;
@@ -184,16 +187,18 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawWorld(GameEngine engine, Camera cam, Vector2 screen, RlColor top, RlColor horizon)
     {
         BrawlLine.Engine.Transform ct = cam.Transform;
-        Vector3 eye = MirrorV(ct.Position);
+        ct.GetWorldPose(out Vector3 camAt, out Quaternion camTurn, out _);
+        Blend?.Place(ct, ref camAt, ref camTurn);
+        Vector3 eye = MirrorV(camAt);
         var c3 = new Camera3D
         {
             Position = eye,
-            Target = MirrorV(ct.Position + ct.Forward),
-            Up = MirrorV(ct.Up),
+            Target = MirrorV(camAt + Vector3.Transform(Vector3.UnitZ, camTurn)),
+            Up = MirrorV(Vector3.Transform(Vector3.UnitY, camTurn)),
             FovY = cam.FieldOfViewFor(screen),
             Projection = CameraProjection.Perspective,
         };
-        _eyeWorld = ct.Position;
+        _eyeWorld = camAt;
         _pixelsPerUnitAtOne = screen.Y / (2f * MathF.Tan(cam.FieldOfViewFor(screen) * MathF.PI / 360f));
         Collect(engine, eye);
 
@@ -325,6 +330,7 @@ internal sealed class SceneRenderer : IDisposable
             MeshRenderer r = list[i];
             if (!r.IsLive || r.Color.A == 0) continue;
             r.GameObject.Transform.GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+            Blend?.Place(r.GameObject.Transform, ref position, ref rotation);
             var pose = new Pose(position, rotation, scale);
             if (MathF.Abs(scale.X) < 1e-5f || MathF.Abs(scale.Y) < 1e-5f || MathF.Abs(scale.Z) < 1e-5f) continue;
             if (!Shape(r, pose, out RlMesh mesh, out Vector3 localScale, out bool custom)) continue;

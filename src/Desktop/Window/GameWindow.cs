@@ -22,6 +22,12 @@ public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed,
     /// <summary>Print the time from process start to the first frame on screen, then exit (the start-up figure).</summary>
     public bool ReportFirstFrame { get; init; }
 
+    /// <summary>--fps N: the most frames drawn a second, over the settings' own cap (0: the display's rate).</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>Print the resident memory once the start's work is done (the sounds made), then exit.</summary>
+    public bool ReportMemory { get; init; }
+
     /// <summary>Where the settings file is (tests and the bench use their own).</summary>
     public string? SettingsPath { get; init; }
 }
@@ -29,6 +35,17 @@ public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed,
 /// <summary>The game in a window: opens it and its devices, plays a <see cref="WindowSession"/>, closes them.</summary>
 public static class GameWindow
 {
+    /// <summary>
+    /// Frames drawn a second: the cap asked for, or else the display's own rate (60 where it does not say).
+    /// The game steps 60 times a second whatever this is; V-sync, when on, paces the frames as well.
+    /// </summary>
+    internal static int DrawRate(int cap)
+    {
+        if (cap > 0) return Math.Min(cap, DesktopSettings.MaxFpsLimit);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz is > 0 and <= DesktopSettings.MaxFpsLimit ? hz : 60;
+    }
+
     public static int Run(WindowOptions o)
     {
         if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir))
@@ -116,7 +133,7 @@ public static class GameWindow
         SetIcon();
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         (w, h) = FitToScreen(w, h, o.Size is not null);
-        Raylib.SetTargetFPS(capture ? 0 : 60);
+        Raylib.SetTargetFPS(capture ? 0 : DrawRate(o.Fps ?? settings.MaxFps));
         if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
         RaylibInputDevice.LoadPadMappings(log);
         ClickCatcher.Install(log);
