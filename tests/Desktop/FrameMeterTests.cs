@@ -8,7 +8,7 @@ public class FrameMeterTests
     [Theory]
     [InlineData(new[] { 1f / 60f }, 120, "60 FPS · 60 steps/s · 16.7 ms a frame")]
     [InlineData(new[] { 0.025f }, 80, "40 FPS · 60 steps/s · 25.0 ms a frame")]
-    [InlineData(new[] { 1f / 144f }, 288, "144 FPS · 60 steps/s · 6.9 ms a frame")]
+    [InlineData(new[] { 1f / 120f }, 240, "120 FPS · 60 steps/s · 8.3 ms a frame")]
     // Uneven frames: two long ones and one short, over and over; the last frame alone is short.
     [InlineData(new[] { 0.03f, 0.03f, 1f / 60f }, 90, "39 FPS · 60 steps/s · 25.3 ms a frame")]
     public void TheFiguresDescribeTheSameLastSecondOfFrames(float[] pattern, int frames, string text)
