@@ -130,8 +130,9 @@ public static class Program
             Description = "Measure only these groups: " + string.Join(", ", Benchmarks.Groups) + ", render (comma-separated or repeated)",
             AllowMultipleArgumentsPerToken = true,
         };
-        var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render, only };
-        bench.SetAction(r => BenchCommand.Run(Console.Out, r.GetValue(render),
+        var selfTest = new Option<bool>("--self-test") { Description = "Check the measurements themselves: each figure against its work taken out, a group alone against after the others" };
+        var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render, only, selfTest };
+        bench.SetAction(r => r.GetValue(selfTest) ? BenchSelfTest.Run(Console.Out, r.GetValue(render)) : BenchCommand.Run(Console.Out, r.GetValue(render),
             r.GetValue(only)?.SelectMany(g => g.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToArray()));
         root.Subcommands.Add(bench);
 

@@ -109,6 +109,24 @@ internal sealed class WindowSession
         }
     }
 
+    /// <summary>One frame as <see cref="Run"/> plays it, for the bench (the scene loaded by the caller).</summary>
+    internal void OneFrame()
+    {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        Update();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        Draw();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
+        UpdateBytes += a1 - a0;
+        DrawBytes += a2 - a1;
+    }
+
+    /// <summary>Bytes allocated by <see cref="OneFrame"/>'s update (of which reading the input) and drawing so far (the bench's breakdown).</summary>
+    internal long UpdateBytes, DrawBytes, InputBytes, StepBytes;
+
+    /// <summary>What leaving the window does, for the bench: the replays closed.</summary>
+    internal void Close() => _replays?.Dispose();
+
     /// <summary>WATCH REPLAY: the match so far is kept as a replay and shown; false when the window was closed while watching.</summary>
     private bool WatchLastMatch()
     {
@@ -174,12 +192,14 @@ internal sealed class WindowSession
 
     private void Update()
     {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         _engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         // Input: the window's own keys, then the game's.
         bool overlayWasOpen = _overlay.Controls.Open;
         _overlay.Controls.Banners = _engine.Ads.Placements;
         _input.Update(_engine, _device, _settings, overlayWasOpen);
+        InputBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         DrillKeys();
         WindowKeys();
         ControlsOverlay(overlayWasOpen);
@@ -217,10 +237,12 @@ internal sealed class WindowSession
     /// <summary>One game step: the bot's hands on the controls, the step, its entry in the replay.</summary>
     private void Step()
     {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         _pilot?.Drive(_engine);
         _replays?.BeforeFrame(StepClock.Step);
         _engine.Frame(StepClock.Step);
         _replays?.AfterFrame();
+        StepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
     /// <summary>The frame a drill presses Ctrl+Shift+F9 on by itself (BRAWLLINE_FAULT_DRILL=at:N), or 0.</summary>
