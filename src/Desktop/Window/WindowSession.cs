@@ -200,7 +200,6 @@ internal sealed class WindowSession
         _overlay.Controls.Banners = _engine.Ads.Placements;
         _input.Update(_engine, _device, _settings, overlayWasOpen);
         InputBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-        DrillKeys();
         WindowKeys();
         ControlsOverlay(overlayWasOpen);
         _shoot = _input.Pressed(Key.F12);
@@ -238,6 +237,7 @@ internal sealed class WindowSession
     private void Step()
     {
         long a0 = GC.GetAllocatedBytesForCurrentThread();
+        DrillKeys();
         _pilot?.Drive(_engine);
         _replays?.BeforeFrame(StepClock.Step);
         _engine.Frame(StepClock.Step);
@@ -250,16 +250,17 @@ internal sealed class WindowSession
         Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") is { } d && d.StartsWith("at:", StringComparison.Ordinal)
         && long.TryParse(d.AsSpan(3), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : 0;
 
-    /// <summary>A drill's keys go in as a player's would, so the replay holds them.</summary>
+    /// <summary>A drill's keys go in as a player's would, so the replay holds them; N counts the game's steps.</summary>
     private void DrillKeys()
     {
         if (DrillFrame <= 0) return;
-        if (_frame + 1 == DrillFrame - 1)
+        long next = _engine.Time.FrameCount + 1;
+        if (next == DrillFrame - 1)
         {
             _engine.Input.KeyDown(Key.LeftControl);
             _engine.Input.KeyDown(Key.LeftShift);
         }
-        if (_frame + 1 == DrillFrame) _engine.Input.KeyDown(Key.F9);
+        if (next == DrillFrame) _engine.Input.KeyDown(Key.F9);
     }
 
     /// <summary>F11 or Alt+Enter switch full screen; F3 shows the frame rate.</summary>
