@@ -54,6 +54,7 @@ public static class Benchmarks
                     output.WriteLine(fight.ToJson());
                     output.WriteLine(bare.ToJson());
                 }
+                output.WriteLine(ThreadedOverSingle(log));
             }
             if (Want("sim")) output.WriteLine(StartBenchmarks.SimFirstFrame().ToJson());
             if (Want("memory") && StartBenchmarks.RssAfterStart() is { } rss) output.WriteLine(rss);
@@ -120,6 +121,7 @@ public static class Benchmarks
         // Where the time goes, on standard error beside the figures.
         var sum = new double[5];
         const int probe = 300;
+        PhysicsWorld.StepTicks spent0 = engine.Physics.Spent;
         for (int i = 0; i < probe; i++)
         {
             engine.Frame(1f / 60f);
@@ -127,7 +129,8 @@ public static class Benchmarks
             sum[0] += FrameStats.Us(f.Input); sum[1] += FrameStats.Us(f.Physics); sum[2] += FrameStats.Us(f.FrameSteps);
             sum[3] += FrameStats.Us(f.Animation); sum[4] += FrameStats.Us(f.Finish);
         }
-        Console.Error.WriteLine($"{figure.Name}: mean us per frame: input {sum[0] / probe:0.0}, physics {sum[1] / probe:0.0}, frame steps {sum[2] / probe:0.0}, animation {sum[3] / probe:0.0}, finish {sum[4] / probe:0.0}; {engine.Objects.Count} objects, {engine.Components.Count} components, {c_obj.e_count} enemies standing");
+        PhysicsWorld.StepTicks spent = engine.Physics.Spent;
+        Console.Error.WriteLine($"{figure.Name}: mean us per frame: input {sum[0] / probe:0.0}, physics {sum[1] / probe:0.0} (bodies in {FrameStats.Us(spent.In - spent0.In) / probe:0.0}, solver {FrameStats.Us(spent.Solver - spent0.Solver) / probe:0.0}, bodies out {FrameStats.Us(spent.Out - spent0.Out) / probe:0.0}, trigger pairs {FrameStats.Us(spent.Triggers - spent0.Triggers) / probe:0.0}, hooks {FrameStats.Us(spent.Hooks - spent0.Hooks) / probe:0.0}), frame steps {sum[2] / probe:0.0}, animation {sum[3] / probe:0.0}, finish {sum[4] / probe:0.0}; {engine.Objects.Count} objects, {engine.Components.Count} components, {c_obj.e_count} enemies standing");
 
         // The same fight goes on while its bodies are recorded, step by step, for the bare reference.
         var recording = new BarePhysicsBench.Recording();
@@ -147,6 +150,64 @@ public static class Benchmarks
         }, warmup: 300, frames: frames);
         Console.Error.WriteLine($"{bare.Name}: {recording.Bodies} bodies over {recording.Steps} recorded steps, replayed round and round");
         return (figure, bare);
+    }
+
+    /// <summary>The crowd sizes the threaded step is tried at: either side of where it starts, and well past.</summary>
+    private static readonly int[] ThreadedCounts = { 48, 64, 80, 120, 200, 400 };
+
+    /// <summary>
+    /// "fight.threaded_over_single": the physics step on the solver's worker threads against the same step on
+    /// one thread, in a running fight of each size in <see cref="ThreadedCounts"/>. The same fight takes both
+    /// turns about, in alternating rounds (the match's state is process-wide: two fights cannot run side by
+    /// side); the figure is the worst ratio of the physics' median time a frame, each size's on standard error.
+    /// </summary>
+    private static string ThreadedOverSingle(Log log)
+    {
+        double worst = 0;
+        int worstAt = 0;
+        var each = new List<string>();
+        foreach (int wave in ThreadedCounts)
+        {
+            GameStatics.Reset();
+            using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, Quiet(42));
+            engine.Audio.RecordEvents = false;
+            engine.Store.SetInt(SavedKeys.SubLevel(1), wave);
+            engine.Store.SetFloat(SavedKeys.Life, 1_000_000f);
+            engine.LoadSceneNow(BrawlGame.Game);
+            gameOn.gameStart = true;
+            int guard = 0;
+            while ((c_obj.createOn || c_obj.e_count < wave) && guard++ < 60 * 60) engine.Frame(1f / 60f);
+            int defaultFrom = engine.Physics.ThreadedStepBodies;
+            const int rounds = 10, per = 60;
+            var threaded = new List<double>();
+            var single = new List<double>();
+            void Round(bool useThreads, List<double>? into)
+            {
+                engine.Physics.ThreadedStepBodies = useThreads ? 0 : int.MaxValue;
+                for (int i = 0; i < per; i++)
+                {
+                    engine.Frame(1f / 60f);
+                    if (into is not null && engine.LastFrame.PhysicsSteps > 0) into.Add(FrameStats.Us(engine.LastFrame.Physics));
+                }
+            }
+            Measure.WarmUp(() => { Round(true, null); Round(false, null); }, 1);
+            for (int r = 0; r < rounds; r++)
+            {
+                Round(true, threaded);
+                Round(false, single);
+            }
+            engine.Physics.ThreadedStepBodies = defaultFrom;
+            threaded.Sort();
+            single.Sort();
+            double ratio = threaded[threaded.Count / 2] / single[single.Count / 2];
+            each.Add($"{wave}: {ratio:0.00} ({threaded[threaded.Count / 2]:0} / {single[single.Count / 2]:0} us)");
+            if (ratio > worst) (worst, worstAt) = (ratio, wave);
+        }
+        Console.Error.WriteLine($"fight.threaded_over_single: physics median a stepping frame, threaded over one thread, by crowd: {string.Join(", ", each)}");
+        return System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["name"] = "fight.threaded_over_single", ["ratio"] = Math.Round(worst, 3), ["worst_at_bodies"] = worstAt,
+        });
     }
 
     /// <summary>

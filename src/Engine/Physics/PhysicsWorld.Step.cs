@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2;
@@ -66,8 +67,10 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _live.Count; i++) _live[i].Body!.SetActivationState(true);
         }
 
+        long t0 = Stopwatch.GetTimestamp();
         BodiesIn(dt);
         StaticsIn();
+        long t1 = Stopwatch.GetTimestamp();
 
         // A world in which every body sleeps and nothing was placed or moved would step to exactly where it
         // is; the solver is left out then (its step walks its whole pair table even so).
@@ -86,13 +89,30 @@ public sealed partial class PhysicsWorld
             SolverSteps++;
         }
         else SkippedSteps++;
+        long t2 = Stopwatch.GetTimestamp();
 
         BodiesOut();
+        long t3 = Stopwatch.GetTimestamp();
         FindTriggerPairs();
+        long t4 = Stopwatch.GetTimestamp();
 
         DispatchContacts();
         DispatchTriggers();
+        long t5 = Stopwatch.GetTimestamp();
+        Spent.In += t1 - t0;
+        Spent.Solver += t2 - t1;
+        Spent.Out += t3 - t2;
+        Spent.Triggers += t4 - t3;
+        Spent.Hooks += t5 - t4;
     }
+
+    /// <summary>Ticks spent so far in each part of the step (the benchmark's breakdown).</summary>
+    internal struct StepTicks
+    {
+        public long In, Solver, Out, Triggers, Hooks;
+    }
+
+    internal StepTicks Spent;
 
     private int AwakeBodies()
     {
