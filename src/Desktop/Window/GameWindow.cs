@@ -94,7 +94,9 @@ public static class GameWindow
             SavedStore st = SavedStore.Open(dataDir, log);
             // A fault in any component stops the game with a crash report whose replay fails on the same frame,
             // rather than being logged while the game plays on in a state nobody can reproduce.
-            GameEngine en = BrawlGame.NewEngine(st, log, new EngineOptions { Seed = (ulong)Environment.TickCount64, CatchComponentErrors = false });
+            // The sounds are made once the first frame is on screen (the session starts them): making them is
+            // seconds of work on every core, and the start would wait for the cores it takes.
+            GameEngine en = BrawlGame.NewEngine(st, log, new EngineOptions { Seed = (ulong)Environment.TickCount64, CatchComponentErrors = false, MakeSound = false });
             // BRAWLLINE_FAULT_DRILL=1 lets Ctrl+Shift+F9 stop the game; "at:N" also presses it on frame N (a test's drill).
             string drill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") ?? "";
             en.Input.FaultDrill = drill == "1" || drill.StartsWith("at:", StringComparison.Ordinal);

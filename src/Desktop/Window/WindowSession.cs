@@ -69,7 +69,6 @@ internal sealed class WindowSession
         _shots = new ScreenshotTaker(log);
         _renderer.Blend = _blend;
         // Captures and timing runs are checks of the window, not play: they leave no replays behind.
-        _soundsMade = SoundsMade(engine, log);
         if (!capture && !o.ReportFirstFrame && !o.ReportMemory)
         {
             _replays = new MatchReplays(engine, dataDir, o.Scene, log, notes: settings.ToJson());
@@ -96,6 +95,7 @@ internal sealed class WindowSession
                 if (_engine.App.TakeReplayRequest() && !WatchLastMatch()) break;
                 FrameEnd end = Draw();
                 if (end == FrameEnd.Failed) return 1;
+                if (_frame == 1) _soundsMade = SoundsMade(_engine, _log);
                 if (ReportFirstFrame() || ReportMemory()) end = FrameEnd.Done;
                 if (end == FrameEnd.Done) break;
             }
@@ -351,15 +351,17 @@ internal sealed class WindowSession
         return true;
     }
 
-    private readonly Task _soundsMade;
+    private Task _soundsMade = Task.CompletedTask;
     private long _memoryFrom = -1;
 
     /// <summary>
-    /// Once every sound is made (on workers, at start), the heap is collected and given back to the system
-    /// once: making them leaves a few hundred megabytes of spent buffers that would otherwise stay resident.
+    /// Starts making the sounds (on workers) once the first frame is on screen; once every one is made, the
+    /// heap is collected and given back to the system once: making them leaves a few hundred megabytes of
+    /// spent buffers that would otherwise stay resident.
     /// </summary>
     private static Task SoundsMade(GameEngine engine, Log log)
     {
+        BrawlLine.Game.Art.Sounds.Make(engine.Audio);
         AudioClip[] clips = engine.Audio.Clips.ToArray();
         return Task.Run(() =>
         {
@@ -372,7 +374,7 @@ internal sealed class WindowSession
     /// <summary>With --report-memory: the resident memory, a few frames after the sounds are made and the heap given back; true says to stop.</summary>
     private bool ReportMemory()
     {
-        if (!_o.ReportMemory || !_soundsMade.IsCompleted) return false;
+        if (!_o.ReportMemory || _frame < 2 || !_soundsMade.IsCompleted) return false;
         if (_memoryFrom < 0) _memoryFrom = _frame;
         if (_frame - _memoryFrom < 30) return false;
         Console.Out.Write(string.Create(CultureInfo.InvariantCulture, $"rss_mb {ResidentMegabytes():0.0}\n"));

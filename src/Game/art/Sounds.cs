@@ -82,6 +82,18 @@ public static class Sounds
         }
     }
 
+    /// <summary>Starts making the clips registered without their samples (see <see cref="Register"/>), off the calling thread.</summary>
+    public static void Make(AudioSystem audio)
+    {
+        foreach (AudioClip clip in audio.Clips)
+        {
+            Def? d = Array.Find(Defs, x => x.Path == clip.Path);
+            if (d is null || clip.IsReady) continue;
+            Made(d).ContinueWith(t => clip.Fill(t.IsCompletedSuccessfully ? t.Result : new[] { new float[d.Channels] }),
+                TaskContinuationOptions.ExecuteSynchronously);
+        }
+    }
+
     private static Task<float[][]> Made(Def d) =>
         s_made.GetOrAdd(d.Path, _ => new Lazy<Task<float[][]>>(() => Task.Run(d.Make))).Value;
 
