@@ -113,6 +113,8 @@ public static class RenderBenchmarks
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         var log = new Log { Console = false };
+        // The library's own lines go to standard error; standard output is for the figures.
+        Window.RaylibTrace.Route(new Log());
         Raylib.InitWindow(Width, Height, "Brawl Line bench");
         if (!Raylib.IsWindowReady()) return null;
         Raylib.SetTargetFPS(0);
