@@ -251,9 +251,9 @@ public static class RenderBenchmarks
             var session = new Window.WindowSession(o, engine, log, settings, settings.Clone(), o.SettingsPath!, fonts, renderer, capture: false, fullscreen: false, Width, Height, dir);
             engine.LoadSceneNow(BrawlGame.Game);
             Measure.WarmUp(session.OneFrame, Warmup);
-            session.UpdateBytes = session.DrawBytes = session.InputBytes = session.StepBytes = 0;
+            session.UpdateBytes = session.DrawBytes = session.InputBytes = session.StepBytes = session.PilotBytes = session.ReplayBytes = 0;
             FrameFigure f = Measure.Frames("render.window_session", session.OneFrame, 0, Frames, settle: false);
-            Console.Error.WriteLine($"render.window_session: bytes a frame: update {session.UpdateBytes / (double)Frames:0.#} (input {session.InputBytes / (double)Frames:0.#}, steps {session.StepBytes / (double)Frames:0.#}), drawing {session.DrawBytes / (double)Frames:0.#}");
+            Console.Error.WriteLine($"render.window_session: bytes a frame: update {session.UpdateBytes / (double)Frames:0.#} (input {session.InputBytes / (double)Frames:0.#}, steps {session.StepBytes / (double)Frames:0.#}, of which the bot {session.PilotBytes / (double)Frames:0.#} and the replay {session.ReplayBytes / (double)Frames:0.#}), drawing {session.DrawBytes / (double)Frames:0.#}");
             session.Close();
             return f;
         }

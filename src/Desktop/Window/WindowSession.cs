@@ -122,7 +122,7 @@ internal sealed class WindowSession
     }
 
     /// <summary>Bytes allocated by <see cref="OneFrame"/>'s update (of which reading the input) and drawing so far (the bench's breakdown).</summary>
-    internal long UpdateBytes, DrawBytes, InputBytes, StepBytes;
+    internal long UpdateBytes, DrawBytes, InputBytes, StepBytes, PilotBytes, ReplayBytes;
 
     /// <summary>What leaving the window does, for the bench: the replays closed.</summary>
     internal void Close() => _replays?.Dispose();
@@ -239,10 +239,16 @@ internal sealed class WindowSession
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         DrillKeys();
         _pilot?.Drive(_engine);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         _replays?.BeforeFrame(StepClock.Step);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         _engine.Frame(StepClock.Step);
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
         _replays?.AfterFrame();
-        StepBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        long a4 = GC.GetAllocatedBytesForCurrentThread();
+        StepBytes += a4 - a0;
+        PilotBytes += a1 - a0;
+        ReplayBytes += a2 - a1 + (a4 - a3);
     }
 
     /// <summary>The frame a drill presses Ctrl+Shift+F9 on by itself (BRAWLLINE_FAULT_DRILL=at:N), or 0.</summary>
