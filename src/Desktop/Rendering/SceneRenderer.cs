@@ -126,26 +126,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Device calls in the last frame.</summary>
     public int LastCallCount { get; private set; }
 
-    /// <summary>The meshes of the last frame, grouped as they went to the device (copies).</summary>
-    internal List<Batch> LastBatches()
-    {
-        var list = new List<Batch>();
-        foreach (Batch b in _batchOrder)
-        {
-            if (b.Count == 0) continue;
-            var copy = new Batch { Mesh = b.Mesh, Texture = b.Texture, Uv = b.Uv, TwoSided = b.TwoSided };
-            for (int i = 0; i < b.Count; i++) copy.Add(b.Instances[i]);
-            list.Add(copy);
-        }
-        foreach (DrawItem d in _transparent)
-        {
-            var one = new Batch { Mesh = d.Mesh, Texture = d.Texture, Uv = d.Uv, TwoSided = d.TwoSided };
-            one.Add(d.Model);
-            list.Add(one);
-        }
-        return list;
-    }
-
     public Material Material => _material;
     public LitShader Shader => _shader;
 
@@ -277,21 +257,6 @@ internal sealed class SceneRenderer : IDisposable
         InstancedDraw.Draw(b.Mesh, b.Buffer, b.Count, sh.Locs[(int)ShaderLocationIndex.MatrixModel]);
         if (b.TwoSided) Rlgl.EnableBackfaceCulling();
         LastCallCount++;
-    }
-
-    /// <summary>
-    /// Draws ready-made batches from a camera with the same shader and nothing else: the bench's bare loop.
-    /// Call between BeginDrawing and EndDrawing.
-    /// </summary>
-    internal void DrawBare(Camera3D cam, float fovY, Vector2 screen, List<Batch> batches)
-    {
-        Raylib.BeginMode3D(cam);
-        Matrix4x4 proj = Perspective(fovY, screen.X / screen.Y, 0.1f, 500f);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        _shader.SetFrame(Matrix4x4.CreateLookAt(cam.Position, cam.Target, cam.Up) * proj, cam.Position, MirrorV(SunDirection),
-            new Vector3(0.78f), new Vector3(0.56f), new Vector3(0.36f), new Vector3(0.7f), new Vector2(28f, 110f));
-        foreach (Batch b in batches) Submit(b);
-        Raylib.EndMode3D();
     }
 
     /// <summary>Everything the last frame drew, copied out of the renderer for the bench's bare loop.</summary>
