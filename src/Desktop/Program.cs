@@ -74,7 +74,7 @@ public static class Program
         var frames = new Option<long?>("--frames") { Description = "Frames to run (required unless --replay)" };
         var replayFile = new Option<string?>("--replay") { Description = "Play a replay file and print the state it ends with" };
         var seed = new Option<ulong>("--seed") { Description = "Random seed", DefaultValueFactory = _ => 1UL };
-        var dt = new Option<float>("--dt") { Description = "Seconds per frame", DefaultValueFactory = _ => 1f / 60f };
+        var dt = new Option<float>("--dt") { Description = "Seconds per frame shown (the game itself steps 60 times a second)", DefaultValueFactory = _ => 1f / 60f };
         var scriptFile = new Option<string?>("--script") { Description = "Script file: one 'FRAME COMMAND ARGS' a line" };
         var simData = new Option<string?>("--data-dir") { Description = "Folder for saved progress" };
         var simAuto = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
