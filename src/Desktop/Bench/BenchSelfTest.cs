@@ -17,6 +17,12 @@ public static class BenchSelfTest
     /// <summary>A hollow figure must come under this share of the real one.</summary>
     public const double HollowAtMost = 0.5;
 
+    /// <summary>
+    /// Under this a figure is about the clock's own cost (two reads of it and the call around the work); such a
+    /// figure passes when its hollow twin is merely lower: it can say no more than "under a microsecond".
+    /// </summary>
+    public const double ClockFloorUs = 1.0;
+
     /// <summary>Alone and after the others, a group's figures agree within this.</summary>
     public const double OrderWithin = 0.10;
 
@@ -27,15 +33,30 @@ public static class BenchSelfTest
 
         void Hollow(string name, double real, double hollow)
         {
-            bool pass = real > 0 && hollow < HollowAtMost * real;
+            bool belowClock = real < ClockFloorUs;
+            bool pass = real > 0 && (hollow < HollowAtMost * real || (belowClock && hollow < real));
             ok &= pass;
             output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
             {
-                ["name"] = "selftest.hollow." + name, ["real_median_us"] = Math.Round(real, 2), ["hollow_median_us"] = Math.Round(hollow, 2), ["ok"] = pass,
+                ["name"] = "selftest.hollow." + name, ["real_median_us"] = Math.Round(real, 2), ["hollow_median_us"] = Math.Round(hollow, 2),
+                ["below_clock"] = belowClock, ["ok"] = pass,
             }));
         }
 
         Hollow("match.spent_frame", Benchmarks.SpentFrame(log).MedianUs, Benchmarks.SpentFrame(log, hollow: true).MedianUs);
+        string dir = Path.Combine(Path.GetTempPath(), "brawlline-bench-selftest-" + Environment.ProcessId);
+        try
+        {
+            Hollow("store.commit", Benchmarks.StoreCommit(log, Path.Combine(dir, "a")).MedianUs, Benchmarks.StoreCommit(log, Path.Combine(dir, "b"), hollow: true).MedianUs);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        Hollow("race.frame", TrackBenchmarks.Race(log).MedianUs, TrackBenchmarks.Race(log, hollow: true).MedianUs);
+        Hollow("skate.frame", TrackBenchmarks.Skate(log).MedianUs, TrackBenchmarks.Skate(log, hollow: true).MedianUs);
+        Hollow("audio.mix", Benchmarks.AudioMix(log).MedianUs, Benchmarks.AudioMix(log, hollow: true).MedianUs);
+        Hollow("audio.render", Benchmarks.AudioRender(log).MedianUs, Benchmarks.AudioRender(log, hollow: true).MedianUs);
         Hollow("ads.frame", AdBenchmarks.AdsFrame(log, 2000, hollow: false).MedianUs, AdBenchmarks.AdsFrame(log, 2000, hollow: true).MedianUs);
         (FrameFigure fight, FrameFigure bare) = Benchmarks.Fight(log, 10);
         (FrameFigure hollowFight, FrameFigure hollowBare) = Benchmarks.Fight(log, 10, hollow: true);

@@ -230,7 +230,8 @@ public static class Benchmarks
     /// The mix's bookkeeping in one frame of a busy fight: 40 sources on the line, a few blows and a coin
     /// started every frame, old ones let go, levels and places handed to the mix under its lock.
     /// </summary>
-    private static FrameFigure AudioMix(Log log)
+    /// <param name="hollow">The mix's update taken out (the plays only): the self-test's figure.</param>
+    internal static FrameFigure AudioMix(Log log, bool hollow = false)
     {
         (GameEngine engine, AudioSource[] sources) = BusyMix(log);
         using (engine)
@@ -239,13 +240,14 @@ public static class Benchmarks
             return Measure.Frames("audio.mix", () =>
             {
                 for (int k = 0; k < 3; k++) sources[n++ % sources.Length].Play();
-                engine.Audio.Update(1f / 60f);
+                if (!hollow) engine.Audio.Update(1f / 60f);
             }, warmup: 300, frames: 5000);
         }
     }
 
     /// <summary>What the sound device's thread spends on one frame's worth (1/60 s) of that busy mix.</summary>
-    private static FrameFigure AudioRender(Log log)
+    /// <param name="hollow">The device thread's mixing taken out: the self-test's figure.</param>
+    internal static FrameFigure AudioRender(Log log, bool hollow = false)
     {
         (GameEngine engine, AudioSource[] sources) = BusyMix(log);
         using (engine)
@@ -256,7 +258,7 @@ public static class Benchmarks
             {
                 for (int k = 0; k < 3; k++) sources[n++ % sources.Length].Play();
                 engine.Audio.Update(1f / 60f);
-                engine.Audio.Mixer.Render(buf);
+                if (!hollow) engine.Audio.Mixer.Render(buf);
             }, warmup: 300, frames: 3000);
         }
     }
@@ -287,7 +289,8 @@ public static class Benchmarks
     }
 
     /// <summary>One end-of-frame commit of three changed keys to the file on disk.</summary>
-    private static FrameFigure StoreCommit(Log log, string dir)
+    /// <param name="hollow">The commit taken out (the values set only): the self-test's figure.</param>
+    internal static FrameFigure StoreCommit(Log log, string dir, bool hollow = false)
     {
         using SavedStore store = SavedStore.Open(dir, log);
         int n = 0;
@@ -297,7 +300,7 @@ public static class Benchmarks
             store.SetInt(SavedKeys.SubLevel(1), n);
             store.SetInt(SavedKeys.EnemyLimit, n);
             store.SetFloat(SavedKeys.Coins, n * 10f);
-            store.CommitFrame();
+            if (!hollow) store.CommitFrame();
         }, warmup: 200, frames: 2000);
     }
 }

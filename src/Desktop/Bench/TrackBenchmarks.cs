@@ -19,11 +19,13 @@ public static class TrackBenchmarks
     /// <summary>Whole runs ridden at most before timing, while the compiler still finds work in them.</summary>
     private const int MaxWarmRuns = 400;
 
-    public static FrameFigure Race(Log log) => Run(log, BrawlGame.Race, "race.frame");
+    /// <param name="hollow">The game's frame taken out of the timed call (the bot's hands only): the self-test's figure.</param>
+    public static FrameFigure Race(Log log, bool hollow = false) => Run(log, BrawlGame.Race, "race.frame", hollow);
 
-    public static FrameFigure Skate(Log log) => Run(log, BrawlGame.Skate, "skate.frame");
+    /// <param name="hollow">As for <see cref="Race"/>.</param>
+    public static FrameFigure Skate(Log log, bool hollow = false) => Run(log, BrawlGame.Skate, "skate.frame", hollow);
 
-    private static FrameFigure Run(Log log, string scene, string name)
+    private static FrameFigure Run(Log log, string scene, string name, bool hollow)
     {
         GameStatics.Reset();
         using SavedStore store = SavedStore.InMemory(log);
@@ -53,7 +55,7 @@ public static class TrackBenchmarks
         FrameFigure figure = Measure.Frames(name, () =>
         {
             bot.Drive(engine);
-            engine.Frame(Dt);
+            if (!hollow) engine.Frame(Dt);
             frames++;
         }, warmup: 120, frames: Timed, apart: () => engine.Physics.SolverAllocatedBytes, settle: false);
         string warm = $"after {runs} warm-up runs";
