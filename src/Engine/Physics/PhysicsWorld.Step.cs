@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -17,12 +19,13 @@ public sealed partial class PhysicsWorld
     internal long SolverAllocatedBytes { get; private set; }
 
     /// <summary>
-    /// From this many awake bodies on, the solver spreads its step over its worker threads. A pile of two
-    /// hundred steps in a fifth of the time that way; a dozen bodies step slower, the hand-over costing more
-    /// than the work. The solver's deterministic mode gives the same result either way, to the last bit (a
-    /// test steps one crowd both ways).
+    /// From this many awake bodies on, the solver spreads its step over its worker threads. Its deterministic
+    /// mode solves each island on one thread, and a fight's crowd is one island, so the threads only pay off
+    /// in the largest crowds: a fight of 48 to 80 enemies steps 2.2 to 2.7 times slower threaded, 200 still
+    /// 1.2 times slower, 400 a quarter faster (the bench's fight.threaded_over_single). It gives the same
+    /// result either way, to the last bit (a test steps one crowd both ways).
     /// </summary>
-    internal int ThreadedStepBodies = 64;
+    internal int ThreadedStepBodies = 300;
 
     /// <summary>Something the solver holds changed outside its own step (a body or shape placed, a static moved, a setting).</summary>
     private bool _touched = true;
@@ -33,6 +36,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps that ran the solver, and steps it was left out of because nothing in it could move.</summary>
     internal long SolverSteps { get; private set; }
     internal long SkippedSteps { get; private set; }
+
+    /// <summary>Called with the solver's world just before it steps (the bare benchmark records the bodies' states here).</summary>
+    internal Action<World>? BeforeSolve;
 
     /// <summary>The solver's last step ran on its worker threads.</summary>
     internal bool LastStepThreaded { get; private set; }
@@ -62,8 +68,10 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _live.Count; i++) _live[i].Body!.SetActivationState(true);
         }
 
+        long t0 = Stopwatch.GetTimestamp();
         BodiesIn(dt);
         StaticsIn();
+        long t1 = Stopwatch.GetTimestamp();
 
         // A world in which every body sleeps and nothing was placed or moved would step to exactly where it
         // is; the solver is left out then (its step walks its whole pair table even so).
@@ -74,6 +82,7 @@ public sealed partial class PhysicsWorld
             _pairTable?.Trim();
             _lastArbiter = null;
             LastStepThreaded = awake >= ThreadedStepBodies;
+            BeforeSolve?.Invoke(_world);
             long before = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(dt, multiThread: LastStepThreaded);
             SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -81,13 +90,30 @@ public sealed partial class PhysicsWorld
             SolverSteps++;
         }
         else SkippedSteps++;
+        long t2 = Stopwatch.GetTimestamp();
 
         BodiesOut();
+        long t3 = Stopwatch.GetTimestamp();
         FindTriggerPairs();
+        long t4 = Stopwatch.GetTimestamp();
 
         DispatchContacts();
         DispatchTriggers();
+        long t5 = Stopwatch.GetTimestamp();
+        Spent.In += t1 - t0;
+        Spent.Solver += t2 - t1;
+        Spent.Out += t3 - t2;
+        Spent.Triggers += t4 - t3;
+        Spent.Hooks += t5 - t4;
     }
+
+    /// <summary>Ticks spent so far in each part of the step (the benchmark's breakdown).</summary>
+    internal struct StepTicks
+    {
+        public long In, Solver, Out, Triggers, Hooks;
+    }
+
+    internal StepTicks Spent;
 
     private int AwakeBodies()
     {
