@@ -61,6 +61,8 @@ public static class GameWindow
             Console.Error.WriteLine($"brawlline: no scene named '{o.Scene}'; scenes: {string.Join(", ", BrawlGame.SceneNames)}");
             return 2;
         }
+        // Asked before anything starts on a worker: with no display the window library would stop the process in its start.
+        if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
 
         // What needs no window is made on worker threads while the window opens: the typeface's letters,
         // the textures, and the saved store with the engine.
@@ -90,6 +92,8 @@ public static class GameWindow
             return (st, en);
         });
 
+        // From here a logout or a kill ends the session as its quit does, never half-way through a frame.
+        using QuitSignals signals = QuitSignals.Listen(log);
         RaylibTrace.Route(log);
         // The click handler's look-up needs no window either.
         ClickCatcher.FindAhead();
@@ -99,7 +103,7 @@ public static class GameWindow
         Raylib.SetConfigFlags(flags);
         // No screen is larger than this; a window that is (a typo in --size, a hand-edited settings file) would
         // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
-        Raylib.InitWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
+        OpenWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
         StartClock.Mark("window");
         Task.Run(() => DriverWarmUp.Note(log));
         (SavedStore store, GameEngine engine) = gameReady.GetAwaiter().GetResult();
@@ -193,6 +197,7 @@ public static class GameWindow
     /// </summary>
     public static int RunBare(string? size)
     {
+        if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
         var defaults = new DesktopSettings();
         (int w, int h) = (defaults.Width, defaults.Height);
         if (size is not null && SizeText.TryParse(size, out int sw, out int sh, out _)) (w, h) = (sw, sh);
@@ -212,12 +217,30 @@ public static class GameWindow
         return 0;
     }
 
-    /// <summary>The window shows the game's icon (the one the desktop entry names).</summary>
-    private static void SetIcon()
+    /// <summary>
+    /// The X window class every window of the game carries, whatever its title or version: the desktop entry's
+    /// StartupWMClass, by which docks and task bars know the running game as the one in their menu.
+    /// </summary>
+    public const string WindowClass = "brawlline";
+
+    /// <summary>
+    /// Opens the window with the game's class, then gives it its title. The window library names the X class
+    /// after the title it opens with, and only then: so it opens as "brawlline" and is retitled before its
+    /// first frame is shown.
+    /// </summary>
+    private static void OpenWindow(int w, int h, string title)
     {
-        Image icon = GameIcon.Image(64);
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
+        Raylib.InitWindow(w, h, WindowClass);
+        if (Raylib.IsWindowReady()) Raylib.SetWindowTitle(title);
+    }
+
+    /// <summary>The window shows the game's icon (the one the desktop entry names) at every size a task bar or switcher may pick.</summary>
+    private static unsafe void SetIcon()
+    {
+        var icons = new Image[GameIcon.Sizes.Length];
+        for (int i = 0; i < icons.Length; i++) icons[i] = GameIcon.Image(GameIcon.Sizes[i]);
+        fixed (Image* p = icons) Raylib.SetWindowIcons(p, icons.Length);
+        foreach (Image icon in icons) Raylib.UnloadImage(icon);
     }
 
     /// <summary>`brawlline replay FILE`: shows a replay in a window of its own; another game version is refused before it opens.</summary>
@@ -229,23 +252,26 @@ public static class GameWindow
             Console.Error.WriteLine("brawlline replay: " + why);
             return 2;
         }
+        if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
         using var log = new Log();
         log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
         DesktopSettings settings = DesktopSettings.Load(o.SettingsPath ?? DesktopSettings.DefaultPath(), log);
         (int w, int h) = (settings.Width, settings.Height);
         if (o.Size is not null && SizeText.TryParse(o.Size, out int sw, out int sh, out _)) (w, h) = (sw, sh);
+        using QuitSignals signals = QuitSignals.Listen(log);
         RaylibTrace.Route(log);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), "Brawl Line: replay");
+        OpenWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Name + ": replay");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("brawlline: could not open a window (is there a display and OpenGL 3.3?)");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         FitToScreen(w, h, o.Size is not null);
         Raylib.SetTargetFPS(60);

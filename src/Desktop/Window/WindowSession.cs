@@ -86,7 +86,7 @@ internal sealed class WindowSession
             _engine.LoadSceneNow(_o.Scene);
             _replays?.AfterFrame();
             StartClock.Mark("scene");
-            while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
+            while (!QuitSignals.WindowShouldClose() && !_engine.App.QuitRequested)
             {
                 Update();
                 if (_frame == 1) StartClock.Mark("update");
@@ -150,7 +150,7 @@ internal sealed class WindowSession
         string text = "Brawl Line stopped because of a fault.\n\n" + where + "\n\nYour progress is saved. Press any key to close.";
         // A drill by frame number is a test's: it does not wait for a player.
         TimeSpan longest = DrillFrame > 0 ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(1);
-        while (!Raylib.WindowShouldClose() && clock.Elapsed < longest)
+        while (!QuitSignals.WindowShouldClose() && clock.Elapsed < longest)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
