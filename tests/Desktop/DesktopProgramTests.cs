@@ -310,3 +310,16 @@ public class DesktopProgramTests : IDisposable
         Assert.Contains("quit: SIGTERM received", File.ReadAllText(Path.Combine(_home, "state", "brawlline", "brawlline.log")));
     }
 }
+
+public class VersionResourceTests
+{
+    [Fact]
+    public void TheProgramFileNamesTheGameNotTheFile()
+    {
+        // The Windows program file takes its version resource from these.
+        FileVersionInfo v = FileVersionInfo.GetVersionInfo(WindowRig.GameDll());
+        Assert.Equal((BrawlLine.Engine.AppInfo.Name, BrawlLine.Engine.AppInfo.Name, BrawlLine.Engine.AppInfo.Name),
+            (v.FileDescription, v.ProductName, v.CompanyName));
+        Assert.StartsWith(BrawlLine.Engine.AppInfo.Version, v.ProductVersion);
+    }
+}
