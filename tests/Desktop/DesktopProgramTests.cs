@@ -286,6 +286,18 @@ public class DesktopProgramTests : IDisposable
         Assert.Equal(GameIcon.Sizes.Select(s => (s, s)), seen.IconSizes.OrderBy(s => s.w));
     }
 
+    [DisplayFact]
+    public void ASizeBelowTheSmallestWindowOpensTheSmallestWindow()
+    {
+        string png = Path.Combine(_home, "small.png");
+        (int? code, string stdout, string stderr) = GameProcess.Run(_home, new Dictionary<string, string>(),
+            "--screenshot", png, "--frames", "3", "--scene", "Home", "--windowed", "--size", "320x180", "--data-dir", Path.Combine(_home, "progress"));
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("--size 320x180 is outside", stderr);
+        (int w, int h, _) = WindowRig.ReadPng(png);
+        Assert.Equal((BrawlLine.Desktop.Settings.DesktopSettings.MinWidth, BrawlLine.Desktop.Settings.DesktopSettings.MinHeight), (w, h));
+    }
+
     [Guards("a logout or kill cut the session short: a -cut replay, settings and progress of the session lost")]
     [DisplayFact]
     public void SigtermEndsAWindowSessionAsItsQuitDoes()

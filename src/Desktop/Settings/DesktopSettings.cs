@@ -17,7 +17,11 @@ public enum WindowMode { Windowed, Fullscreen }
 public sealed partial class DesktopSettings
 {
     public const string FileName = "settings.json";
-    public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
+    /// <summary>
+    /// The smallest window is the one every screen was laid out to fit: half of 1280x720, where the widest
+    /// lines (the ride's hints, the pause screen's tip) still reach only from edge to edge.
+    /// </summary>
+    public const int MinWidth = 640, MinHeight = 360, MaxSide = 16384;
 
     /// <summary>A settings file is a few hundred bytes; anything past this is not ours.</summary>
     public const long MaxFileBytes = 1 << 20;

@@ -45,8 +45,9 @@ public static class GameWindow
         (int w, int h) = (settings.Width, settings.Height);
         if (o.Size is not null)
         {
-            if (SizeText.TryParse(o.Size, out int sw, out int sh, out string? why)) (w, h) = (sw, sh);
-            else Console.Error.WriteLine($"brawlline: ignoring --size '{o.Size}': {why}");
+            bool read = SizeText.TryParse(o.Size, out int sw, out int sh, out string? why);
+            if (read) (w, h) = (sw, sh);
+            if (why is not null) Console.Error.WriteLine(read ? $"brawlline: --size {why}" : $"brawlline: ignoring --size '{o.Size}': {why}");
         }
         bool fullscreen = !o.Windowed && (o.Fullscreen || settings.Mode == WindowMode.Fullscreen);
         bool capture = o.Screenshot is not null;
@@ -327,29 +328,31 @@ public static class GameWindow
 /// <summary>Window sizes as the command line writes them: WIDTHxHEIGHT.</summary>
 public static class SizeText
 {
-    public static bool TryParse(string? s, out int width, out int height, out string? error)
+    /// <summary>
+    /// Reads a size; false (with the reason) when it is not WIDTHxHEIGHT at all. A size outside the allowed
+    /// range is brought to the nearest allowed one, each side on its own, and <paramref name="message"/> says so.
+    /// </summary>
+    public static bool TryParse(string? s, out int width, out int height, out string? message)
     {
         width = height = 0;
-        error = null;
-        if (string.IsNullOrWhiteSpace(s))
+        message = null;
+        string[] p = (s ?? "").Trim().ToLowerInvariant().Split('x');
+        if (p.Length != 2 || !long.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out long lw)
+                          || !long.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out long lh))
         {
-            error = "expected WIDTHxHEIGHT, such as 1280x720";
+            message = "expected WIDTHxHEIGHT, such as 1280x720";
             return false;
         }
-        string[] p = s.Trim().ToLowerInvariant().Split('x');
-        if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-                          || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
-        {
-            error = "expected WIDTHxHEIGHT, such as 1280x720";
-            return false;
-        }
-        if (width < DesktopSettings.MinWidth || height < DesktopSettings.MinHeight || width > DesktopSettings.MaxSide || height > DesktopSettings.MaxSide)
-        {
-            error = $"the size must be from {DesktopSettings.MinWidth}x{DesktopSettings.MinHeight} to {DesktopSettings.MaxSide}x{DesktopSettings.MaxSide}";
-            return false;
-        }
+        (width, height) = Clamp(lw, lh);
+        if (width != lw || height != lh)
+            message = string.Create(CultureInfo.InvariantCulture,
+                $"{lw}x{lh} is outside {DesktopSettings.MinWidth}x{DesktopSettings.MinHeight} to {DesktopSettings.MaxSide}x{DesktopSettings.MaxSide}; the window is {width}x{height}");
         return true;
     }
+
+    /// <summary>The allowed size nearest to <paramref name="w"/> by <paramref name="h"/>.</summary>
+    public static (int w, int h) Clamp(long w, long h) =>
+        ((int)Math.Clamp(w, DesktopSettings.MinWidth, DesktopSettings.MaxSide), (int)Math.Clamp(h, DesktopSettings.MinHeight, DesktopSettings.MaxSide));
 }
 
 /// <summary>Opens web addresses in the system's browser.</summary>
