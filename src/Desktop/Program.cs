@@ -21,9 +21,20 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         // Reading the command line takes a while; a game start gets its log and settings read meanwhile.
         if (StartsTheGame(args)) GameWindow.BeginEarly();
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Reads the command line and runs what it asks for; a command line that does not read gets one line on <paramref name="error"/>.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter error)
+    {
         ParseResult parsed = BuildCommand().Parse(args);
         StartClock.Mark("parsed");
-        return parsed.Invoke();
+        if (CommandLineMistake.Line(parsed) is { } mistake)
+        {
+            error.WriteLine(mistake);
+            return CommandLineMistake.ExitCode;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
     private const int AttachParentProcess = -1;
