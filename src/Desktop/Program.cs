@@ -19,9 +19,30 @@ public static class Program
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        // Reading the command line takes a while; a game start gets its log and settings read meanwhile.
-        if (StartsTheGame(args)) GameWindow.BeginEarly();
-        return Run(args, Console.Out, Console.Error);
+        // Each native library the mode needs is loaded first, so that one that cannot load is said in a line.
+        if (!NativeLibraries.Load(Console.Error, NativeNeeds(args))) return NativeLibraries.ExitCode;
+        try
+        {
+            // Reading the command line takes a while; a game start gets its log and settings read meanwhile.
+            if (StartsTheGame(args)) GameWindow.BeginEarly();
+            return Run(args, Console.Out, Console.Error);
+        }
+        catch (Exception e) when (NativeLibraries.Failure(e) is { } line)
+        {
+            Console.Error.WriteLine(line);
+            return NativeLibraries.ExitCode;
+        }
+    }
+
+    /// <summary>The native libraries these arguments need, as far as a glance can tell: help and version need none, a window both.</summary>
+    internal static NativeLibraries.Library[] NativeNeeds(string[] args)
+    {
+        string[] answers = { "--help", "-h", "-?", "/?", "/h", "--version" };
+        if (args.Any(a => answers.Contains(a, StringComparer.Ordinal))) return Array.Empty<NativeLibraries.Library>();
+        bool bench = args.Contains("bench", StringComparer.Ordinal);
+        bool window = StartsTheGame(args) || args.Any(a => a is "replay" or "desktop-files" or "--report-bare-frame" or "--render")
+                      || (bench && args.Any(a => a.Contains("render", StringComparison.Ordinal)));
+        return window ? new[] { NativeLibraries.Window, NativeLibraries.Sqlite } : new[] { NativeLibraries.Sqlite };
     }
 
     /// <summary>Reads the command line and runs what it asks for; a command line that does not read gets one line on <paramref name="error"/>.</summary>

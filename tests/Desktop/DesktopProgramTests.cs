@@ -335,3 +335,74 @@ public class VersionResourceTests
         Assert.StartsWith(BrawlLine.Engine.AppInfo.Version, v.ProductVersion);
     }
 }
+
+public class NativeLibraryTests : IDisposable
+{
+    private readonly string _home = Path.Combine(Path.GetTempPath(), "brawlline-native-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>The built game copied whole, with one native library replaced by <paramref name="make"/>'s bytes.</summary>
+    private string GameWith(string library, Func<byte[], byte[]> make)
+    {
+        string from = Path.GetDirectoryName(WindowRig.GameDll())!;
+        string to = Path.Combine(_home, "game");
+        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(from, f);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, rel))!);
+            File.Copy(f, Path.Combine(to, rel));
+        }
+        string lib = Directory.GetFiles(to, library, SearchOption.AllDirectories).Single(p => p.Contains("linux-x64", StringComparison.Ordinal));
+        File.WriteAllBytes(lib, make(File.ReadAllBytes(lib)));
+        return Path.Combine(to, Path.GetFileName(WindowRig.GameDll()));
+    }
+
+    private (int code, string stdout, string stderr) RunCopy(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(_home, "state");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
+        using Process p = Process.Start(psi)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the game did not end");
+        return (p.ExitCode, output, err.Result);
+    }
+
+    [Guards("a native library that did not load was a runtime stack, and an old C library only the loader's words")]
+    [Theory]
+    [InlineData("libraylib.so", "damaged", "window library, libraylib.so: ", "file too short", "--windowed")]
+    [InlineData("libraylib.so", "newer C library", "window library, libraylib.so: ", "needs glibc 2.35 or newer", "--windowed")]
+    [InlineData("libe_sqlite3.so", "damaged", "(SQLite), libe_sqlite3.so: ", "file too short", "sim", "--scene", "Home", "--frames", "2")]
+    public void ALibraryThatDoesNotLoadIsNamedWithTheReasonInOneLine(string library, string fault, string names, string reason, params string[] args)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A C library version no system has stands for the one an old system lacks: the loader says the same.
+        string dll = GameWith(library, b => fault == "damaged" ? "junk"u8.ToArray() : Replace(b, "GLIBC_2.35", "GLIBC_9.35"));
+        (int code, string stdout, string stderr) = RunCopy(dll, args);
+        Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("brawlline: cannot load ", line);
+        Assert.Contains(names, line);
+        Assert.Contains(reason, line);
+        Assert.DoesNotContain(" at ", line);
+    }
+
+    private static byte[] Replace(byte[] b, string from, string to)
+    {
+        byte[] f = Encoding.ASCII.GetBytes(from), t = Encoding.ASCII.GetBytes(to);
+        byte[] copy = (byte[])b.Clone();
+        int found = 0;
+        for (int i = 0; i + f.Length <= copy.Length; i++)
+            if (copy.AsSpan(i, f.Length).SequenceEqual(f)) { t.CopyTo(copy, i); found++; }
+        Assert.True(found > 0, "the library asks for no " + from);
+        return copy;
+    }
+}
