@@ -15,6 +15,24 @@ out=${OUT:-artifacts}
 mkdir -p "$out"
 version=$(dotnet msbuild src/Desktop/Desktop.csproj -getProperty:Version -nologo)
 
+# The release's README must be the player's, and on Linux name the C library floor the shipped libraries
+# ask for (the highest GLIBC_x.y the loader is asked for): a newer window library moves the floor.
+check_readme() {
+  local dir=$1 rid=$2
+  grep -q "Install and start" "$dir/README.txt" || { echo "publish: $dir/README.txt is not the player's README" >&2; exit 1; }
+  if grep -qi "dotnet\|\.ci/run" "$dir/README.txt"; then echo "publish: the player's README talks about building" >&2; exit 1; fi
+  [ "$rid" = linux-x64 ] || return 0
+  local stated needed
+  stated=$(grep -o 'glibc) [0-9]*\.[0-9]*' "$dir/README.txt" | grep -o '[0-9.]*$' | head -1)
+  if ! command -v objdump >/dev/null 2>&1; then echo "publish: no objdump here; the glibc floor ($stated) is not checked" >&2; return 0; fi
+  needed=$(find "$dir" -type f \( -name '*.so' -o -name brawlline \) -exec objdump -T {} \; 2>/dev/null \
+    | grep -o 'GLIBC_[0-9][0-9.]*' | sed 's/GLIBC_//' | sort -V | tail -1)
+  if [ "$stated" != "$needed" ]; then
+    echo "publish: the release needs glibc $needed but its README says ${stated:-nothing}" >&2; exit 1
+  fi
+  echo "publish: glibc floor $stated, as the libraries ask"
+}
+
 for rid in "${rids[@]}"; do
   case "$rid" in linux-x64|win-x64) ;; *) echo "publish: unknown platform '$rid' (linux-x64, win-x64)" >&2; exit 2 ;; esac
   name="brawlline-$version-$rid"
@@ -32,7 +50,9 @@ for rid in "${rids[@]}"; do
   fi
   dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained true \
     -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" -o "$dir" -nologo -v quiet
-  cp README.md "$dir/README.md"
+  # The player's README (install, play, files, the system it needs), not the developers' one.
+  sed "s/VERSION/$version/g" build/player-readme.txt > "$dir/README.txt"
+  check_readme "$dir" "$rid"
 
   if [ "$rid" = linux-x64 ]; then
     # The icon at the usual sizes and a desktop entry, and a script that puts both in the player's menu.
