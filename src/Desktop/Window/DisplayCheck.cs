@@ -38,10 +38,29 @@ internal static class DisplayCheck
         return why is null ? null : $"the display {display} cannot be opened ({why})";
     }
 
+    private static Task<string?>? s_early;
+
+    /// <summary>
+    /// Asks on a thread of its own while the command line is read (a connection to the display takes some tens
+    /// of milliseconds); <see cref="Refuse"/> takes the answer.
+    /// </summary>
+    public static void BeginEarly()
+    {
+        if (s_early is not null) return;
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        s_early = done.Task;
+        new Thread(() =>
+        {
+            try { done.SetResult(WhyNoWindow(new RealSystem())); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "display check" }.Start();
+    }
+
     /// <summary>The message and exit code of a window mode run where no window can open, or null when one can.</summary>
     public static int? Refuse(TextWriter error, ISystem? sys = null)
     {
-        string? why = WhyNoWindow(sys ?? new RealSystem());
+        Task<string?>? early = sys is null ? Interlocked.Exchange(ref s_early, null) : null;
+        string? why = early is not null ? early.GetAwaiter().GetResult() : WhyNoWindow(sys ?? new RealSystem());
         if (why is null) return null;
         error.WriteLine("brawlline: cannot open a window: " + why);
         return NoDisplayExitCode;

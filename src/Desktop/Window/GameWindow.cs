@@ -64,6 +64,7 @@ public static class GameWindow
         }
         // Asked before anything starts on a worker: with no display the window library would stop the process in its start.
         if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
+        StartClock.Mark("display");
 
         // What needs no window is made on worker threads while the window opens: the typeface's letters,
         // the textures, and the saved store with the engine.
@@ -165,6 +166,7 @@ public static class GameWindow
     public static void BeginEarly()
     {
         if (s_early is not null) return;
+        DisplayCheck.BeginEarly();
         DriverWarmUp.Begin();
         // A thread of its own: the pool's first worker takes longer to come up than the command line takes to read.
         var done = new TaskCompletionSource<(Log, DesktopSettings)>(TaskCreationOptions.RunContinuationsAsynchronously);
