@@ -26,14 +26,47 @@ internal static class NativeLibraries
     /// <summary>Loads each library; the first that fails is said in one line on <paramref name="error"/>, and false returned.</summary>
     public static bool Load(TextWriter error, params Library[] libraries)
     {
+        string? line = FirstFailure(libraries);
+        if (line is not null) error.WriteLine(line);
+        return line is null;
+    }
+
+    private static string? FirstFailure(Library[] libraries)
+    {
         foreach (Library lib in libraries)
         {
             string? why = TryLoad(lib);
-            if (why is null) continue;
-            error.WriteLine(Line(lib, why, OperatingSystem.IsLinux() ? GlibcVersion() : null));
-            return false;
+            if (why is not null) return Line(lib, why, OperatingSystem.IsLinux() ? GlibcVersion() : null);
         }
-        return true;
+        return null;
+    }
+
+    private static Task<string?>? s_loading;
+
+    /// <summary>
+    /// Loads the libraries on a thread of its own (the loader takes some milliseconds a library, which a game
+    /// start spends reading its command line and settings meanwhile); <see cref="Loaded"/> takes the answer
+    /// before anything calls into them.
+    /// </summary>
+    public static void BeginLoad(params Library[] libraries)
+    {
+        if (s_loading is not null) return;
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        s_loading = done.Task;
+        new Thread(() =>
+        {
+            try { done.SetResult(FirstFailure(libraries)); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "native libraries" }.Start();
+    }
+
+    /// <summary>Waits for <see cref="BeginLoad"/>; false, with the one line said, when a library did not load. True when none was begun.</summary>
+    public static bool Loaded(TextWriter error)
+    {
+        Task<string?>? loading = Interlocked.Exchange(ref s_loading, null);
+        string? line = loading?.GetAwaiter().GetResult();
+        if (line is not null) error.WriteLine(line);
+        return line is null;
     }
 
     /// <summary>The line a player sees; a missing C library version gets the floor and where it is met.</summary>

@@ -19,8 +19,11 @@ public static class Program
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        // Each native library the mode needs is loaded first, so that one that cannot load is said in a line.
-        if (!NativeLibraries.Load(Console.Error, NativeNeeds(args))) return NativeLibraries.ExitCode;
+        // Each native library the mode needs is loaded before anything calls into it, so that one that cannot
+        // load is said in a line: beside the command line's reading for a window, at once otherwise.
+        NativeLibraries.Library[] natives = NativeNeeds(args);
+        if (natives.Contains(NativeLibraries.Window)) NativeLibraries.BeginLoad(natives);
+        else if (!NativeLibraries.Load(Console.Error, natives)) return NativeLibraries.ExitCode;
         try
         {
             // Reading the command line takes a while; a game start gets its log and settings read meanwhile.
@@ -169,6 +172,7 @@ public static class Program
         icons.Hidden = true;
         icons.SetAction(r =>
         {
+            if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
             string dir = r.GetValue(iconDir)!;
             RaylibTrace.Route(new Log());
             List<string> pngs = GameIcon.Write(dir);

@@ -62,7 +62,9 @@ public static class GameWindow
             Console.Error.WriteLine($"brawlline: no scene named '{o.Scene}'; scenes: {string.Join(", ", BrawlGame.SceneNames)}");
             return 2;
         }
-        // Asked before anything starts on a worker: with no display the window library would stop the process in its start.
+        // Asked before anything starts on a worker: a library that did not load is said in a line, and with no
+        // display the window library would stop the process in its start.
+        if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
         if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
         StartClock.Mark("display");
 
@@ -200,6 +202,7 @@ public static class GameWindow
     /// </summary>
     public static int RunBare(string? size)
     {
+        if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
         if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
         var defaults = new DesktopSettings();
         (int w, int h) = (defaults.Width, defaults.Height);
@@ -249,6 +252,7 @@ public static class GameWindow
     /// <summary>`brawlline replay FILE`: shows a replay in a window of its own; another game version is refused before it opens.</summary>
     public static int RunReplay(string path, WindowOptions o)
     {
+        if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
         ReplayFile? file = ReplayViewer.Open(path, out string? why);
         if (file is null)
         {
