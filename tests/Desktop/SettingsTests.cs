@@ -71,9 +71,20 @@ public class SettingsTests : IDisposable
         Assert.Contains(_log.Recent, l => l.Contains("could not be read as settings"));
     }
 
+    [Theory]
+    [InlineData("\"width\": 320, \"height\": 240", 640, 360)]
+    [InlineData("\"width\": 1000, \"height\": 200", 1000, 360)]
+    public void ASavedWindowSmallerThanTheSmallestOpensAtTheSmallest(string sizes, int w, int h)
+    {
+        var problems = new List<string>();
+        DesktopSettings s = DesktopSettings.Parse("{ " + sizes + " }", problems, out _);
+        Assert.Equal((w, h), (s.Width, s.Height));
+        Assert.Empty(problems);
+    }
+
     /// <summary>One bad value: only that value falls back, the rest of the file is kept, and the log names it.</summary>
     [Theory]
-    [InlineData("\"width\": 100", "width")]
+    [InlineData("\"width\": 0", "width")]
     [InlineData("\"width\": 99999", "width")]
     [InlineData("\"width\": \"wide\"", "width")]
     [InlineData("\"width\": 1280.5", "width")]

@@ -121,8 +121,9 @@ public sealed partial class DesktopSettings
                 else if (string.Equals(m, "fullscreen", StringComparison.OrdinalIgnoreCase)) s.Mode = WindowMode.Fullscreen;
                 else problems.Add($"windowMode {mode.GetRawText()} is not \"windowed\" or \"fullscreen\"; using windowed");
             }
-            s.Width = Int(root, "width", s.Width, MinWidth, MaxSide, problems);
-            s.Height = Int(root, "height", s.Height, MinHeight, MaxSide, problems);
+            // A window once made smaller than today's smallest opens at the smallest: the nearest allowed size.
+            s.Width = Math.Max(MinWidth, Int(root, "width", s.Width, 1, MaxSide, problems));
+            s.Height = Math.Max(MinHeight, Int(root, "height", s.Height, 1, MaxSide, problems));
             s.VSync = Bool(root, "vsync", s.VSync, problems);
             s.Antialias = Bool(root, "antialias", s.Antialias, problems);
             s.MasterVolume = Volume(root, "masterVolume", s.MasterVolume, problems);
