@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using BrawlLine.Engine;
 using BrawlLine.Engine.Storage;
 using Jitter2;
+using Jitter2.Dynamics;
 
 namespace BrawlLine.Tests.Engine;
 
@@ -153,9 +155,9 @@ public sealed class PhysicsTestsSolver : PhysicsScenes
     // ---------------------------------------------------------------- threads
 
     [Fact]
-    public void ACrowdStepsOnThreadsAndTwoRunsGiveTheSameResult()
+    public void ACrowdStepsOnThreadsAndGivesTheSameResultAsOnOneThread()
     {
-        Vector3[] Run(out bool threaded)
+        Vector3[] Run(bool threads, out bool threaded)
         {
             var balls = new List<GameObject>();
             GameEngine e = Scene(b =>
@@ -164,6 +166,7 @@ public sealed class PhysicsTestsSolver : PhysicsScenes
                 for (int i = 0; i < 120; i++)
                     balls.Add(Ball(b, "ball" + i, new Vector3(-5f + (i % 10) * 1.02f, 0.6f + 1.1f * (i / 20), -3f + (i / 10 % 2) * 1.1f)));
             });
+            if (!threads) e.Physics.ThreadedStepBodies = int.MaxValue;
             bool any = false;
             for (int f = 0; f < 120; f++)
             {
@@ -174,10 +177,13 @@ public sealed class PhysicsTestsSolver : PhysicsScenes
             return balls.Select(o => o.Transform.Position).ToArray();
         }
 
-        Vector3[] first = Run(out bool threaded);
-        Vector3[] second = Run(out _);
+        Vector3[] first = Run(threads: true, out bool threaded);
+        Vector3[] second = Run(threads: true, out _);
+        Vector3[] single = Run(threads: false, out bool singleThreaded);
         Assert.True(threaded, "a crowd of 120 awake bodies steps on the worker threads");
+        Assert.False(singleThreaded);
         Assert.Equal(first, second);
+        Assert.Equal(first, single);
     }
 
     // ---------------------------------------------------------------- out of the world
@@ -249,6 +255,52 @@ public sealed class PhysicsTestsSolver : PhysicsScenes
         // Walking away from the one it touches is kept to the last bit.
         (_, float away) = WalkInto(-0.05f, "Enemy", "Enemy");
         Assert.Equal(50 * -0.05f, away, 3);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    /// <summary>
+    /// Walks a crowd-mate into two others that stand at slants in front of it, so that the walk is clipped
+    /// against both; with <paramref name="reversed"/> its contact set is refilled back to front before every
+    /// frame, as another run that made its contacts in another order would hold them.
+    /// </summary>
+    private Vector3 WalkIntoTwo(bool reversed)
+    {
+        GameObject walker = null!;
+        GameEngine e = Scene(b =>
+        {
+            Ground(b);
+            walker = Ball(b, "walker", new Vector3(0f, 0.5f, 0f));
+            GameObject left = Ball(b, "left", new Vector3(0.55f, 0.5f, 0.84f));
+            GameObject right = Ball(b, "right", new Vector3(-0.45f, 0.5f, 0.9f));
+            b.Add<Walker>(walker, w => w.step = 0.04f);
+            foreach (GameObject o in new[] { walker, left, right }) o.GetComponent<Rigidbody>()!.Crowd = "Enemy";
+            left.GetComponent<Rigidbody>()!.Mass = 1000f;
+            right.GetComponent<Rigidbody>()!.Mass = 1000f;
+        });
+        for (int f = 0; f < 30; f++)
+        {
+            if (reversed && walker.GetComponent<Rigidbody>()!.Body is RigidBody body)
+            {
+                HashSet<Arbiter> contacts = ContactsOf(body);
+                Arbiter[] held = contacts.ToArray();
+                contacts.Clear();
+                for (int i = held.Length - 1; i >= 0; i--) contacts.Add(held[i]);
+            }
+            e.Frame(Dt);
+        }
+        return walker.Transform.Position;
+    }
+
+    [Fact]
+    [Guards("a crowd-mate's walk was clipped against its contacts in the order its contact set held them, which differs from run to run, so long fights parted in the last bits")]
+    public void ACrowdMateWalkedIntoTwoOthersIsClippedTheSameWhateverOrderItsContactsAreHeldIn()
+    {
+        Vector3 asMade = WalkIntoTwo(reversed: false);
+        Vector3 backToFront = WalkIntoTwo(reversed: true);
+        Assert.True(asMade.Z < 0.9f, $"the walk is held up by the two in front (it reached z {asMade.Z})");
+        Assert.Equal(asMade, backToFront);
     }
 
     // ---------------------------------------------------------------- closed-form capsule contacts

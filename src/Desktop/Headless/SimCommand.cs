@@ -40,10 +40,13 @@ public static class SimCommand
 
         bool ownLog = log is null;
         log ??= new Log();
+        // Without --data-dir a run plays on a fresh progress of its own, made for it and deleted after it: a
+        // headless run never reads or writes the player's saved game.
+        string? scratch = o.DataDir is null ? Path.Combine(Path.GetTempPath(), $"brawlline-sim-{Environment.ProcessId}-{Guid.NewGuid():N}") : null;
         try
         {
             if (ownLog) log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
-            using SavedStore store = SavedStore.Open(AppPaths.DataDirectory(o.DataDir), log);
+            using SavedStore store = SavedStore.Open(scratch ?? AppPaths.DataDirectory(o.DataDir), log);
             GameStatics.Reset();
             using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = o.Seed, CatchComponentErrors = false });
             if (o.Ads is not (HouseAdNetwork.NetworkName or NoAdNetwork.NetworkName))
@@ -80,7 +83,14 @@ public static class SimCommand
         finally
         {
             if (ownLog) log.Dispose();
+            if (scratch is not null) DeleteScratch(scratch);
         }
+    }
+
+    private static void DeleteScratch(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The largest script read; far past any real one, far short of what a device would pour in.</summary>

@@ -329,7 +329,7 @@ internal sealed class Vector3Curve
         // A bone a clip holds still (most of a pose's bones in most clips) needs no search and no blend.
         if (_held) return _values[0];
         return KeyTimes.Locate(_times, _count, time, out int i, out float f)
-            ? Vector3.Lerp(_values[i], _values[i + 1], f)
+            ? PortableMath.Lerp(_values[i], _values[i + 1], f)
             : _values[i];
     }
 }
@@ -363,7 +363,7 @@ internal sealed class RotationCurve
         // A bone a clip holds still (most of a pose's bones in most clips) needs no search and no blend.
         if (_held) return _values[0];
         return KeyTimes.Locate(_times, _count, time, out int i, out float f)
-            ? Quaternion.Slerp(_values[i], _values[i + 1], f)
+            ? PortableMath.Slerp(_values[i], _values[i + 1], f)
             : _values[i];
     }
 }

@@ -19,9 +19,10 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// From this many awake bodies on, the solver spreads its step over its worker threads. A pile of two
     /// hundred steps in a fifth of the time that way; a dozen bodies step slower, the hand-over costing more
-    /// than the work. The solver's deterministic mode gives the same result either way.
+    /// than the work. The solver's deterministic mode gives the same result either way, to the last bit (a
+    /// test steps one crowd both ways).
     /// </summary>
-    internal const int ThreadedStepBodies = 64;
+    internal int ThreadedStepBodies = 64;
 
     /// <summary>Something the solver holds changed outside its own step (a body or shape placed, a static moved, a setting).</summary>
     private bool _touched = true;
@@ -302,19 +303,33 @@ public sealed partial class PhysicsWorld
         _touched = true;
     }
 
+    /// <summary>A contact with a crowd mate that a move is clipped against, keyed by its shape pair.</summary>
+    private struct CrowdContact
+    {
+        public ulong Key1, Key2;
+        public Vector3 ToOther;
+
+        public readonly bool Before(in CrowdContact o) => Key1 != o.Key1 ? Key1 < o.Key1 : Key2 < o.Key2;
+    }
+
+    private CrowdContact[] _crowdContacts = new CrowdContact[16];
+
     /// <summary>
     /// Where a small move of an awake body of a crowd may take it (see <see cref="Rigidbody.Crowd"/>): the
     /// part of the move that goes into a crowd-mate it touches is taken off, so that a wave walking on the
     /// one in front is not written inside it, the pile's contacts stay shallow and the step stays cheap.
     /// A jump (a move longer than <see cref="SmallMove"/>) goes where it was sent.
     /// </summary>
+    // NOTE: a body's contacts are a hash set ordered by the contacts' object hash codes, which differ from run
+    // to run, and each clip below changes what the next one sees. The contacts are clipped against in the
+    // order of their shape pairs instead, so the same fight gives the same moves every time.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Vector3 OutOfCrowd(Rigidbody rb, RigidBody b, Vector3 position)
+    private Vector3 OutOfCrowd(Rigidbody rb, RigidBody b, Vector3 position)
     {
         Vector3 from = N(b.Position);
         Vector3 d = position - from;
         if (!b.IsActive || d.LengthSquared() > SmallMove * SmallMove || d == Vector3.Zero) return position;
-        bool clipped = false;
+        int n = 0;
         foreach (Arbiter arbiter in b.Contacts)
         {
             RigidBody other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
@@ -322,8 +337,21 @@ public sealed partial class PhysicsWorld
             ref ContactData cd = ref arbiter.Handle.Data;
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
             // The solver's normal points from the first body towards the second.
-            Vector3 n = N(FirstNormal(ref cd));
-            Vector3 toOther = arbiter.Body1 == b ? n : -n;
+            Vector3 normal = N(FirstNormal(ref cd));
+            var entry = new CrowdContact { Key1 = cd.Key.Key1, Key2 = cd.Key.Key2, ToOther = arbiter.Body1 == b ? normal : -normal };
+            if (n == _crowdContacts.Length) Array.Resize(ref _crowdContacts, n * 2);
+            int at = n++;
+            while (at > 0 && entry.Before(_crowdContacts[at - 1]))
+            {
+                _crowdContacts[at] = _crowdContacts[at - 1];
+                at--;
+            }
+            _crowdContacts[at] = entry;
+        }
+        bool clipped = false;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 toOther = _crowdContacts[i].ToOther;
             float into = Vector3.Dot(d, toOther);
             if (into <= 0f) continue;
             d -= toOther * into;
@@ -351,7 +379,7 @@ public sealed partial class PhysicsWorld
         var axis = new Vector3(d.X, d.Y, d.Z);
         float s = axis.Length();
         if (s < 1e-9f) return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(s, d.W);
+        float angle = 2f * PortableMath.Atan2(s, d.W);
         return axis * (angle / (s * dt));
     }
 
