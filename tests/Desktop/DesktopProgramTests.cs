@@ -22,25 +22,26 @@ internal sealed class FakeDisplaySystem : DisplayCheck.ISystem
 public class DisplayCheckTests
 {
     [Theory]
-    [InlineData(null, null, null)]                       // nothing set: no display
-    [InlineData("", "wayland-0", "Xwayland")]            // a Wayland session without X support
-    [InlineData(":9", null, ":9 cannot be opened")]      // a display nobody answers on
-    [InlineData(":1", "wayland-0", "")]                  // Xwayland: the X display opens
-    [InlineData(":1", null, "")]
-    public void AWindowOpensOnlyWhereAnXDisplayAnswers(string? display, string? wayland, string? expected)
+    [InlineData(null, null, "there is no display: DISPLAY is not set")]
+    [InlineData("", "wayland-0", "Wayland session offers no X display")]
+    [InlineData(":9", null, "the display :9 cannot be opened")]   // nobody answers there
+    [InlineData(":1", "wayland-0", null)]                          // Xwayland: the X display opens
+    [InlineData(":1", null, null)]
+    public void AWindowOpensOnlyWhereAnXDisplayAnswers(string? display, string? wayland, string? refused)
     {
         var sys = new FakeDisplaySystem();
         sys.Answering.Add(":1");
         if (display is not null) sys.Variables["DISPLAY"] = display;
         if (wayland is not null) sys.Variables["WAYLAND_DISPLAY"] = wayland;
         string? why = DisplayCheck.WhyNoWindow(sys);
-        if (expected == "") Assert.Null(why);
-        else
+        if (refused is null)
         {
-            Assert.NotNull(why);
-            Assert.Contains(expected ?? "DISPLAY is not set", why);
-            Assert.DoesNotContain('\n', why);
+            Assert.Null(why);
+            return;
         }
+        Assert.NotNull(why);
+        Assert.Contains(refused, why);
+        Assert.DoesNotContain('\n', why);
     }
 
     [Fact]
