@@ -117,9 +117,9 @@ internal static class XWindows
     public sealed record Seen(string? ResName, string? ResClass, string? Title, List<(int w, int h)> IconSizes);
 
     /// <summary>Waits until <paramref name="pid"/> has a window on the display and reads it; null if none shows in time.</summary>
-    public static Seen? WaitFor(int pid, TimeSpan within, Func<bool> stillRunning)
+    public static Seen? WaitFor(int pid, TimeSpan within, Func<bool> stillRunning, string? display = null)
     {
-        IntPtr d = XOpenDisplay(null);
+        IntPtr d = XOpenDisplay(display);
         if (d == IntPtr.Zero) return null;
         try
         {
@@ -285,6 +285,37 @@ public class DesktopProgramTests : IDisposable
         Assert.Equal(GameIcon.DesktopEntry("/x", "brawlline").Split('\n').Single(l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal)), "StartupWMClass=" + seen.ResClass);
         Assert.Equal(BrawlLine.Engine.AppInfo.Title, seen.Title);
         Assert.Equal(GameIcon.Sizes.Select(s => (s, s)), seen.IconSizes.OrderBy(s => s.w));
+    }
+
+    [Guards("a logout that took the X server first left the match as a -cut replay")]
+    [DisplayFact]
+    public void ADisplayThatGoesAwayEndsTheSessionKeepingWhatAQuitKeeps()
+    {
+        string? xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb is null) return;
+        string display = DeadDisplay();
+        using var server = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { display, "-screen", "0", "1280x800x24" }, RedirectStandardError = true, UseShellExecute = false })!;
+        try
+        {
+            string data = Path.Combine(_home, "progress");
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display[1..]}"); i++) Thread.Sleep(50);
+            using var game = new GameProcess(_home, new Dictionary<string, string> { ["DISPLAY"] = display },
+                "--windowed", "--size", "800x600", "--scene", "Game", "--autoplay", "--data-dir", data);
+            Assert.True(XWindows.WaitFor(game.Id, TimeSpan.FromSeconds(60), () => game.WaitForExit(0) is null, display) is not null, "no window showed:\n" + game.Error);
+            Thread.Sleep(1500);
+            server.Kill();
+            Assert.NotNull(game.WaitForExit());
+
+            string replays = Path.Combine(data, "replays");
+            string match = Assert.Single(Directory.GetFiles(replays));
+            Assert.Matches(@"^match-\d{8}-\d{6}-\d{3}\.brlreplay$", Path.GetFileName(match));
+            Assert.Contains("\"width\": 800", File.ReadAllText(Path.Combine(_home, "config", "brawlline", "settings.json")));
+            Assert.Contains("the display went away", game.Error);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
     }
 
     [DisplayFact]

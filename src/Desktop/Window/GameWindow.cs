@@ -145,10 +145,18 @@ public static class GameWindow
         StartClock.Mark("renderer");
         try
         {
-            return new WindowSession(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h, dataDir).Run();
+            var session = new WindowSession(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h, dataDir);
+            // The display lost under the session (a logout that takes the X server first): what a quit keeps is kept.
+            DisplayLoss.Install(() =>
+            {
+                session.KeepOnLostDisplay();
+                store.Dispose();
+            });
+            return session.Run();
         }
         finally
         {
+            DisplayLoss.Clear();
             // Device things go before the window that holds them.
             engine.Audio.Backend = new NullAudioBackend();
             audioOpen.Wait();

@@ -106,6 +106,19 @@ internal sealed class WindowSession
         }
     }
 
+    /// <summary>
+    /// The display went away under the session (the process ends right after): the settings and the match
+    /// being played are kept as at a quit, without a word to the display, which is gone.
+    /// </summary>
+    public void KeepOnLostDisplay()
+    {
+        _log.Info("quit: the display went away; keeping what a quit keeps");
+        Console.Error.WriteLine("brawlline: the display went away; the progress, the settings and the match's replay are kept");
+        // The window's size is the window library's own note of it, read without asking the display.
+        KeepSettings();
+        _replays?.Dispose();
+    }
+
     /// <summary>WATCH REPLAY: the match so far is kept as a replay and shown; false when the window was closed while watching.</summary>
     private bool WatchLastMatch()
     {
