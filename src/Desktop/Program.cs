@@ -35,6 +35,11 @@ public static class Program
             Console.Error.WriteLine(line);
             return NativeLibraries.ExitCode;
         }
+        catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            Console.Error.WriteLine("Unhandled exception: " + e);
+            return 1;
+        }
     }
 
     /// <summary>The native libraries these arguments need, as far as a glance can tell: help and version need none, a window both.</summary>
@@ -58,7 +63,8 @@ public static class Program
             error.WriteLine(mistake);
             return CommandLineMistake.ExitCode;
         }
-        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        // A fault comes out to Main, which tells a native library that did not load from any other.
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
 
     private const int AttachParentProcess = -1;

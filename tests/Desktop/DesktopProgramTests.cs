@@ -427,6 +427,16 @@ public class NativeLibraryTests : IDisposable
         Assert.DoesNotContain(" at ", line);
     }
 
+    [Fact]
+    public void ALibraryFailingPastTheCheckIsStillOneLine()
+    {
+        var deep = new TypeInitializationException("Microsoft.Data.Sqlite.SqliteConnection",
+            new System.Reflection.TargetInvocationException(new DllNotFoundException("Unable to load shared library 'e_sqlite3' or one of its dependencies.\n/x/libe_sqlite3.so: file too short")));
+        Assert.Equal("brawlline: a native library could not be loaded: Unable to load shared library 'e_sqlite3' or one of its dependencies.",
+            BrawlLine.Desktop.NativeLibraries.Failure(deep));
+        Assert.Null(BrawlLine.Desktop.NativeLibraries.Failure(new InvalidOperationException("x", new IOException())));
+    }
+
     private static byte[] Replace(byte[] b, string from, string to)
     {
         byte[] f = Encoding.ASCII.GetBytes(from), t = Encoding.ASCII.GetBytes(to);
