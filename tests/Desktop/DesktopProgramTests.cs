@@ -89,7 +89,9 @@ internal sealed class GameProcess : IDisposable
         return _p.ExitCode;
     }
 
-    public void Signal(int signal) => Assert.Equal(0, kill(_p.Id, signal));
+    public void Signal(int signal) => Signal(_p.Id, signal);
+
+    public static void Signal(int pid, int signal) => Assert.Equal(0, kill(pid, signal));
 
     public const int SIGTERM = 15;
 
@@ -108,6 +110,57 @@ internal sealed class GameProcess : IDisposable
         using var g = new GameProcess(home, env, args);
         int? code = g.WaitForExit(120_000);
         return (code, g.Output, g.Error);
+    }
+}
+
+/// <summary>
+/// An X server of a test's own (Xvfb picks a free display number and says which), so that the game's window
+/// neither takes the focus from another test's window nor loses it to one: a fight whose window loses the
+/// focus pauses. Where there is no Xvfb the test's display is used.
+/// </summary>
+internal sealed class PrivateDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    public PrivateDisplay()
+    {
+        string? xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb is null)
+        {
+            Name = Environment.GetEnvironmentVariable("DISPLAY")!;
+            return;
+        }
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        _server = Process.Start(psi)!;
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        // The number comes once the server is ready for clients.
+        Task<string?> line = _server.StandardOutput.ReadLineAsync();
+        Assert.True(line.Wait(20_000) && line.Result is { Length: > 0 }, "Xvfb did not start");
+        Name = ":" + line.Result!.Trim();
+    }
+
+    /// <summary>The display's name, as DISPLAY holds it.</summary>
+    public string Name { get; }
+
+    public IReadOnlyDictionary<string, string> Variables => new Dictionary<string, string> { ["DISPLAY"] = Name };
+
+    /// <summary>The server goes away, as it does at a logout that takes it first.</summary>
+    public void Stop()
+    {
+        if (_server is null || _server.HasExited) return;
+        // Asked to end, the server takes its socket and lock file with it; killed, it would leave them behind.
+        GameProcess.Signal(_server.Id, GameProcess.SIGTERM);
+        if (!_server.WaitForExit(10_000)) _server.Kill();
+    }
+
+    public bool Own => _server is not null;
+
+    public void Dispose()
+    {
+        Stop();
+        _server?.Dispose();
     }
 }
 
@@ -274,8 +327,9 @@ public class DesktopProgramTests : IDisposable
     [DisplayFact]
     public void TheWindowCarriesTheGamesClassAndTitleAndTheIconAtEverySize()
     {
-        using var game = new GameProcess(_home, new Dictionary<string, string>(), "--windowed", "--size", "800x600", "--scene", "Home", "--data-dir", Path.Combine(_home, "progress"));
-        XWindows.Seen? seen = XWindows.WaitFor(game.Id, TimeSpan.FromSeconds(60), () => game.WaitForExit(0) is null);
+        using var display = new PrivateDisplay();
+        using var game = new GameProcess(_home, display.Variables, "--windowed", "--size", "800x600", "--scene", "Home", "--data-dir", Path.Combine(_home, "progress"));
+        XWindows.Seen? seen = XWindows.WaitFor(game.Id, TimeSpan.FromSeconds(60), () => game.WaitForExit(0) is null, display.Name);
         Assert.True(seen is not null, "no window showed:\n" + game.Error);
         game.Signal(GameProcess.SIGTERM);
         Assert.Equal(0, game.WaitForExit());
@@ -291,38 +345,28 @@ public class DesktopProgramTests : IDisposable
     [DisplayFact]
     public void ADisplayThatGoesAwayEndsTheSessionKeepingWhatAQuitKeeps()
     {
-        string? xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (xvfb is null) return;
-        string display = DeadDisplay();
-        using var server = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { display, "-screen", "0", "1280x800x24" }, RedirectStandardError = true, UseShellExecute = false })!;
-        try
-        {
-            string data = Path.Combine(_home, "progress");
-            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display[1..]}"); i++) Thread.Sleep(50);
-            using var game = new GameProcess(_home, new Dictionary<string, string> { ["DISPLAY"] = display },
-                "--windowed", "--size", "800x600", "--scene", "Game", "--autoplay", "--data-dir", data);
-            Assert.True(XWindows.WaitFor(game.Id, TimeSpan.FromSeconds(60), () => game.WaitForExit(0) is null, display) is not null, "no window showed:\n" + game.Error);
-            Thread.Sleep(1500);
-            server.Kill();
-            Assert.NotNull(game.WaitForExit());
+        using var display = new PrivateDisplay();
+        if (!display.Own) return;   // the test's own display is not ours to take away
+        string data = Path.Combine(_home, "progress");
+        using var game = new GameProcess(_home, display.Variables, "--windowed", "--size", "800x600", "--scene", "Game", "--autoplay", "--data-dir", data);
+        Assert.True(XWindows.WaitFor(game.Id, TimeSpan.FromSeconds(60), () => game.WaitForExit(0) is null, display.Name) is not null, "no window showed:\n" + game.Error);
+        Thread.Sleep(1500);
+        display.Stop();
+        Assert.NotNull(game.WaitForExit());
 
-            string replays = Path.Combine(data, "replays");
-            string match = Assert.Single(Directory.GetFiles(replays));
-            Assert.Matches(@"^match-\d{8}-\d{6}-\d{3}\.brlreplay$", Path.GetFileName(match));
-            Assert.Contains("\"width\": 800", File.ReadAllText(Path.Combine(_home, "config", "brawlline", "settings.json")));
-            Assert.Contains("the display went away", game.Error);
-        }
-        finally
-        {
-            if (!server.HasExited) server.Kill();
-        }
+        string replays = Path.Combine(data, "replays");
+        string match = Assert.Single(Directory.GetFiles(replays));
+        Assert.Matches(@"^match-\d{8}-\d{6}-\d{3}\.brlreplay$", Path.GetFileName(match));
+        Assert.Contains("\"width\": 800", File.ReadAllText(Path.Combine(_home, "config", "brawlline", "settings.json")));
+        Assert.Contains("the display went away", game.Error);
     }
 
     [DisplayFact]
     public void ASizeBelowTheSmallestWindowOpensTheSmallestWindow()
     {
         string png = Path.Combine(_home, "small.png");
-        (int? code, string stdout, string stderr) = GameProcess.Run(_home, new Dictionary<string, string>(),
+        using var display = new PrivateDisplay();
+        (int? code, string stdout, string stderr) = GameProcess.Run(_home, display.Variables,
             "--screenshot", png, "--frames", "3", "--scene", "Home", "--windowed", "--size", "320x180", "--data-dir", Path.Combine(_home, "progress"));
         Assert.True(code == 0, stdout + stderr);
         Assert.Contains("--size 320x180 is outside", stderr);
@@ -335,8 +379,9 @@ public class DesktopProgramTests : IDisposable
     public void SigtermEndsAWindowSessionAsItsQuitDoes()
     {
         string data = Path.Combine(_home, "progress");
-        using var game = new GameProcess(_home, new Dictionary<string, string>(), "--windowed", "--size", "800x600", "--scene", "Game", "--autoplay", "--data-dir", data);
-        Assert.True(XWindows.WaitFor(game.Id, TimeSpan.FromSeconds(60), () => game.WaitForExit(0) is null) is not null, "no window showed:\n" + game.Error);
+        using var display = new PrivateDisplay();
+        using var game = new GameProcess(_home, display.Variables, "--windowed", "--size", "800x600", "--scene", "Game", "--autoplay", "--data-dir", data);
+        Assert.True(XWindows.WaitFor(game.Id, TimeSpan.FromSeconds(60), () => game.WaitForExit(0) is null, display.Name) is not null, "no window showed:\n" + game.Error);
         Thread.Sleep(2000);
         game.Signal(GameProcess.SIGTERM);
         Assert.Equal(0, game.WaitForExit());
