@@ -374,6 +374,38 @@ public class DesktopProgramTests : IDisposable
         Assert.Equal((BrawlLine.Desktop.Settings.DesktopSettings.MinWidth, BrawlLine.Desktop.Settings.DesktopSettings.MinHeight), (w, h));
     }
 
+    [DisplayFact]
+    public void ACjkNameIsDrawnWithTheSystemsFaceForIt()
+    {
+        // Only where the system has a face that draws the name's first letter at all.
+        if (!OperatingSystem.IsLinux()) return;
+        var list = new ProcessStartInfo("fc-list") { RedirectStandardOutput = true, UseShellExecute = false };
+        list.ArgumentList.Add(":charset=62f3");
+        list.ArgumentList.Add("file");
+        try
+        {
+            using Process p = Process.Start(list)!;
+            if (p.StandardOutput.ReadToEnd().Trim().Length == 0) return;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return;   // no fontconfig here
+        }
+
+        string data = Path.Combine(_home, "progress");
+        string script = Path.Combine(_home, "name.txt");
+        File.WriteAllText(script, "0 store.text Pname 拳王\n");
+        (int? seeded, _, string seedErr) = GameProcess.Run(_home, new Dictionary<string, string>(), "sim", "--scene", "Home", "--frames", "2", "--data-dir", data, "--script", script);
+        Assert.True(seeded == 0, seedErr);
+        using var display = new PrivateDisplay();
+        (int? code, string stdout, string stderr) = GameProcess.Run(_home, display.Variables,
+            "--screenshot", Path.Combine(_home, "name.png"), "--frames", "5", "--scene", "Home", "--windowed", "--data-dir", data);
+        Assert.True(code == 0, stdout + stderr);
+        string log = File.ReadAllText(Path.Combine(_home, "state", "brawlline", "brawlline.log"));
+        Assert.Contains("font: letters such as U+62F3 from ", log);
+        Assert.DoesNotContain("such letters show as boxes", log);
+    }
+
     [Guards("a logout or kill cut the session short: a -cut replay, settings and progress of the session lost")]
     [DisplayFact]
     public void SigtermEndsAWindowSessionAsItsQuitDoes()
