@@ -195,9 +195,10 @@ internal sealed class FontSet : IDisposable
         foreach (Rune r in text.EnumerateRunes())
         {
             int cp = r.Value;
-            float adv = Advance(f, cp, size);
+            float adv;
             if (f.TryGlyph(cp, out Face.Glyph g))
             {
+                adv = g.Advance * k;
                 if (g.Plain.Width > 0)
                 {
                     Rectangle src = shadowed ? g.Shadow : g.Plain;
@@ -208,20 +209,25 @@ internal sealed class FontSet : IDisposable
             else if (FallbackGlyph(f, cp, out Face? other, out g))
             {
                 // A letter of another script, from the system's face for it, in the same size and place.
+                float ko = size / other.BaseSize;
+                adv = g.Advance * ko;
                 if (g.Plain.Width > 0)
                 {
-                    float ko = size / other.BaseSize;
                     Rectangle src = shadowed ? g.Shadow : g.Plain;
                     var dst = new Rectangle(x + g.OffsetX * ko, at.Y + g.OffsetY * ko, src.Width * ko, src.Height * ko);
                     Raylib.DrawTexturePro(other.Texture, src, dst, Vector2.Zero, 0f, color);
                 }
             }
-            else if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r))
+            else
             {
-                // The placeholder box for a letter the face does not have.
-                float bw = adv * 0.72f, bh = size * 0.62f;
-                float th = MathF.Max(1f, size / 14f);
-                Raylib.DrawRectangleLinesEx(new Rectangle(x + (adv - bw) / 2f, at.Y + size * 0.2f, bw, bh), th, color);
+                adv = f.Advance(cp, size);
+                if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r))
+                {
+                    // The placeholder box for a letter no face has.
+                    float bw = adv * 0.72f, bh = size * 0.62f;
+                    float th = MathF.Max(1f, size / 14f);
+                    Raylib.DrawRectangleLinesEx(new Rectangle(x + (adv - bw) / 2f, at.Y + size * 0.2f, bw, bh), th, color);
+                }
             }
             x += adv + Spacing(size);
         }
@@ -276,7 +282,9 @@ internal sealed class FontSet : IDisposable
 
     /// <summary>The pen's advance for a letter: from the face that draws it, the game's own or another script's.</summary>
     private float Advance(Face f, int cp, float size) =>
-        !f.Has(cp) && FallbackGlyph(f, cp, out Face? other, out _) ? other.Advance(cp, size) : f.Advance(cp, size);
+        f.TryGlyph(cp, out Face.Glyph g) ? g.Advance * size / f.BaseSize
+        : FallbackGlyph(f, cp, out Face? other, out g) ? g.Advance * size / other.BaseSize
+        : f.Advance(cp, size);
 
     /// <summary>A letter the game's face lacks, from a face of another script that has it (at the same base size).</summary>
     private bool FallbackGlyph(Face f, int cp, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Face? other, out Face.Glyph g)
