@@ -89,7 +89,7 @@ public static class Program
         var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => BrawlGame.Splash };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
-        var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
+        var size = new Option<string?>("--size") { Description = $"Window size as WIDTHxHEIGHT, from {Settings.DesktopSettings.MinWidth}x{Settings.DesktopSettings.MinHeight} (a size outside is brought to the nearest)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to this PNG file and exit" };
         var shotFrames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 60 };
