@@ -33,6 +33,22 @@ check_readme() {
   echo "publish: glibc floor $stated, as the libraries ask"
 }
 
+# The Windows program file's version resource names the game (Explorer and the task manager show it).
+check_exe_names() {
+  local exe=$1
+  command -v python3 >/dev/null 2>&1 || { echo "publish: no python3 here; $exe's names are not checked" >&2; return 0; }
+  python3 - "$exe" <<'PY' || exit 1
+import sys
+data = open(sys.argv[1], 'rb').read()
+for key in ('FileDescription', 'ProductName', 'CompanyName'):
+    at = data.find(key.encode('utf-16le'))
+    value = data[at + 2 * len(key):at + 2 * len(key) + 64].decode('utf-16le', 'ignore').strip('\0').split('\0')[0] if at >= 0 else None
+    if value != 'Brawl Line':
+        sys.exit(f"publish: {sys.argv[1]}: {key} reads {value!r}, not 'Brawl Line'")
+print(f"publish: {sys.argv[1]} names Brawl Line")
+PY
+}
+
 for rid in "${rids[@]}"; do
   case "$rid" in linux-x64|win-x64) ;; *) echo "publish: unknown platform '$rid' (linux-x64, win-x64)" >&2; exit 2 ;; esac
   name="brawlline-$version-$rid"
@@ -89,6 +105,7 @@ SCRIPT
     tar -C "$out" -czf "$out/$name.tar.gz" "$name"
     echo "publish: $out/$name.tar.gz"
   else
+    check_exe_names "$dir/brawlline.exe"
     rm -rf "$out/.icons"
     if command -v zip >/dev/null 2>&1; then (cd "$out" && zip -qr "$name.zip" "$name")
     else (cd "$out" && python3 -m zipfile -c "$name.zip" "$name"); fi
