@@ -11,14 +11,9 @@ namespace BrawlLine.Tests.Desktop;
 /// </summary>
 public sealed class ReproducibilityTests : IDisposable
 {
-    private readonly string _home = Path.Combine(Path.GetTempPath(), "brawlline-repro-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _home = new("repro");
 
-    public ReproducibilityTests() => Directory.CreateDirectory(_home);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _home.Dispose();
 
     /// <summary>
     /// Every mode in turn, from the splash on: a fight whose wave grows each time round (so the crowds press
