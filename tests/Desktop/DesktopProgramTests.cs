@@ -275,14 +275,9 @@ internal static class XWindows
 
 public class DesktopProgramTests : IDisposable
 {
-    private readonly string _home = Path.Combine(Path.GetTempPath(), "brawlline-desktop-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _home = new("desktop");
 
-    public DesktopProgramTests() => Directory.CreateDirectory(_home);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _home.Dispose();
 
     /// <summary>A display number nothing listens on.</summary>
     private static string DeadDisplay() =>
@@ -447,12 +442,9 @@ public class VersionResourceTests
 
 public class NativeLibraryTests : IDisposable
 {
-    private readonly string _home = Path.Combine(Path.GetTempPath(), "brawlline-native-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _home = new("native");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _home.Dispose();
 
     /// <summary>The built game copied whole, with one native library replaced by <paramref name="make"/>'s bytes.</summary>
     private string GameWith(string library, Func<byte[], byte[]> make)
