@@ -77,6 +77,7 @@ public static class GameWindow
             return f;
         });
         TextureLibrary.PaintAhead();
+        Task<Image[]> iconsReady = Task.Run(IconImages);
         string dataDir = AppPaths.DataDirectory(o.DataDir);
         Task<(SavedStore, GameEngine)> gameReady = Task.Run(() =>
         {
@@ -107,6 +108,15 @@ public static class GameWindow
         Raylib.SetConfigFlags(flags);
         // No screen is larger than this; a window that is (a typo in --size, a hand-edited settings file) would
         // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
+        // The driver's answer came in beside the work above; with no OpenGL 3.3 the window library would stop the process.
+        if (GlCheck.Refuse(Console.Error) is { } noGl)
+        {
+            (SavedStore unused, GameEngine idle) = gameReady.GetAwaiter().GetResult();
+            idle.Dispose();
+            unused.Dispose();
+            return noGl;
+        }
+        StartClock.Mark("opengl");
         OpenWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
         StartClock.Mark("window");
         Task.Run(() => DriverWarmUp.Note(log));
@@ -121,7 +131,7 @@ public static class GameWindow
         }
         // NOTE: Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        SetIcon();
+        SetIcon(iconsReady.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         (w, h) = FitToScreen(w, h, o.Size is not null);
         Raylib.SetTargetFPS(capture ? 0 : 60);
@@ -177,6 +187,7 @@ public static class GameWindow
     {
         if (s_early is not null) return;
         DisplayCheck.BeginEarly();
+        GlCheck.BeginEarly();
         DriverWarmUp.Begin();
         // A thread of its own: the pool's first worker takes longer to come up than the command line takes to read.
         var done = new TaskCompletionSource<(Log, DesktopSettings)>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -248,11 +259,13 @@ public static class GameWindow
         if (Raylib.IsWindowReady()) Raylib.SetWindowTitle(title);
     }
 
-    /// <summary>The window shows the game's icon (the one the desktop entry names) at every size a task bar or switcher may pick.</summary>
-    private static unsafe void SetIcon()
+    /// <summary>The game's icon at every size a task bar or switcher may pick; needs no window, so a worker can paint it.</summary>
+    private static Image[] IconImages() => GameIcon.Sizes.Select(GameIcon.Image).ToArray();
+
+    /// <summary>The window shows the game's icon (the one the desktop entry names) at every size.</summary>
+    private static unsafe void SetIcon(Image[]? painted = null)
     {
-        var icons = new Image[GameIcon.Sizes.Length];
-        for (int i = 0; i < icons.Length; i++) icons[i] = GameIcon.Image(GameIcon.Sizes[i]);
+        Image[] icons = painted ?? IconImages();
         fixed (Image* p = icons) Raylib.SetWindowIcons(p, icons.Length);
         foreach (Image icon in icons) Raylib.UnloadImage(icon);
     }
@@ -268,6 +281,8 @@ public static class GameWindow
             return 2;
         }
         if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
+        GlCheck.BeginEarly();
+        if (GlCheck.Refuse(Console.Error) is { } noGl) return noGl;
         using var log = new Log();
         log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
         DesktopSettings settings = DesktopSettings.Load(o.SettingsPath ?? DesktopSettings.DefaultPath(), log);
