@@ -66,6 +66,9 @@ public static class GameWindow
         // display the window library would stop the process in its start.
         if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
         if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
+        // NOTE: from here every way out waits for the driver's answer: a process ending while the driver is being
+        // asked can fall over inside the driver.
+        GlCheck.Begin();
         StartClock.Mark("display");
 
         // What needs no window is made on worker threads while the window opens: the typeface's letters,
@@ -187,7 +190,6 @@ public static class GameWindow
     {
         if (s_early is not null) return;
         DisplayCheck.BeginEarly();
-        GlCheck.BeginEarly();
         DriverWarmUp.Begin();
         // A thread of its own: the pool's first worker takes longer to come up than the command line takes to read.
         var done = new TaskCompletionSource<(Log, DesktopSettings)>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -281,7 +283,7 @@ public static class GameWindow
             return 2;
         }
         if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
-        GlCheck.BeginEarly();
+        GlCheck.Begin();
         if (GlCheck.Refuse(Console.Error) is { } noGl) return noGl;
         using var log = new Log();
         log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));

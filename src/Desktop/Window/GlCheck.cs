@@ -14,12 +14,13 @@ internal static class GlCheck
     private static Task<string?>? s_early;
 
     /// <summary>
-    /// Asks on a thread of its own; <see cref="Refuse"/> takes the answer just before the window opens. Once a
+    /// Asks on a thread of its own; <see cref="Refuse"/> takes the answer just before the window opens, and
+    /// must be reached on every way out once this is called. Once a
     /// window has opened on this machine (its driver is noted for the next start) the driver is not asked again:
     /// the question costs some tens of milliseconds, and only a machine's first start, or one after a failed
     /// start, needs the answer.
     /// </summary>
-    public static void BeginEarly()
+    public static void Begin()
     {
         if (s_early is not null || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
