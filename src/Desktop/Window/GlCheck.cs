@@ -50,8 +50,9 @@ internal static class GlCheck
     private static unsafe string? WhyNoGl(string displayName)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11)) return null;
-        if (!NativeLibrary.TryLoad("libGL.so.1", out IntPtr gl))
-            return "there is no OpenGL library (libGL.so.1); the window needs an OpenGL 3.3 driver (on Debian and Ubuntu: libgl1 libglx-mesa0)";
+        // The libraries the window library itself looks for: the vendor-neutral GLX first, then the classic one.
+        if (!NativeLibrary.TryLoad("libGLX.so.0", out IntPtr gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl))
+            return "there is no OpenGL library (libGLX.so.0 or libGL.so.1); the window needs an OpenGL 3.3 driver (on Debian and Ubuntu: libgl1 libglx-mesa0)";
         var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         var screenOf = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
