@@ -38,7 +38,10 @@ internal static class GlCheck
     /// <summary>The message and exit code when the driver makes no OpenGL 3.3 context, or null (also when nothing was asked).</summary>
     public static int? Refuse(TextWriter error)
     {
-        string? why = Interlocked.Exchange(ref s_early, null)?.GetAwaiter().GetResult();
+        Task<string?>? asked = Interlocked.Exchange(ref s_early, null);
+        // A driver that takes this long to answer is left to the window library to find out about.
+        if (asked is null || !asked.Wait(TimeSpan.FromSeconds(5))) return null;
+        string? why = asked.GetAwaiter().GetResult();
         if (why is null) return null;
         error.WriteLine("brawlline: cannot open a window: " + why);
         return DisplayCheck.NoDisplayExitCode;
