@@ -310,21 +310,6 @@ public class DesktopProgramTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_home, "x.png")));
     }
 
-    [Guards("a driver without OpenGL 3.3 was a segfault in the window library's start")]
-    [DisplayFact]
-    public void ADriverWithoutOpenGl33IsSaidInOneLineWithExitTwo()
-    {
-        using var display = new PrivateDisplay();
-        // Mesa's drivers take a lower version to offer; another driver ignores it, and the test says nothing there.
-        var env = new Dictionary<string, string>(display.Variables) { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" };
-        string png = Path.Combine(_home, "x.png");
-        (int? code, string stdout, string stderr) = GameProcess.Run(_home, env, "--screenshot", png, "--frames", "2", "--data-dir", Path.Combine(_home, "progress"));
-        if (code == 0 && File.Exists(png)) return;
-        Assert.True(code == 2, $"exit {code}:\n{stdout}{stderr}");
-        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.Contains("warn ", StringComparison.Ordinal));
-        Assert.Equal("brawlline: cannot open a window: the graphics driver offers no OpenGL 3.3, which the game's window is drawn with (update the driver, or turn on 3D acceleration in a virtual machine)", line);
-    }
-
     [Fact]
     public void TheHeadlessModesNeedNoDisplay()
     {

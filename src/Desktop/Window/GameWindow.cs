@@ -66,9 +66,6 @@ public static class GameWindow
         // display the window library would stop the process in its start.
         if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
         if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
-        // NOTE: from here every way out waits for the driver's answer: a process ending while the driver is being
-        // asked can fall over inside the driver.
-        GlCheck.Begin();
         StartClock.Mark("display");
 
         // What needs no window is made on worker threads while the window opens: the typeface's letters,
@@ -111,15 +108,6 @@ public static class GameWindow
         Raylib.SetConfigFlags(flags);
         // No screen is larger than this; a window that is (a typo in --size, a hand-edited settings file) would
         // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
-        // The driver's answer came in beside the work above; with no OpenGL 3.3 the window library would stop the process.
-        if (GlCheck.Refuse(Console.Error) is { } noGl)
-        {
-            (SavedStore unused, GameEngine idle) = gameReady.GetAwaiter().GetResult();
-            idle.Dispose();
-            unused.Dispose();
-            return noGl;
-        }
-        StartClock.Mark("opengl");
         OpenWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
         StartClock.Mark("window");
         Task.Run(() => DriverWarmUp.Note(log));
@@ -283,8 +271,6 @@ public static class GameWindow
             return 2;
         }
         if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
-        GlCheck.Begin();
-        if (GlCheck.Refuse(Console.Error) is { } noGl) return noGl;
         using var log = new Log();
         log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
         DesktopSettings settings = DesktopSettings.Load(o.SettingsPath ?? DesktopSettings.DefaultPath(), log);
