@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartClock.Mark("main");
+        BrawlLine.Engine.Files.SafeFile.IgnoreFileSizeSignal();
         // A Windows build has no console of its own; started from one, it writes its help, JSON and warnings there.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -82,6 +83,27 @@ public static class Program
     [System.Runtime.Versioning.SupportedOSPlatform("windows")]
     private static extern bool AttachConsole(int processId);
 
+    /// <summary>
+    /// <c>--autoplay</c> alone lets the bot play; <c>--autoplay human</c> lets the bot that plays the tracks as a
+    /// person does (late by a reaction, no flips) take the race and the skate track.
+    /// </summary>
+    private static Option<string?> AutoplayOption()
+    {
+        var o = new Option<string?>("--autoplay")
+        {
+            Description = "Let the autoplay bot play; 'human' rides the tracks as a person does (reacting 250 ms late)",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        o.Validators.Add(r =>
+        {
+            string? v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+            if (v is not null && v != "bot" && v != "human") r.AddError($"--autoplay takes 'bot' or 'human', not '{v}'");
+        });
+        return o;
+    }
+
+    private static bool Human(ParseResult r, Option<string?> autoplay) => r.GetValue(autoplay) == "human";
+
     internal static RootCommand BuildCommand()
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress (default: the user's data folder)" };
@@ -90,7 +112,7 @@ public static class Program
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var size = new Option<string?>("--size") { Description = $"Window size as WIDTHxHEIGHT, from {Settings.DesktopSettings.MinWidth}x{Settings.DesktopSettings.MinHeight} (a size outside is brought to the nearest)" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
+        var autoplay = AutoplayOption();
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to this PNG file and exit" };
         var shotFrames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 60 };
         var firstFrame = new Option<bool>("--report-first-frame") { Description = "Print the milliseconds from start to the first frame shown, then exit", Hidden = true };
@@ -100,8 +122,9 @@ public static class Program
             scene, dataDir, windowed, fullscreen, size, autoplay, screenshot, shotFrames, firstFrame, bareFrame,
         };
         root.SetAction(r => r.GetValue(bareFrame) ? GameWindow.RunBare(r.GetValue(size)) : GameWindow.Run(new WindowOptions(
-            r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size), r.GetValue(autoplay))
+            r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size), r.GetResult(autoplay) is not null)
         {
+            Human = Human(r, autoplay),
             Screenshot = r.GetValue(screenshot),
             Frames = r.GetValue(shotFrames),
             ReportFirstFrame = r.GetValue(firstFrame),
@@ -114,7 +137,7 @@ public static class Program
         var dt = new Option<float>("--dt") { Description = "Seconds per frame", DefaultValueFactory = _ => 1f / 60f };
         var scriptFile = new Option<string?>("--script") { Description = "Script file: one 'FRAME COMMAND ARGS' a line" };
         var simData = new Option<string?>("--data-dir") { Description = "Folder for saved progress" };
-        var simAuto = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
+        var simAuto = AutoplayOption();
         var simAds = new Option<string>("--ads") { Description = "Ad network: house (seeded by --seed) or none", DefaultValueFactory = _ => "none" };
         var sim = new Command("sim", "Run without a window and print the state as JSON")
         {
@@ -129,15 +152,16 @@ public static class Program
                 return 2;
             }
             return SimCommand.Run(
-                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetValue(simAuto), r.GetValue(simAds)!),
+                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetResult(simAuto) is not null, r.GetValue(simAds)!, Human(r, simAuto)),
                 Console.Out, Console.Error);
         });
         root.Subcommands.Add(sim);
 
         var replayPath = new Argument<string>("FILE") { Description = "The replay file (in the data folder's replays/)" };
         var replaySize = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
-        var replay = new Command("replay", "Watch a replay in a window: Space pause, Right step, Up/Down speed, K keep, Esc close") { replayPath, replaySize };
-        replay.SetAction(r => GameWindow.RunReplay(r.GetValue(replayPath)!, new WindowOptions(BrawlGame.Splash, null, true, false, r.GetValue(replaySize))));
+        var replayCheck = new Option<bool>("--check") { Description = "Play it through as fast as it draws; exit 0 when it ends in the recorded state", Hidden = true };
+        var replay = new Command("replay", "Watch a replay in a window: Space pause, Right step, Up/Down speed, K keep, Esc close") { replayPath, replaySize, replayCheck };
+        replay.SetAction(r => GameWindow.RunReplay(r.GetValue(replayPath)!, new WindowOptions(BrawlGame.Splash, null, true, false, r.GetValue(replaySize)), r.GetValue(replayCheck)));
         root.Subcommands.Add(replay);
 
         var check = new Command("check", "Long checks the build runs besides the tests") { Hidden = true };

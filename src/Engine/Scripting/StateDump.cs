@@ -12,7 +12,11 @@ namespace BrawlLine.Engine.Scripting;
 /// </summary>
 public static class StateDump
 {
-    public static string Write(GameEngine engine, long frame, IEnumerable<(string key, object? value)> statics)
+    /// <summary>A sound that reached the mix: its clip, the object it belongs to and the frame that started it.</summary>
+    public readonly record struct Sound(string Clip, string Object, long Frame);
+
+    /// <param name="sounds">The sounds started since the last dump, written as "sounds" when given.</param>
+    public static string Write(GameEngine engine, long frame, IEnumerable<(string key, object? value)> statics, IReadOnlyList<Sound>? sounds = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
@@ -96,6 +100,20 @@ public static class StateDump
             foreach (Ads.AdPlacement p in ads.Placements) w.WriteStringValue($"{p.Kind} {p.Position} {p.InstanceName}");
             w.WriteEndArray();
             w.WriteEndObject();
+
+            if (sounds is not null)
+            {
+                w.WriteStartArray("sounds");
+                foreach (Sound snd in sounds)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("clip", snd.Clip);
+                    w.WriteString("object", snd.Object);
+                    w.WriteNumber("frame", snd.Frame);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
