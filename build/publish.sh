@@ -15,6 +15,40 @@ out=${OUT:-artifacts}
 mkdir -p "$out"
 version=$(dotnet msbuild src/Desktop/Desktop.csproj -getProperty:Version -nologo)
 
+# The release's README must be the player's, and on Linux name the C library floor the shipped libraries
+# ask for (the highest GLIBC_x.y the loader is asked for): a newer window library moves the floor.
+check_readme() {
+  local dir=$1 rid=$2
+  grep -q "Install and start" "$dir/README.txt" || { echo "publish: $dir/README.txt is not the player's README" >&2; exit 1; }
+  if grep -qi "dotnet\|\.ci/run" "$dir/README.txt"; then echo "publish: the player's README talks about building" >&2; exit 1; fi
+  [ "$rid" = linux-x64 ] || return 0
+  local stated needed
+  stated=$(grep -o 'glibc) [0-9]*\.[0-9]*' "$dir/README.txt" | grep -o '[0-9.]*$' | head -1)
+  if ! command -v objdump >/dev/null 2>&1; then echo "publish: no objdump here; the glibc floor ($stated) is not checked" >&2; return 0; fi
+  needed=$(find "$dir" -type f \( -name '*.so' -o -name brawlline \) -exec objdump -T {} \; 2>/dev/null \
+    | grep -o 'GLIBC_[0-9][0-9.]*' | sed 's/GLIBC_//' | sort -V | tail -1)
+  if [ "$stated" != "$needed" ]; then
+    echo "publish: the release needs glibc $needed but its README says ${stated:-nothing}" >&2; exit 1
+  fi
+  echo "publish: glibc floor $stated, as the libraries ask"
+}
+
+# The Windows program file's version resource names the game (Explorer and the task manager show it).
+check_exe_names() {
+  local exe=$1
+  command -v python3 >/dev/null 2>&1 || { echo "publish: no python3 here; $exe's names are not checked" >&2; return 0; }
+  python3 - "$exe" <<'PY' || exit 1
+import sys
+data = open(sys.argv[1], 'rb').read()
+for key in ('FileDescription', 'ProductName', 'CompanyName'):
+    at = data.find(key.encode('utf-16le'))
+    value = data[at + 2 * len(key):at + 2 * len(key) + 64].decode('utf-16le', 'ignore').strip('\0').split('\0')[0] if at >= 0 else None
+    if value != 'Brawl Line':
+        sys.exit(f"publish: {sys.argv[1]}: {key} reads {value!r}, not 'Brawl Line'")
+print(f"publish: {sys.argv[1]} names Brawl Line")
+PY
+}
+
 for rid in "${rids[@]}"; do
   case "$rid" in linux-x64|win-x64) ;; *) echo "publish: unknown platform '$rid' (linux-x64, win-x64)" >&2; exit 2 ;; esac
   name="brawlline-$version-$rid"
@@ -32,7 +66,9 @@ for rid in "${rids[@]}"; do
   fi
   dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained true \
     -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" -o "$dir" -nologo -v quiet
-  cp README.md "$dir/README.md"
+  # The player's README (install, play, files, the system it needs), not the developers' one.
+  sed "s/VERSION/$version/g" build/player-readme.txt > "$dir/README.txt"
+  check_readme "$dir" "$rid"
 
   if [ "$rid" = linux-x64 ]; then
     # The icon at the usual sizes and a desktop entry, and a script that puts both in the player's menu.
@@ -69,6 +105,7 @@ SCRIPT
     tar -C "$out" -czf "$out/$name.tar.gz" "$name"
     echo "publish: $out/$name.tar.gz"
   else
+    check_exe_names "$dir/brawlline.exe"
     rm -rf "$out/.icons"
     if command -v zip >/dev/null 2>&1; then (cd "$out" && zip -qr "$name.zip" "$name")
     else (cd "$out" && python3 -m zipfile -c "$name.zip" "$name"); fi

@@ -20,11 +20,52 @@ public static class Program
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        // Reading the command line takes a while; a game start gets its log and settings read meanwhile.
-        if (StartsTheGame(args)) GameWindow.BeginEarly();
+        // Each native library the mode needs is loaded before anything calls into it, so that one that cannot
+        // load is said in a line: beside the command line's reading for a window, at once otherwise.
+        NativeLibraries.Library[] natives = NativeNeeds(args);
+        if (natives.Contains(NativeLibraries.Window)) NativeLibraries.BeginLoad(natives);
+        else if (!NativeLibraries.Load(Console.Error, natives)) return NativeLibraries.ExitCode;
+        try
+        {
+            // Reading the command line takes a while; a game start gets its log and settings read meanwhile.
+            if (StartsTheGame(args)) GameWindow.BeginEarly();
+            return Run(args, Console.Out, Console.Error);
+        }
+        catch (Exception e) when (NativeLibraries.Failure(e) is { } line)
+        {
+            Console.Error.WriteLine(line);
+            return NativeLibraries.ExitCode;
+        }
+        catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            Console.Error.WriteLine("Unhandled exception: " + e);
+            return 1;
+        }
+    }
+
+    /// <summary>The native libraries these arguments need, as far as a glance can tell: help and version need none, a window both.</summary>
+    internal static NativeLibraries.Library[] NativeNeeds(string[] args)
+    {
+        string[] answers = { "--help", "-h", "-?", "/?", "/h", "--version" };
+        if (args.Any(a => answers.Contains(a, StringComparer.Ordinal))) return Array.Empty<NativeLibraries.Library>();
+        bool bench = args.Contains("bench", StringComparer.Ordinal);
+        bool window = StartsTheGame(args) || args.Any(a => a is "replay" or "desktop-files" or "--report-bare-frame" or "--render")
+                      || (bench && args.Any(a => a.Contains("render", StringComparison.Ordinal)));
+        return window ? new[] { NativeLibraries.Window, NativeLibraries.Sqlite } : new[] { NativeLibraries.Sqlite };
+    }
+
+    /// <summary>Reads the command line and runs what it asks for; a command line that does not read gets one line on <paramref name="error"/>.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter error)
+    {
         ParseResult parsed = BuildCommand().Parse(args);
         StartClock.Mark("parsed");
-        return parsed.Invoke();
+        if (CommandLineMistake.Line(parsed) is { } mistake)
+        {
+            error.WriteLine(mistake);
+            return CommandLineMistake.ExitCode;
+        }
+        // A fault comes out to Main, which tells a native library that did not load from any other.
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
 
     private const int AttachParentProcess = -1;
@@ -70,7 +111,7 @@ public static class Program
         var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => BrawlGame.Splash };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
-        var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
+        var size = new Option<string?>("--size") { Description = $"Window size as WIDTHxHEIGHT, from {Settings.DesktopSettings.MinWidth}x{Settings.DesktopSettings.MinHeight} (a size outside is brought to the nearest)" };
         var autoplay = AutoplayOption();
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to this PNG file and exit" };
         var shotFrames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 60 };
@@ -167,6 +208,7 @@ public static class Program
         icons.Hidden = true;
         icons.SetAction(r =>
         {
+            if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
             string dir = r.GetValue(iconDir)!;
             RaylibTrace.Route(new Log());
             List<string> pngs = GameIcon.Write(dir);

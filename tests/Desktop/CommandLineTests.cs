@@ -62,6 +62,31 @@ public class CommandLineTests
     public void TheSettingsAreReadEarlyOnlyForAGameStart(bool game, params string[] args) =>
         Assert.Equal(game, Program.StartsTheGame(args));
 
+    [Guards("a mistyped command printed the whole help")]
+    [Theory]
+    [InlineData("brawlline: no command 'simm'; did you mean 'sim'? See brawlline --help", "simm")]
+    [InlineData("brawlline: no command 'bnech'; did you mean 'bench'? See brawlline --help", "bnech")]
+    [InlineData("brawlline: no option '--sise'; did you mean '--size'? See brawlline --help", "--sise", "800x600")]
+    [InlineData("brawlline sim: no option '--sed'; did you mean '--seed'? See brawlline sim --help", "sim", "--scene", "Home", "--frames", "3", "--sed", "3")]
+    [InlineData("brawlline: no command 'frobnicate'; the commands are sim, replay, bench. See brawlline --help", "frobnicate")]
+    [InlineData("brawlline sim: --frames takes a whole number, not 'abc'. See brawlline sim --help", "sim", "--scene", "Home", "--frames", "abc")]
+    [InlineData("brawlline replay: replay needs FILE. See brawlline replay --help", "replay")]
+    public void AMistakeIsOneLineNamingItAndTheNearestCommand(string expected, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        Assert.Equal(2, code);
+        Assert.Equal("", output.ToString());
+        Assert.Equal(expected + Environment.NewLine, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("sim", "simm", 1)]
+    [InlineData("--seed", "--sede", 1)]   // two neighbours swapped are one slip
+    [InlineData("bench", "", 5)]
+    public void SlipsAreCountedAsEdits(string a, string b, int edits) => Assert.Equal(edits, CommandLineMistake.Distance(a, b));
+
     [Fact]
     public void NoCommandIsTakenForAGameStart()
     {

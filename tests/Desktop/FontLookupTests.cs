@@ -15,12 +15,16 @@ internal sealed class FakeFontSystem : IFontSystem
     /// <summary>fontconfig's sorted answer; null when fc-match is not there.</summary>
     public List<string>? Fontconfig { get; init; }
 
+    /// <summary>fontconfig's answers for particular patterns (file and face number), over <see cref="Fontconfig"/>.</summary>
+    public Dictionary<string, List<FontFace>> ByPattern { get; } = new(StringComparer.Ordinal);
+
     public string? AskedPattern { get; private set; }
 
-    public IReadOnlyList<string>? FontconfigMatches(string pattern)
+    public IReadOnlyList<FontFace>? FontconfigMatches(string pattern)
     {
         AskedPattern = pattern;
-        return Fontconfig;
+        if (ByPattern.TryGetValue(pattern, out List<FontFace>? faces)) return faces;
+        return Fontconfig?.Select(f => new FontFace(f)).ToList();
     }
 
     public bool FileExists(string path) => Files.Contains(path);

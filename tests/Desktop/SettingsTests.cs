@@ -69,9 +69,20 @@ public class SettingsTests : IDisposable
         Assert.Contains(_log.Recent, l => l.Contains("could not be read as settings"));
     }
 
+    [Theory]
+    [InlineData("\"width\": 320, \"height\": 240", 640, 360)]
+    [InlineData("\"width\": 1000, \"height\": 200", 1000, 360)]
+    public void ASavedWindowSmallerThanTheSmallestOpensAtTheSmallest(string sizes, int w, int h)
+    {
+        var problems = new List<string>();
+        DesktopSettings s = DesktopSettings.Parse("{ " + sizes + " }", problems, out _);
+        Assert.Equal((w, h), (s.Width, s.Height));
+        Assert.Empty(problems);
+    }
+
     /// <summary>One bad value: only that value falls back, the rest of the file is kept, and the log names it.</summary>
     [Theory]
-    [InlineData("\"width\": 100", "width")]
+    [InlineData("\"width\": 0", "width")]
     [InlineData("\"width\": 99999", "width")]
     [InlineData("\"width\": \"wide\"", "width")]
     [InlineData("\"width\": 1280.5", "width")]
@@ -114,14 +125,24 @@ public class SettingsTests : IDisposable
         Assert.Equal(bound.Length, bound.Distinct().Count());
     }
 
+    [Guards("a --size below the smallest window was refused and the window fell back to 1280x720")]
     [Theory]
-    [InlineData("1280x720", 1280, 720)]
-    [InlineData("1920X1080", 1920, 1080)]
-    [InlineData(" 320x240 ", 320, 240)]
-    public void SizesParse(string text, int w, int h)
+    [InlineData("1280x720", 1280, 720, false)]
+    [InlineData("1920X1080", 1920, 1080, false)]
+    [InlineData(" 640x360 ", 640, 360, false)]
+    [InlineData("320x180", 640, 360, true)]
+    [InlineData("320x240", 640, 360, true)]
+    [InlineData("639x2000", 640, 2000, true)]     // each side is brought in on its own
+    [InlineData("3000x100", 3000, 360, true)]
+    [InlineData("16385x1000", 16384, 1000, true)]
+    [InlineData("99999999999x720", 16384, 720, true)]
+    [InlineData("0x0", 640, 360, true)]
+    public void SizesAreBroughtToTheNearestAllowedSize(string text, int w, int h, bool said)
     {
-        Assert.True(SizeText.TryParse(text, out int pw, out int ph, out _));
+        Assert.True(SizeText.TryParse(text, out int pw, out int ph, out string? message));
         Assert.Equal((w, h), (pw, ph));
+        Assert.Equal(said, message is not null);
+        if (said) Assert.EndsWith($"the window is {w}x{h}", message);
     }
 
     [Theory]
@@ -134,11 +155,8 @@ public class SettingsTests : IDisposable
     [InlineData("-1280x720")]
     [InlineData("+1280x720")]
     [InlineData("1280.5x720")]
-    [InlineData("319x240")]
-    [InlineData("320x239")]
-    [InlineData("16385x1000")]
-    [InlineData("99999999999x720")]
     [InlineData("wide")]
+    [InlineData("999999999999999999999x720")]
     public void BadSizesAreRefusedWithAReason(string? text)
     {
         Assert.False(SizeText.TryParse(text, out _, out _, out string? why));

@@ -103,6 +103,49 @@ public sealed class StoreTests : IDisposable
             s => Assert.Equal(bits, BitConverter.SingleToInt32Bits(s.GetFloat("life"))));
     }
 
+    [Guards("an outside edit of a saved float's readable column was silently ignored")]
+    [Theory]
+    [InlineData("UPDATE progress SET fval = 5000 WHERE key = 'coins'", 5000f, true)]
+    [InlineData("UPDATE progress SET fval = '5000' WHERE key = 'coins'", 5000f, true)]   // a quoted number is still a number
+    [InlineData("UPDATE progress SET fval = 0.1 WHERE key = 'coins'", 0.1f, true)]
+    [InlineData("UPDATE progress SET fval = -2.5e3 WHERE key = 'coins'", -2500f, true)]
+    [InlineData("UPDATE progress SET fval = 120.0 WHERE key = 'coins'", 120f, false)]  // the same value written again
+    [InlineData("UPDATE progress SET fval = NULL WHERE key = 'coins'", 120f, false)]   // nothing readable left: the exact copy holds
+    [InlineData("UPDATE progress SET fval = 'lots' WHERE key = 'coins'", 120f, false)] // not a number: the exact copy holds
+    [InlineData("UPDATE progress SET ival = NULL WHERE key = 'coins'", 120f, false)]   // no exact copy: the readable one is all there is
+    public void AnOutsideEditOfTheReadableValueIsTheValueRead(string sql, float expected, bool said)
+    {
+        string dir = Dir("edited");
+        using (var store = Open(dir))
+        {
+            store.SetFloat("coins", 120f);
+            store.SetFloat("life", -0f);
+        }
+        CreateDatabase(Path.Combine(dir, SavedStore.FileName), sql);
+
+        var log = new Log { Console = false };
+        using (var store = SavedStore.Open(dir, log))
+        {
+            Assert.Equal(expected, store.GetFloat("coins"));
+            // The other float keeps its exact bits: -0 is not an edit of its readable 0.
+            Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(store.GetFloat("life")));
+        }
+        Assert.Equal(said, log.Recent.Any(l => l.Contains("\"coins\"", StringComparison.Ordinal) && l.Contains("outside the game", StringComparison.Ordinal)));
+
+        // Once read, both copies agree again: the next start reads the same value and says nothing.
+        var quiet = new Log { Console = false };
+        using (var store = SavedStore.Open(dir, quiet)) Assert.Equal(expected, store.GetFloat("coins"));
+        Assert.DoesNotContain(quiet.Recent, l => l.Contains("outside the game", StringComparison.Ordinal));
+        if (said)
+        {
+            using var conn = new SqliteConnection($"Data Source={Path.Combine(dir, SavedStore.FileName)};Pooling=False");
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT ival FROM progress WHERE key = 'coins'";
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected), Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     [Theory]
     [InlineData("Pname", "")]
     [InlineData("Pname", "Zoë \"the Hammer\" O'Hara 🥊 拳")]

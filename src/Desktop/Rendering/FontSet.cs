@@ -50,6 +50,15 @@ internal sealed class FontSet : IDisposable
     private readonly Face _small, _large;
     private readonly Log _log;
 
+    /// <summary>Where faces for other scripts are looked for (tests give their own).</summary>
+    internal IFontSystem System { get; init; } = new RealFontSystem();
+
+    /// <summary>Faces of other scripts, by what fontconfig is asked for them; null once none was found for it.</summary>
+    private readonly Dictionary<string, Fallback?> _fallbacks = new(StringComparer.Ordinal);
+
+    /// <summary>The letters (by face size) the game's face lacks that were already looked for in the other faces.</summary>
+    private readonly HashSet<(int size, int cp)> _soughtElsewhere = new();
+
     public const int SmallSize = 44, LargeSize = 112;
 
     public FontSet(Log log, int smallSize = SmallSize, int largeSize = LargeSize) : this(log, FontFile.Find(), smallSize, largeSize) { }
@@ -147,7 +156,7 @@ internal sealed class FontSet : IDisposable
         Face f = Pick(size);
         Ensure(f, text);
         float w = 0f;
-        foreach (Rune r in text.EnumerateRunes()) w += f.Advance(r.Value, size) + Spacing(size);
+        foreach (Rune r in text.EnumerateRunes()) w += Advance(f, r.Value, size) + Spacing(size);
         if (w > 0) w -= Spacing(size);
         return new Vector2(w, size);
     }
@@ -186,9 +195,10 @@ internal sealed class FontSet : IDisposable
         foreach (Rune r in text.EnumerateRunes())
         {
             int cp = r.Value;
-            float adv = f.Advance(cp, size);
+            float adv;
             if (f.TryGlyph(cp, out Face.Glyph g))
             {
+                adv = g.Advance * k;
                 if (g.Plain.Width > 0)
                 {
                     Rectangle src = shadowed ? g.Shadow : g.Plain;
@@ -196,12 +206,28 @@ internal sealed class FontSet : IDisposable
                     Raylib.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
                 }
             }
-            else if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r))
+            else if (FallbackGlyph(f, cp, out Face? other, out g))
             {
-                // The placeholder box for a letter the face does not have.
-                float bw = adv * 0.72f, bh = size * 0.62f;
-                float th = MathF.Max(1f, size / 14f);
-                Raylib.DrawRectangleLinesEx(new Rectangle(x + (adv - bw) / 2f, at.Y + size * 0.2f, bw, bh), th, color);
+                // A letter of another script, from the system's face for it, in the same size and place.
+                float ko = size / other.BaseSize;
+                adv = g.Advance * ko;
+                if (g.Plain.Width > 0)
+                {
+                    Rectangle src = shadowed ? g.Shadow : g.Plain;
+                    var dst = new Rectangle(x + g.OffsetX * ko, at.Y + g.OffsetY * ko, src.Width * ko, src.Height * ko);
+                    Raylib.DrawTexturePro(other.Texture, src, dst, Vector2.Zero, 0f, color);
+                }
+            }
+            else
+            {
+                adv = f.Advance(cp, size);
+                if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r))
+                {
+                    // The placeholder box for a letter no face has.
+                    float bw = adv * 0.72f, bh = size * 0.62f;
+                    float th = MathF.Max(1f, size / 14f);
+                    Raylib.DrawRectangleLinesEx(new Rectangle(x + (adv - bw) / 2f, at.Y + size * 0.2f, bw, bh), th, color);
+                }
             }
             x += adv + Spacing(size);
         }
@@ -243,6 +269,98 @@ internal sealed class FontSet : IDisposable
     private void Ensure(Face f, string text)
     {
         if (f.Ensure(text, _log) && ReferenceEquals(f, _small) && _shapesOn) TakeShapesFromSmallFace();
+        if (!f.HasShadows) return;
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            int cp = r.Value;
+            if (cp < 0x80 || Rune.IsWhiteSpace(r) || Rune.IsControl(r) || f.Has(cp) || !f.Asked(cp)) continue;
+            // Each letter is looked for once a size: a letter no face has costs nothing in the frames after.
+            if (!_soughtElsewhere.Add((f.BaseSize, cp))) continue;
+            FallbackFor(cp, text)?.Take(f.BaseSize, cp, _log);
+        }
+    }
+
+    /// <summary>The pen's advance for a letter: from the face that draws it, the game's own or another script's.</summary>
+    private float Advance(Face f, int cp, float size) =>
+        f.TryGlyph(cp, out Face.Glyph g) ? g.Advance * size / f.BaseSize
+        : FallbackGlyph(f, cp, out Face? other, out g) ? g.Advance * size / other.BaseSize
+        : f.Advance(cp, size);
+
+    /// <summary>A letter the game's face lacks, from a face of another script that has it (at the same base size).</summary>
+    private bool FallbackGlyph(Face f, int cp, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Face? other, out Face.Glyph g)
+    {
+        foreach (Fallback? fb in _fallbacks.Values)
+        {
+            if (fb?.At(f.BaseSize) is { } face && face.TryGlyph(cp, out g))
+            {
+                other = face;
+                return true;
+            }
+        }
+        other = null;
+        g = default;
+        return false;
+    }
+
+    /// <summary>
+    /// The system's face for the script of <paramref name="cp"/>, found the first time a text needs it (see
+    /// <see cref="FontLookup.Fallbacks"/>): the first candidate that really draws the letter. Null, and said
+    /// once in the log, when the system has none; such letters stay boxes.
+    /// </summary>
+    private Fallback? FallbackFor(int cp, string text)
+    {
+        string pattern = FontLookup.FallbackPattern(cp, text);
+        if (_fallbacks.TryGetValue(pattern, out Fallback? known)) return known;
+        Fallback? found = null;
+        foreach (FontCandidate c in FontLookup.Fallbacks(System, cp, text))
+        {
+            byte[]? data;
+            try { data = FontCollection.Face(File.ReadAllBytes(c.Path), c.Index); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warn($"font: cannot read {c.Path}: {e.Message}");
+                continue;
+            }
+            if (data is null || Face.Prepare(data, _small.BaseSize, new[] { cp }) is not { } probe) continue;
+            probe.Dispose();
+            found = new Fallback(c, data);
+            _log.Info($"font: letters such as U+{cp:X4} from {c.Path}{(c.Index > 0 ? $" (face {c.Index})" : "")}, found through {c.How} for {pattern}");
+            break;
+        }
+        if (found is null) _log.Info($"font: no face on this system draws U+{cp:X4} ({pattern}); such letters show as boxes");
+        _fallbacks[pattern] = found;
+        return found;
+    }
+
+    /// <summary>A face of another script: its file's bytes and the sizes made from it so far, each with the letters asked of it.</summary>
+    private sealed class Fallback(FontCandidate from, byte[] data) : IDisposable
+    {
+        private readonly Dictionary<int, Face> _sizes = new();
+
+        public FontCandidate From { get; } = from;
+
+        public Face? At(int size) => _sizes.GetValueOrDefault(size);
+
+        /// <summary>Takes <paramref name="cp"/> (with its alphabet, for scripts that have one) into the face of that size.</summary>
+        public void Take(int size, int cp, Log log)
+        {
+            if (_sizes.TryGetValue(size, out Face? face))
+            {
+                face.Take(Letters(cp), log);
+                return;
+            }
+            if (Face.Prepare(data, size, Letters(cp)) is { } made && made.Upload()) _sizes[size] = made;
+        }
+
+        /// <summary>Ideographs and hangul syllables come one by one (there are tens of thousands); alphabets by their block.</summary>
+        private static IEnumerable<int> Letters(int cp) =>
+            FontLookup.LanguageOf(cp, "") is "zh-cn" or "ko" ? new[] { cp } : BlockOf(cp).Append(cp);
+
+        public void Dispose()
+        {
+            foreach (Face f in _sizes.Values) f.Dispose();
+            _sizes.Clear();
+        }
     }
 
     private (Texture2D tex, Rectangle rec)? _savedShapes;
@@ -252,7 +370,7 @@ internal sealed class FontSet : IDisposable
     {
         Face f = Pick(size);
         Ensure(f, char.ConvertFromUtf32(cp));
-        return f.Has(cp);
+        return f.Has(cp) || FallbackGlyph(f, cp, out _, out _);
     }
 
     private static float Spacing(float size) => size / 40f;
@@ -262,6 +380,8 @@ internal sealed class FontSet : IDisposable
     public void Dispose()
     {
         EndShapes();
+        foreach (Fallback? fb in _fallbacks.Values) fb?.Dispose();
+        _fallbacks.Clear();
         _small.Dispose();
         if (!ReferenceEquals(_large, _small)) _large.Dispose();
     }
@@ -363,6 +483,9 @@ internal sealed class FontSet : IDisposable
 
         public bool Has(int cp) => _glyphs.ContainsKey(cp);
 
+        /// <summary>Whether <paramref name="cp"/> was asked of this face (so a miss means the face has no such letter).</summary>
+        public bool Asked(int cp) => _asked.Contains(cp);
+
         public bool TryGlyph(int cp, out Glyph g) => _glyphs.TryGetValue(cp, out g);
 
         /// <summary>Takes in the blocks of any letters of <paramref name="text"/> never asked for, rebuilding the face once.</summary>
@@ -378,7 +501,20 @@ internal sealed class FontSet : IDisposable
                 _asked.Add(cp);
                 grow = true;
             }
-            if (!grow) return false;
+            return grow && Relay(log);
+        }
+
+        /// <summary>Takes in exactly these letters, rebuilding the face once if any is new.</summary>
+        public bool Take(IEnumerable<int> letters, Log log)
+        {
+            if (_data is null) return false;
+            bool grow = false;
+            foreach (int c in letters) grow |= _asked.Add(c);
+            return grow && Relay(log);
+        }
+
+        private bool Relay(Log log)
+        {
             // What is already batched was drawn with the old texture; it goes before that is freed.
             Rlgl.DrawRenderBatchActive();
             Texture2D old = _texture;

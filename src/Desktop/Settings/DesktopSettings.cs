@@ -17,7 +17,11 @@ public enum WindowMode { Windowed, Fullscreen }
 public sealed partial class DesktopSettings
 {
     public const string FileName = "settings.json";
-    public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
+    /// <summary>
+    /// The smallest window is the one every screen was laid out to fit: half of 1280x720, where the widest
+    /// lines (the ride's hints, the pause screen's tip) still reach only from edge to edge.
+    /// </summary>
+    public const int MinWidth = 640, MinHeight = 360, MaxSide = 16384;
 
     /// <summary>A settings file is a few hundred bytes; anything past this is not ours.</summary>
     public const long MaxFileBytes = 1 << 20;
@@ -122,8 +126,9 @@ public sealed partial class DesktopSettings
                 else if (string.Equals(m, "fullscreen", StringComparison.OrdinalIgnoreCase)) s.Mode = WindowMode.Fullscreen;
                 else problems.Add($"windowMode {mode.GetRawText()} is not \"windowed\" or \"fullscreen\"; using windowed");
             }
-            s.Width = Int(root, "width", s.Width, MinWidth, MaxSide, problems);
-            s.Height = Int(root, "height", s.Height, MinHeight, MaxSide, problems);
+            // A window once made smaller than today's smallest opens at the smallest: the nearest allowed size.
+            s.Width = Math.Max(MinWidth, Int(root, "width", s.Width, 1, MaxSide, problems));
+            s.Height = Math.Max(MinHeight, Int(root, "height", s.Height, 1, MaxSide, problems));
             s.VSync = Bool(root, "vsync", s.VSync, problems);
             if (root.TryGetProperty("maxFps", out _)) s.MaxFps = Int(root, "maxFps", s.MaxFps, 0, MaxFpsLimit, problems);
             s.Antialias = Bool(root, "antialias", s.Antialias, problems);

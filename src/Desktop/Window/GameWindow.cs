@@ -62,8 +62,9 @@ public static class GameWindow
         (int w, int h) = (settings.Width, settings.Height);
         if (o.Size is not null)
         {
-            if (SizeText.TryParse(o.Size, out int sw, out int sh, out string? why)) (w, h) = (sw, sh);
-            else Console.Error.WriteLine($"brawlline: ignoring --size '{o.Size}': {why}");
+            bool read = SizeText.TryParse(o.Size, out int sw, out int sh, out string? why);
+            if (read) (w, h) = (sw, sh);
+            if (why is not null) Console.Error.WriteLine(read ? $"brawlline: --size {why}" : $"brawlline: ignoring --size '{o.Size}': {why}");
         }
         bool fullscreen = !o.Windowed && (o.Fullscreen || settings.Mode == WindowMode.Fullscreen);
         bool capture = o.Screenshot is not null;
@@ -78,6 +79,11 @@ public static class GameWindow
             Console.Error.WriteLine($"brawlline: no scene named '{o.Scene}'; scenes: {string.Join(", ", BrawlGame.SceneNames)}");
             return 2;
         }
+        // Asked before anything starts on a worker: a library that did not load is said in a line, and with no
+        // display the window library would stop the process in its start.
+        if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
+        if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
+        StartClock.Mark("display");
 
         // What needs no window is made on worker threads while the window opens: the typeface's letters,
         // the textures, and the saved store with the engine.
@@ -88,6 +94,7 @@ public static class GameWindow
             return f;
         });
         TextureLibrary.PaintAhead();
+        Task<Image[]> iconsReady = Task.Run(IconImages);
         string dataDir = AppPaths.DataDirectory(o.DataDir);
         Task<(SavedStore, GameEngine)> gameReady = Task.Run(() =>
         {
@@ -109,6 +116,8 @@ public static class GameWindow
             return (st, en);
         });
 
+        // From here a logout or a kill ends the session as its quit does, never half-way through a frame.
+        using QuitSignals signals = QuitSignals.Listen(log);
         RaylibTrace.Route(log);
         // The click handler's look-up needs no window either.
         ClickCatcher.FindAhead();
@@ -118,7 +127,7 @@ public static class GameWindow
         Raylib.SetConfigFlags(flags);
         // No screen is larger than this; a window that is (a typo in --size, a hand-edited settings file) would
         // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
-        Raylib.InitWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
+        OpenWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
         StartClock.Mark("window");
         Task.Run(() => DriverWarmUp.Note(log));
         (SavedStore store, GameEngine engine) = gameReady.GetAwaiter().GetResult();
@@ -132,7 +141,7 @@ public static class GameWindow
         }
         // NOTE: Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        SetIcon();
+        SetIcon(iconsReady.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         (w, h) = FitToScreen(w, h, o.Size is not null);
         Raylib.SetTargetFPS(capture ? 0 : DrawRate(o.Fps ?? settings.MaxFps));
@@ -156,10 +165,18 @@ public static class GameWindow
         StartClock.Mark("renderer");
         try
         {
-            return new WindowSession(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h, dataDir).Run();
+            var session = new WindowSession(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h, dataDir);
+            // The display lost under the session (a logout that takes the X server first): what a quit keeps is kept.
+            DisplayLoss.Install(() =>
+            {
+                session.KeepOnLostDisplay();
+                store.Dispose();
+            });
+            return session.Run();
         }
         finally
         {
+            DisplayLoss.Clear();
             // Device things go before the window that holds them.
             engine.Audio.Backend = new NullAudioBackend();
             audioOpen.Wait();
@@ -179,6 +196,7 @@ public static class GameWindow
     public static void BeginEarly()
     {
         if (s_early is not null) return;
+        DisplayCheck.BeginEarly();
         DriverWarmUp.Begin();
         // A thread of its own: the pool's first worker takes longer to come up than the command line takes to read.
         var done = new TaskCompletionSource<(Log, DesktopSettings)>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -212,6 +230,8 @@ public static class GameWindow
     /// </summary>
     public static int RunBare(string? size)
     {
+        if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
+        if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
         var defaults = new DesktopSettings();
         (int w, int h) = (defaults.Width, defaults.Height);
         if (size is not null && SizeText.TryParse(size, out int sw, out int sh, out _)) (w, h) = (sw, sh);
@@ -231,41 +251,65 @@ public static class GameWindow
         return 0;
     }
 
-    /// <summary>The window shows the game's icon (the one the desktop entry names).</summary>
-    private static void SetIcon()
+    /// <summary>
+    /// The X window class every window of the game carries, whatever its title or version: the desktop entry's
+    /// StartupWMClass, by which docks and task bars know the running game as the one in their menu.
+    /// </summary>
+    public const string WindowClass = "brawlline";
+
+    /// <summary>
+    /// Opens the window with the game's class, then gives it its title. The window library names the X class
+    /// after the title it opens with, and only then: so it opens as "brawlline" and is retitled before its
+    /// first frame is shown.
+    /// </summary>
+    private static void OpenWindow(int w, int h, string title)
     {
-        Image icon = GameIcon.Image(64);
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
+        Raylib.InitWindow(w, h, WindowClass);
+        if (Raylib.IsWindowReady()) Raylib.SetWindowTitle(title);
+    }
+
+    /// <summary>The game's icon at every size a task bar or switcher may pick; needs no window, so a worker can paint it.</summary>
+    private static Image[] IconImages() => GameIcon.Sizes.Select(GameIcon.Image).ToArray();
+
+    /// <summary>The window shows the game's icon (the one the desktop entry names) at every size.</summary>
+    private static unsafe void SetIcon(Image[]? painted = null)
+    {
+        Image[] icons = painted ?? IconImages();
+        fixed (Image* p = icons) Raylib.SetWindowIcons(p, icons.Length);
+        foreach (Image icon in icons) Raylib.UnloadImage(icon);
     }
 
     /// <summary>`brawlline replay FILE`: shows a replay in a window of its own; another game version is refused before it opens.</summary>
     /// <param name="check">Play it through as fast as it draws and exit 0 when it ends in the recorded state, 1 when not (a test's check of the viewer).</param>
     public static int RunReplay(string path, WindowOptions o, bool check = false)
     {
+        if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
         ReplayFile? file = ReplayViewer.Open(path, out string? why);
         if (file is null)
         {
             Console.Error.WriteLine("brawlline replay: " + why);
             return 2;
         }
+        if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
         using var log = new Log();
         log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
         DesktopSettings settings = DesktopSettings.Load(o.SettingsPath ?? DesktopSettings.DefaultPath(), log);
         (int w, int h) = (settings.Width, settings.Height);
         if (o.Size is not null && SizeText.TryParse(o.Size, out int sw, out int sh, out _)) (w, h) = (sw, sh);
+        using QuitSignals signals = QuitSignals.Listen(log);
         RaylibTrace.Route(log);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), "Brawl Line: replay");
+        OpenWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Name + ": replay");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("brawlline: could not open a window (is there a display and OpenGL 3.3?)");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         FitToScreen(w, h, o.Size is not null);
         Raylib.SetTargetFPS(check ? 0 : 60);
@@ -322,29 +366,31 @@ public static class GameWindow
 /// <summary>Window sizes as the command line writes them: WIDTHxHEIGHT.</summary>
 public static class SizeText
 {
-    public static bool TryParse(string? s, out int width, out int height, out string? error)
+    /// <summary>
+    /// Reads a size; false (with the reason) when it is not WIDTHxHEIGHT at all. A size outside the allowed
+    /// range is brought to the nearest allowed one, each side on its own, and <paramref name="message"/> says so.
+    /// </summary>
+    public static bool TryParse(string? s, out int width, out int height, out string? message)
     {
         width = height = 0;
-        error = null;
-        if (string.IsNullOrWhiteSpace(s))
+        message = null;
+        string[] p = (s ?? "").Trim().ToLowerInvariant().Split('x');
+        if (p.Length != 2 || !long.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out long lw)
+                          || !long.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out long lh))
         {
-            error = "expected WIDTHxHEIGHT, such as 1280x720";
+            message = "expected WIDTHxHEIGHT, such as 1280x720";
             return false;
         }
-        string[] p = s.Trim().ToLowerInvariant().Split('x');
-        if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-                          || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
-        {
-            error = "expected WIDTHxHEIGHT, such as 1280x720";
-            return false;
-        }
-        if (width < DesktopSettings.MinWidth || height < DesktopSettings.MinHeight || width > DesktopSettings.MaxSide || height > DesktopSettings.MaxSide)
-        {
-            error = $"the size must be from {DesktopSettings.MinWidth}x{DesktopSettings.MinHeight} to {DesktopSettings.MaxSide}x{DesktopSettings.MaxSide}";
-            return false;
-        }
+        (width, height) = Clamp(lw, lh);
+        if (width != lw || height != lh)
+            message = string.Create(CultureInfo.InvariantCulture,
+                $"{lw}x{lh} is outside {DesktopSettings.MinWidth}x{DesktopSettings.MinHeight} to {DesktopSettings.MaxSide}x{DesktopSettings.MaxSide}; the window is {width}x{height}");
         return true;
     }
+
+    /// <summary>The allowed size nearest to <paramref name="w"/> by <paramref name="h"/>.</summary>
+    public static (int w, int h) Clamp(long w, long h) =>
+        ((int)Math.Clamp(w, DesktopSettings.MinWidth, DesktopSettings.MaxSide), (int)Math.Clamp(h, DesktopSettings.MinHeight, DesktopSettings.MaxSide));
 }
 
 /// <summary>Opens web addresses in the system's browser.</summary>

@@ -165,7 +165,7 @@ internal sealed class ReplayViewer
 
     private bool Loop()
     {
-        while (!Raylib.WindowShouldClose())
+        while (!QuitSignals.WindowShouldClose())
         {
             float real = Raylib.GetFrameTime();
             if (!Keys()) return true;

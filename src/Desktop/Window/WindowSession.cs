@@ -88,7 +88,7 @@ internal sealed class WindowSession
             _engine.LoadSceneNow(_o.Scene);
             _replays?.AfterFrame();
             StartClock.Mark("scene");
-            while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
+            while (!QuitSignals.WindowShouldClose() && !_engine.App.QuitRequested)
             {
                 Update();
                 if (_frame == 1) StartClock.Mark("update");
@@ -107,6 +107,19 @@ internal sealed class WindowSession
         {
             return Crash(e);
         }
+    }
+
+    /// <summary>
+    /// The display went away under the session (the process ends right after): the settings and the match
+    /// being played are kept as at a quit, without a word to the display, which is gone.
+    /// </summary>
+    public void KeepOnLostDisplay()
+    {
+        _log.Info("quit: the display went away; keeping what a quit keeps");
+        Console.Error.WriteLine("brawlline: the display went away; the progress, the settings and the match's replay are kept");
+        // The window's size is the window library's own note of it, read without asking the display.
+        KeepSettings();
+        _replays?.Dispose();
     }
 
     /// <summary>One frame as <see cref="Run"/> plays it, for the bench (the scene loaded by the caller).</summary>
@@ -171,7 +184,7 @@ internal sealed class WindowSession
         string text = "Brawl Line stopped because of a fault.\n\n" + where + "\n\nYour progress is saved. Press any key to close.";
         // A drill by frame number is a test's: it does not wait for a player.
         TimeSpan longest = DrillFrame > 0 ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(1);
-        while (!Raylib.WindowShouldClose() && clock.Elapsed < longest)
+        while (!QuitSignals.WindowShouldClose() && clock.Elapsed < longest)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));

@@ -242,9 +242,12 @@ public sealed partial class SavedStore
     private void Load(SqliteConnection conn)
     {
         _values.Clear();
+        _dirtySet.Clear();
+        _dirtyList.Clear();
         int skipped = 0;
+        var edited = new List<string>();
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT key, kind, ival, fval, tval FROM progress";
+        cmd.CommandText = "SELECT key, kind, ival, fval, tval, typeof(fval) FROM progress";
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
@@ -255,9 +258,7 @@ public sealed partial class SavedStore
             {
                 (long)StoreKind.Int when ival is null => StoreValue.OfInt(0),
                 (long)StoreKind.Int when ival >= int.MinValue && ival <= int.MaxValue => StoreValue.OfInt((int)ival),
-                (long)StoreKind.Float when ival >= int.MinValue && ival <= int.MaxValue =>
-                    StoreValue.OfFloat(BitConverter.Int32BitsToSingle((int)ival)),
-                (long)StoreKind.Float => StoreValue.OfFloat(r.IsDBNull(3) ? 0f : (float)r.GetDouble(3)),
+                (long)StoreKind.Float => StoreValue.OfFloat(ReadFloat(r, ival, key, edited)),
                 (long)StoreKind.Text => StoreValue.OfText(r.IsDBNull(4) ? "" : r.GetString(4)),
                 _ => null,
             };
@@ -265,6 +266,33 @@ public sealed partial class SavedStore
             else _values[key] = value.Value;
         }
         if (skipped > 0) _log.Warn($"saved progress: skipped {skipped} unreadable value(s) in {FilePath}");
+        // An edited value is written again whole at the first commit, so both copies agree from then on.
+        foreach (string key in edited)
+            if (_dirtySet.Add(key)) _dirtyList.Add(key);
+    }
+
+    private float ReadFloat(SqliteDataReader r, long? ival, string key, List<string> edited)
+    {
+        SavedFloat.Readable kind = r.GetString(5) switch
+        {
+            "null" => SavedFloat.Readable.Null,
+            "real" or "integer" => SavedFloat.Readable.Number,
+            _ => SavedFloat.Readable.NotANumber,
+        };
+        double readable = kind == SavedFloat.Readable.Number ? r.GetDouble(3) : 0;
+        float value = SavedFloat.Read(ival, kind, readable, out bool changed);
+        if (changed)
+        {
+            float before = BitConverter.Int32BitsToSingle((int)ival!.Value);
+            _log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"saved progress: \"{key}\" reads {value:R} in the file, changed from {before:R} outside the game; the game goes on with {value:R}"));
+            edited.Add(key);
+        }
+        else if (kind == SavedFloat.Readable.NotANumber)
+        {
+            _log.Warn($"saved progress: \"{key}\" holds no number in the file; the game keeps the value saved with it");
+        }
+        return value;
     }
 
     private void Prepare(SqliteConnection conn)
