@@ -74,10 +74,11 @@ public static class Program
         var scriptFile = new Option<string?>("--script") { Description = "Script file: one 'FRAME COMMAND ARGS' a line" };
         var simData = new Option<string?>("--data-dir") { Description = "Folder for saved progress" };
         var simAuto = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
+        var simGhost = new Option<string?>("--ghost") { Description = "Ride the race or skate track against this ghost file" };
         var simAds = new Option<string>("--ads") { Description = "Ad network: house (seeded by --seed) or none", DefaultValueFactory = _ => "none" };
         var sim = new Command("sim", "Run without a window and print the state as JSON")
         {
-            simScene, frames, seed, simData, dt, scriptFile, simAuto, replayFile, simAds,
+            simScene, frames, seed, simData, dt, scriptFile, simAuto, replayFile, simAds, simGhost,
         };
         sim.SetAction(r =>
         {
@@ -88,7 +89,7 @@ public static class Program
                 return 2;
             }
             return SimCommand.Run(
-                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetValue(simAuto), r.GetValue(simAds)!),
+                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetValue(simAuto), r.GetValue(simAds)!, r.GetValue(simGhost)),
                 Console.Out, Console.Error);
         });
         root.Subcommands.Add(sim);

@@ -7,6 +7,7 @@ using BrawlLine.Desktop.Replay;
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
 using BrawlLine.Engine;
+using BrawlLine.Engine.Ghost;
 using BrawlLine.Engine.Replay;
 using Raylib_cs;
 
@@ -71,6 +72,9 @@ internal sealed class WindowSession
         {
             _replays = new MatchReplays(engine, dataDir, o.Scene, log, notes: settings.ToJson());
             _input.Recorder = _replays.Recorder;
+            // The ghosts the session reads go into its replay, so that playing it back rides against the same ones.
+            ReplayRecorder recorder = _replays.Recorder;
+            engine.Ghosts = new WatchedGhostShelf(engine.Ghosts, recorder.GhostRead);
         }
     }
 

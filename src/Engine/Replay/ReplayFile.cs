@@ -42,6 +42,9 @@ public sealed class ReplayFile
     /// <summary>The fault the recorded run stopped on, after its last frame: the exception's type and message.</summary>
     public (string Type, string Message)? Crash { get; private set; }
 
+    /// <summary>The ghosts the recorded run read, in the order it read them (null: none was there).</summary>
+    public List<(string Name, byte[]? Data)> GhostReads { get; } = new();
+
     /// <summary>The file stopped in the middle of a frame (a crash or a kill while it was written).</summary>
     public bool Truncated { get; private set; }
 
@@ -146,6 +149,17 @@ public sealed class ReplayFile
                         Crash = (c.Text(), c.Text());
                         frameStart = c.At;
                         break;
+                    case ReplayFormat.GhostRead:
+                    {
+                        int recordAt = c.At - 1;
+                        string name = c.Text();
+                        byte[]? data = c.U8() != 0 ? c.Bytes() : null;
+                        GhostReads.Add((name, data));
+                        // Not input: it joins the next frame's records (which the player passes over) unless it
+                        // comes first, when, like a mark, it belongs to no frame.
+                        if (frameStart == recordAt) frameStart = c.At;
+                        break;
+                    }
                     default:
                         SkipInput(ref c, kind);
                         break;

@@ -32,6 +32,8 @@ public static class ReplayFormat
     internal const byte Click = 0x40, Type = 0x41, Backspace = 0x42, Submit = 0x43;
     internal const byte MatchStart = 0x50;
     internal const byte End = 0x60, Crash = 0x61;
+    // What the game read from outside the input: a ghost it loaded (name, then 0 for none or 1 and its bytes).
+    internal const byte GhostRead = 0x70;
 }
 
 /// <summary>A growable byte buffer with the replay's field writers; after warm-up it allocates nothing.</summary>
@@ -73,6 +75,12 @@ internal sealed class ReplayBuffer
             v >>= 7;
         }
         U8((byte)v);
+    }
+
+    public void Bytes(ReadOnlySpan<byte> bytes)
+    {
+        VarUInt((ulong)bytes.Length);
+        bytes.CopyTo(Take(bytes.Length));
     }
 
     public void Text(string s)
@@ -126,6 +134,13 @@ internal ref struct ReplayCursor
             if (b < 0x80) return v;
         }
         throw new InvalidDataException("a number in the replay runs on too long");
+    }
+
+    public byte[] Bytes()
+    {
+        ulong n = VarUInt();
+        if (n > int.MaxValue) throw new InvalidDataException("a block in the replay is too long");
+        return Take((int)n).ToArray();
     }
 
     public string Text()

@@ -33,6 +33,7 @@ public sealed class ReplayPlayer : IDisposable
         Engine = factory(store, log, new EngineOptions { Seed = h.Seed, CatchComponentErrors = h.CatchComponentErrors });
         Engine.ScreenSize = h.ScreenSize;
         Engine.Input.FaultDrill = h.FaultDrill;
+        Engine.Ghosts = new ReplayedGhostShelf(file.GhostReads);
         if (Engine.SceneIndex(h.FirstScene) < 0) throw new ReplayException($"the replay starts in a scene named '{h.FirstScene}', which this game does not have");
         Engine.LoadSceneNow(h.FirstScene);
     }
@@ -103,6 +104,10 @@ public sealed class ReplayPlayer : IDisposable
                 case ReplayFormat.MatchStart: c.Text(); break;
                 case ReplayFormat.End: c.Text(); break;
                 case ReplayFormat.Crash: c.Text(); c.Text(); break;
+                case ReplayFormat.GhostRead:
+                    c.Text();
+                    if (c.U8() != 0) c.Bytes();
+                    break;
                 default: throw new ReplayException($"the replay is damaged at frame {Frame + 1} (record {kind})");
             }
         }
@@ -133,4 +138,23 @@ public sealed class ReplayPlayer : IDisposable
         Engine.Dispose();
         Engine.Store.Dispose();
     }
+}
+
+/// <summary>Answers a replay's ghost reads as the recorded run found them, one after the other; what the
+/// playback keeps as a new best stays in memory.</summary>
+internal sealed class ReplayedGhostShelf : Ghost.GhostShelf
+{
+    private readonly List<(string Name, byte[]? Data)> _reads;
+    private readonly Ghost.MemoryGhostShelf _kept = new();
+    private int _next;
+
+    public ReplayedGhostShelf(List<(string Name, byte[]? Data)> reads) => _reads = reads;
+
+    public override byte[]? Read(string name)
+    {
+        if (_next < _reads.Count && _reads[_next].Name == name) return _reads[_next++].Data;
+        return _kept.Read(name);
+    }
+
+    public override void Write(string name, byte[] data) => _kept.Write(name, data);
 }

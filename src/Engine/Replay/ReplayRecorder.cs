@@ -150,6 +150,24 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         return b.Span.ToArray();
     }
 
+    /// <summary>
+    /// The game read the ghost <paramref name="name"/> from its shelf and found <paramref name="data"/> (null:
+    /// none). Kept whenever it happens, inside a frame too: playing back answers the same reads the same way,
+    /// whatever the shelf holds by then.
+    /// </summary>
+    public void GhostRead(string name, byte[]? data)
+    {
+        _buf.U8(ReplayFormat.GhostRead);
+        _buf.Text(name);
+        if (data is null) _buf.U8(0);
+        else
+        {
+            _buf.U8(1);
+            _buf.Bytes(data);
+        }
+        if (!_inFrame) Flush();
+    }
+
     /// <summary>The last frame recorded failed with this exception.</summary>
     public void WriteCrash(Exception e)
     {

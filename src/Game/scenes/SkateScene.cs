@@ -62,6 +62,7 @@ internal static class SkateScene
         GameObject skater = Skater(b);
         b.Add<ride_cam>(cam, c => { c.target = skater; c.offset = new Vector3(15f, 4.5f, 0f); c.ahead = new Vector3(0f, 0.5f, 3f); c.along = Vector3.UnitZ; });
         TrackScenes.Progress(b, parts.Play, skater, null, Vector3.UnitZ, 0f, FinishZ);
+        TrackClock.Build(b, parts, Name, skater, Vector3.UnitZ, 0f, FinishZ);
     }
 
     private static GameObject Skater(SceneBuilder b)

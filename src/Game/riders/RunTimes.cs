@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Numerics;
+using BrawlLine.Engine;
+
+namespace BrawlLine.Game;
+
+/// <summary>How the tracks' times are named, kept and written.</summary>
+public static class RunTimes
+{
+    /// <summary>A best time above this (an hour) is no honest run: it is read as none.</summary>
+    public const float MaxTime = 3600f;
+
+    /// <summary>The ghost of a track's level: "race-1", "skate-3".</summary>
+    public static string GhostName(string track, int level) =>
+        track.ToLowerInvariant() + "-" + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The best time saved for <paramref name="track"/> and <paramref name="level"/>; 0 when there is none.</summary>
+    public static float Best(Engine.Storage.SavedStore store, string track, int level)
+    {
+        float t = store.GetFloat(SavedKeys.BestTime(track, level));
+        return t > 0f && t <= MaxTime ? t : 0f;
+    }
+
+    /// <summary>Whole hundredths of a second, cut (not rounded) as a stopwatch shows them.</summary>
+    public static int Hundredths(float seconds) => seconds <= 0f || !float.IsFinite(seconds) ? 0 : (int)MathF.Min(seconds * 100f, int.MaxValue / 2f);
+
+    /// <summary>A time as the clock shows it: "0:18.42", "1:02.07".</summary>
+    public static string Clock(float seconds) => ClockOf(Hundredths(seconds));
+
+    public static string ClockOf(int hundredths)
+    {
+        int m = hundredths / 6000, s = hundredths / 100 % 60, h = hundredths % 100;
+        return string.Create(CultureInfo.InvariantCulture, $"{m}:{s:00}.{h:00}");
+    }
+
+    /// <summary>A difference in hundredths as the HUD and the panel write it: "−1.37", "+0.05", "±0.00".</summary>
+    public static string Delta(int hundredths)
+    {
+        string sign = hundredths < 0 ? "\u2212" : hundredths > 0 ? "+" : "\u00b1";
+        int a = Math.Abs(hundredths);
+        return string.Create(CultureInfo.InvariantCulture, $"{sign}{a / 100}.{a % 100:00}");
+    }
+
+    /// <summary>The saved level the tracks are filed under: the current level, from 1.</summary>
+    public static int LevelOf(Engine.Storage.SavedStore store) => Math.Max(1, store.GetInt(SavedKeys.Level));
+}
+
+/// <summary>
+/// The run clock of a track: game time of the running match from the start to the finish (a pause and the
+/// second-chance offer stop it), shown on the HUD to the hundredth. It notes the time at each checkpoint
+/// the rider passes, and when the finish is crossed it saves the time as the level's best if it is one,
+/// keeps the ghost of a new best, and writes the win panel's line.
+/// </summary>
+public class run_clock : Component
+{
+    public GameObject? rider;
+    /// <summary>The track's direction: (1, 0, 0) for the race, (0, 0, 1) for the skate track.</summary>
+    public Vector3 along = Vector3.UnitX;
+    /// <summary>Distances along the track of the checkpoints, in order.</summary>
+    public float[] checkpoints = Array.Empty<float>();
+    public string track = "";
+    /// <summary>Where the finish line is along the track: a win with the rider short of it is the rival's.</summary>
+    public float finish = float.MaxValue;
+    public UiText? txt;
+    /// <summary>The win panel's lines: the news ("NEW BEST −1.37") and the time against the best.</summary>
+    public UiText? news;
+    public UiText? times;
+    /// <summary>Shown on the win panel only after a new best: RACE THE GHOST.</summary>
+    public GameObject? again;
+    public ghost_rec? recorder;
+    public ghost_rider? ghost;
+
+    public int level;
+    /// <summary>The clock, in seconds of game time.</summary>
+    public float time;
+    public bool finished;
+    /// <summary>The best before this run (0: none), and whether this run beat it.</summary>
+    public float bestBefore;
+    public bool newBest;
+    /// <summary>The rider itself crossed the line.</summary>
+    public bool completed;
+    /// <summary>The clock when each checkpoint was passed; NaN while it lies ahead.</summary>
+    public float[] passed = Array.Empty<float>();
+    public int next;
+    private int _shown = -1;
+
+    protected override void OnCreate()
+    {
+        level = RunTimes.LevelOf(Engine.Store);
+        bestBefore = RunTimes.Best(Engine.Store, track, level);
+        passed = new float[checkpoints.Length];
+        Array.Fill(passed, float.NaN);
+        if (again is not null) again.SetActive(false);
+    }
+
+    /// <summary>How far along the track the rider is.</summary>
+    public float Along => rider is null ? 0f : Vector3.Dot(rider.Transform.Position, along);
+
+    protected override void OnFrame()
+    {
+        if (!finished && gameOn.gameWin && gameOn.gameStart) Finish();
+        else if (!finished && gameOn.Running)
+        {
+            time += Time.FrameTime;
+            float at = Along;
+            while (next < checkpoints.Length && at >= checkpoints[next])
+            {
+                passed[next] = time;
+                ghost?.Passed(next, time);
+                next++;
+            }
+            recorder?.Sample(time);
+            ghost?.Show(time);
+        }
+        int h = RunTimes.Hundredths(time);
+        if (txt is not null && h != _shown)
+        {
+            _shown = h;
+            txt.Text = RunTimes.ClockOf(h);
+        }
+    }
+
+    private void Finish()
+    {
+        finished = true;
+        int now = RunTimes.Hundredths(time), before = RunTimes.Hundredths(bestBefore);
+        // The rival's win ends the race too, with the rider short of the line: no time of the rider's.
+        completed = Along >= finish;
+        newBest = completed && time > 0f && (bestBefore <= 0f || time < bestBefore);
+        if (completed) ghost?.Finished(time);
+        if (newBest)
+        {
+            Engine.Store.SetFloat(SavedKeys.BestTime(track, level), time);
+            recorder?.Keep(time, passed);
+        }
+        if (!completed)
+        {
+            if (news is not null) news.Text = "";
+            if (times is not null) times.Text = bestBefore > 0f ? "BEST " + RunTimes.ClockOf(before) : "";
+            return;
+        }
+        if (news is not null)
+        {
+            if (newBest) news.Text = bestBefore > 0f ? "NEW BEST " + RunTimes.Delta(now - before) : "NEW BEST";
+            else news.Text = now == before ? "LEVEL WITH YOUR BEST" : RunTimes.Delta(now - before) + " OFF YOUR BEST";
+            news.Color = newBest ? UiColors.Ahead : UiColors.Behind;
+        }
+        if (times is not null)
+            times.Text = "TIME " + RunTimes.ClockOf(now) + "   BEST " + RunTimes.ClockOf(newBest ? now : before);
+        if (again is not null && newBest && GameSettings.Ghosts) again.SetActive(true);
+    }
+}
+
+/// <summary>The two colours of a time against another: ahead and behind.</summary>
+public static class UiColors
+{
+    public static readonly Color Ahead = new(90, 230, 120);
+    public static readonly Color Behind = new(255, 120, 90);
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using BrawlLine.Engine;
+
+namespace BrawlLine.Game.Scenes;
+
+/// <summary>
+/// What the race and the skate track add for their times: the run clock on the HUD with the delta to the
+/// ghost under it, the win panel's time against the best and RACE THE GHOST after a new best, the ghost's
+/// see-through rider, and the three checkpoints at a quarter, half and three quarters of the way.
+/// </summary>
+internal static class TrackClock
+{
+    public static readonly Vector2 ClockAt = new(0, 150), DeltaAt = new(0, 205);
+
+    public static run_clock Build(SceneBuilder b, MatchParts parts, string track, GameObject rider, Vector3 along, float start, float finish)
+    {
+        GameObject play = parts.Play, won = parts.Panels[1];
+        gameOn match = parts.Manager.GetComponent<gameOn>()!;
+        UiText clock = UiKit.Text(b, "run_clock", play, RunTimes.ClockOf(0), Anchor.Top, ClockAt, 56f, Color.White, box: new Vector2(320, 66));
+        UiText delta = UiKit.Text(b, "ghost_delta", play, "", Anchor.Top, DeltaAt, 44f, UiColors.Ahead, box: new Vector2(320, 54));
+        UiText news = UiKit.Text(b, "won_best", won, "", Anchor.Center, new Vector2(0, -205), 40f, UiColors.Ahead, box: new Vector2(1340, 52));
+        UiText times = UiKit.Text(b, "won_times", won, "", Anchor.Center, new Vector2(0, -150), 32f, UiKit.Pale, box: new Vector2(1340, 42));
+        // Beside the daily task's stars, opposite WATCH REPLAY: the same track and level again, against the new ghost.
+        UiButton again = UiKit.Button(b, "won_race_ghost", won, "RACE THE GHOST", Anchor.Center, new Vector2(-480, 145), new Vector2(340, 76), UiKit.Accent)
+            .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.reload));
+
+        GameObject copy = GhostParts.BuildCopy(b, rider, along);
+        // Its own object, after the rider's: the clock reads the rider where its frame step left it.
+        GameObject keeper = b.Object("run_clock");
+        ghost_rec rec = b.Add<ghost_rec>(keeper, r => { r.rider = rider; r.track = track; });
+        ghost_rider ghost = b.Add<ghost_rider>(keeper, g => { g.ghost = copy; g.rider = rider; g.track = track; g.delta = delta; });
+        float run = finish - start;
+        return b.Add<run_clock>(keeper, c =>
+        {
+            c.rider = rider; c.along = along; c.track = track; c.finish = finish;
+            c.checkpoints = new[] { start + run * 0.25f, start + run * 0.5f, start + run * 0.75f };
+            c.txt = clock; c.news = news; c.times = times; c.again = again.GameObject;
+            c.recorder = rec; c.ghost = ghost;
+        });
+    }
+}
