@@ -238,6 +238,11 @@ public class ghost_rider : Component, IDumpBlock
     /// <summary>The HUD's delta at a checkpoint ("−0.42"), shown for <see cref="deltaShow"/> seconds.</summary>
     public UiText? delta;
     public float deltaShow = 3f;
+    /// <summary>The ghost's marker on the progress strip, with the strip's measures (as the riders' markers have them).</summary>
+    public UiImage? mark;
+    public Vector3 along = Vector3.UnitX;
+    public float start, finish = 1f, width = 600f;
+    public Vector2 origin;
 
     public GhostRun? run;
     /// <summary>Why the kept ghost is not shown, or null (shown, or none kept).</summary>
@@ -253,6 +258,7 @@ public class ghost_rider : Component, IDumpBlock
     protected override void OnCreate()
     {
         if (delta is not null) delta.Text = "";
+        if (mark is not null) mark.GameObject.SetActive(false);
         if (ghost is null || rider is null) return;
         int level = RunTimes.LevelOf(Engine.Store);
         string name = RunTimes.GhostName(track, level);
@@ -277,6 +283,7 @@ public class ghost_rider : Component, IDumpBlock
         _parts = GhostParts.Resolve(ghost, run!.Parts);
         shown = true;
         ghost.SetActive(true);
+        if (mark is not null) mark.GameObject.SetActive(true);
         Show(0f);
     }
 
@@ -300,6 +307,12 @@ public class ghost_rider : Component, IDumpBlock
                 t.LocalPosition = p.Position;
                 t.LocalRotation = p.Rotation;
             }
+        }
+        if (mark is not null && _parts.Length > 0 && _parts[0] is { } root)
+        {
+            float f = Math.Clamp((Vector3.Dot(root.Position, along) - start) / (finish - start), 0f, 1f);
+            var at = new Vector2(origin.X - width / 2f + f * width, origin.Y);
+            if (mark.Offset != at) mark.Offset = at;
         }
     }
 

@@ -10,14 +10,19 @@ namespace BrawlLine.Game.Scenes;
 /// </summary>
 internal static class TrackClock
 {
-    public static readonly Vector2 ClockAt = new(0, 150), DeltaAt = new(0, 205);
+    /// <summary>Under the level bar, at the top left, clear of the coins, the progress strip and the pause button.</summary>
+    public static readonly Vector2 ClockAt = new(60, 100), DeltaAt = new(330, 106);
+
+    /// <summary>Where the progress strip lies (as the track scenes lay it out).</summary>
+    public static readonly Vector2 StripOrigin = new(0, 224);
+    public const float StripWidth = 600f;
 
     public static run_clock Build(SceneBuilder b, MatchParts parts, string track, GameObject rider, Vector3 along, float start, float finish)
     {
         GameObject play = parts.Play, won = parts.Panels[1];
         gameOn match = parts.Manager.GetComponent<gameOn>()!;
-        UiText clock = UiKit.Text(b, "run_clock", play, RunTimes.ClockOf(0), Anchor.Top, ClockAt, 56f, Color.White, box: new Vector2(320, 66));
-        UiText delta = UiKit.Text(b, "ghost_delta", play, "", Anchor.Top, DeltaAt, 44f, UiColors.Ahead, box: new Vector2(320, 54));
+        UiText clock = UiKit.Text(b, "run_clock", play, RunTimes.ClockOf(0), Anchor.TopLeft, ClockAt, 56f, Color.White, TextAlign.Left, new Vector2(260, 66));
+        UiText delta = UiKit.Text(b, "ghost_delta", play, "", Anchor.TopLeft, DeltaAt, 44f, UiColors.Ahead, TextAlign.Left, new Vector2(240, 54));
         UiText news = UiKit.Text(b, "won_best", won, "", Anchor.Center, new Vector2(0, -205), 40f, UiColors.Ahead, box: new Vector2(1340, 52));
         UiText times = UiKit.Text(b, "won_times", won, "", Anchor.Center, new Vector2(0, -150), 32f, UiKit.Pale, box: new Vector2(1340, 42));
         // Beside the daily task's stars, opposite WATCH REPLAY: the same track and level again, against the new ghost.
@@ -25,10 +30,16 @@ internal static class TrackClock
             .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.reload));
 
         GameObject copy = GhostParts.BuildCopy(b, rider, along);
+        // The ghost's place on the progress strip, pale like the ghost.
+        GameObject markObj = b.Object("progress_ghost", play, active: false);
+        markObj.Phantom = true;
+        UiImage mark = b.Add<UiImage>(markObj, i => { i.Anchor = Anchor.Top; i.Offset = StripOrigin; i.Size = new Vector2(24, 24); i.Color = new Color(200, 230, 255, 200); i.Roundness = 1f; });
         // Its own object, after the rider's: the clock reads the rider where its frame step left it.
         GameObject keeper = b.Object("run_clock");
         ghost_rec rec = b.Add<ghost_rec>(keeper, r => { r.rider = rider; r.track = track; });
-        ghost_rider ghost = b.Add<ghost_rider>(keeper, g => { g.ghost = copy; g.rider = rider; g.track = track; g.delta = delta; });
+        ghost_rider ghost = b.Add<ghost_rider>(keeper, g => { g.ghost = copy; g.rider = rider; g.track = track; g.delta = delta;
+            g.mark = mark; g.along = along; g.start = start; g.finish = finish; g.width = StripWidth; g.origin = StripOrigin;
+        });
         float run = finish - start;
         return b.Add<run_clock>(keeper, c =>
         {
