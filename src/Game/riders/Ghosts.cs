@@ -113,8 +113,8 @@ public static class GhostParts
     /// <summary>How the ghost's shapes are coloured: the rider's own colours washed towards a pale blue, see-through.</summary>
     public static Color Wash(Color c)
     {
-        static byte Mix(byte a, int b) => (byte)((a * 45 + b * 55) / 100);
-        return new Color(Mix(c.R, 190), Mix(c.G, 225), Mix(c.B, 255), 120);
+        static byte Mix(byte a, int b) => (byte)((a * 35 + b * 65) / 100);
+        return new Color(Mix(c.R, 200), Mix(c.G, 235), Mix(c.B, 255), 150);
     }
 
     /// <summary>
