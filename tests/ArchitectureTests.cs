@@ -6,12 +6,7 @@ namespace BrawlLine.Tests;
 
 public partial class ArchitectureTests
 {
-    private static string RepoRoot()
-    {
-        string? d = AppContext.BaseDirectory;
-        while (d is not null && !File.Exists(Path.Combine(d, "BrawlLine.sln"))) d = Path.GetDirectoryName(d);
-        return d ?? throw new InvalidOperationException("repository root not found");
-    }
+    private static string RepoRoot() => Repository.Root();
 
     private static string Relative(string path) => Path.GetRelativePath(RepoRoot(), path).Replace('\\', '/');
 
@@ -61,5 +56,43 @@ public partial class ArchitectureTests
             .Where(rel => !rel.Contains('/') || !exempt.Contains(rel[..rel.IndexOf('/')]))
             .ToArray();
         Assert.Empty(uncovered);
+    }
+
+    /// <summary>README's Layout is the map a newcomer reads first: every folder of the three projects is named in
+    /// its project's entry there, so a folder added later and left off the map fails here.</summary>
+    [Fact]
+    public void EveryFolderUnderSrcIsNamedInTheReadmesLayout()
+    {
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md")).ReplaceLineEndings("\n");
+        Match layout = Regex.Match(readme, @"^## Layout\n(?<body>.*?)(?=^## |\z)", RegexOptions.Multiline | RegexOptions.Singleline);
+        Assert.True(layout.Success, "README has a Layout section");
+        // An entry is the indented line that starts with a project's path and the indented lines under it.
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? current = null;
+        foreach (string line in layout.Groups["body"].Value.Split('\n'))
+        {
+            Match head = Regex.Match(line, @"^    (?<project>src/\w+|tests/)\s");
+            if (head.Success) entries[current = head.Groups["project"].Value] = "";
+            else if (!line.StartsWith("    ", StringComparison.Ordinal)) current = null;
+            if (current is not null) entries[current] += line + "\n";
+        }
+
+        var missing = new List<string>();
+        foreach (string project in Directory.GetDirectories(Path.Combine(RepoRoot(), "src")))
+        {
+            string name = "src/" + Path.GetFileName(project);
+            if (!entries.TryGetValue(name, out string? entry))
+            {
+                missing.Add(name);
+                continue;
+            }
+            foreach (string dir in Directory.EnumerateDirectories(project, "*", SearchOption.AllDirectories))
+            {
+                string rel = Path.GetRelativePath(project, dir).Replace('\\', '/');
+                if (rel.Split('/').Any(part => part is "bin" or "obj")) continue;
+                if (!Regex.IsMatch(entry, @"(?<![\w/])" + Regex.Escape(rel) + "/")) missing.Add(name + "/" + rel);
+            }
+        }
+        Assert.Empty(missing);
     }
 }

@@ -5,9 +5,9 @@ namespace BrawlLine.Tests.Desktop;
 public class AudioMixTests
 {
     [Theory]
-    [InlineData(1f, 1f, 1f, 1f, 1f)]
-    [InlineData(0.5f, 0.5f, 1f, 1f, 0.25f)]
-    [InlineData(1f, 0.8f, 0.5f, 0.5f, 0.2f)]
+    [InlineData(0.5f, 0.8f, 0.25f, 0.5f, 0.05f)]  // each of the four counts once
+    [InlineData(0.5f, 1f, 1f, 3f, 0.5f)]          // a loud source is held to full and then turned down with the rest
+    [InlineData(1f, 1f, 1f, float.PositiveInfinity, 0f)]
     [InlineData(0f, 1f, 1f, 1f, 0f)]      // the game's sound switch off
     [InlineData(1f, 1f, 1f, 3f, 1f)]      // a loud source is held to full
     [InlineData(1f, 1f, 1f, -1f, 0f)]

@@ -3,14 +3,9 @@ namespace BrawlLine.Tests.Desktop;
 /// <summary>A headless run without a data folder plays on a progress of its own and leaves the player's alone.</summary>
 public sealed class HeadlessProgressTests : IDisposable
 {
-    private readonly string _home = Path.Combine(Path.GetTempPath(), "brawlline-headless-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _home = new("headless");
 
-    public HeadlessProgressTests() => Directory.CreateDirectory(_home);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _home.Dispose();
 
     [Fact]
     [Guards("sim without --data-dir read and wrote the player's real saved progress")]

@@ -5,19 +5,15 @@ namespace BrawlLine.Tests.Desktop;
 
 /// <summary>
 /// The same seed, script and start state give the same dumps in every run, whatever the machine does
-/// meanwhile: each run is a process of its own (a second run in one process would share its warm caches and
-/// pools), several run at once, and one sees a single core.
+/// meanwhile and whatever processor it has: each run is a process of its own (a second run in one process
+/// would share its warm caches and pools), several run at once, one sees a single core, and two are kept
+/// off the processor's wide or all vector instructions, as older machines are.
 /// </summary>
 public sealed class ReproducibilityTests : IDisposable
 {
-    private readonly string _home = Path.Combine(Path.GetTempPath(), "brawlline-repro-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _home = new("repro");
 
-    public ReproducibilityTests() => Directory.CreateDirectory(_home);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _home.Dispose();
 
     /// <summary>
     /// Every mode in turn, from the splash on: a fight whose wave grows each time round (so the crowds press
@@ -48,7 +44,7 @@ public sealed class ReproducibilityTests : IDisposable
 
     [Fact]
     [Guards("the same seed and script gave different dumps from run to run, and on one core, once the fights' crowds pressed into each other")]
-    public void TheSameSeedAndScriptGiveTheSameDumpsInEveryRunAndOnOneCore()
+    public void TheSameSeedAndScriptGiveTheSameDumpsInEveryRunOnOneCoreAndOnOlderProcessors()
     {
         const int frames = 60000;
         string script = Path.Combine(_home, "cycle.txt");
@@ -60,6 +56,9 @@ public sealed class ReproducibilityTests : IDisposable
             ("second", new()),
             ("third", new()),
             ("one core", new() { ["DOTNET_PROCESSOR_COUNT"] = "1" }),
+            // Processors without the wide vector instructions, or without any, as an older machine has.
+            ("no AVX", new() { ["DOTNET_EnableAVX"] = "0" }),
+            ("no vector instructions", new() { ["DOTNET_EnableHWIntrinsic"] = "0" }),
         };
         // The runs go at the same time, so that each meets the others' load.
         Task<(int code, string output)>[] going = runs.Select((r, i) => Task.Run(() => WindowRig.RunWith(_home, r.env,

@@ -6,15 +6,13 @@ namespace BrawlLine.Tests.Desktop;
 
 public class SettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("settings");
     private readonly Log _log = new() { Console = false };
-
-    public SettingsTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
         _log.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     private string File(string text)

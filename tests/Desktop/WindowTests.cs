@@ -105,14 +105,9 @@ internal static class WindowRig
 
 public class WindowTests : IDisposable
 {
-    private readonly string _home = Path.Combine(Path.GetTempPath(), "brawlline-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _home = new("window");
 
-    public WindowTests() => Directory.CreateDirectory(_home);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _home.Dispose();
 
     private (int w, int h, byte[] rgb) Shot(string scene, int frames, bool autoplay, string data, [CallerMemberName] string name = "", string size = "1280x720")
     {

@@ -88,6 +88,31 @@ public sealed class PoolTests
     }
 
     [Fact]
+    [Guards("a look-up of a component by its type could hand back a pooled copy parked for reuse, which belongs to no scene")]
+    public void ALookUpByTypeNeverFindsAParkedCopyButStillFindsASwitchedOffObject()
+    {
+        using TestKit kit = Kit();
+        GameEngine e = kit.Engine;
+        GameObject copy = e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
+        kit.Frames(1);
+        Assert.Same(copy.GetComponent<Spark>(), e.FindComponent<Spark>());
+        Assert.Same(Glow(copy).GetComponent<Touches>(), e.FindComponent(typeof(Touches)));
+
+        kit.Frames(6);
+        Assert.Equal(1, e.Parked("fx/spark"));
+        Assert.Null(e.FindComponent<Spark>());
+        Assert.Null(e.FindComponent<Touches>());
+        Assert.Null(e.FindComponent(typeof(Touches)));
+
+        // Handed out again, it is found again; switched off by the game, it is still found.
+        GameObject again = e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
+        kit.Frames(1);
+        Assert.Same(again.GetComponent<Spark>(), e.FindComponent<Spark>());
+        again.SetActive(false);
+        Assert.Same(again.GetComponent<Spark>(), e.FindComponent<Spark>());
+    }
+
+    [Fact]
     public void AReusedCopysTriggerMeetsWhatItTouchesAgain()
     {
         using TestKit kit = Kit();

@@ -11,15 +11,13 @@ namespace BrawlLine.Tests.Engine;
 [Collection(BrawlLine.Tests.Game.GameCollection.Name)]
 public class HostileFileTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-hostile-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("hostile");
     private readonly Log _log = new() { Console = false };
-
-    public HostileFileTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
         _log.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     /// <summary>Names a hostile file of each kind; null where this machine cannot make one.</summary>

@@ -2,17 +2,13 @@ namespace BrawlLine.Tests.Engine;
 
 public sealed class LogTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-log-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("log");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void ALogGrownPastItsLimitIsMovedAsideWhenOpenedAndTheOldCopyReplaced()
     {
-        Directory.CreateDirectory(_dir);
         string path = Path.Combine(_dir, "brawlline.log");
         File.WriteAllText(path + ".1", "the copy before\n");
         File.WriteAllText(path, new string('x', 2000) + "\n");
@@ -30,7 +26,6 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void ALongRunRollsItsLogAndKeepsWriting()
     {
-        Directory.CreateDirectory(_dir);
         string path = Path.Combine(_dir, "brawlline.log");
         using (var log = new BrawlLine.Engine.Log { Console = false, RollBytes = 1000 })
         {
@@ -45,7 +40,6 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void ASmallLogIsAppendedTo()
     {
-        Directory.CreateDirectory(_dir);
         string path = Path.Combine(_dir, "brawlline.log");
         File.WriteAllText(path, "earlier run\n");
         using (var log = new BrawlLine.Engine.Log { Console = false })

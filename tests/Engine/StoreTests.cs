@@ -6,17 +6,13 @@ namespace BrawlLine.Tests.Engine;
 
 public sealed class StoreTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "brawlline-store-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new("store");
     private readonly Log _log = new() { Console = false };
-
-    public StoreTests() => Directory.CreateDirectory(_root);
 
     public void Dispose()
     {
         _log.Dispose();
-        foreach (string dir in Directory.EnumerateDirectories(_root, "*", SearchOption.AllDirectories))
-            SetFolderMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Directory.Delete(_root, recursive: true);
+        _root.Dispose();
     }
 
     private static void SetFolderMode(string dir, UnixFileMode mode)
@@ -532,12 +528,12 @@ public sealed class StoreTests : IDisposable
 /// <summary>A progress file from a newer game: its values are shown, nothing is written to it, the player is told.</summary>
 public sealed class NewerStoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-newer-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("newer");
 
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]

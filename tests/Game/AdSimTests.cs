@@ -8,14 +8,9 @@ namespace BrawlLine.Tests.Game;
 [Collection(GameCollection.Name)]
 public sealed class AdSimTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-adsim-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("adsim");
 
-    public AdSimTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private (int code, List<JsonElement> dumps, string error) Sim(string script, long frames, ulong seed = 1, string ads = "house", string scene = "Game")
     {

@@ -88,8 +88,7 @@ public partial class EnemyTests
                 Hurt = b.Object("hurtmarker");
                 GameObject z = b.Object("zone", position: new Vector3(0f, 1f, 5f));
                 b.Add<SphereCollider>(z, c => c.IsTrigger = true);
-                // The per-zone damage values are not what the blows take.
-                Zone = b.Add<TouchableZone>(z, h => { h.lifebar = LifeBar; h.hurtbar = Hurt; h.hurtpos = hurtpos; h.hurt = 0.9f; h.powhurt = 0.9f; });
+                Zone = b.Add<TouchableZone>(z, h => { h.lifebar = LifeBar; h.hurtbar = Hurt; h.hurtpos = hurtpos; });
                 foreach (string tag in new[] { "phit", "ppow", "ehit", "Player", "ground", "Untagged", "PHIT" })
                 {
                     GameObject o = b.Object("by " + tag, tag: tag, position: new Vector3(0f, 50f, 0f));

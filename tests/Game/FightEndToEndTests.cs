@@ -10,14 +10,9 @@ namespace BrawlLine.Tests.Game;
 [Collection(GameCollection.Name)]
 public sealed class FightEndToEndTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-fight-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("fight");
 
-    public FightEndToEndTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>Plays with the bot until <paramref name="until"/> holds; returns the frames it took.</summary>
     private static int PlayUntil(GameRig rig, AutoPilot? bot, Func<bool> until, int max)

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using BrawlLine.Game;
 
 namespace BrawlLine.Tests.Game;
@@ -37,13 +39,51 @@ public class GameStaticsTests
         Assert.Equal(start, f.GetValue(null));
     }
 
+    /// <summary>
+    /// The values Reset puts back are the ones a fresh process starts with: a copy of the game loaded on its own
+    /// runs its declarations anew, and every plain value must match (a value captured after something had already
+    /// changed it, such as a setting read at start, would otherwise pass for a start value).
+    /// </summary>
     [Fact]
-    public void ResetPutsBackTheSocialPageAddress()
+    public void ResetPutsBackTheValuesAFreshProcessStartsWith()
     {
-        GameSettings.SocialPageUrl = "https://elsewhere.example/";
-        GameStatics.Reset();
-        Assert.Equal(GameSettings.DefaultSocialPageUrl, GameSettings.SocialPageUrl);
+        var context = new AssemblyLoadContext("fresh game", isCollectible: true);
+        try
+        {
+            Assembly fresh = context.LoadFromAssemblyPath(typeof(gameOn).Assembly.Location);
+            GameStatics.Reset();
+            var differ = new List<string>();
+            int compared = 0;
+            foreach (FieldInfo live in Fields())
+            {
+                Type? twin = fresh.GetType(live.DeclaringType!.FullName!);
+                FieldInfo? declared = twin?.GetField(live.Name, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                Assert.True(declared is not null, "no twin for " + live.DeclaringType!.FullName + "." + live.Name);
+                RuntimeHelpers.RunClassConstructor(twin!.TypeHandle);
+                if (Plain(live.GetValue(null)) is not { } now || Plain(declared!.GetValue(null)) is not { } start) continue;
+                compared++;
+                if (now != start) differ.Add($"{live.DeclaringType!.Name}.{live.Name}: {now} after a reset, {start} in a fresh process");
+            }
+            Assert.True(compared > 50, $"only {compared} values could be compared");
+            Assert.Empty(differ);
+        }
+        finally
+        {
+            context.Unload();
+        }
     }
+
+    /// <summary>A value as text where it can be told apart across two copies of the game (numbers, texts, flags, enums and arrays of them); null otherwise.</summary>
+    private static string? Plain(object? v) => v switch
+    {
+        null => "null",
+        string s => "\"" + s + "\"",
+        Enum e => Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
+        IConvertible c when v.GetType().IsPrimitive => c.ToString(CultureInfo.InvariantCulture),
+        Array a when a.GetType().GetElementType() is { } t && (t.IsPrimitive || t == typeof(string) || t.IsEnum) =>
+            "[" + string.Join(",", a.Cast<object?>().Select(Plain)) + "]",
+        _ => null,
+    };
 
     /// <summary>A value of <paramref name="type"/> other than <paramref name="start"/>.</summary>
     private static object? Changed(Type type, object? start) => start switch

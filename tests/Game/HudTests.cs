@@ -420,6 +420,25 @@ public class BarHudTests
         Assert.Equal(length, bar.Transform.LocalScale.X);
     }
 
+    /// <summary>A fight holding the two power buttons and the power bar, loaded.</summary>
+    private static (GameObject[] joy, GameObject powBar) PowerScene(GameRig rig)
+    {
+        GameObject[] joy = null!;
+        GameObject powBar = null!;
+        rig.Engine.AddScene("fight", b =>
+        {
+            joy = HudFixture.Objects(b, "joy", 2);
+            powBar = b.Object("pow_bar");
+            b.Add<pow_joy>(b.Object("pow"), c =>
+            {
+                c.joy = joy;
+                c.pow_bar = powBar;
+            });
+        });
+        rig.Load("fight");
+        return (joy, powBar);
+    }
+
     [Theory]
     [InlineData(0, 0, false, false, false)]
     [InlineData(1, 0, true, false, true)]
@@ -431,19 +450,7 @@ public class BarHudTests
         using var rig = new GameRig();
         rig.Store.SetInt(SavedKeys.Power1, pow1);
         rig.Store.SetInt(SavedKeys.Power2, pow2);
-        GameObject[] joy = null!;
-        GameObject powBar = null!;
-        rig.Engine.AddScene("fight", b =>
-        {
-            joy = HudFixture.Objects(b, "joy", 2);
-            powBar = b.Object("pow_bar");
-            b.Add<pow_joy>(b.Object("pow"), c =>
-            {
-                c.joy = joy;
-                c.pow_bar = powBar;
-            });
-        });
-        rig.Load("fight");
+        (GameObject[] joy, GameObject powBar) = PowerScene(rig);
         Assert.False(powBar.ActiveSelf, "the power bar starts hidden");
         rig.Frame();
         Assert.Equal(new[] { first, second }, HudFixture.Shown(joy));
@@ -455,19 +462,7 @@ public class BarHudTests
     {
         using var rig = new GameRig();
         rig.Store.SetInt(SavedKeys.Power1, 1);
-        GameObject[] joy = null!;
-        GameObject powBar = null!;
-        rig.Engine.AddScene("fight", b =>
-        {
-            joy = HudFixture.Objects(b, "joy", 2);
-            powBar = b.Object("pow_bar");
-            b.Add<pow_joy>(b.Object("pow"), c =>
-            {
-                c.joy = joy;
-                c.pow_bar = powBar;
-            });
-        });
-        rig.Load("fight");
+        (GameObject[] joy, GameObject powBar) = PowerScene(rig);
         rig.Frame();
         rig.Store.SetInt(SavedKeys.Power1, 0);
         rig.Frame();

@@ -439,26 +439,19 @@ public class NameMenuTests
     [Fact]
     public void NameWithQuotesSurvivesARestartOfTheSavedStore()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "brawl-names-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempFolder("names");
         const string name = "O'Neil\"; DROP";
-        try
+        var log = new Log { Console = false };
+        using (SavedStore store = SavedStore.Open(dir, log))
+        using (GameRig rig = NamePanel(out UiInputField field, out _, store))
         {
-            var log = new Log { Console = false };
-            using (SavedStore store = SavedStore.Open(dir, log))
-            using (GameRig rig = NamePanel(out UiInputField field, out _, store))
-            {
-                Assert.True(store.IsPersistent, store.Problem);
-                field.Type(name);
-                Submit(rig);
-                rig.Frame();
-            }
-            using SavedStore again = SavedStore.Open(dir, log);
-            Assert.Equal(name, again.GetText(SavedKeys.PlayerName));
+            Assert.True(store.IsPersistent, store.Problem);
+            field.Type(name);
+            Submit(rig);
+            rig.Frame();
         }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        using SavedStore again = SavedStore.Open(dir, log);
+        Assert.Equal(name, again.GetText(SavedKeys.PlayerName));
     }
 
     [Fact]

@@ -194,18 +194,14 @@ public class ProgressTests
 [Collection(GameCollection.Name)]
 public sealed class FreshStartTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-fresh-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("fresh");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Guards("a match started straight on a fresh store began with the fighter down")]
     [Fact]
     public void AMatchOnAFreshStoreIsPlayable()
     {
-        Directory.CreateDirectory(_dir);
         string script = Path.Combine(_dir, "s.txt");
         File.WriteAllText(script, "3 click start_button\n");
         var output = new StringWriter();
@@ -230,7 +226,6 @@ public sealed class FreshStartTests : IDisposable
     [Fact]
     public void ARaceOnAFreshStoreRiddenAtOnceReachesTheFirstCoins()
     {
-        Directory.CreateDirectory(_dir);
         string script = Path.Combine(_dir, "ride.txt");
         // The screen held and the stick pushed right from the frame after the start press.
         File.WriteAllText(script, "3 click start_button\n4 pointer.down\n4 axis joyX 1\n4 axis joy_x 1\n");
@@ -252,7 +247,6 @@ public sealed class FreshStartTests : IDisposable
     [InlineData("Skate")]
     public void ATrackOnAFreshStoreIsPlayable(string scene)
     {
-        Directory.CreateDirectory(_dir);
         string script = Path.Combine(_dir, "s.txt");
         File.WriteAllText(script, "3 click start_button\n");
         var output = new StringWriter();
@@ -288,7 +282,7 @@ public class PlacementTests
             Assert.Contains(rig.Engine.Components, c => c.GetType() == type);
             return;
         }
-        string readme = File.ReadAllText(Path.Combine(Root(), "README.md"));
+        string readme = File.ReadAllText(Path.Combine(Repository.Root(), "README.md"));
         int section = readme.IndexOf("## Components left out of the scenes", StringComparison.Ordinal);
         Assert.True(section >= 0);
         Assert.Contains("`" + type.Name + "`", readme[section..readme.IndexOf("\n## ", section + 5, StringComparison.Ordinal)]);
@@ -302,13 +296,6 @@ public class PlacementTests
         using var rig = new GameRig();
         rig.Load(BrawlGame.Game);
         Assert.Contains(rig.Engine.Ui.Elements.OfType<UiButton>(), b => b.OnClick.Any(c => c.Target is gameOn && c.Method == handler));
-    }
-
-    private static string Root()
-    {
-        string? d = AppContext.BaseDirectory;
-        while (d is not null && !File.Exists(Path.Combine(d, "BrawlLine.sln"))) d = Path.GetDirectoryName(d);
-        return d ?? throw new InvalidOperationException("no repository root above the tests");
     }
 }
 

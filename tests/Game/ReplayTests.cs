@@ -16,15 +16,13 @@ namespace BrawlLine.Tests.Game;
 [Collection(GameCollection.Name)]
 public sealed class ReplayTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-replay-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("replay");
     private readonly Log _log = new() { Console = false };
-
-    public ReplayTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
         _log.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     /// <summary>Plays <paramref name="frames"/> frames of a fight as a player at the window would; the fault, if the drill fired.</summary>

@@ -8,14 +8,9 @@ namespace BrawlLine.Tests.Game;
 [Collection(GameCollection.Name)]
 public sealed class SimTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-sim-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("sim");
 
-    public SimTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private (int code, List<JsonElement> dumps, string error) Sim(string script, long frames, ulong seed = 1, string scene = "Game", float dt = 1f / 60f)
     {
@@ -124,14 +119,9 @@ public sealed class SimTests : IDisposable
 [Collection(GameCollection.Name)]
 public sealed class HomeScriptTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-home-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("home");
 
-    public HomeScriptTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void AScriptedVisitToHomeNamesThePlayerTurnsTheSoundOffAndWipes()

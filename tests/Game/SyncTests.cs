@@ -9,14 +9,14 @@ namespace BrawlLine.Tests.Game;
 [Collection(GameCollection.Name)]
 public sealed class SyncTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-sync-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("sync");
     private readonly Log _log = new() { Console = false };
 
     public void Dispose()
     {
         _log.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     public static TheoryData<string> Moments => new() { "life purchase", "power purchase", "wipe" };

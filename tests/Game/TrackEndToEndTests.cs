@@ -11,14 +11,9 @@ namespace BrawlLine.Tests.Game;
 [Collection(GameCollection.Name)]
 public sealed class TrackEndToEndTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-track-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("track");
 
-    public TrackEndToEndTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>A race takes the bot about 30 seconds; a clean skate run about as long.</summary>
     private const int RaceBudget = 60 * 45;

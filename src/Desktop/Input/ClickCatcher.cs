@@ -11,6 +11,17 @@ namespace BrawlLine.Desktop.Input;
 /// the end of each event pump. It chains its own button handler in front of the window's; where that handler
 /// cannot be reached (a library built without its symbol table, another platform) it stays off and only the
 /// polled state is read.
+/// <para>
+/// This leans on how the shipped window library is built, which no interface promises: the library is found
+/// among the process's mapped files (/proc/self/maps) by its file name starting "libraylib"; the setter
+/// "glfwSetMouseButtonCallback" is a local symbol, read from the file's full symbol table (not its exports) and
+/// placed by its distance from the exported "GetWindowHandle"; the handler has the window toolkit's signature
+/// (window, button, action, mods) and the window handle is the toolkit's. A new library that is stripped,
+/// renamed, linked against the toolkit as a shared library, or changes the toolkit's handler signature breaks
+/// it: stripped or renamed, quick clicks between two frames are lost again (the log says "quick clicks are read
+/// from the polled button state only"); a changed signature would crash at the first click.
+/// WindowLibraryHookTests fails on a library where the setter is not found or not where the exports put it.
+/// </para>
 /// </summary>
 internal static unsafe class ClickCatcher
 {
@@ -71,11 +82,19 @@ internal static unsafe class ClickCatcher
     private static nint FindSetter()
     {
         if (!OperatingSystem.IsLinux()) return 0;
-        string? path = File.ReadLines("/proc/self/maps")
-            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(p => p.Length >= 6 && Path.GetFileName(p[5]).StartsWith("libraylib", StringComparison.Ordinal))
-            .Select(p => p[5]).FirstOrDefault();
-        if (path is null) return 0;
+        string? path = WindowLibraryPath(File.ReadLines("/proc/self/maps"));
+        return path is null ? 0 : SetterIn(path);
+    }
+
+    /// <summary>The window library's file among a process's mapped files (the lines of /proc/self/maps).</summary>
+    internal static string? WindowLibraryPath(IEnumerable<string> maps) => maps
+        .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        .Where(p => p.Length >= 6 && Path.GetFileName(p[5]).StartsWith("libraylib", StringComparison.Ordinal))
+        .Select(p => p[5]).FirstOrDefault();
+
+    /// <summary>Where the setter of the window library at <paramref name="path"/> sits in this process (loading the library if it is not); 0 when its symbols are not there.</summary>
+    internal static nint SetterIn(string path)
+    {
         if (!NativeLibrary.TryLoad(path, out nint lib)) return 0;
         nint anchor = NativeLibrary.GetExport(lib, "GetWindowHandle");
         Dictionary<string, ulong> syms = ElfSymbols(path, "GetWindowHandle", "glfwSetMouseButtonCallback");

@@ -12,6 +12,14 @@ namespace BrawlLine.Desktop.Window;
 /// each start notes the driver files it finds loaded ("gl-driver.txt" in the state folder) for the next one.
 /// Linux only. A note is only a hint: a line that is not a system library of a known driver, or a file that is
 /// gone, is passed over, and a start without a note opens its window as before.
+/// <para>
+/// It leans on how the window library reaches OpenGL, which no interface promises: that it links the system's
+/// driver libraries at its opening, so they show among the process's mapped files (/proc/self/maps, read by
+/// <see cref="Note"/>) under the names <see cref="IsDriverLibrary"/> knows. A window library that brings its own
+/// GL loader or links the driver under other names leaves the note empty: nothing fails, but the next start
+/// links the driver on the main thread again and opens its window as slowly as a start without a note.
+/// WindowLibraryHookTests fails when a window opened on the shipped library notes no driver.
+/// </para>
 /// </summary>
 internal static class DriverWarmUp
 {

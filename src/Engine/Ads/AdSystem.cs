@@ -80,6 +80,28 @@ public sealed class AdSystem : IAdEventSink
     internal void Fault(string what, Exception e) =>
         _engine.Log.NoticeOnce("ads:" + what, $"the ad network \"{SafeName()}\" failed in {what}: {e.GetType().Name}: {e.Message}");
 
+    /// <summary>
+    /// One call into a network, which is outside code: if it throws, the failure is logged once under
+    /// <paramref name="what"/> and the game goes on as if nothing had been asked. The call is a static lambda
+    /// over <paramref name="state"/>, so that a call made every frame allocates nothing.
+    /// </summary>
+    internal void Call<TState>(string what, TState state, Action<TState> call)
+    {
+        try { call(state); }
+        catch (Exception e) { Fault(what, e); }
+    }
+
+    /// <summary>As <see cref="Call{TState}"/>, for a question: <paramref name="otherwise"/> is the answer when the network throws.</summary>
+    internal TResult Call<TState, TResult>(string what, TState state, Func<TState, TResult> call, TResult otherwise)
+    {
+        try { return call(state); }
+        catch (Exception e)
+        {
+            Fault(what, e);
+            return otherwise;
+        }
+    }
+
     private string SafeName()
     {
         try { return _network.Name; }
@@ -131,18 +153,9 @@ public sealed class AdSystem : IAdEventSink
         // An open dialog is drawn over the banners and dims them: a press there is the dialog's, not a banner's.
         bool pressed = input.PointerPressed && (_engine.Ui.TopModal is null || FullScreenShowing());
         var adInput = new AdInput(_engine.ScreenSize, input.PointerPosition, pressed, input.GetKeyDown(Input.BackKey));
-        bool taken;
-        try { taken = _network.Update(realSeconds, adInput); }
-        catch (Exception e)
-        {
-            Fault("its frame", e);
-            taken = false;
-        }
+        bool taken = Call("its frame", (net: _network, realSeconds, adInput), static s => s.net.Update(s.realSeconds, s.adInput), false);
         if (_video is IAdNetwork other && !ReferenceEquals(other, _network))
-        {
-            try { taken |= other.Update(realSeconds, adInput); }
-            catch (Exception e) { Fault("its video frame", e); }
-        }
+            taken |= Call("its video frame", (net: other, realSeconds, adInput), static s => s.net.Update(s.realSeconds, s.adInput), false);
         Deliver();
         Layout();
         return taken;
@@ -150,14 +163,9 @@ public sealed class AdSystem : IAdEventSink
 
     private bool FullScreenShowing()
     {
-        bool showing = false;
-        try { showing = _network.FullScreenShowing; }
-        catch (Exception e) { Fault("FullScreenShowing", e); }
+        bool showing = Call("FullScreenShowing", _network, static n => n.FullScreenShowing, false);
         if (_video is IAdNetwork other && !ReferenceEquals(other, _network))
-        {
-            try { showing |= other.FullScreenShowing; }
-            catch (Exception e) { Fault("FullScreenShowing", e); }
-        }
+            showing |= Call("FullScreenShowing", other, static n => n.FullScreenShowing, false);
         return showing;
     }
 
@@ -198,8 +206,7 @@ public sealed class AdSystem : IAdEventSink
     private void Layout()
     {
         _placements.Clear();
-        try { _network.Placements(_placements); }
-        catch (Exception e) { Fault("Placements", e); }
+        Call("Placements", (net: _network, into: _placements), static s => s.net.Placements(s.into));
         float top = 0f, bottom = 0f;
         for (int i = 0; i < _placements.Count; i++)
         {
@@ -246,84 +253,61 @@ public sealed class AdNetwork
 
     public void Initialize(string appId, AdProperties properties)
     {
-        try { Net.Initialize(appId ?? "", properties ?? new AdProperties()); }
-        catch (Exception e) { _ads.Fault("Initialize", e); }
+        _ads.Call("Initialize", (net: Net, appId: appId ?? "", properties: properties ?? new AdProperties()), static s => s.net.Initialize(s.appId, s.properties));
     }
 
     public void ShowBannerRelative(string unitId, AdSize size, AdPosition position, int marginY, string instanceName)
     {
         _ads.Stamp(AdKind.Banner);
-        try { Net.ShowBanner(unitId ?? "", size, position, marginY, instanceName ?? ""); }
-        catch (Exception e) { _ads.Fault("ShowBanner", e); }
+        _ads.Call("ShowBanner", (net: Net, unitId: unitId ?? "", size, position, marginY, instanceName: instanceName ?? ""),
+            static s => s.net.ShowBanner(s.unitId, s.size, s.position, s.marginY, s.instanceName));
     }
 
     public void RemoveBanner(string instanceName)
     {
         _ads.Stamp(AdKind.Banner);
-        try { Net.RemoveBanner(instanceName ?? ""); }
-        catch (Exception e) { _ads.Fault("RemoveBanner", e); }
+        _ads.Call("RemoveBanner", (net: Net, instanceName: instanceName ?? ""), static s => s.net.RemoveBanner(s.instanceName));
     }
 
     public void ShowNativeBannerRelative(string unitId, AdSize size, AdPosition position, int marginY, string instanceName)
     {
         _ads.Stamp(AdKind.NativeBanner);
-        try { Net.ShowNativeBanner(unitId ?? "", size, position, marginY, instanceName ?? ""); }
-        catch (Exception e) { _ads.Fault("ShowNativeBanner", e); }
+        _ads.Call("ShowNativeBanner", (net: Net, unitId: unitId ?? "", size, position, marginY, instanceName: instanceName ?? ""),
+            static s => s.net.ShowNativeBanner(s.unitId, s.size, s.position, s.marginY, s.instanceName));
     }
 
     public void RemoveNativeBanner(string instanceName)
     {
         _ads.Stamp(AdKind.NativeBanner);
-        try { Net.RemoveNativeBanner(instanceName ?? ""); }
-        catch (Exception e) { _ads.Fault("RemoveNativeBanner", e); }
+        _ads.Call("RemoveNativeBanner", (net: Net, instanceName: instanceName ?? ""), static s => s.net.RemoveNativeBanner(s.instanceName));
     }
 
     public void LoadInterstitial(string unitId)
     {
         _ads.Stamp(AdKind.Interstitial);
-        try { Net.LoadInterstitial(unitId ?? ""); }
-        catch (Exception e) { _ads.Fault("LoadInterstitial", e); }
+        _ads.Call("LoadInterstitial", (net: Net, unitId: unitId ?? ""), static s => s.net.LoadInterstitial(s.unitId));
     }
 
-    public bool IsInterstitialReady()
-    {
-        try { return Net.IsInterstitialReady(); }
-        catch (Exception e)
-        {
-            _ads.Fault("IsInterstitialReady", e);
-            return false;
-        }
-    }
+    public bool IsInterstitialReady() => _ads.Call("IsInterstitialReady", Net, static n => n.IsInterstitialReady(), false);
 
     public void ShowInterstitial()
     {
         _ads.Stamp(AdKind.Interstitial);
-        try { Net.ShowInterstitial(); }
-        catch (Exception e) { _ads.Fault("ShowInterstitial", e); }
+        _ads.Call("ShowInterstitial", Net, static n => n.ShowInterstitial());
     }
 
     public void LoadRewardedVideo(string unitId)
     {
         _ads.Stamp(AdKind.RewardedVideo);
-        try { Net.LoadRewardedVideo(unitId ?? ""); }
-        catch (Exception e) { _ads.Fault("LoadRewardedVideo", e); }
+        _ads.Call("LoadRewardedVideo", (net: Net, unitId: unitId ?? ""), static s => s.net.LoadRewardedVideo(s.unitId));
     }
 
-    public bool IsRewardedVideoReady()
-    {
-        try { return Net.IsRewardedVideoReady(); }
-        catch (Exception e)
-        {
-            _ads.Fault("IsRewardedVideoReady", e);
-            return false;
-        }
-    }
+    public bool IsRewardedVideoReady() => _ads.Call("IsRewardedVideoReady", Net, static n => n.IsRewardedVideoReady(), false);
 
     public void ShowRewardedVideo()
     {
         _ads.Stamp(AdKind.RewardedVideo);
-        try { Net.ShowRewardedVideo(); }
-        catch (Exception e) { _ads.Fault("ShowRewardedVideo", e); }
+        _ads.Call("ShowRewardedVideo", Net, static n => n.ShowRewardedVideo());
     }
 }
 
@@ -334,20 +318,11 @@ public sealed class VideoAds
 
     internal VideoAds(AdSystem ads) => _ads = ads;
 
-    public bool IsReady()
-    {
-        try { return _ads.VideoImplementation.IsReady(); }
-        catch (Exception e)
-        {
-            _ads.Fault("video IsReady", e);
-            return false;
-        }
-    }
+    public bool IsReady() => _ads.Call("video IsReady", _ads.VideoImplementation, static v => v.IsReady(), false);
 
     public void Show()
     {
         _ads.Stamp(AdKind.Video);
-        try { _ads.VideoImplementation.Show(); }
-        catch (Exception e) { _ads.Fault("video Show", e); }
+        _ads.Call("video Show", _ads.VideoImplementation, static v => v.Show());
     }
 }

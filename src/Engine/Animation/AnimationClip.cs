@@ -162,9 +162,9 @@ public readonly record struct AnimationEvent(float Time, string Method);
 public sealed class BoneTrack
 {
     private readonly AnimationClip _clip;
-    internal readonly Vector3Curve PositionCurve = new();
-    internal readonly RotationCurve RotationCurve = new();
-    internal readonly Vector3Curve ScaleCurve = new();
+    internal readonly KeyCurve<Vector3, LinearKeys> PositionCurve = new();
+    internal readonly KeyCurve<Quaternion, SphericalKeys> RotationCurve = new();
+    internal readonly KeyCurve<Vector3, LinearKeys> ScaleCurve = new();
 
     internal BoneTrack(AnimationClip clip, string path)
     {
@@ -300,50 +300,47 @@ internal static class KeyTimes
     }
 }
 
-internal sealed class Vector3Curve
+/// <summary>How one kind of key is read between two keys, and what a curve without keys reads.</summary>
+internal interface IKeyBlend<T> where T : struct
 {
-    private float[] _times = new float[2];
-    private Vector3[] _values = new Vector3[2];
-    private int _count;
-    private bool _held; // every key has the same value
+    static abstract T Empty { get; }
 
-    public int Count => _count;
+    static abstract T Blend(T a, T b, float f);
 
-    public void Add(float time, Vector3 value)
-    {
-        int at = KeyTimes.InsertAt(ref _times, ref _count, time, out bool replace);
-        if (!replace)
-        {
-            if (_values.Length < _times.Length) Array.Resize(ref _values, _times.Length);
-            Array.Copy(_values, at, _values, at + 1, _count - 1 - at);
-        }
-        _values[at] = value;
-        _held = true;
-        for (int i = 1; i < _count; i++)
-            if (_values[i] != _values[0]) { _held = false; break; }
-    }
-
-    public Vector3 Sample(float time)
-    {
-        if (_count == 0) return Vector3.Zero;
-        // A bone a clip holds still (most of a pose's bones in most clips) needs no search and no blend.
-        if (_held) return _values[0];
-        return KeyTimes.Locate(_times, _count, time, out int i, out float f)
-            ? Vector3.Lerp(_values[i], _values[i + 1], f)
-            : _values[i];
-    }
+    static abstract bool Same(T a, T b);
 }
 
-internal sealed class RotationCurve
+/// <summary>Positions and scales: a straight line between keys.</summary>
+internal readonly struct LinearKeys : IKeyBlend<Vector3>
+{
+    public static Vector3 Empty => Vector3.Zero;
+
+    public static Vector3 Blend(Vector3 a, Vector3 b, float f) => PortableMath.Lerp(a, b, f);
+
+    public static bool Same(Vector3 a, Vector3 b) => a == b;
+}
+
+/// <summary>Rotations: the shorter arc between keys.</summary>
+internal readonly struct SphericalKeys : IKeyBlend<Quaternion>
+{
+    public static Quaternion Empty => Quaternion.Identity;
+
+    public static Quaternion Blend(Quaternion a, Quaternion b, float f) => PortableMath.Slerp(a, b, f);
+
+    public static bool Same(Quaternion a, Quaternion b) => a == b;
+}
+
+/// <summary>Keys of one value in time order, read between keys as <typeparamref name="TBlend"/> says.</summary>
+internal sealed class KeyCurve<T, TBlend> where T : struct where TBlend : struct, IKeyBlend<T>
 {
     private float[] _times = new float[2];
-    private Quaternion[] _values = new Quaternion[2];
+    private T[] _values = new T[2];
     private int _count;
     private bool _held; // every key has the same value
 
     public int Count => _count;
 
-    public void Add(float time, Quaternion value)
+    public void Add(float time, T value)
     {
         int at = KeyTimes.InsertAt(ref _times, ref _count, time, out bool replace);
         if (!replace)
@@ -354,16 +351,16 @@ internal sealed class RotationCurve
         _values[at] = value;
         _held = true;
         for (int i = 1; i < _count; i++)
-            if (_values[i] != _values[0]) { _held = false; break; }
+            if (!TBlend.Same(_values[i], _values[0])) { _held = false; break; }
     }
 
-    public Quaternion Sample(float time)
+    public T Sample(float time)
     {
-        if (_count == 0) return Quaternion.Identity;
+        if (_count == 0) return TBlend.Empty;
         // A bone a clip holds still (most of a pose's bones in most clips) needs no search and no blend.
         if (_held) return _values[0];
         return KeyTimes.Locate(_times, _count, time, out int i, out float f)
-            ? Quaternion.Slerp(_values[i], _values[i + 1], f)
+            ? TBlend.Blend(_values[i], _values[i + 1], f)
             : _values[i];
     }
 }

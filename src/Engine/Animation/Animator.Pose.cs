@@ -63,7 +63,7 @@ public sealed partial class Animator
                 if (fading)
                 {
                     Vector3 a = other is not null && other.HasPosition ? other.PositionCurve.Sample(ft) : _snapPosition[slot];
-                    p = Vector3.Lerp(a, p, w);
+                    p = PortableMath.Lerp(a, p, w);
                 }
                 if (tr.LocalPosition != p) tr.LocalPosition = p;
             }
@@ -73,7 +73,7 @@ public sealed partial class Animator
                 if (fading)
                 {
                     Quaternion a = other is not null && other.HasRotation ? other.RotationCurve.Sample(ft) : _snapRotation[slot];
-                    q = Quaternion.Slerp(a, q, w);
+                    q = PortableMath.Slerp(a, q, w);
                 }
                 q = Quaternion.Normalize(q);
                 if (tr.LocalRotation != q) tr.LocalRotation = q;
@@ -84,7 +84,7 @@ public sealed partial class Animator
                 if (fading)
                 {
                     Vector3 a = other is not null && other.HasScale ? other.ScaleCurve.Sample(ft) : _snapScale[slot];
-                    s = Vector3.Lerp(a, s, w);
+                    s = PortableMath.Lerp(a, s, w);
                 }
                 if (tr.LocalScale != s) tr.LocalScale = s;
             }

@@ -23,8 +23,8 @@ public sealed class Camera : Component
     {
         float aspect = screen.Y > 0 ? screen.X / screen.Y : WidestAspectHeld;
         if (aspect >= WidestAspectHeld) return FieldOfView;
-        float halfWidth = MathF.Tan(FieldOfView * MathF.PI / 360f) * WidestAspectHeld;
-        return MathF.Min(150f, 2f * MathF.Atan(halfWidth / aspect) * 180f / MathF.PI);
+        float halfWidth = PortableMath.Tan(FieldOfView * MathF.PI / 360f) * WidestAspectHeld;
+        return MathF.Min(150f, 2f * PortableMath.Atan(halfWidth / aspect) * 180f / MathF.PI);
     }
 
     internal override void Attached() => Engine.Cameras.Add(this);
@@ -34,7 +34,7 @@ public sealed class Camera : Component
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 point, Vector2 screen)
     {
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
-        float t = MathF.Tan(FieldOfViewFor(screen) * MathF.PI / 360f);
+        float t = PortableMath.Tan(FieldOfViewFor(screen) * MathF.PI / 360f);
         float nx = (point.X / screen.X * 2f - 1f) * t * aspect;
         float ny = (1f - point.Y / screen.Y * 2f) * t;
         // NOTE: the world is seen with +x to the right of a viewer facing +z with +y up (a left-handed

@@ -52,19 +52,33 @@ public sealed partial class GameEngine
         for (int i = 0; i < list.Count; i++) if (list[i].ActiveInHierarchy) into.Add(list[i]);
     }
 
-    /// <summary>The first live component of a type, in scene order.</summary>
+    /// <summary>
+    /// The first component of a type, in scene order, on an object of the game: switched off or not, but never
+    /// one of a pooled copy parked for reuse (a knocked-out enemy waiting to come back is in no scene).
+    /// </summary>
     public T? FindComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)
-            if (_components[i] is T t && !_components[i].Removed) return t;
+            if (_components[i] is T t && Findable(_components[i])) return t;
         return null;
     }
 
     public Component? FindComponent(Type type)
     {
         for (int i = 0; i < _components.Count; i++)
-            if (type.IsInstanceOfType(_components[i]) && !_components[i].Removed) return _components[i];
+            if (type.IsInstanceOfType(_components[i]) && Findable(_components[i])) return _components[i];
         return null;
+    }
+
+    private static bool Findable(Component c)
+    {
+        if (c.Removed) return false;
+        GameObject o = c.GameObject;
+        // A parked copy is switched off at its root, so an object that is on is never part of one.
+        if (o.ActiveInHierarchy) return true;
+        for (GameObject? g = o; g is not null; g = g.Parent)
+            if (g.Pooled is PooledCopy { IsParked: true }) return false;
+        return true;
     }
 
     private static GameObject? First(Dictionary<string, List<GameObject>> index, string key)

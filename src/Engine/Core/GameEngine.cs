@@ -29,25 +29,32 @@ public sealed class EngineOptions
 /// <summary>
 /// Runs the scenes. Everything happens on the caller's thread, one <see cref="Frame"/> at a time, in
 /// this order:
+///   0. a full-screen ad on screen holds the frame (<see cref="AdSystem.HoldFrame"/>): the ad gets the
+///      frame's pointer and back key, the ad network advances on real time and hands over its events, the
+///      sound goes on, and nothing below runs: no game time passes;
 ///   1. time: the frame time is clamped and scaled; game time and the frame count advance;
 ///   2. input: key and pointer changes reported since the last frame become this frame's state;
-///   3. creation steps of components that joined since the last frame;
-///   4. pointer hooks and button clicks for the primary pointer (screen elements first, then colliders);
-///   5. physics: as many fixed steps of 0.02 s of scaled time as have built up, each followed by its
+///   3. ads (<see cref="AdSystem.Update"/>): the network's step on real time, its events handed to the
+///      components that asked, the banners' room worked out; a press on a banner is the banner's;
+///   4. creation steps of components that joined since the last frame;
+///   5. pointer hooks and button clicks for the primary pointer (screen elements first, then colliders),
+///      unless a banner took the press;
+///   6. physics: as many fixed steps of 0.02 s of scaled time as have built up, each followed by its
 ///      trigger and collision hooks;
-///   6. creation steps again (for objects made by pointer or contact hooks), then frame steps, in scene order;
+///   7. creation steps again (for objects made by pointer or contact hooks), then frame steps, in scene order;
 ///      then creation steps once more, for what the frame steps made or switched on, so nothing is shown
 ///      before its creation step has run;
-///   7. animation, on scaled time, with its clip events;
-///   8. audio sources advance on real time;
-///   9. destructions that are due (end of frame, or a delay that has run out);
-///  10. the frame's saved-progress writes are committed together;
-///  11. a scene change asked for during the frame takes effect.
+///   8. animation, on scaled time, with its clip events;
+///   9. audio sources advance on real time;
+///  10. destructions that are due (end of frame, or a delay that has run out);
+///  11. the frame's saved-progress writes are committed together;
+///  12. a scene change asked for during the frame takes effect.
 /// </summary>
 public sealed partial class GameEngine : IDisposable
 {
     // The jobs sit in partial files: GameEngine.Scenes (scenes and templates), .Objects (objects, look-ups and
-    // components), .Destruction, .Frame and .Pointer (pointer routing); the fault guard is here.
+    // components), .Destruction, .Frame (the order above), .Pointer (pointer routing) and .Pools (template
+    // pools: short-lived copies kept and handed out again); the fault guard is here.
     private readonly List<Component> _components = new(256);
     // The components that have a frame step of their own, in scene order: the frame loop walks only these.
     private readonly List<Component> _stepped = new(256);

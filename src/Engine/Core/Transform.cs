@@ -231,7 +231,7 @@ public static class EulerMath
 
     /// <summary>The rotation that turns about z, then x, then y, by the given degrees.</summary>
     public static Quaternion FromEuler(Vector3 deg) =>
-        Quaternion.CreateFromYawPitchRoll(deg.Y * Rad, deg.X * Rad, deg.Z * Rad);
+        PortableMath.FromYawPitchRoll(deg.Y * Rad, deg.X * Rad, deg.Z * Rad);
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 
@@ -246,14 +246,14 @@ public static class EulerMath
         {
             // Looking straight up or down: put the whole turn into yaw.
             pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = MathF.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
+            yaw = PortableMath.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
             roll = 0f;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
-            roll = MathF.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
+            pitch = PortableMath.Asin(sinPitch);
+            yaw = PortableMath.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
+            roll = PortableMath.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
         }
         return new Vector3(Wrap(pitch * Deg), Wrap(yaw * Deg), Wrap(roll * Deg));
     }

@@ -57,12 +57,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger == value) return;
-            _isTrigger = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _isTrigger, value);
     }
 
     private string[]? _onlyWithTags;
@@ -99,12 +94,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _center, value);
     }
 
     /// <summary>The rigid body this collider moves with: the nearest one on its object or an ancestor, or null when static.</summary>
@@ -204,9 +194,11 @@ public abstract class Collider : Component
         World?.MarkDirty();
     }
 
-    /// <summary>A size, centre or trigger flag changed: the world re-places the collider at its next step.</summary>
-    private protected void ShapeChanged()
+    /// <summary>Sets a size, the centre or the trigger flag: a new value re-places the collider at the world's next step.</summary>
+    private protected void SetShape<T>(ref T field, T value) where T : IEquatable<T>
     {
+        if (field.Equals(value)) return;
+        field = value;
         GeometryDirty = true;
         World?.MarkDirty();
     }
@@ -222,12 +214,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (_size == value) return;
-            _size = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _size, value);
     }
 
     internal override ShapeKind Kind => ShapeKind.Box;
@@ -249,12 +236,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     internal override ShapeKind Kind => ShapeKind.Sphere;
@@ -281,23 +263,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height == value) return;
-            _height = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _height, value);
     }
 
     internal override ShapeKind Kind => ShapeKind.Capsule;

@@ -379,7 +379,7 @@ public sealed partial class PhysicsWorld
         var axis = new Vector3(d.X, d.Y, d.Z);
         float s = axis.Length();
         if (s < 1e-9f) return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(s, d.W);
+        float angle = 2f * PortableMath.Atan2(s, d.W);
         return axis * (angle / (s * dt));
     }
 

@@ -82,7 +82,7 @@ public sealed class PowerGlow : Component
     protected override void OnFrame()
     {
         _t += Time.FrameTime;
-        float s = size * (0.85f + 0.3f * MathF.Abs(MathF.Sin(_t * 14f)));
+        float s = size * (0.85f + 0.3f * MathF.Abs(PortableMath.Sin(_t * 14f)));
         Transform.LocalScale = new Vector3(s, s, s);
     }
 }

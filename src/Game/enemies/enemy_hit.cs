@@ -16,10 +16,6 @@ public class enemy_hit : Component
     public GameObject hurtbar = null!;
     public int hurtpos;
 
-    // Per-zone damage the scenes may set; the blows below take the fixed 0.1 and 0.5.
-    public float hurt = 0.2f;
-    public float powhurt = 0.5f;
-
     protected override void OnFrame()
     {
         if (lifebar.Transform.LocalScale.X <= 0f) lifebar.Transform.LocalScale = new Vector3(0f, 1f, 1f);

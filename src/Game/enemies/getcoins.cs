@@ -17,7 +17,7 @@ public class getcoins : Component
     protected override void OnFrame()
     {
         GameObject? player = Find("Player");
-        if (player is not null) Transform.Position = Vector3.Lerp(Transform.Position, player.Transform.Position, 0.5f);
+        if (player is not null) Transform.Position = PortableMath.Lerp(Transform.Position, player.Transform.Position, 0.5f);
     }
 
     protected override void OnTriggerEnter(Collider other)

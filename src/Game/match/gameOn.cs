@@ -133,7 +133,7 @@ public class gameOn : Component
         // 5. Waiting at the start panel.
         if (gameon && !gameStart && !gamePause && !re_chance) gameScreen = 6;
 
-        // 6. Running.
+        // 6. Running: the play panel.
         if (Running) gameScreen = 3;
 
         // 7. The second-chance offer.
@@ -171,7 +171,7 @@ public class gameOn : Component
             }
         }
 
-        // 9. Lost.
+        // 9. Lost: slow motion, the offer and a revival under way end, and the loss panel shows.
         if (gameOver)
         {
             slow_tim = 0f;

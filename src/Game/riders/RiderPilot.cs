@@ -205,7 +205,7 @@ public sealed class RiderPilot
             float spin = rb is null ? 0f : MathF.Abs(rb.AngularVelocity.X) * (180f / MathF.PI);
             // The turn so far, from where the board's up points (exact, whatever the angle readings do).
             Vector3 up = Vector3.Transform(Vector3.UnitY, me.Transform.Rotation);
-            float pitch = MathF.Atan2(up.Z, up.Y) * (180f / MathF.PI);
+            float pitch = PortableMath.Atan2(up.Z, up.Y) * (180f / MathF.PI);
             if (_airFrames > 1)
             {
                 float step = pitch - _pitch;

@@ -125,7 +125,7 @@ public class ride_cam : Component
         if (target is null) return;
         Vector3 want = target.Transform.Position + ahead;
         float dt = Time.UnscaledFrameTime;
-        Vector3 eased = _placed ? Vector3.Lerp(_focus, want, 1f - MathF.Exp(-follow * dt)) : want;
+        Vector3 eased = _placed ? PortableMath.Lerp(_focus, want, 1f - PortableMath.Exp(-follow * dt)) : want;
         // Along the track the focus is never behind: that would leave the rider running off the screen.
         _focus = eased + along * Vector3.Dot(want - eased, along);
         _placed = true;
@@ -238,7 +238,7 @@ public class rider_wipeout : Component
         }
         float up = Vector3.Transform(Vector3.UnitY, body.Transform.Rotation).Y;
         float vy = body.GetComponent<Rigidbody>()?.Velocity.Y ?? 0f;
-        bool lying = !skater.gro && up < MathF.Cos(tilt * MathF.PI / 180f) && MathF.Abs(vy) < 0.5f;
+        bool lying = !skater.gro && up < PortableMath.Cos(tilt * MathF.PI / 180f) && MathF.Abs(vy) < 0.5f;
         still = lying ? still + 1 : 0;
         if (still >= frames)
         {

@@ -158,9 +158,9 @@ internal static class SkateScene
         float seg = (to - from) / angles.Length;
         for (int i = 0; i < angles.Length; i++)
         {
-            float rise = seg * MathF.Tan(angles[i] * MathF.PI / 180f);
+            float rise = seg * PortableMath.Tan(angles[i] * MathF.PI / 180f);
             // Each slope reaches a little under the next, so the wheels never meet an edge at a joint.
-            TrackScenes.Ramp(b, name, alongX: false, from + i * seg, from + (i + 1) * seg + 0.15f, y, y + rise + 0.15f * MathF.Tan(angles[i] * MathF.PI / 180f), 0f, LaneWidth, color);
+            TrackScenes.Ramp(b, name, alongX: false, from + i * seg, from + (i + 1) * seg + 0.15f, y, y + rise + 0.15f * PortableMath.Tan(angles[i] * MathF.PI / 180f), 0f, LaneWidth, color);
             y += rise;
         }
         GameObject wall = b.Object(name + "_wall", position: new Vector3(0f, (y - 10f) / 2f, to - 0.3f));

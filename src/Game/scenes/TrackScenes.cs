@@ -94,11 +94,11 @@ internal static class TrackScenes
     {
         float run = to - from, rise = y1 - y0;
         float len = MathF.Sqrt(run * run + rise * rise);
-        float angle = MathF.Atan2(rise, run);
+        float angle = PortableMath.Atan2(rise, run);
         const float thick = 0.6f;
         // The box's top face is the slope: its centre sits half a thickness below the slope's middle.
         float mid = (from + to) / 2f, midY = (y0 + y1) / 2f;
-        float nx = -MathF.Sin(angle), ny = MathF.Cos(angle);
+        float nx = -PortableMath.Sin(angle), ny = PortableMath.Cos(angle);
         float deg = angle * 180f / MathF.PI;
         Vector3 center, size, euler;
         if (alongX)
