@@ -23,11 +23,13 @@ internal static class TrackClock
         gameOn match = parts.Manager.GetComponent<gameOn>()!;
         UiText clock = UiKit.Text(b, "run_clock", play, RunTimes.ClockOf(0), Anchor.TopLeft, ClockAt, 56f, Color.White, TextAlign.Left, new Vector2(260, 66));
         UiText delta = UiKit.Text(b, "ghost_delta", play, "", Anchor.TopLeft, DeltaAt, 44f, UiColors.Ahead, TextAlign.Left, new Vector2(240, 54));
-        UiText news = UiKit.Text(b, "won_best", won, "", Anchor.Center, new Vector2(0, -205), 40f, UiColors.Ahead, box: new Vector2(1340, 52));
-        UiText times = UiKit.Text(b, "won_times", won, "", Anchor.Center, new Vector2(0, -150), 32f, UiKit.Pale, box: new Vector2(1340, 42));
+        // One line under the coins' report, clear of the name and the level below it: the news on the left, the times on the right.
+        UiText news = UiKit.Text(b, "won_best", won, "", Anchor.Center, new Vector2(-330, -205), 38f, UiColors.Ahead, TextAlign.Right, new Vector2(640, 50));
+        UiText times = UiKit.Text(b, "won_times", won, "", Anchor.Center, new Vector2(330, -205), 34f, UiKit.Pale, TextAlign.Left, new Vector2(640, 50));
         // Beside the daily task's stars, opposite WATCH REPLAY: the same track and level again, against the new ghost.
-        UiButton again = UiKit.Button(b, "won_race_ghost", won, "RACE THE GHOST", Anchor.Center, new Vector2(-480, 145), new Vector2(340, 76), UiKit.Accent)
+        UiButton again = UiKit.Button(b, "won_race_ghost", won, "RACE THE GHOST", Anchor.Center, new Vector2(-475, 145), new Vector2(390, 76), UiKit.Accent)
             .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.reload));
+        again.FontSize = 32f;
 
         GameObject copy = GhostParts.BuildCopy(b, rider, along);
         // The ghost's place on the progress strip, pale like the ghost.
@@ -48,5 +50,22 @@ internal static class TrackClock
             c.txt = clock; c.news = news; c.times = times; c.again = again.GameObject;
             c.recorder = rec; c.ghost = ghost;
         });
+    }
+
+    /// <summary>Home: each track's best in this level, small, along the bottom of its button.</summary>
+    public static void BestOnButtons(SceneBuilder b, GameObject canvas, GameObject system)
+    {
+        foreach ((string name, string track, float x) in new[] { ("race_best", BrawlGame.Race, 116f), ("skate_best", BrawlGame.Skate, 386f) })
+        {
+            UiText t = UiKit.Text(b, name, canvas, "", Anchor.Left, new Vector2(x, 244), 22f, new Color(255, 255, 255, 210), box: new Vector2(250, 28));
+            b.Add<best_times>(system, c => { c.txt = t; c.tracks = new[] { track }; });
+        }
+    }
+
+    /// <summary>The level screen: both tracks' bests in this level, under the hint.</summary>
+    public static void BestLine(SceneBuilder b, GameObject canvas, GameObject system)
+    {
+        UiText t = UiKit.Text(b, "track_bests", canvas, "", Anchor.Center, new Vector2(0, 275), 30f, UiKit.Pale, box: new Vector2(1600, 42));
+        b.Add<best_times>(system, c => { c.txt = t; c.tracks = new[] { BrawlGame.Race, BrawlGame.Skate }; });
     }
 }
