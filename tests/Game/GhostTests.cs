@@ -76,10 +76,12 @@ public sealed class GhostTests : IDisposable
         return run;
     }
 
-    private SavedStore NewStore()
+    /// <summary>A fresh progress; with <paramref name="bestOf"/> it holds that run's best too (a ghost is raced only against a saved best).</summary>
+    private SavedStore NewStore(Run? bestOf = null)
     {
         SavedStore s = SavedStore.InMemory(_log);
         s.SetFloat(SavedKeys.Life, 0.5f);
+        if (bestOf is not null) s.SetFloat(SavedKeys.BestTime(bestOf.Clock.track, 1), bestOf.Clock.time);
         return s;
     }
 
@@ -148,9 +150,9 @@ public sealed class GhostTests : IDisposable
     {
         using SavedStore store = NewStore();
         var shelf = new MemoryGhostShelf();
-        Ride("Race", store, shelf);
+        Run best = Ride("Race", store, shelf);
         // The same bot on the same seed rides straight through the ghost of its own run, every frame inside it.
-        using SavedStore a = NewStore(), b = NewStore();
+        using SavedStore a = NewStore(best), b = NewStore(best);
         Run with = Ride("Race", a, shelf);
         Assert.True(with.Ghost.shown);
         Run without = Ride("Race", b, shelf, ghosts: false);
@@ -171,9 +173,10 @@ public sealed class GhostTests : IDisposable
     [Fact]
     public void TheDumpOfARunAgainstTheGhostDiffersFromOneWithoutOnlyInTheGhostAndItsHudLines()
     {
+        Run? best = null;
         string Dump(GhostShelf shelf)
         {
-            using SavedStore store = NewStore();
+            using SavedStore store = NewStore(best);
             GameStatics.Reset();
             using var rig = new GameRig(store: store);
             rig.Engine.Ghosts = shelf;
@@ -187,7 +190,7 @@ public sealed class GhostTests : IDisposable
             return StateDump.Write(rig.Engine, 900, GameStatics.Values());
         }
         var shelf = new MemoryGhostShelf();
-        using (SavedStore s = NewStore()) Ride("Race", s, shelf, wait: 30);
+        using (SavedStore s = NewStore()) best = Ride("Race", s, shelf, wait: 30);
         using JsonDocument with = JsonDocument.Parse(Dump(shelf)), without = JsonDocument.Parse(Dump(new MemoryGhostShelf()));
         Assert.True(with.RootElement.GetProperty("ghost").GetProperty("shown").GetBoolean());
         Assert.True(with.RootElement.GetProperty("ghost").GetProperty("delta").GetSingle() < 0f);
@@ -198,16 +201,16 @@ public sealed class GhostTests : IDisposable
         Assert.Equal(plain, texts);
     }
 
-    public static TheoryData<string> Spoilt() => new() { "version", "layout", "track", "rider", "damaged", "not a ghost" };
+    public static TheoryData<string> Spoilt() => new() { "version", "layout", "track", "rider", "damaged", "not a ghost", "wiped" };
 
     [Theory]
     [MemberData(nameof(Spoilt))]
     [Guards("a ghost of another version or layout misplayed")]
-    public void AGhostOfAnotherVersionLayoutTrackOrADamagedOneIsNotShownAndKeptUntilANewBest(string how)
+    public void AGhostOfAnotherVersionLayoutTrackADamagedOneOrOneWithoutItsBestIsNotShownAndKeptUntilANewBest(string how)
     {
         using SavedStore store = NewStore();
         var shelf = new MemoryGhostShelf();
-        Ride("Race", store, shelf);
+        Run best = Ride("Race", store, shelf);
         string name = RunTimes.GhostName("Race", 1);
         GhostRun good = GhostRun.Parse(shelf.Read(name)!);
         byte[] spoilt = how switch
@@ -217,12 +220,13 @@ public sealed class GhostTests : IDisposable
             "track" => Copy(good, track: "Skate").ToBytes(),
             "rider" => Copy(good, parts: good.Parts.Take(3).ToArray()).ToBytes(),
             "damaged" => Flip(good.ToBytes(), 200),
-            _ => "not a ghost at all"u8.ToArray(),
+            "not a ghost" => "not a ghost at all"u8.ToArray(),
+            _ => good.ToBytes(),
         };
         shelf.Write(name, spoilt);
 
-        // A run that does not finish leaves it be.
-        Run stood = Ride("Race", NewStore(), shelf, bot: false, frames: 120);
+        // A run that does not finish leaves it be (after a wipe the progress holds no best to race).
+        Run stood = Ride("Race", how == "wiped" ? NewStore() : NewStore(best), shelf, bot: false, frames: 120);
         Assert.False(stood.Ghost.shown);
         Assert.NotNull(stood.Ghost.refused);
         Assert.Same(spoilt, shelf.Read(name));
@@ -264,7 +268,9 @@ public sealed class GhostTests : IDisposable
         Assert.All(ghost.Checkpoints, c => Assert.InRange(c, 0.5f, ghost.Time));
 
         GameStatics.Reset();
-        using var rig = new GameRig(store: NewStore());
+        using SavedStore second = NewStore();
+        second.SetFloat(SavedKeys.BestTime("Race", 1), ghost.Time);
+        using var rig = new GameRig(store: second);
         rig.Engine.Ghosts = shelf;
         rig.Load(BrawlGame.Race);
         var pilot = new AutoPilot(3);
@@ -370,11 +376,12 @@ public sealed class GhostTests : IDisposable
     {
         string data = Path.Combine(_dir, "session");
         var shelf = new FolderGhostShelf(Path.Combine(data, FolderGhostShelf.FolderName), _log);
-        using (SavedStore s = NewStore()) Ride("Race", s, shelf, wait: 20);
+        Run best;
+        using (SavedStore s = NewStore()) best = Ride("Race", s, shelf, wait: 20);
 
         GameStatics.Reset();
         string match;
-        using (SavedStore store = NewStore())
+        using (SavedStore store = NewStore(best))
         using (GameEngine engine = BrawlGame.NewEngine(store, _log, new EngineOptions { Seed = 5 }))
         {
             var replays = new MatchReplays(engine, data, BrawlGame.Race, _log);

@@ -251,6 +251,9 @@ public abstract class GhostShelf
     public abstract byte[]? Read(string name);
 
     public abstract void Write(string name, byte[] data);
+
+    /// <summary>A ghost handed in from outside, ridden against whatever the progress says (no best of its own needed).</summary>
+    public virtual bool Pinned => false;
 }
 
 /// <summary>Ghosts held in memory for the life of the engine.</summary>
@@ -326,6 +329,8 @@ public sealed class PinnedGhostShelf : GhostShelf
     public override byte[]? Read(string name) => _data;
 
     public override void Write(string name, byte[] data) { }
+
+    public override bool Pinned => true;
 }
 
 /// <summary>Tells <paramref name="listener"/> of every read of <paramref name="inner"/> (a recording keeps what the game read).</summary>
@@ -348,4 +353,6 @@ public sealed class WatchedGhostShelf : GhostShelf
     }
 
     public override void Write(string name, byte[] data) => _inner.Write(name, data);
+
+    public override bool Pinned => _inner.Pinned;
 }

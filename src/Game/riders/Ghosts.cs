@@ -268,6 +268,9 @@ public class ghost_rider : Component, IDumpBlock
         {
             run = GhostRun.Parse(data, "the ghost " + name);
             refused = run.Refusal(GameVersion.Current, track, level, GhostParts.Layout(Engine), GhostParts.Of(rider));
+            // The ghost is the saved best's run: after a wipe (or a best set aside as impossible) there is none to race.
+            if (refused is null && !Engine.Ghosts.Pinned && RunTimes.Best(Engine.Store, track, level) <= 0f)
+                refused = "no best time is saved for this level (the progress was wiped)";
         }
         catch (GhostException e)
         {
