@@ -25,6 +25,7 @@ public static class Benchmarks
             if (Want("store")) output.WriteLine(StoreCommit(log, dir).ToJson());
             if (Want("ads")) output.WriteLine(AdBenchmarks.AdsFrame(log).ToJson());
             if (Want("race")) output.WriteLine(TrackBenchmarks.Race(log).ToJson());
+            if (Want("race")) output.WriteLine(GhostBenchmarks.GhostFrame(log).ToJson());
             if (Want("skate")) output.WriteLine(TrackBenchmarks.Skate(log).ToJson());
             if (Want("replay"))
             {

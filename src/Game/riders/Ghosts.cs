@@ -197,8 +197,22 @@ public class ghost_rec : Component
         if (run is null) return;
         TakeBones();
         int f = run.AddFrame(clock);
-        if (_parts[0] is { } root) run.Set(f, 0, root.Position, root.Rotation);
+        TakeRoot(f);
         _bonesDue = true;
+    }
+
+    /// <summary>Reads the rider's root into frame <paramref name="frame"/> and its bones into the frame before (what a
+    /// running frame's sample costs, without adding a frame).</summary>
+    public void Take(int frame)
+    {
+        if (run is null || frame < 0 || frame >= run.FrameCount) return;
+        TakeRoot(frame);
+        if (frame > 0) TakeBones(frame - 1);
+    }
+
+    private void TakeRoot(int f)
+    {
+        if (_parts.Length > 0 && _parts[0] is { } root) run!.Set(f, 0, root.Position, root.Rotation);
     }
 
     /// <summary>Each frame: the bones the last recorded frame's animation left.</summary>
@@ -208,9 +222,13 @@ public class ghost_rec : Component
     {
         if (!_bonesDue || run is null || run.FrameCount == 0) return;
         _bonesDue = false;
-        int f = run.FrameCount - 1;
+        TakeBones(run.FrameCount - 1);
+    }
+
+    private void TakeBones(int f)
+    {
         for (int i = 1; i < _parts.Length; i++)
-            if (_parts[i] is { } t) run.Set(f, i, t.LocalPosition, t.LocalRotation);
+            if (_parts[i] is { } t) run!.Set(f, i, t.LocalPosition, t.LocalRotation);
     }
 
     /// <summary>The run finished in <paramref name="time"/> as the level's new best: it becomes the level's ghost.</summary>

@@ -27,11 +27,23 @@ public static class RunTimes
     /// <summary>A time as the clock shows it: "0:18.42", "1:02.07".</summary>
     public static string Clock(float seconds) => ClockOf(Hundredths(seconds));
 
-    public static string ClockOf(int hundredths)
+    public static string ClockOf(int hundredths) => SecondsOf(hundredths) + HundredthsOf(hundredths);
+
+    /// <summary>The clock's part to the whole second, with its point: "0:18.". Each is made once and kept.</summary>
+    public static string SecondsOf(int hundredths)
     {
-        int m = hundredths / 6000, s = hundredths / 100 % 60, h = hundredths % 100;
-        return string.Create(CultureInfo.InvariantCulture, $"{m}:{s:00}.{h:00}");
+        int whole = Math.Max(0, hundredths / 100);
+        if (whole >= s_seconds.Length)
+            return string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}.");
+        return s_seconds[whole] ??= string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}.");
     }
+
+    /// <summary>The clock's hundredths: "00" to "99".</summary>
+    public static string HundredthsOf(int hundredths) => s_hundredths[Math.Abs(hundredths % 100)];
+
+    // The running clock changes its text every frame: its two parts come from these, so a run allocates nothing.
+    private static readonly string?[] s_seconds = new string?[3600];
+    private static readonly string[] s_hundredths = Enumerable.Range(0, 100).Select(i => i.ToString("00", CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>A difference in hundredths as the HUD and the panel write it: "−1.37", "+0.05", "±0.00".</summary>
     public static string Delta(int hundredths)
@@ -61,7 +73,10 @@ public class run_clock : Component
     public string track = "";
     /// <summary>Where the finish line is along the track: a win with the rider short of it is the rival's.</summary>
     public float finish = float.MaxValue;
+    /// <summary>The HUD clock in two parts side by side, so that its text is never built anew: to the second
+    /// ("0:18.", right-aligned) and the hundredths ("42", left-aligned from where the first ends).</summary>
     public UiText? txt;
+    public UiText? hundredths;
     /// <summary>The win panel's lines: the news ("NEW BEST −1.37") and the time against the best.</summary>
     public UiText? news;
     public UiText? times;
@@ -113,10 +128,11 @@ public class run_clock : Component
             ghost?.Show(time);
         }
         int h = RunTimes.Hundredths(time);
-        if (txt is not null && h != _shown)
+        if (h != _shown)
         {
             _shown = h;
-            txt.Text = RunTimes.ClockOf(h);
+            if (txt is not null) txt.Text = RunTimes.SecondsOf(h);
+            if (hundredths is not null) hundredths.Text = RunTimes.HundredthsOf(h);
         }
     }
 

@@ -12,6 +12,8 @@ internal static class TrackClock
 {
     /// <summary>Under the level bar, at the top left, clear of the coins, the progress strip and the pause button.</summary>
     public static readonly Vector2 ClockAt = new(60, 100), DeltaAt = new(330, 106);
+    /// <summary>Where the clock's seconds end and its hundredths begin, from its left edge.</summary>
+    public const float ClockSplit = 170f;
 
     /// <summary>Where the progress strip lies (as the track scenes lay it out).</summary>
     public static readonly Vector2 StripOrigin = new(0, 224);
@@ -21,7 +23,8 @@ internal static class TrackClock
     {
         GameObject play = parts.Play, won = parts.Panels[1];
         gameOn match = parts.Manager.GetComponent<gameOn>()!;
-        UiText clock = UiKit.Text(b, "run_clock", play, RunTimes.ClockOf(0), Anchor.TopLeft, ClockAt, 56f, Color.White, TextAlign.Left, new Vector2(260, 66));
+        UiText clock = UiKit.Text(b, "run_clock", play, RunTimes.SecondsOf(0), Anchor.TopLeft, ClockAt, 56f, Color.White, TextAlign.Right, new Vector2(ClockSplit, 66));
+        UiText hundredths = UiKit.Text(b, "run_clock_hundredths", play, RunTimes.HundredthsOf(0), Anchor.TopLeft, ClockAt + new Vector2(ClockSplit, 0), 56f, Color.White, TextAlign.Left, new Vector2(90, 66));
         UiText delta = UiKit.Text(b, "ghost_delta", play, "", Anchor.TopLeft, DeltaAt, 44f, UiColors.Ahead, TextAlign.Left, new Vector2(240, 54));
         // One line under the coins' report, clear of the name and the level below it: the news on the left, the times on the right.
         UiText news = UiKit.Text(b, "won_best", won, "", Anchor.Center, new Vector2(-330, -205), 38f, UiColors.Ahead, TextAlign.Right, new Vector2(640, 50));
@@ -47,7 +50,7 @@ internal static class TrackClock
         {
             c.rider = rider; c.along = along; c.track = track; c.finish = finish;
             c.checkpoints = new[] { start + run * 0.25f, start + run * 0.5f, start + run * 0.75f };
-            c.txt = clock; c.news = news; c.times = times; c.again = again.GameObject;
+            c.txt = clock; c.hundredths = hundredths; c.news = news; c.times = times; c.again = again.GameObject;
             c.recorder = rec; c.ghost = ghost;
         });
     }
