@@ -153,7 +153,7 @@ public sealed class ReplayFile
                     {
                         int recordAt = c.At - 1;
                         string name = c.Text();
-                        byte[]? data = c.U8() != 0 ? c.Bytes() : null;
+                        byte[]? data = c.U8() != 0 ? c.Blob() : null;
                         GhostReads.Add((name, data));
                         // Not input: it joins the next frame's records (which the player passes over) unless it
                         // comes first, when, like a mark, it belongs to no frame.

@@ -77,7 +77,8 @@ internal sealed class ReplayBuffer
         U8((byte)v);
     }
 
-    public void Bytes(ReadOnlySpan<byte> bytes)
+    /// <summary>A length (7-bit) and that many bytes.</summary>
+    public void Blob(ReadOnlySpan<byte> bytes)
     {
         VarUInt((ulong)bytes.Length);
         bytes.CopyTo(Take(bytes.Length));
@@ -136,7 +137,7 @@ internal ref struct ReplayCursor
         throw new InvalidDataException("a number in the replay runs on too long");
     }
 
-    public byte[] Bytes()
+    public byte[] Blob()
     {
         ulong n = VarUInt();
         if (n > int.MaxValue) throw new InvalidDataException("a block in the replay is too long");

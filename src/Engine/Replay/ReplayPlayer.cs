@@ -106,7 +106,7 @@ public sealed class ReplayPlayer : IDisposable
                 case ReplayFormat.Crash: c.Text(); c.Text(); break;
                 case ReplayFormat.GhostRead:
                     c.Text();
-                    if (c.U8() != 0) c.Bytes();
+                    if (c.U8() != 0) c.Blob();
                     break;
                 default: throw new ReplayException($"the replay is damaged at frame {Frame + 1} (record {kind})");
             }

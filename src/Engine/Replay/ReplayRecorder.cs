@@ -163,7 +163,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         else
         {
             _buf.U8(1);
-            _buf.Bytes(data);
+            _buf.Blob(data);
         }
         if (!_inFrame) Flush();
     }
