@@ -319,6 +319,34 @@ public sealed class GhostTests : IDisposable
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void TheClockRunsOnlyWhileTheMatchRunsAPauseAndTheSecondChanceOfferStopIt()
+    {
+        using var rig = new GameRig();
+        rig.Load(BrawlGame.Race);
+        run_clock clock = rig.Engine.FindComponent<run_clock>()!;
+        rig.Frames(30);
+        Assert.Equal(0f, clock.time);
+        Assert.Equal("0:00.", clock.txt!.Text);
+        rig.FramesUntil(() => gameOn.Running, 600);
+        rig.Frames(60);
+        float ran = clock.time;
+        Assert.InRange(ran, 59 * GameRig.Dt, 61 * GameRig.Dt);
+        rig.Match.game_Pause();
+        rig.Frames(30);
+        Assert.Equal(ran, clock.time);
+        rig.Match.game_Resume();
+        rig.Frames(6);
+        Assert.True(clock.time > ran);
+        int h = RunTimes.Hundredths(clock.time);
+        Assert.Equal(RunTimes.Clock(clock.time), clock.txt.Text + clock.hundredths!.Text);
+        Assert.Equal(h % 100, int.Parse(clock.hundredths.Text, System.Globalization.CultureInfo.InvariantCulture));
+        float before = clock.time;
+        gameOn.re_chance = true;
+        rig.Frames(30);
+        Assert.Equal(before, clock.time);
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f)]
     [InlineData(-3f, 0f)]
@@ -364,6 +392,11 @@ public sealed class GhostTests : IDisposable
         Assert.True(ghost.GetProperty("shown").GetBoolean());
         Assert.True(ghost.GetProperty("position")[0].GetSingle() > 100f);
         Assert.InRange(ghost.GetProperty("checkpoint").GetInt32(), 0, 2);
+
+        // The same seed and input against the same ghost: the same run, to the last bit.
+        var again = new StringWriter();
+        Assert.Equal(0, SimCommand.Run(new SimOptions("Race", 600, Autoplay: true, Ghost: file), again, TextWriter.Null, _log));
+        Assert.Equal(output.ToString(), again.ToString());
 
         var error = new StringWriter();
         Assert.Equal(2, SimCommand.Run(new SimOptions("Race", 10, Ghost: Path.Combine(_dir, "none.brlghost")), TextWriter.Null, error, _log));
