@@ -31,7 +31,7 @@ public sealed class GhostTests : IDisposable
 
     /// <summary>What one run left: the clock and its panel, and per running frame (by its clock) the rider's root and hips as drawn.</summary>
     private sealed record Run(run_clock Clock, ghost_rider Ghost, string News, string Times, bool AgainShown,
-        Dictionary<float, (Vector3 root, Quaternion hips)> Poses, Dictionary<float, (Vector3 root, Quaternion hips)> GhostPoses, List<Vector3> Path);
+        Dictionary<float, (Vector3 root, Quaternion spine)> Poses, Dictionary<float, (Vector3 root, Quaternion spine)> GhostPoses, List<Vector3> Path);
 
     /// <summary>
     /// Rides <paramref name="track"/> once on <paramref name="store"/> with ghosts from <paramref name="shelf"/>: the bot
@@ -50,8 +50,9 @@ public sealed class GhostTests : IDisposable
         run_clock clock = rig.Engine.FindComponent<run_clock>()!;
         ghost_rider ghost = rig.Engine.FindComponent<ghost_rider>()!;
         GameObject rider = clock.rider!;
-        Transform hips = GhostParts.Walk(rider, GhostParts.Of(rider)[1])!.Transform;
-        Transform? ghostHips = GhostParts.Walk(ghost.ghost!, GhostParts.Of(rider)[1])?.Transform;
+        // The spine: the bone the riding clips turn most.
+        Transform spine = GhostParts.Walk(rider, GhostParts.Of(rider)[2])!.Transform;
+        Transform? ghostSpine = GhostParts.Walk(ghost.ghost!, GhostParts.Of(rider)[2])?.Transform;
         var poses = new Dictionary<float, (Vector3, Quaternion)>();
         var ghostPoses = new Dictionary<float, (Vector3, Quaternion)>();
         var path = new List<Vector3>();
@@ -66,8 +67,8 @@ public sealed class GhostTests : IDisposable
             path.Add(rider.Transform.Position);
             if (clock.time != before)
             {
-                poses[clock.time] = (rider.Transform.Position, hips.LocalRotation);
-                if (ghost.shown && ghostHips is not null) ghostPoses[clock.time] = (ghost.ghost!.Transform.Position, ghostHips.LocalRotation);
+                poses[clock.time] = (rider.Transform.Position, spine.LocalRotation);
+                if (ghost.shown && ghostSpine is not null) ghostPoses[clock.time] = (ghost.ghost!.Transform.Position, ghostSpine.LocalRotation);
             }
         }
         rig.Frames(3);
@@ -134,13 +135,13 @@ public sealed class GhostTests : IDisposable
         Run against = Ride(track, store, shelf, bot: false, frames: best.Poses.Count + 60);
         Assert.True(against.Ghost.shown);
         Assert.True(against.GhostPoses.Count >= best.Poses.Count - 1, $"{against.GhostPoses.Count} of {best.Poses.Count}");
-        foreach ((float clock, (Vector3 root, Quaternion hips) seen) in against.GhostPoses)
+        foreach ((float clock, (Vector3 root, Quaternion spine) seen) in against.GhostPoses)
         {
             // Past its finish the ghost waits where it crossed.
             if (clock > best.Clock.time) continue;
-            (Vector3 root, Quaternion hips) was = best.Poses[clock];
+            (Vector3 root, Quaternion spine) was = best.Poses[clock];
             Assert.Equal(was.root, seen.root);
-            Assert.Equal(was.hips, seen.hips);
+            Assert.Equal(was.spine, seen.spine);
         }
     }
 
