@@ -18,15 +18,13 @@ namespace BrawlLine.Tests.Game;
 public sealed class GhostTests : IDisposable
 {
     private const int Budget = 60 * 60;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brawlline-ghost-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("ghost");
     private readonly Log _log = new() { Console = false };
-
-    public GhostTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
         _log.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     /// <summary>What one run left: the clock and its panel, and per running frame (by its clock) the rider's root and hips as drawn.</summary>
@@ -380,7 +378,7 @@ public sealed class GhostTests : IDisposable
     [Fact]
     public void SimRidesAgainstTheGhostFileItIsGivenAndRefusesOneItCannotRead()
     {
-        string data = Path.Combine(_dir, "data");
+        string data = _dir.At("data");
         var output = new StringWriter();
         Assert.Equal(0, SimCommand.Run(new SimOptions("Race", 2400, DataDir: data, Autoplay: true), output, TextWriter.Null, _log));
         string file = Path.Combine(data, FolderGhostShelf.FolderName, "race-1" + GhostRun.Extension);
@@ -400,7 +398,7 @@ public sealed class GhostTests : IDisposable
         Assert.Equal(output.ToString(), again.ToString());
 
         var error = new StringWriter();
-        Assert.Equal(2, SimCommand.Run(new SimOptions("Race", 10, Ghost: Path.Combine(_dir, "none.brlghost")), TextWriter.Null, error, _log));
+        Assert.Equal(2, SimCommand.Run(new SimOptions("Race", 10, Ghost: _dir.At("none.brlghost")), TextWriter.Null, error, _log));
         Assert.Contains("cannot read the ghost", error.ToString());
     }
 
@@ -408,7 +406,7 @@ public sealed class GhostTests : IDisposable
     [Guards("a replay of a run against a ghost misplayed without the ghost")]
     public void AReplayOfARunAgainstAGhostPlaysBackToTheSameTimeWithoutTheGhostOnDisk()
     {
-        string data = Path.Combine(_dir, "session");
+        string data = _dir.At("session");
         var shelf = new FolderGhostShelf(Path.Combine(data, FolderGhostShelf.FolderName), _log);
         Run best;
         using (SavedStore s = NewStore()) best = Ride("Race", s, shelf, wait: 20);
