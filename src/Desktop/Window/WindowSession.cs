@@ -73,8 +73,8 @@ internal sealed class WindowSession
             _replays = new MatchReplays(engine, dataDir, o.Scene, log, notes: settings.ToJson());
             _input.Recorder = _replays.Recorder;
             // The ghosts the session reads go into its replay, so that playing it back rides against the same ones.
-            ReplayRecorder recorder = _replays.Recorder;
-            engine.Ghosts = new WatchedGhostShelf(engine.Ghosts, recorder.GhostRead);
+            MatchReplays replays = _replays;
+            engine.Ghosts = new WatchedGhostShelf(engine.Ghosts, (name, data) => replays.Recorder.GhostRead(name, data));
         }
     }
 
