@@ -122,17 +122,17 @@ public static class GhostParts
     /// the same objects down to every shape, in the same places, and nothing else. It has no collider, no body,
     /// no sound and no animator (its poses come from the recording), so it touches nothing and nothing touches it.
     /// </summary>
-    public static GameObject BuildCopy(SceneBuilder b, GameObject rider, Vector3 along)
+    public static GameObject BuildCopy(SceneBuilder b, GameObject rider)
     {
         GameObject root = b.Object("ghost", active: false);
         root.Phantom = true;
         root.Transform.Position = rider.Transform.Position;
         root.Transform.Rotation = rider.Transform.Rotation;
-        CopyShapes(b, rider, root, root, along);
+        CopyShapes(b, rider, root, root);
         return root;
     }
 
-    private static void CopyShapes(SceneBuilder b, GameObject from, GameObject to, GameObject ghostRoot, Vector3 along)
+    private static void CopyShapes(SceneBuilder b, GameObject from, GameObject to, GameObject ghostRoot)
     {
         foreach (Component c in from.Components)
         {
@@ -154,7 +154,7 @@ public static class GhostParts
             copy.Transform.LocalPosition = child.Transform.LocalPosition;
             copy.Transform.LocalRotation = child.Transform.LocalRotation;
             copy.Transform.LocalScale = child.Transform.LocalScale;
-            CopyShapes(b, child, copy, ghostRoot, along);
+            CopyShapes(b, child, copy, ghostRoot);
         }
     }
 

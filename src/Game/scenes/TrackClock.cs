@@ -34,7 +34,7 @@ internal static class TrackClock
             .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.reload));
         again.FontSize = 32f;
 
-        GameObject copy = GhostParts.BuildCopy(b, rider, along);
+        GameObject copy = GhostParts.BuildCopy(b, rider);
         // The ghost's place on the progress strip, pale like the ghost.
         GameObject markObj = b.Object("progress_ghost", play, active: false);
         markObj.Phantom = true;
@@ -42,7 +42,9 @@ internal static class TrackClock
         // Its own object, after the rider's: the clock reads the rider where its frame step left it.
         GameObject keeper = b.Object("run_clock");
         ghost_rec rec = b.Add<ghost_rec>(keeper, r => { r.rider = rider; r.track = track; });
-        ghost_rider ghost = b.Add<ghost_rider>(keeper, g => { g.ghost = copy; g.rider = rider; g.track = track; g.delta = delta;
+        ghost_rider ghost = b.Add<ghost_rider>(keeper, g =>
+        {
+            g.ghost = copy; g.rider = rider; g.track = track; g.delta = delta;
             g.mark = mark; g.along = along; g.start = start; g.finish = finish; g.width = StripWidth; g.origin = StripOrigin;
         });
         float run = finish - start;
