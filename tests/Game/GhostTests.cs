@@ -346,6 +346,26 @@ public sealed class GhostTests : IDisposable
         Assert.Equal(before, clock.time);
     }
 
+    [Fact]
+    public void HomeAndTheLevelScreenShowEachTracksBestInTheCurrentLevel()
+    {
+        using var rig = new GameRig();
+        rig.Store.SetInt(SavedKeys.Level, 2);
+        rig.Store.SetFloat(SavedKeys.BestTime("Race", 2), 24.291f);
+        rig.Store.SetFloat(SavedKeys.BestTime("Skate", 1), 30f);
+        rig.Load(BrawlGame.Home);
+        rig.Frames(3);
+        Assert.Equal("BEST 0:24.29", rig.Engine.Find("race_best")!.GetComponent<UiText>()!.Text);
+        // The skate's best is of level 1, not this one.
+        Assert.Equal("NO TIME YET", rig.Engine.Find("skate_best")!.GetComponent<UiText>()!.Text);
+        rig.Load(BrawlGame.Level);
+        rig.Frames(3);
+        Assert.Equal("RACE BEST 0:24.29     SKATE: NO TIME YET", rig.Engine.Find("track_bests")!.GetComponent<UiText>()!.Text);
+        rig.Store.SetFloat(SavedKeys.BestTime("Skate", 2), 61.5f);
+        rig.Frame();
+        Assert.Equal("RACE BEST 0:24.29     SKATE BEST 1:01.50", rig.Engine.Find("track_bests")!.GetComponent<UiText>()!.Text);
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f)]
     [InlineData(-3f, 0f)]
