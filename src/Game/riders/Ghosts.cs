@@ -256,11 +256,9 @@ public class ghost_rider : Component, IDumpBlock
     /// <summary>The HUD's delta at a checkpoint ("−0.42"), shown for <see cref="deltaShow"/> seconds.</summary>
     public UiText? delta;
     public float deltaShow = 3f;
-    /// <summary>The ghost's marker on the progress strip, with the strip's measures (as the riders' markers have them).</summary>
+    /// <summary>The ghost's marker on the progress strip, placed by the strip's own measures (as the riders' markers are).</summary>
     public UiImage? mark;
-    public Vector3 along = Vector3.UnitX;
-    public float start, finish = 1f, width = 600f;
-    public Vector2 origin;
+    public track_progress? strip;
 
     public GhostRun? run;
     /// <summary>Why the kept ghost is not shown, or null (shown, or none kept).</summary>
@@ -329,10 +327,10 @@ public class ghost_rider : Component, IDumpBlock
                 t.LocalRotation = p.Rotation;
             }
         }
-        if (mark is not null && _parts.Length > 0 && _parts[0] is { } root)
+        if (mark is not null && strip is not null && _parts.Length > 0 && _parts[0] is { } root)
         {
-            float f = Math.Clamp((Vector3.Dot(root.Position, along) - start) / (finish - start), 0f, 1f);
-            var at = new Vector2(origin.X - width / 2f + f * width, origin.Y);
+            float f = Math.Clamp((Vector3.Dot(root.Position, strip.along) - strip.start) / (strip.finish - strip.start), 0f, 1f);
+            var at = new Vector2(strip.origin.X - strip.width / 2f + f * strip.width, strip.origin.Y);
             if (mark.Offset != at) mark.Offset = at;
         }
     }

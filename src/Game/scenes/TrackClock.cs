@@ -15,10 +15,6 @@ internal static class TrackClock
     /// <summary>Where the clock's seconds end and its hundredths begin, from its left edge.</summary>
     public const float ClockSplit = 170f;
 
-    /// <summary>Where the progress strip lies (as the track scenes lay it out).</summary>
-    public static readonly Vector2 StripOrigin = new(0, 224);
-    public const float StripWidth = 600f;
-
     public static run_clock Build(SceneBuilder b, MatchParts parts, string track, GameObject rider, Vector3 along, float start, float finish)
     {
         GameObject play = parts.Play, won = parts.Panels[1];
@@ -38,14 +34,15 @@ internal static class TrackClock
         // The ghost's place on the progress strip, pale like the ghost.
         GameObject markObj = b.Object("progress_ghost", play, active: false);
         markObj.Phantom = true;
-        UiImage mark = b.Add<UiImage>(markObj, i => { i.Anchor = Anchor.Top; i.Offset = StripOrigin; i.Size = new Vector2(24, 24); i.Color = new Color(200, 230, 255, 200); i.Roundness = 1f; });
+        track_progress? strip = play.GetComponent<track_progress>();
+        UiImage mark = b.Add<UiImage>(markObj, i => { i.Anchor = Anchor.Top; i.Offset = strip?.origin ?? Vector2.Zero; i.Size = new Vector2(24, 24); i.Color = new Color(200, 230, 255, 200); i.Roundness = 1f; });
         // Its own object, after the rider's: the clock reads the rider where its frame step left it.
         GameObject keeper = b.Object("run_clock");
         ghost_rec rec = b.Add<ghost_rec>(keeper, r => { r.rider = rider; r.track = track; });
         ghost_rider ghost = b.Add<ghost_rider>(keeper, g =>
         {
             g.ghost = copy; g.rider = rider; g.track = track; g.delta = delta;
-            g.mark = mark; g.along = along; g.start = start; g.finish = finish; g.width = StripWidth; g.origin = StripOrigin;
+            g.mark = mark; g.strip = strip;
         });
         float run = finish - start;
         return b.Add<run_clock>(keeper, c =>
