@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using BrawlLine.Engine.Files;
@@ -22,8 +23,9 @@ public readonly record struct GhostPose(Vector3 Position, Quaternion Rotation);
 ///
 /// File, little-endian: "BRLGHOST", format (u16), game version, track, level (i32), the track's layout
 /// fingerprint (u64), the finish time (f32), the checkpoint times (u16 count, f32 each), the part paths
-/// (u16 count, text each; "" is the root), the frames (u32 count, then per frame its clock (f32) and per
-/// part position (3 × f32) and rotation (4 × f32)), and a checksum (u64, FNV-1a of everything before it).
+/// (u16 count, text each; "" is the root), the frames (u32 count, then the length (u32) of their deflated
+/// bytes and those bytes: per frame its clock (f32) and per part position (3 × f32) and rotation (4 × f32)),
+/// and a checksum (u64, FNV-1a of everything before it).
 /// Texts are a 7-bit length and UTF-8.
 /// </summary>
 public sealed class GhostRun
@@ -143,12 +145,20 @@ public sealed class GhostRun
             w.Write((ushort)Parts.Count);
             foreach (string p in Parts) w.Write(p);
             w.Write((uint)FrameCount);
+            // The frames, deflated: most parts hold still against their parents for many frames on end.
             int per = Parts.Count * FloatsPerPart;
+            var raw = new byte[FrameCount * (4 + per * 4)];
+            int at = 0;
             for (int f = 0; f < FrameCount; f++)
             {
-                w.Write(_clock[f]);
-                for (int i = 0; i < per; i++) w.Write(_poses[f * per + i]);
+                BinaryPrimitives.WriteSingleLittleEndian(raw.AsSpan(at), _clock[f]);
+                at += 4;
+                for (int i = 0; i < per; i++, at += 4) BinaryPrimitives.WriteSingleLittleEndian(raw.AsSpan(at), _poses[f * per + i]);
             }
+            using var packed = new MemoryStream(raw.Length / 3 + 64);
+            using (var z = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
+            w.Write((uint)packed.Length);
+            w.Write(packed.GetBuffer(), 0, (int)packed.Length);
         }
         ulong sum = Fnv(ms.GetBuffer().AsSpan(0, (int)ms.Length));
         Span<byte> tail = stackalloc byte[8];
@@ -182,17 +192,28 @@ public sealed class GhostRun
             var parts = new string[r.ReadUInt16()];
             for (int i = 0; i < parts.Length; i++) parts[i] = r.ReadString();
             uint frames = r.ReadUInt32();
+            uint packedLength = r.ReadUInt32();
             long per = (long)parts.Length * FloatsPerPart;
-            if (parts.Length == 0 || (4 + per * 4) * frames != ms.Length - ms.Position) throw new GhostException($"{name} is damaged");
+            long rawLength = (4 + per * 4) * frames;
+            if (parts.Length == 0 || packedLength != ms.Length - ms.Position || rawLength > MaxBytes) throw new GhostException($"{name} is damaged");
+            // Inflated into exactly the room the frames need: a stream that would give more (or less) is damage.
+            var raw = new byte[rawLength];
+            using (var z = new DeflateStream(ms, CompressionMode.Decompress, leaveOpen: true))
+            {
+                z.ReadExactly(raw);
+                if (z.ReadByte() >= 0) throw new GhostException($"{name} is damaged");
+            }
             var run = new GhostRun(version, track, level, layout, parts, (int)frames) { Time = time, Checkpoints = checkpoints };
+            int at = 0;
             for (uint f = 0; f < frames; f++)
             {
-                int at = run.AddFrame(r.ReadSingle());
-                for (int i = 0; i < per; i++) run._poses[at * per + i] = r.ReadSingle();
+                int frame = run.AddFrame(BinaryPrimitives.ReadSingleLittleEndian(raw.AsSpan(at)));
+                at += 4;
+                for (int i = 0; i < per; i++, at += 4) run._poses[frame * per + i] = BinaryPrimitives.ReadSingleLittleEndian(raw.AsSpan(at));
             }
             return run;
         }
-        catch (EndOfStreamException)
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
         {
             throw new GhostException($"{name} is damaged");
         }
