@@ -38,8 +38,8 @@ public sealed class GhostTests : IDisposable
     private static Run Ride(string track, SavedStore store, GhostShelf shelf, int wait = 0, bool bot = true, int frames = Budget, bool ghosts = true)
     {
         var rig = new GameRig(store: store);
-        // As the settings file says, after the rig puts the statics back.
-        GameSettings.Ghosts = ghosts;
+        // As the settings file says.
+        shelf.Showing = ghosts;
         rig.Engine.Ghosts = shelf;
         rig.Load(track);
         rig.Frames(2);
@@ -308,7 +308,6 @@ public sealed class GhostTests : IDisposable
         Assert.False(second.Ghost.shown);
         Assert.Null(second.Ghost.refused);
         Assert.Equal("", second.Ghost.delta!.Text);
-        GameSettings.Ghosts = true;
 
         var problems = new List<string>();
         DesktopSettings off = DesktopSettings.Parse("{ \"ghosts\": false }", problems, out _);
@@ -422,9 +421,11 @@ public sealed class GhostTests : IDisposable
         Assert.Contains("cannot read the ghost", error.ToString());
     }
 
-    [Fact]
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     [Guards("a replay of a run against a ghost misplayed without the ghost")]
-    public void AReplayOfARunAgainstAGhostPlaysBackToTheSameTimeWithoutTheGhostOnDisk()
+    public void AReplayOfARunAgainstAGhostPlaysBackToTheSameTimeWithoutTheGhostOnDiskShowingItAsItWas(bool showing)
     {
         string data = _dir.At("session");
         var shelf = new FolderGhostShelf(Path.Combine(data, FolderGhostShelf.FolderName), _log);
@@ -437,6 +438,7 @@ public sealed class GhostTests : IDisposable
         using (GameEngine engine = BrawlGame.NewEngine(store, _log, new EngineOptions { Seed = 5 }))
         {
             var replays = new MatchReplays(engine, data, BrawlGame.Race, _log);
+            shelf.Showing = showing;
             engine.Ghosts = new WatchedGhostShelf(shelf, replays.Recorder.GhostRead);
             engine.LoadSceneNow(BrawlGame.Race);
             replays.AfterFrame();
@@ -450,7 +452,7 @@ public sealed class GhostTests : IDisposable
                 replays.AfterFrame();
                 clock ??= engine.FindComponent<run_clock>();
             }
-            Assert.True(engine.FindComponent<ghost_rider>()!.shown);
+            Assert.Equal(showing, engine.FindComponent<ghost_rider>()!.shown);
             match = replays.SaveMatch()!;
             replays.Dispose();
         }
@@ -460,7 +462,7 @@ public sealed class GhostTests : IDisposable
         var error = new StringWriter();
         Assert.Equal(ReplayCommand.Reproduced, ReplayCommand.Run(match, output, error, _log));
         using JsonDocument dump = JsonDocument.Parse(output.ToString().Trim());
-        Assert.True(dump.RootElement.GetProperty("ghost").GetProperty("shown").GetBoolean());
+        Assert.Equal(showing, dump.RootElement.GetProperty("ghost").GetProperty("shown").GetBoolean());
         Assert.True(dump.RootElement.GetProperty("store").GetProperty("Race1Best").GetSingle() > 0f);
     }
 }

@@ -19,7 +19,6 @@ public static class ReplayCommand
     public static ReplayEngineFactory EngineFor(ReplayHeader header) => (store, log, options) =>
     {
         GameEngine engine = BrawlGame.NewEngine(store, log, options);
-        GameSettings.Ghosts = Settings.SettingsInGame.GhostsOf(header.Notes);
         if (header.AdNetwork != Engine.Ads.NoAdNetwork.NetworkName) HouseCreatives.Use(engine, header.AdNetwork, header.Seed);
         return engine;
     };

@@ -74,7 +74,7 @@ internal sealed class WindowSession
             _input.Recorder = _replays.Recorder;
             // The ghosts the session reads go into its replay, so that playing it back rides against the same ones.
             MatchReplays replays = _replays;
-            engine.Ghosts = new WatchedGhostShelf(engine.Ghosts, (name, data) => replays.Recorder.GhostRead(name, data));
+            engine.Ghosts = new WatchedGhostShelf(engine.Ghosts, (name, data, showing) => replays.Recorder.GhostRead(name, data, showing));
         }
     }
 
@@ -263,6 +263,8 @@ internal sealed class WindowSession
                  && _overlay.Controls.Changed)
         {
             _settings.Save(_settingsPath, _log);
+            // A track reads the setting as its run begins: the next run rides with it.
+            _engine.Ghosts.Showing = _settings.Ghosts;
         }
     }
 

@@ -275,6 +275,10 @@ public abstract class GhostShelf
 
     /// <summary>A ghost handed in from outside, ridden against whatever the progress says (no best of its own needed).</summary>
     public virtual bool Pinned => false;
+
+    /// <summary>Whether the ghosts read from here ride along (the player's setting); the bests are kept either way.
+    /// The game asks it once a run, right after its read.</summary>
+    public virtual bool Showing { get; set; } = true;
 }
 
 /// <summary>Ghosts held in memory for the life of the engine.</summary>
@@ -354,13 +358,14 @@ public sealed class PinnedGhostShelf : GhostShelf
     public override bool Pinned => true;
 }
 
-/// <summary>Tells <paramref name="listener"/> of every read of <paramref name="inner"/> (a recording keeps what the game read).</summary>
+/// <summary>Tells <paramref name="listener"/> of every read of <paramref name="inner"/> and whether ghosts were showing
+/// (a recording keeps what the game read).</summary>
 public sealed class WatchedGhostShelf : GhostShelf
 {
     private readonly GhostShelf _inner;
-    private readonly Action<string, byte[]?> _listener;
+    private readonly Action<string, byte[]?, bool> _listener;
 
-    public WatchedGhostShelf(GhostShelf inner, Action<string, byte[]?> listener)
+    public WatchedGhostShelf(GhostShelf inner, Action<string, byte[]?, bool> listener)
     {
         _inner = inner;
         _listener = listener;
@@ -369,8 +374,14 @@ public sealed class WatchedGhostShelf : GhostShelf
     public override byte[]? Read(string name)
     {
         byte[]? d = _inner.Read(name);
-        _listener(name, d);
+        _listener(name, d, _inner.Showing);
         return d;
+    }
+
+    public override bool Showing
+    {
+        get => _inner.Showing;
+        set => _inner.Showing = value;
     }
 
     public override void Write(string name, byte[] data) => _inner.Write(name, data);

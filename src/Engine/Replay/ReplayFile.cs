@@ -42,8 +42,8 @@ public sealed class ReplayFile
     /// <summary>The fault the recorded run stopped on, after its last frame: the exception's type and message.</summary>
     public (string Type, string Message)? Crash { get; private set; }
 
-    /// <summary>The ghosts the recorded run read, in the order it read them (null: none was there).</summary>
-    public List<(string Name, byte[]? Data)> GhostReads { get; } = new();
+    /// <summary>The ghosts the recorded run read, in the order it read them (null: none was there), and whether ghosts were showing.</summary>
+    public List<(string Name, byte[]? Data, bool Showing)> GhostReads { get; } = new();
 
     /// <summary>The file stopped in the middle of a frame (a crash or a kill while it was written).</summary>
     public bool Truncated { get; private set; }
@@ -153,8 +153,9 @@ public sealed class ReplayFile
                     {
                         int recordAt = c.At - 1;
                         string name = c.Text();
-                        byte[]? data = c.U8() != 0 ? c.Blob() : null;
-                        GhostReads.Add((name, data));
+                        byte flags = c.U8();
+                        byte[]? data = (flags & 1) != 0 ? c.Blob() : null;
+                        GhostReads.Add((name, data, (flags & 2) != 0));
                         // Not input: it joins the next frame's records (which the player passes over) unless it
                         // comes first, when, like a mark, it belongs to no frame.
                         if (frameStart == recordAt) frameStart = c.At;

@@ -32,7 +32,8 @@ public static class ReplayFormat
     internal const byte Click = 0x40, Type = 0x41, Backspace = 0x42, Submit = 0x43;
     internal const byte MatchStart = 0x50;
     internal const byte End = 0x60, Crash = 0x61;
-    // What the game read from outside the input: a ghost it loaded (name, then 0 for none or 1 and its bytes).
+    // What the game read from outside the input: a ghost it loaded (name, then flags: 1 one was there, its bytes
+    // follow; 2 ghosts were showing).
     internal const byte GhostRead = 0x70;
 }
 

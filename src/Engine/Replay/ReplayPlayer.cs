@@ -106,7 +106,7 @@ public sealed class ReplayPlayer : IDisposable
                 case ReplayFormat.Crash: c.Text(); c.Text(); break;
                 case ReplayFormat.GhostRead:
                     c.Text();
-                    if (c.U8() != 0) c.Blob();
+                    if ((c.U8() & 1) != 0) c.Blob();
                     break;
                 default: throw new ReplayException($"the replay is damaged at frame {Frame + 1} (record {kind})");
             }
@@ -140,19 +140,24 @@ public sealed class ReplayPlayer : IDisposable
     }
 }
 
-/// <summary>Answers a replay's ghost reads as the recorded run found them, one after the other; what the
-/// playback keeps as a new best stays in memory.</summary>
+/// <summary>Answers a replay's ghost reads as the recorded run found them, one after the other, showing or not
+/// as they were then; what the playback keeps as a new best stays in memory.</summary>
 internal sealed class ReplayedGhostShelf : Ghost.GhostShelf
 {
-    private readonly List<(string Name, byte[]? Data)> _reads;
+    private readonly List<(string Name, byte[]? Data, bool Showing)> _reads;
     private readonly Ghost.MemoryGhostShelf _kept = new();
     private int _next;
 
-    public ReplayedGhostShelf(List<(string Name, byte[]? Data)> reads) => _reads = reads;
+    public ReplayedGhostShelf(List<(string Name, byte[]? Data, bool Showing)> reads) => _reads = reads;
 
     public override byte[]? Read(string name)
     {
-        if (_next < _reads.Count && _reads[_next].Name == name) return _reads[_next++].Data;
+        if (_next < _reads.Count && _reads[_next].Name == name)
+        {
+            (_, byte[]? data, bool showing) = _reads[_next++];
+            Showing = showing;
+            return data;
+        }
         return _kept.Read(name);
     }
 

@@ -152,19 +152,15 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
 
     /// <summary>
     /// The game read the ghost <paramref name="name"/> from its shelf and found <paramref name="data"/> (null:
-    /// none). Kept whenever it happens, inside a frame too: playing back answers the same reads the same way,
-    /// whatever the shelf holds by then.
+    /// none), with ghosts <paramref name="showing"/> or not. Kept whenever it happens, inside a frame too: playing
+    /// back answers the same reads the same way, whatever the shelf or the settings hold by then.
     /// </summary>
-    public void GhostRead(string name, byte[]? data)
+    public void GhostRead(string name, byte[]? data, bool showing)
     {
         _buf.U8(ReplayFormat.GhostRead);
         _buf.Text(name);
-        if (data is null) _buf.U8(0);
-        else
-        {
-            _buf.U8(1);
-            _buf.Blob(data);
-        }
+        _buf.U8((byte)((data is null ? 0 : 1) | (showing ? 2 : 0)));
+        if (data is not null) _buf.Blob(data);
         if (!_inFrame) Flush();
     }
 

@@ -28,7 +28,4 @@ public static class GameSettings
 
     /// <summary>The ad network the game runs on: "house" (the game's own creatives, offline) or "none".</summary>
     public const string DefaultAdNetwork = "house";
-
-    /// <summary>The best run of a track's level rides along as a ghost (settings.json "ghosts").</summary>
-    public static bool Ghosts = true;
 }

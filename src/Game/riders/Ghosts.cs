@@ -264,6 +264,8 @@ public class ghost_rider : Component, IDumpBlock
     /// <summary>Why the kept ghost is not shown, or null (shown, or none kept).</summary>
     public string? refused;
     public bool shown;
+    /// <summary>Ghosts ride along (the player's setting, as it stood when this run began).</summary>
+    public bool allowed = true;
     public int frame;
     /// <summary>The last checkpoint's difference to the ghost in seconds (negative: ahead of it); NaN before the first.</summary>
     public float lastDelta = float.NaN;
@@ -279,6 +281,8 @@ public class ghost_rider : Component, IDumpBlock
         int level = RunTimes.LevelOf(Engine.Store);
         string name = RunTimes.GhostName(track, level);
         byte[]? data = Engine.Ghosts.Read(name);
+        // Asked at once after the read, so that a replay answers both as the recorded run found them.
+        allowed = Engine.Ghosts.Showing;
         if (data is null) return;
         try
         {
@@ -298,7 +302,7 @@ public class ghost_rider : Component, IDumpBlock
             run = null;
             return;
         }
-        if (!GameSettings.Ghosts) return;
+        if (!allowed) return;
         _parts = GhostParts.Resolve(ghost, run!.Parts);
         shown = true;
         ghost.SetActive(true);

@@ -163,7 +163,7 @@ public class run_clock : Component
         }
         if (times is not null)
             times.Text = "TIME " + RunTimes.ClockOf(now) + "   BEST " + RunTimes.ClockOf(newBest ? now : before);
-        if (again is not null && newBest && GameSettings.Ghosts) again.SetActive(true);
+        if (again is not null && newBest && (ghost?.allowed ?? false)) again.SetActive(true);
     }
 }
 
