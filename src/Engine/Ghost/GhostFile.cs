@@ -33,7 +33,7 @@ public sealed class GhostRun
     public static ReadOnlySpan<byte> Magic => "BRLGHOST"u8;
 
     /// <summary>Bump when the layout changes; a ghost of another format is refused, never misread.</summary>
-    public const ushort Format = 1;
+    public const ushort Format = 2;
 
     public const string Extension = ".brlghost";
 
