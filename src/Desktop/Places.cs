@@ -12,10 +12,10 @@ internal static class Places
         var sb = new StringBuilder();
         sb.AppendLine();
         sb.AppendLine("Modes:");
-        sb.AppendLine("  brawlline [--scene NAME] [--data-dir DIR] [--windowed | --fullscreen] [--size WxH] [--autoplay]");
+        sb.AppendLine("  brawlline [--scene NAME] [--data-dir DIR] [--windowed | --fullscreen] [--size WxH] [--autoplay [human]]");
         sb.AppendLine("            [--screenshot FILE --frames N]                        the game in a window");
         sb.AppendLine("  brawlline sim --scene NAME --frames N [--seed S] [--data-dir DIR] [--dt SECONDS] [--script FILE]");
-        sb.AppendLine("            [--autoplay] [--ads house|none]                       headless, JSON on standard output");
+        sb.AppendLine("            [--autoplay [human]] [--ads house|none]               headless, JSON on standard output");
         sb.AppendLine("  brawlline sim --replay FILE                                     a replay played headless");
         sb.AppendLine("  brawlline replay FILE [--size WxH]                              a replay watched in a window");
         sb.AppendLine("  brawlline bench [--render] [--only GROUP,...]                   frame costs as JSON");

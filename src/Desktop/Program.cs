@@ -41,6 +41,27 @@ public static class Program
     [System.Runtime.Versioning.SupportedOSPlatform("windows")]
     private static extern bool AttachConsole(int processId);
 
+    /// <summary>
+    /// <c>--autoplay</c> alone lets the bot play; <c>--autoplay human</c> lets the bot that plays the tracks as a
+    /// person does (late by a reaction, no flips) take the race and the skate track.
+    /// </summary>
+    private static Option<string?> AutoplayOption()
+    {
+        var o = new Option<string?>("--autoplay")
+        {
+            Description = "Let the autoplay bot play; 'human' rides the tracks as a person does (reacting 250 ms late)",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        o.Validators.Add(r =>
+        {
+            string? v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+            if (v is not null && v != "bot" && v != "human") r.AddError($"--autoplay takes 'bot' or 'human', not '{v}'");
+        });
+        return o;
+    }
+
+    private static bool Human(ParseResult r, Option<string?> autoplay) => r.GetValue(autoplay) == "human";
+
     internal static RootCommand BuildCommand()
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress (default: the user's data folder)" };
@@ -49,7 +70,7 @@ public static class Program
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var size = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
+        var autoplay = AutoplayOption();
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to this PNG file and exit" };
         var shotFrames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 60 };
         var firstFrame = new Option<bool>("--report-first-frame") { Description = "Print the milliseconds from start to the first frame shown, then exit", Hidden = true };
@@ -59,8 +80,9 @@ public static class Program
             scene, dataDir, windowed, fullscreen, size, autoplay, screenshot, shotFrames, firstFrame, bareFrame,
         };
         root.SetAction(r => r.GetValue(bareFrame) ? GameWindow.RunBare(r.GetValue(size)) : GameWindow.Run(new WindowOptions(
-            r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size), r.GetValue(autoplay))
+            r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size), r.GetResult(autoplay) is not null)
         {
+            Human = Human(r, autoplay),
             Screenshot = r.GetValue(screenshot),
             Frames = r.GetValue(shotFrames),
             ReportFirstFrame = r.GetValue(firstFrame),
@@ -73,7 +95,7 @@ public static class Program
         var dt = new Option<float>("--dt") { Description = "Seconds per frame", DefaultValueFactory = _ => 1f / 60f };
         var scriptFile = new Option<string?>("--script") { Description = "Script file: one 'FRAME COMMAND ARGS' a line" };
         var simData = new Option<string?>("--data-dir") { Description = "Folder for saved progress" };
-        var simAuto = new Option<bool>("--autoplay") { Description = "Let the autoplay bot fight" };
+        var simAuto = AutoplayOption();
         var simGhost = new Option<string?>("--ghost") { Description = "Ride the race or skate track against this ghost file" };
         var simAds = new Option<string>("--ads") { Description = "Ad network: house (seeded by --seed) or none", DefaultValueFactory = _ => "none" };
         var sim = new Command("sim", "Run without a window and print the state as JSON")
@@ -89,7 +111,7 @@ public static class Program
                 return 2;
             }
             return SimCommand.Run(
-                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetValue(simAuto), r.GetValue(simAds)!, r.GetValue(simGhost)),
+                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetResult(simAuto) is not null, r.GetValue(simAds)!, Human(r, simAuto), r.GetValue(simGhost)),
                 Console.Out, Console.Error);
         });
         root.Subcommands.Add(sim);

@@ -12,6 +12,20 @@ public class CommandLineTests
         return (code, output.ToString());
     }
 
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("bot", 0)]
+    [InlineData("human", 0)]
+    [InlineData("robot", 1)]
+    public void AutoplayTakesNoValueOrBotOrHuman(string? value, int expected)
+    {
+        var args = new List<string> { "sim", "--scene", "Home", "--frames", "1", "--autoplay" };
+        if (value is not null) args.Add(value);
+        (int code, string output) = Run(args.ToArray());
+        Assert.True(expected == 0 ? code == 0 : code != 0, $"exit {code}: {output}");
+        if (expected != 0) Assert.Contains("'bot' or 'human'", output);
+    }
+
     [Fact]
     public void VersionPrintsTheBuildsVersion()
     {

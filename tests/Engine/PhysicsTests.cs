@@ -9,6 +9,9 @@ public sealed class ContactProbe : Component
 {
     public readonly List<string> Events = new();
     public int Enters, Stays, Exits, Hits;
+    /// <summary>When this probe last heard a collision, on a count shared by every probe.</summary>
+    public long Stamp;
+    private static long s_clock;
     public string? HitOther;
     public Vector3 HitNormal, HitRelative, HitPoint;
 
@@ -29,6 +32,7 @@ public sealed class ContactProbe : Component
     protected internal override void OnCollisionEnter(Collision collision)
     {
         Hits++;
+        Stamp = ++s_clock;
         HitOther = collision.GameObject.Name;
         HitNormal = collision.Normal;
         HitRelative = collision.RelativeVelocity;
@@ -368,6 +372,60 @@ public sealed class PhysicsTests : PhysicsScenes
         Assert.InRange(onBall.HitPoint.Y, -0.1f, 0.1f);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [Guards("a rider's crash rule on its root never heard its torso's collider hit a bar")]
+    public void ACollisionOfAPartDeeperDownIsAlsoReportedToTheBodysObjectAfterThePart(int depth)
+    {
+        // A body whose only solid is a foot one or two objects below it: the foot's hook hears the landing
+        // first, then the body's object, once each. Triggers stay with the collider's own object.
+        GameObject root = null!, foot = null!;
+        GameEngine e = Scene(b =>
+        {
+            GameObject g = Ground(b);
+            root = b.Object("root", position: new Vector3(0, 3, 0));
+            b.Add<Rigidbody>(root, r => r.FreezeRotation = RotationLock.All);
+            GameObject parent = root;
+            for (int i = 0; i < depth; i++) parent = b.Object("link" + i, parent: parent, position: new Vector3(0, i == depth - 1 ? -1 : 0, 0));
+            foot = parent;
+            b.Add<SphereCollider>(foot);
+            b.Add<ContactProbe>(foot);
+            b.Add<ContactProbe>(root);
+            GameObject zone = b.Object("zone", position: new Vector3(0, 0.25f, 0));
+            b.Add<BoxCollider>(zone, c => { c.IsTrigger = true; c.Size = new Vector3(2, 0.5f, 2); });
+        });
+        Frames(e, 150);
+        ContactProbe atRoot = root.GetComponent<ContactProbe>()!, atFoot = foot.GetComponent<ContactProbe>()!;
+        Assert.Equal(1, atRoot.Hits);
+        Assert.Equal(1, atFoot.Hits);
+        Assert.Equal("ground", atRoot.HitOther);
+        Assert.True(atRoot.HitNormal.Y > 0.99f, $"normal {atRoot.HitNormal}");
+        Assert.True(atFoot.Stamp < atRoot.Stamp, "the part hears it before the body's object");
+        Assert.Equal(1, atFoot.Enters);
+        Assert.Equal(0, atRoot.Enters);
+    }
+
+    [Fact]
+    public void ACollisionOnABodysOwnObjectIsReportedThereOnceAndAPartOfABodyWithNoHookStillHearsIt()
+    {
+        GameObject ball = null!, quiet = null!, foot = null!;
+        GameEngine e = Scene(b =>
+        {
+            Ground(b);
+            ball = Ball(b, "ball", new Vector3(-3, 2, 0));
+            b.Add<ContactProbe>(ball);
+            quiet = b.Object("quiet", position: new Vector3(3, 3, 0));
+            b.Add<Rigidbody>(quiet, r => r.FreezeRotation = RotationLock.All);
+            foot = b.Object("foot", parent: quiet, position: new Vector3(0, -1, 0));
+            b.Add<SphereCollider>(foot);
+            b.Add<ContactProbe>(foot);
+        });
+        Frames(e, 150);
+        Assert.Equal(1, ball.GetComponent<ContactProbe>()!.Hits);
+        Assert.Equal(1, foot.GetComponent<ContactProbe>()!.Hits);
+    }
+
     [Fact]
     public void BodyNudgedByItsTransformEveryFrameKeepsItsContact()
     {
@@ -399,29 +457,6 @@ public sealed class PhysicsTests : PhysicsScenes
         public Vector3 Step;
 
         protected internal override void OnFrame() => Transform.Translate(Step, Space.World);
-    }
-
-    [Fact]
-    public void HooksGoToTheCollidersOwnObjectNotTheBodys()
-    {
-        GameObject root = null!, foot = null!;
-        GameEngine e = Scene(b =>
-        {
-            Ground(b);
-            root = b.Object("root", position: new Vector3(0, 3, 0));
-            b.Add<Rigidbody>(root, r => r.FreezeRotation = RotationLock.All);
-            b.Add<ContactProbe>(root);
-            foot = b.Object("foot", parent: root, position: new Vector3(0, -1, 0));
-            b.Add<SphereCollider>(foot);
-            b.Add<ContactProbe>(foot);
-            GameObject zone = b.Object("zone", position: new Vector3(0, 0.25f, 0));
-            b.Add<BoxCollider>(zone, c => { c.IsTrigger = true; c.Size = new Vector3(2, 0.5f, 2); });
-        });
-        Frames(e, 100);
-        Assert.Equal(1, foot.GetComponent<ContactProbe>()!.Hits);
-        Assert.Equal(1, foot.GetComponent<ContactProbe>()!.Enters);
-        Assert.Equal(0, root.GetComponent<ContactProbe>()!.Hits);
-        Assert.Equal(0, root.GetComponent<ContactProbe>()!.Enters);
     }
 
     public enum TriggerCase { StaticTriggerVsDynamicBody, KinematicTriggerVsStaticSolid, AnimatedChildIntoStaticTrigger, TriggerVsTrigger }

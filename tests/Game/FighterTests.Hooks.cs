@@ -33,6 +33,23 @@ public static partial class FighterTests
         }
 
         [Fact]
+        [Guards("on a slow frame one enemy swing reached two or three of the fighter's zones at once and took a twentieth for each")]
+        public void ABlowThatReachesTwoZonesInOneFrameTakesOneTwentieth()
+        {
+            using var a = new Arena();
+            a.Settle();
+            a.Striker.GetComponent<BoxCollider>()!.Size = new Vector3(0.6f, 2f, 0.6f);
+            a.Striker.Transform.Position = (a.Zones[0].Transform.Position + a.Zones[1].Transform.Position) / 2f;
+            a.Frame(Time.FixedStep);
+            Assert.Equal(1f - 0.05f, gameOn.life);
+            a.Lift();
+            // A new swing counts again.
+            a.Striker.Transform.Position = a.Zones[1].Transform.Position;
+            a.Frame(Time.FixedStep);
+            Assert.Equal(1f - 0.1f, gameOn.life, 5);
+        }
+
+        [Fact]
         public void EachZoneWritesItsOwnNumber()
         {
             using var a = new Arena();

@@ -111,7 +111,7 @@ public sealed class TrackEndToEndTests : IDisposable
         GameObject rider = rig.Engine.Find("rider")!;
         // Ride past the first gap, then drop into the second one.
         PlayUntil(rig, bot, () => rider.Transform.Position.X > RaceScene.Gaps[1].from - 20f && rider.GetComponent<playerrun>()!.gro, RaceBudget);
-        rider.Transform.Position = new Vector3(RaceScene.Gaps[1].from + 2f, -50f, 0f);
+        rider.Transform.Position = new Vector3(RaceScene.Gaps[1].from + 2f, RaceScene.Top - 8f, 0f);
         PlayUntil(rig, null, () => gameOn.re_chance, 300);
         float left = playerrun.hurt_tim;
         rig.Frames(60);
@@ -121,7 +121,7 @@ public sealed class TrackEndToEndTests : IDisposable
         Assert.False(gameOn.re_chance);
         Vector3 at = rider.Transform.Position;
         Assert.InRange(at.X, RaceScene.Gaps[0].to, RaceScene.Gaps[1].from);
-        Assert.InRange(at.Y, 0.5f, 2.2f);
+        Assert.InRange(at.Y - RaceScene.Top, 0.5f, 2.2f);
         Assert.False(rider.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.True(playerrun.hurt_tim < left, "the rider's own window is not refilled");
         PlayUntil(rig, bot, () => gameOn.gameWin || gameOn.gameOver, RaceBudget);
@@ -172,7 +172,7 @@ public sealed class TrackEndToEndTests : IDisposable
         rig.Frames(4);
         Assert.True(gameOn.Running);
         Vector3 at = skater.Transform.Position;
-        Assert.InRange(at.Y, 0.5f, 2.5f);
+        Assert.InRange(at.Y - SkateScene.Top, 0.5f, 2.5f);
         Assert.InRange(at.Z, -30f, z);
         Assert.Equal(0f, skater.Transform.EulerAngles.X, 1);
         // Nobody rides now: fall again and the match is lost once the fresh five seconds run out.
@@ -234,7 +234,7 @@ public sealed class TrackEndToEndTests : IDisposable
         Assert.False(after.GetProperty("gameOn.re_chance").GetBoolean());
         Assert.True(after.GetProperty("gameOn.gameon").GetBoolean());
         JsonElement rider = dumps[1].GetProperty("objects").EnumerateArray().First(o => o.GetProperty("name").GetString() == "rider");
-        Assert.InRange(rider.GetProperty("position")[1].GetDouble(), 0.5, 2.2);
+        Assert.InRange(rider.GetProperty("position")[1].GetDouble() - RaceScene.Top, 0.5, 2.2);
     }
 }
 

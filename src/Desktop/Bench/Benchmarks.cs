@@ -10,7 +10,7 @@ namespace BrawlLine.Desktop.Bench;
 public static class Benchmarks
 {
     /// <summary>The groups of figures, as <c>bench --only</c> names them.</summary>
-    public static readonly string[] Groups = { "scene", "match", "store", "ads", "race", "skate", "replay", "audio", "fight" };
+    public static readonly string[] Groups = { "scene", "match", "store", "ads", "race", "skate", "replay", "audio", "fight", "tracks" };
 
     /// <param name="only">Groups to measure (see <see cref="Groups"/>); null or empty measures all.</param>
     public static int RunAll(TextWriter output, IReadOnlyCollection<string>? only = null)
@@ -27,6 +27,7 @@ public static class Benchmarks
             if (Want("race")) output.WriteLine(TrackBenchmarks.Race(log).ToJson());
             if (Want("race")) output.WriteLine(GhostBenchmarks.GhostFrame(log).ToJson());
             if (Want("skate")) output.WriteLine(TrackBenchmarks.Skate(log).ToJson());
+            if (Want("tracks")) foreach (string line in TrackWindowBench.Run()) output.WriteLine(line);
             if (Want("replay"))
             {
                 foreach (FrameFigure f in ReplayBenchmarks.Record(log, dir)) output.WriteLine(f.ToJson());

@@ -10,7 +10,7 @@ using BrawlLine.Engine.Storage;
 namespace BrawlLine.Desktop.Headless;
 
 /// <summary>Settings of a headless run.</summary>
-public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, string? DataDir = null, float Dt = 1f / 60f, string? ScriptFile = null, bool Autoplay = false, string Ads = "none", string? Ghost = null);
+public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, string? DataDir = null, float Dt = 1f / 60f, string? ScriptFile = null, bool Autoplay = false, string Ads = "none", bool Human = false, string? Ghost = null);
 
 /// <summary>
 /// Runs the game without a window: loads a scene, plays a script frame by frame with a fixed frame time,
@@ -80,7 +80,7 @@ public static class SimCommand
             };
             if (o.Autoplay)
             {
-                var pilot = new AutoPilot(o.Seed);
+                var pilot = new AutoPilot(o.Seed, o.Human);
                 runner.BeforeFrame = _ => pilot.Drive(engine);
             }
             try

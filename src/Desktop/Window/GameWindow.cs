@@ -14,7 +14,7 @@ using Raylib_cs;
 
 namespace BrawlLine.Desktop.Window;
 
-public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed, bool Fullscreen, string? Size, bool Autoplay = false)
+public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed, bool Fullscreen, string? Size, bool Autoplay = false, bool Human = false)
 {
     /// <summary>Render this many frames, save the last one to <see cref="Screenshot"/> and exit.</summary>
     public string? Screenshot { get; init; }

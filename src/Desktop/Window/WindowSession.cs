@@ -65,7 +65,7 @@ internal sealed class WindowSession
         _windowed = (w, h);
         _overlay = new Overlay(fonts) { ShowFps = settings.ShowFps };
         _overlay.Controls.CurrentSettings = settings;
-        _pilot = o.Autoplay ? new AutoPilot((ulong)Environment.TickCount64) : null;
+        _pilot = o.Autoplay ? new AutoPilot((ulong)Environment.TickCount64, o.Human) : null;
         _shots = new ScreenshotTaker(log);
         // Captures and timing runs are checks of the window, not play: they leave no replays behind.
         if (!capture && !o.ReportFirstFrame)

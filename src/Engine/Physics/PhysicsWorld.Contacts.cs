@@ -142,10 +142,33 @@ public sealed partial class PhysicsWorld
             t.GetMethod(name, flags, null, args, null)?.DeclaringType != typeof(Component);
     }
 
+    // A collision is reported to the components on the collider's own object and then, when the collider
+    // is a shape of a body carried by another object (a torso or a wheel on a child of the rider), to the
+    // components on the body's object too: a body's rules hear every part of it. Always in that order.
     private void NotifyCollision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relative)
     {
-        if ((HookMask(self) & HookCollisionEnter) == 0) return;
-        IReadOnlyList<Component> comps = self.GameObject.Components;
+        if ((HookMask(self) & HookCollisionEnter) != 0)
+            NotifyCollision(self.GameObject, other, point, normal, relative);
+        if (self.Owner is not { } body || ReferenceEquals(body.GameObject, self.GameObject)) return;
+        if (!body.IsLive || !self.IsLiveCollider || !other.IsLiveCollider) return;
+        if ((BodyHookMask(body) & HookCollisionEnter) != 0)
+            NotifyCollision(body.GameObject, other, point, normal, relative);
+    }
+
+    private byte BodyHookMask(Rigidbody rb)
+    {
+        IReadOnlyList<Component> comps = rb.GameObject.Components;
+        if (comps.Count == rb.HookComponents) return rb.HookMask;
+        byte mask = 0;
+        for (int i = 0; i < comps.Count; i++) mask |= HooksOf(comps[i].GetType());
+        rb.HookMask = mask;
+        rb.HookComponents = comps.Count;
+        return mask;
+    }
+
+    private void NotifyCollision(GameObject self, Collider other, Vector3 point, Vector3 normal, Vector3 relative)
+    {
+        IReadOnlyList<Component> comps = self.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];

@@ -223,6 +223,10 @@ public sealed class Rigidbody : Component
 
     /// <summary>Solid colliders attached as shapes, in registration order.</summary>
     internal readonly List<Collider> Solids = new(2);
+
+    /// <summary>The contact hooks the body's object's components handle, as of when it had <see cref="HookComponents"/> of them.</summary>
+    internal byte HookMask;
+    internal int HookComponents = -1;
     internal bool MassDirty;
     internal bool MotionPending;
 

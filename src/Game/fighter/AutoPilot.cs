@@ -22,10 +22,11 @@ public sealed class AutoPilot
 
     private readonly RiderPilot _rider;
 
-    public AutoPilot(ulong seed = 1)
+    /// <param name="human">On the tracks, ride as a person does (see <see cref="RiderPilot.Human"/>).</param>
+    public AutoPilot(ulong seed = 1, bool human = false)
     {
         _random = new GameRandom(seed ^ 0xA5A5_5A5A_1234_5678UL);
-        _rider = new RiderPilot(seed);
+        _rider = human ? RiderPilot.Human(seed) : new RiderPilot(seed);
     }
 
     /// <summary>Uses the power moves when the bar is full (as a player who bought them would).</summary>

@@ -25,6 +25,7 @@ public sealed class RiderPilot
     private float _turned;
     private bool _flipping;
     private float _pitch;
+    private float _baseY;
     private readonly List<GameObject> _blocks = new(32);
 
     private const int Jump = 1, Duck = 2, Gap = 3, Kick = 4;
@@ -39,6 +40,31 @@ public sealed class RiderPilot
     /// <summary>How often the pilot reacts late to an obstacle, from 0 to 1.</summary>
     public float Clumsiness { get; set; } = 0.04f;
 
+    /// <summary>Turns the skater over off the big jumps (a player who has learnt the flips).</summary>
+    public bool Flips { get; set; } = true;
+
+    /// <summary>
+    /// A player's reaction, in frames: every change of the controls the pilot decides on reaches them this
+    /// many frames later, drawn afresh for each change between the two bounds. Null acts at once.
+    /// </summary>
+    public (int min, int max)? Reaction { get; set; }
+
+    /// <summary>How far ahead, in seconds, the pilot judges the track: a player who knows it reacts late
+    /// presses for where the rider will be by the time the press lands.</summary>
+    public float Anticipate { get; set; }
+
+    /// <summary>A person at the controls of the tracks: no flips, sees what the screen shows (the next
+    /// 25 units or so) and acts 250 ms late, give or take 50 ms, pressing for where the rider will be then.</summary>
+    public static RiderPilot Human(ulong seed) => new(seed) { Clumsiness = 0f, Flips = false, Reaction = (12, 18), Anticipate = 0.25f };
+
+    /// <summary>How far ahead a person reads the track: what the camera shows ahead of the rider.</summary>
+    public const float Sight = 25f;
+
+    private float _outX, _outY;
+    private readonly Queue<(long at, float x, float y)> _pending = new();
+    private long _frame;
+    private (float x, float y) _decided, _applied;
+
     /// <summary>Sets the controls for the coming frame; false when the scene has no rider for it to drive.</summary>
     public bool Drive(GameEngine engine)
     {
@@ -46,6 +72,8 @@ public sealed class RiderPilot
         {
             _racer = engine.FindComponent<playerrun>();
             _skater = _racer is null ? engine.FindComponent<player1>() : null;
+            // The level of the lane, as the rider stands on it at the start.
+            _baseY = ((GameObject?)_racer?.GameObject ?? _skater?.Player ?? _skater?.GameObject)?.Transform.Position.Y ?? 0f;
             Learn(engine, _racer is not null);
         }
         playerrun? racer = _racer;
@@ -64,11 +92,43 @@ public sealed class RiderPilot
             c.SetAxis("joyX", 0f);
             c.SetAxis("joyY", 0f);
             engine.Input.PointerUp();
+            _pending.Clear();
+            _decided = _applied = (0f, 0f);
             return true;
         }
         if (racer is not null) Race(engine, racer);
         else Skate(engine, skater!);
+        Emit(engine);
         return true;
+    }
+
+    /// <summary>Puts this frame's decision on the controls, at once or after a player's reaction.</summary>
+    private void Emit(GameEngine engine)
+    {
+        _frame++;
+        (float x, float y) now = (_outX, _outY);
+        if (Reaction is not { } r)
+            _applied = now;
+        else
+        {
+            if (now != _decided)
+            {
+                long at = _frame + _random.Range(r.min, r.max + 1);
+                // Reactions keep their order: a later decision never lands before an earlier one.
+                if (_pending.Count > 0 && _pending.Last().at > at) at = _pending.Last().at;
+                _pending.Enqueue((at, now.x, now.y));
+                _decided = now;
+            }
+            while (_pending.Count > 0 && _pending.Peek().at <= _frame)
+            {
+                (long _, float x, float y) = _pending.Dequeue();
+                _applied = (x, y);
+            }
+        }
+        engine.Controls.SetAxis("joyX", _applied.x);
+        engine.Controls.SetAxis("joyY", _applied.y);
+        // The screen stays held: on ground it rides, in the air it turns the race rider over (one flip a jump).
+        engine.Input.PointerDown();
     }
 
     /// <summary>Reads the obstacles off the track once per scene: where to jump and where to duck.</summary>
@@ -136,15 +196,15 @@ public sealed class RiderPilot
 
     private void Race(GameEngine engine, playerrun r)
     {
-        OnScreenInput c = engine.Controls;
-        float x = r.Transform.Position.X;
+        float x = r.Transform.Position.X + Anticipate * (r.GetComponent<Rigidbody>() is { } body ? MathF.Max(body.Velocity.X + 15f, 0f) : 0f);
         Advance(x, 1.5f, 3f);
         float joyY = 0f;
         if (_next < _marks.Count)
         {
             (float at, int kind) = _marks[_next];
             float d = at - x;
-            if (kind == Jump && d < 2.6f - _late && d > -0.5f) joyY = 1f;
+            // A crate is jumped some 6 units short of it, the middle of its window: the rider flies about 15 on.
+            if (kind == Jump && d < 6f - _late && d > -0.5f) joyY = 1f;
             if (kind == Gap && d < 1.2f - _late && d > -2f) joyY = 1f;
             if (kind == Duck && d < 7f - _late && d > -2f) joyY = -1f;
         }
@@ -152,19 +212,16 @@ public sealed class RiderPilot
         _stuck = MathF.Abs(x - _lastX) < 0.02f ? _stuck + 1 : 0;
         _lastX = x;
         if (_stuck > 20) joyY = 1f;
-        c.SetAxis("joyX", 1f);
-        c.SetAxis("joyY", joyY);
-        // The screen stays held: on ground it rides, in the air it turns the rider over (one flip a jump).
-        engine.Input.PointerDown();
+        _outX = 1f;
+        _outY = joyY;
     }
 
     private void Skate(GameEngine engine, player1 s)
     {
-        OnScreenInput c = engine.Controls;
         GameObject me = s.Player ?? s.GameObject;
-        float z = me.Transform.Position.Z;
         Rigidbody? rb = me.GetComponent<Rigidbody>();
         float speed = rb is null ? 0f : MathF.Max(rb.Velocity.Z, 1f);
+        float z = me.Transform.Position.Z + Anticipate * speed;
         Advance(z, 1f, 2f);
         float joyY = 0f, joyX = 0f;
         if (_next < _marks.Count)
@@ -181,8 +238,12 @@ public sealed class RiderPilot
         {
             GameObject o = _blocks[i];
             if (o.Destroyed || !o.ActiveInHierarchy) continue;
-            float d = o.Transform.Position.Z - 0.5f - z;
-            if (d > -0.5f && d < nearest)
+            bool rolls = o.GetComponent<bro_move>() is not null;
+            // Passed is judged where the rider is now; the timing, where it and a roller will be.
+            float here = o.Transform.Position.Z - 0.5f - me.Transform.Position.Z;
+            if (here <= -0.5f || here > Sight) continue;
+            float d = MathF.Max(0f, o.Transform.Position.Z - (rolls ? 6f * Anticipate : 0f) - 0.5f - z);
+            if (d < nearest)
             {
                 nearest = d;
                 rolling = o.GetComponent<bro_move>() is not null;
@@ -214,19 +275,18 @@ public sealed class RiderPilot
                 _turned += MathF.Abs(step);
             }
             _pitch = pitch;
-            // How long until the wheels are back on the track (taken as level with the start): a turn takes
+            // How long until the wheels are back on the track (taken as level with the start line): a turn takes
             // about a second, so only a long jump is worth one.
             float vy = rb?.Velocity.Y ?? 0f;
-            float h = MathF.Max(0f, me.Transform.Position.Y - 0.8f);
+            float h = MathF.Max(0f, me.Transform.Position.Y - _baseY);
             const float g = 15.8f;
             float left = (vy + MathF.Sqrt(vy * vy + 2f * g * h)) / g;
             if (_airFrames == 4) _flipping = left > 1.25f;
             // One turn; let go early enough that the spin, dying away, ends upright (what is left of a spin
             // of w degrees a second is about w / 2.9 more).
-            if (_flipping && _turned + spin / 2.9f < 355f) joyX = 0.9f * _flipDir;
+            if (Flips && _flipping && _turned + spin / 2.9f < 355f) joyX = 0.9f * _flipDir;
         }
-        c.SetAxis("joyX", joyX);
-        c.SetAxis("joyY", joyY);
-        engine.Input.PointerDown();
+        _outX = joyX;
+        _outY = joyY;
     }
 }

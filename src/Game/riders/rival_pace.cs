@@ -8,9 +8,9 @@ namespace BrawlLine.Game;
 /// the track at a pace that rises with the saved level, and eases off while the rival leads the player's
 /// rider by more than <see cref="ease_lead"/> units, so that a race stays close but can be won.
 /// Level 1 rides at 17 units a second, each level adds 0.5, up to 21 from level 9 on. A player's rider
-/// with the stick held forward covers the race track at about 22 a second on average (the stick's 15 and
-/// the speed its push builds, less what the landings take), so a clean ride wins by a few seconds at
-/// level 1 and only just at the top pace, while a crash or a stop lets the rival by. A rival more than
+/// with the stick held forward covers the race track at about 23 a second (the stick's 15 and the speed its
+/// push builds, kept through the jumps), so a clean ride wins by several seconds at level 1 and by a
+/// second at the top pace, while a crash or a stop lets the rival by. A rival more than
 /// 18 units ahead rides at 60 % until the player closes in again.
 /// </summary>
 public class rival_pace : Component

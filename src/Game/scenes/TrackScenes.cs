@@ -174,20 +174,20 @@ internal static class TrackScenes
 
     /// <summary>Low hills and a few clouds far behind the track (<paramref name="behind"/> across it, on the side away from
     /// the camera), from <paramref name="from"/> to <paramref name="to"/> along it.</summary>
-    public static void Scenery(SceneBuilder b, bool alongX, float from, float to, float behind, GameRandom random)
+    public static void Scenery(SceneBuilder b, bool alongX, float from, float to, float behind, GameRandom random, float top = 0f, float floor = -14f)
     {
         GameObject land = b.Object("scenery");
         float side = MathF.Sign(behind);
         for (float s = from; s < to; s += 90f)
         {
             float size = 34f + random.Range(0f, 22f);
-            Vector3 at = alongX ? new Vector3(s, -12f, behind + side * 20f) : new Vector3(behind + side * 20f, -12f, s);
+            Vector3 at = alongX ? new Vector3(s, top - 12f, behind + side * 20f) : new Vector3(behind + side * 20f, top - 12f, s);
             b.Add<MeshRenderer>(b.Object("hill", land, position: at), r => { r.Shape = MeshShape.Sphere; r.Size = new Vector3(size, size * 0.55f, size); r.Color = new Color(84, 146, 76); r.CastShadow = false; });
-            Vector3 cloud = alongX ? new Vector3(s + 20f, 22f + random.Range(0f, 8f), behind + side * 30f) : new Vector3(behind + side * 30f, 22f + random.Range(0f, 8f), s + 20f);
+            Vector3 cloud = alongX ? new Vector3(s + 20f, top + 22f + random.Range(0f, 8f), behind + side * 30f) : new Vector3(behind + side * 30f, top + 22f + random.Range(0f, 8f), s + 20f);
             b.Add<MeshRenderer>(b.Object("cloud", land, position: cloud), r => { r.Shape = MeshShape.Sphere; r.Size = new Vector3(14f, 4f, 6f); r.Color = new Color(250, 252, 255); r.CastShadow = false; });
         }
         // The valley floor far below the track, so gaps show their drop.
-        Vector3 floorAt = alongX ? new Vector3((from + to) / 2f, -14f, behind / 2f) : new Vector3(behind / 2f, -14f, (from + to) / 2f);
+        Vector3 floorAt = alongX ? new Vector3((from + to) / 2f, top + floor, behind / 2f) : new Vector3(behind / 2f, top + floor, (from + to) / 2f);
         float wide = MathF.Abs(behind) + 60f;
         Vector3 floorSize = alongX ? new Vector3(to - from + 200f, 1f, wide) : new Vector3(wide, 1f, to - from + 200f);
         b.Add<MeshRenderer>(b.Object("valley", land, position: floorAt), r => { r.Shape = MeshShape.Box; r.Size = floorSize; r.Color = Grass; r.Texture = "textures/grass"; r.TextureTiling = new Vector2(40, 10); r.CastShadow = false; });
