@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartClock.Mark("main");
+        BrawlLine.Engine.Files.SafeFile.IgnoreFileSizeSignal();
         // A Windows build has no console of its own; started from one, it writes its help, JSON and warnings there.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -118,8 +119,9 @@ public static class Program
 
         var replayPath = new Argument<string>("FILE") { Description = "The replay file (in the data folder's replays/)" };
         var replaySize = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
-        var replay = new Command("replay", "Watch a replay in a window: Space pause, Right step, Up/Down speed, K keep, Esc close") { replayPath, replaySize };
-        replay.SetAction(r => GameWindow.RunReplay(r.GetValue(replayPath)!, new WindowOptions(BrawlGame.Splash, null, true, false, r.GetValue(replaySize))));
+        var replayCheck = new Option<bool>("--check") { Description = "Play it through as fast as it draws; exit 0 when it ends in the recorded state", Hidden = true };
+        var replay = new Command("replay", "Watch a replay in a window: Space pause, Right step, Up/Down speed, K keep, Esc close") { replayPath, replaySize, replayCheck };
+        replay.SetAction(r => GameWindow.RunReplay(r.GetValue(replayPath)!, new WindowOptions(BrawlGame.Splash, null, true, false, r.GetValue(replaySize)), r.GetValue(replayCheck)));
         root.Subcommands.Add(replay);
 
         var check = new Command("check", "Long checks the build runs besides the tests") { Hidden = true };

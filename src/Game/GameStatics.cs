@@ -44,6 +44,63 @@ public static class GameStatics
         }
     }
 
+    /// <summary>Every static field that can change, keyed by its type's full name and its own, as it is now (a replay's start).</summary>
+    public static IEnumerable<KeyValuePair<string, object?>> Current() =>
+        s_initial.Select(p => new KeyValuePair<string, object?>(FullKey(p.field), p.field.GetValue(null)));
+
+    /// <summary>
+    /// Puts the values of <see cref="Current"/> back: numbers, flags, texts and arrays of them. Keys it does not
+    /// know, values of another kind, and fields of any other type (those follow from the settings) are left.
+    /// </summary>
+    public static void Apply(IReadOnlyList<KeyValuePair<string, object?>> values)
+    {
+        Dictionary<string, FieldInfo> byKey = s_initial.ToDictionary(p => FullKey(p.field), p => p.field, StringComparer.Ordinal);
+        foreach ((string key, object? value) in values)
+        {
+            if (!byKey.TryGetValue(key, out FieldInfo? f) || !TryConvert(value, f.FieldType, out object? v)) continue;
+            if (!f.IsInitOnly) f.SetValue(null, v);
+            else if (f.GetValue(null) is Array live && v is Array given && live.Length == given.Length) Array.Copy(given, live, given.Length);
+        }
+    }
+
+    private static bool Simple(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string);
+
+    /// <summary>A value as a replay's start state reads it back (numbers of another width, lists for arrays) as the field's type.</summary>
+    private static bool TryConvert(object? value, Type t, out object? v)
+    {
+        v = null;
+        if (t.IsArray)
+        {
+            Type e = t.GetElementType()!;
+            if (!Simple(e)) return false;
+            if (value is null) return true;
+            if (value is not System.Collections.IList items) return false;
+            Array arr = Array.CreateInstance(e, items.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (!TryConvert(items[i], e, out object? x)) return false;
+                arr.SetValue(x, i);
+            }
+            v = arr;
+            return true;
+        }
+        if (!Simple(t)) return false;
+        if (value is null) return t == typeof(string);
+        if (t == typeof(string)) return (v = value as string) is not null;
+        try
+        {
+            v = t.IsEnum ? Enum.ToObject(t, System.Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture))
+                : System.Convert.ChangeType(value, t, System.Globalization.CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+            return false;
+        }
+    }
+
+    private static string FullKey(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
+
     /// <summary>Every static field of every game component, keyed "Class.field", in a stable order.</summary>
     public static IEnumerable<(string key, object? value)> Values()
     {

@@ -114,7 +114,33 @@ public sealed class SimTests : IDisposable
         Assert.Equal(2, s.GetProperty("gameOn.gameScreen").GetInt32());
         Assert.Equal(0.0, dumps[^2].GetProperty("timeScale").GetDouble());
     }
+
+    [Fact]
+    public void DumpsListTheSoundsStartedSinceTheLastDump()
+    {
+        (int code, List<JsonElement> dumps, string error) = Sim("""
+            0 store.float life 0.5
+            0 store.float vol 1
+            0 store.int st 3
+            0 load Game
+            3 click start_button
+            10 dump
+            20 button.down punch
+            22 dump
+            30 dump
+            """, 31);
+        Assert.True(code == 0, error);
+        (string clip, string obj, long frame)[] Sounds(JsonElement d) => d.GetProperty("sounds").EnumerateArray()
+            .Select(e => (e.GetProperty("clip").GetString()!, e.GetProperty("object").GetString()!, e.GetProperty("frame").GetInt64())).ToArray();
+        // The fight's tune from the scene's first frame.
+        Assert.Contains(("music/fight", "MusicPlayer", 0L), Sounds(dumps[0]));
+        // Only what started since: the fighter's swing on the frame the key went down.
+        Assert.Equal(new[] { ("sound/swing_punch", "Player", 20L) }, Sounds(dumps[1]).Where(s => s.obj == "Player").ToArray());
+        Assert.DoesNotContain(Sounds(dumps[1]), s => s.clip == "music/fight");
+        Assert.Empty(Sounds(dumps[2]).Where(s => s.obj == "Player"));
+    }
 }
+
 
 [Collection(GameCollection.Name)]
 public sealed class HomeScriptTests : IDisposable

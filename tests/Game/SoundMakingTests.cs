@@ -63,6 +63,8 @@ public class SoundMakingTests
     {
         AudioClip clip = Made(path);
         Assert.Equal(2, clip.Channels);
+        // Made at the rate the mix plays: nothing is resampled on its way out, so nothing is mirrored above 16 kHz.
+        Assert.Equal(AudioMixer.Rate, clip.SampleRate);
         Assert.True(clip.Length >= 60f, $"{path} repeats after {clip.Length} s");
         float[] s = clip.Samples;
         double mid = 0, side = 0;
@@ -137,9 +139,10 @@ public class SoundMakingTests
         Assert.Equal(expected, BlowSounds.OfStrike(striker));
 
         // The effect takes the sound it is given before it plays.
-        BlowSounds.Give(rig.Engine.Instantiate("Prefab/ehit", Vector3.Zero, Quaternion.Identity), expected);
+        BlowSounds.Give(rig.Engine.Instantiate("Prefab/ehit", Vector3.Zero, Quaternion.Identity), expected, striker);
         rig.Frame();
-        Assert.Contains(rig.Engine.Audio.Events, e => e.What == "play" && e.Clip == expected);
+        // It is the sound of the body struck, not of the flash.
+        Assert.Contains(rig.Engine.Audio.Events, e => e.What == "play" && e.Clip == expected && e.Object == bone);
     }
 
     [Fact]

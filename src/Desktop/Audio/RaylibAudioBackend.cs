@@ -7,17 +7,29 @@ using Raylib_cs;
 namespace BrawlLine.Desktop.Audio;
 
 /// <summary>
-/// Sound through the machine's audio device: one stereo stream that the device's own thread fills from the
-/// engine's mix whenever it needs more. The main thread only hands the player's volume settings over once a
-/// frame; every voice, fade and the limiter live in the mix.
+/// Sound through the machine's audio device: one stereo stream that the device's own thread fills from a ring
+/// the mix is rendered into ahead of it, on a thread of its own (<see cref="AudioRing"/>). The main thread only
+/// hands the player's volume settings over once a frame, and notes in the log when the device found the ring
+/// empty; every voice, fade and the limiter live in the mix.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     /// <summary>Frames the device asks for at a time: about 12 ms.</summary>
     private const int Chunk = 512;
 
-    private static AudioMixer? s_mixer;
+    private static AudioRing? s_ring;
     private static long s_failures;
+    private static long s_underruns;
+
+    /// <summary>Times the sound ran dry since the game started (F3 shows it).</summary>
+    public static long Underruns => Interlocked.Read(ref s_underruns) + (Volatile.Read(ref s_ring)?.Underruns ?? 0);
+
+    /// <summary>The most frames the device asked for at once (for the log).</summary>
+    private static int s_mostAsked;
+
+    private Log? _log;
+    private long _logged;
+    private double _loggedAt = double.NegativeInfinity;
 
     private readonly DesktopSettings _settings;
     private AudioStream _stream;
@@ -41,7 +53,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         Raylib.SetAudioStreamBufferSizeDefault(Chunk);
         _stream = Raylib.LoadAudioStream(AudioMixer.Rate, 32, 2);
-        s_mixer = audio.Mixer;
+        var ring = new AudioRing(audio.Mixer);
+        ring.Start();
+        _log = log;
+        Volatile.Write(ref s_ring, ring);
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         // NOTE: the device layer pans every stream with a sine law that leaves 0.6875 on each side in the middle
         // (-3.25 dB); the mix is already placed, so this puts it back to unity.
@@ -63,6 +78,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         audio.MasterVolume = _settings.MasterVolume;
         audio.MusicVolume = _settings.MusicVolume;
         audio.EffectsVolume = _settings.EffectsVolume;
+        // A dropout goes into the log, at most once every ten seconds with the count so far.
+        long n = Underruns + Interlocked.Read(ref s_failures);
+        if (n != _logged && _log is not null && audio.Clock - _loggedAt >= 10.0)
+        {
+            _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"sound ran dry {n - _logged} time(s), {n} since the start: the mix fell behind the device ({Interlocked.Read(ref s_failures)} failed pulls)"));
+            _logged = n;
+            _loggedAt = audio.Clock;
+        }
     }
 
     /// <summary>Runs on the device's thread: the next frames of the mix, or silence if anything went wrong.</summary>
@@ -70,9 +94,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private static void Fill(void* buffer, uint frames)
     {
         var out_ = new Span<float>(buffer, (int)frames * 2);
+        if (frames > s_mostAsked) s_mostAsked = (int)frames;
         try
         {
-            if (s_mixer is { } m) m.Render(out_);
+            if (s_ring is { } r) r.Read(out_);
             else out_.Clear();
         }
         catch
@@ -89,7 +114,13 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _open = false;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
-        s_mixer = null;
+        if (Interlocked.Exchange(ref s_ring, null) is { } ring)
+        {
+            _log?.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"sound: {ring.Underruns} dropouts, the device asked for up to {s_mostAsked} frames at a time, the ring held at least {ring.TakeLowest()} frames when asked"));
+            Interlocked.Add(ref s_underruns, ring.Underruns);
+            ring.Dispose();
+        }
         Raylib.CloseAudioDevice();
     }
 }

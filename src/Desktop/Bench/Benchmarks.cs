@@ -38,6 +38,7 @@ public static class Benchmarks
                 output.WriteLine(AudioSynth(log).ToJson());
                 output.WriteLine(AudioMix(log).ToJson());
                 output.WriteLine(AudioRender(log).ToJson());
+                output.WriteLine(AudioUnderrunBench.Run(log));
             }
             if (Want("fight"))
             {

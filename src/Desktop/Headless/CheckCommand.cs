@@ -27,8 +27,9 @@ public static class CheckCommand
     /// </summary>
     public static int RandomInput(long totalFrames, ulong seed, string outDir, TextWriter output, TextWriter error)
     {
+        if (totalFrames < 0) return Refuse(error, "--frames must be 0 or more");
+        if (FolderProblem(outDir, "--out") is { } bad) return Refuse(error, bad);
         var log = new Log { Console = false };
-        Directory.CreateDirectory(outDir);
         var scenes = new List<string>();
         using (GameEngine probe = BrawlGame.NewEngine(SavedStore.InMemory(log), log)) scenes.AddRange(probe.SceneNames);
         long perScene = Math.Max(1, totalFrames / scenes.Count);
@@ -160,9 +161,10 @@ public static class CheckCommand
     /// </summary>
     public static int KillLoop(int kills, ulong seed, string dataDir, TextWriter output, TextWriter error)
     {
+        if (kills < 0) return Refuse(error, "--kills must be 0 or more");
+        if (FolderProblem(dataDir, "--data-dir") is { } bad) return Refuse(error, bad);
         var log = new Log { Console = false };
         var rnd = new GameRandom(seed);
-        Directory.CreateDirectory(dataDir);
         (string exe, string args) = SelfCommand();
         long lastCommitted = 0;
         var clock = Stopwatch.StartNew();
@@ -238,6 +240,31 @@ public static class CheckCommand
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"committed {v}"));
             output.Flush();
             if (!store.IsPersistent) return 1;
+        }
+    }
+
+    /// <summary>The exit code of a check refused before it starts: bad arguments.</summary>
+    public const int BadArguments = 2;
+
+    private static int Refuse(TextWriter error, string message)
+    {
+        error.WriteLine("brawlline check: " + message);
+        return BadArguments;
+    }
+
+    /// <summary>Why <paramref name="dir"/> cannot be the check's folder (it is a file, or cannot be made), or null once it exists.</summary>
+    internal static string? FolderProblem(string dir, string option)
+    {
+        if (string.IsNullOrWhiteSpace(dir)) return $"{option} needs a folder name";
+        try
+        {
+            if (File.Exists(dir)) return $"{option} {Log.Escape(dir)} is a file, not a folder";
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{option} {Log.Escape(dir)} cannot be used as a folder ({Engine.Files.SafeFile.Reason(e)})";
         }
     }
 

@@ -41,7 +41,17 @@ public static class ReplayCommand
         try
         {
             GameStatics.Reset();
-            using var player = new ReplayPlayer(file, EngineFor(file.Header), log);
+            ReplayPlayer started;
+            try
+            {
+                started = new ReplayPlayer(file, EngineFor(file.Header), log, GameStatics.Apply);
+            }
+            catch (ReplayException e)
+            {
+                error.WriteLine("brawlline sim: " + e.Message);
+                return Unplayable;
+            }
+            using ReplayPlayer player = started;
             Exception? fault = null;
             try
             {

@@ -50,6 +50,8 @@ public sealed partial class DesktopSettings
     public static DesktopSettings Load(string path, Log log)
     {
         string text;
+        // A write killed midway leaves its temporary file; the next start clears those of copies that are gone.
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder && Directory.Exists(folder)) SafeFile.RemoveLeftovers(folder);
         try
         {
             if (!File.Exists(path) && !Directory.Exists(path))

@@ -223,7 +223,8 @@ public static class GameWindow
     }
 
     /// <summary>`brawlline replay FILE`: shows a replay in a window of its own; another game version is refused before it opens.</summary>
-    public static int RunReplay(string path, WindowOptions o)
+    /// <param name="check">Play it through as fast as it draws and exit 0 when it ends in the recorded state, 1 when not (a test's check of the viewer).</param>
+    public static int RunReplay(string path, WindowOptions o, bool check = false)
     {
         ReplayFile? file = ReplayViewer.Open(path, out string? why);
         if (file is null)
@@ -250,11 +251,12 @@ public static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         FitToScreen(w, h, o.Size is not null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(check ? 0 : 60);
         var fonts = new FontSet(log);
         var renderer = new SceneRenderer(log, fonts);
         try
         {
+            if (check) return ReplayViewer.PlayThrough(path, file, renderer, fonts, settings, log, Console.Out);
             ReplayViewer.Watch(path, file, renderer, fonts, settings, log);
             return 0;
         }

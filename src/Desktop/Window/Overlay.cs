@@ -120,6 +120,8 @@ internal sealed class Overlay
         {
             float size = MathF.Max(14f, 26f * k);
             string fps = Frames.Text();
+            // How often the sound ran dry since the start: any at all is worth knowing.
+            fps += string.Create(CultureInfo.InvariantCulture, $" · {Audio.RaylibAudioBackend.Underruns} sound dropouts");
             Vector2 m = _fonts.Measure(fps, size);
             var r = new Rectangle(screen.X / 2f - m.X / 2f - 14f * k, 10f * k, m.X + 28f * k, size + 14f * k);
             RoundShapes.Rounded(r, 0.4f, 8, new RlColor(0, 0, 0, 150));

@@ -7,8 +7,10 @@ using BrawlLine.Desktop.Replay;
 using BrawlLine.Desktop.Rendering;
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
+using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
 using BrawlLine.Engine.Replay;
+using BrawlLine.Engine.Scripting;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -16,7 +18,7 @@ namespace BrawlLine.Desktop.Window;
 
 /// <summary>
 /// Watches a replay in the open window: the recorded run is played on an engine of its own (silent, on a
-/// store held in memory) from its start, quickly and unseen up to the match, then shown at the chosen speed.
+/// store held in memory) from its start (a match's file starts as the match's scene loads), at the chosen speed.
 /// Space pauses, Right steps one frame while paused, Up and Down (or + and -) pick 0.25× to 4×, Home starts
 /// the match again, K keeps the replay for good, Escape or Backspace goes back. The game's own process-wide
 /// state is put back as it was when the viewer closes.
@@ -24,9 +26,6 @@ namespace BrawlLine.Desktop.Window;
 internal sealed class ReplayViewer
 {
     private static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
-
-    /// <summary>How much of a drawn frame the fast run up to the match may take.</summary>
-    private const double CatchUpMsPerFrame = 40.0;
 
     private readonly SceneRenderer _renderer;
     private readonly FontSet _fonts;
@@ -65,7 +64,9 @@ internal sealed class ReplayViewer
         try
         {
             ReplayFile f = ReplayFile.Read(path, GameVersion.Current);
-            if (f.FrameCount == 0) why = $"{path} holds no frames to show";
+            if (!BrawlGame.SceneNames.Contains(f.Header.FirstScene))
+                why = $"the replay is damaged: it starts in a scene named '{Log.Escape(f.Header.FirstScene)}', which this game does not have";
+            else if (f.FrameCount == 0) why = $"{path} holds no frames to show";
             return why is null ? f : null;
         }
         catch (ReplayException e)
@@ -83,8 +84,56 @@ internal sealed class ReplayViewer
         ReplayViewer? viewer = null;
         try
         {
-            viewer = new ReplayViewer(path, file, renderer, fonts, settings, log);
+            try
+            {
+                viewer = new ReplayViewer(path, file, renderer, fonts, settings, log);
+            }
+            catch (ReplayException e)
+            {
+                log.Warn("replay: " + e.Message);
+                return true;
+            }
             return viewer.Loop();
+        }
+        finally
+        {
+            viewer?._player.Dispose();
+            GameStatics.Restore(live);
+        }
+    }
+
+    /// <summary>
+    /// Plays the whole replay in the window as fast as it draws, every frame drawn as the viewer draws it, and
+    /// compares the state it ends in with the one the recording ended with: 0 the same, 1 not (the difference on
+    /// <paramref name="output"/>), 2 when the file holds no end state to compare with.
+    /// </summary>
+    public static int PlayThrough(string path, ReplayFile file, SceneRenderer renderer, FontSet fonts, DesktopSettings settings, Log log, TextWriter output)
+    {
+        object?[] live = GameStatics.Snapshot();
+        FreshStatics(settings);
+        ReplayViewer? viewer = null;
+        try
+        {
+            viewer = new ReplayViewer(path, file, renderer, fonts, settings, log);
+            while (!viewer._player.Finished && !viewer._stopped && !Raylib.WindowShouldClose())
+            {
+                viewer.Step();
+                viewer.DrawFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            }
+            string dump = StateDump.Write(viewer._player.Engine, viewer._player.Frame, GameStatics.Values());
+            if (file.EndDump is null)
+            {
+                output.WriteLine($"replay {path}: played {viewer._player.Frame} frames; it holds no end state to compare with");
+                return 2;
+            }
+            bool same = dump == file.EndDump;
+            output.WriteLine(same ? $"replay {path}: {viewer._player.Frame} frames, the recorded end state" : $"replay {path}: the end state differs:\n{dump}\nrecorded:\n{file.EndDump}");
+            return same ? 0 : 1;
+        }
+        catch (ReplayException e)
+        {
+            output.WriteLine("replay: " + e.Message);
+            return 2;
         }
         finally
         {
@@ -107,7 +156,7 @@ internal sealed class ReplayViewer
 
     private ReplayPlayer NewPlayer()
     {
-        var p = new ReplayPlayer(_file, ReplayCommand.EngineFor(_file.Header), _log);
+        var p = new ReplayPlayer(_file, ReplayCommand.EngineFor(_file.Header), _log, GameStatics.Apply);
         p.Engine.Audio.RecordEvents = false;
         // The replayed hints name the player's keys, not the on-screen buttons.
         DesktopInput.NameAllKeys(p.Engine, _keys);
@@ -121,40 +170,44 @@ internal sealed class ReplayViewer
             float real = Raylib.GetFrameTime();
             if (!Keys()) return true;
             Advance(real);
-            Vector2 screen = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RlColor(20, 22, 30, 255));
-            if (CatchingUp) DrawCatchUp(screen);
-            else
-            {
-                // Drawn at the window's size; the game keeps the size it was recorded at, which its frames depend on.
-                Vector2 recorded = _player.Engine.ScreenSize;
-                _player.Engine.ScreenSize = screen;
-                _renderer.Draw(_player.Engine, _drawBanners ??= () => _ads.DrawBanners(_player.Engine));
-                _ads.DrawFullScreen(_player.Engine);
-                _player.Engine.ScreenSize = recorded;
-                DrawBar(screen);
-            }
-            Raylib.EndDrawing();
+            DrawFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             _noteLeft -= real;
         }
         return false;
     }
 
-    private bool CatchingUp => _player.Frame < _file.MatchStartFrame;
+    private void DrawFrame(Vector2 screen)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(20, 22, 30, 255));
+        // Drawn at the window's size; the game keeps the size it was recorded at, which its frames depend on.
+        Vector2 recorded = _player.Engine.ScreenSize;
+        _player.Engine.ScreenSize = screen;
+        _renderer.Draw(_player.Engine, _drawBanners ??= () => _ads.DrawBanners(_player.Engine));
+        _ads.DrawFullScreen(_player.Engine);
+        _player.Engine.ScreenSize = recorded;
+        DrawBar(screen);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Keys that went down since the last frame, from the window's queue: a tap shorter than a frame counts too.</summary>
+    private readonly HashSet<KeyboardKey> _tapped = new();
+
+    private bool Pressed(KeyboardKey k) => _tapped.Contains(k) || Raylib.IsKeyPressed(k);
 
     /// <summary>The player's keys; false to go back.</summary>
     private bool Keys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) return false;
-        if (CatchingUp) return true;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) _paused = !_paused;
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
+        _tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
+        if (Pressed(KeyboardKey.Escape) || Pressed(KeyboardKey.Backspace)) return false;
+        if (Pressed(KeyboardKey.Space)) _paused = !_paused;
+        if (Pressed(KeyboardKey.Up) || Pressed(KeyboardKey.Equal) || Pressed(KeyboardKey.KpAdd))
             _speed = Math.Min(_speed + 1, Speeds.Length - 1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract))
+        if (Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.Minus) || Pressed(KeyboardKey.KpSubtract))
             _speed = Math.Max(_speed - 1, 0);
-        if (_paused && (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right))) Step();
-        if (Raylib.IsKeyPressed(KeyboardKey.Home))
+        if (_paused && (Pressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right))) Step();
+        if (Pressed(KeyboardKey.Home))
         {
             _player.Dispose();
             FreshStatics(_settings);
@@ -162,7 +215,7 @@ internal sealed class ReplayViewer
             _carry = 0f;
             _stopped = false;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.K) && !_kept)
+        if (Pressed(KeyboardKey.K) && !_kept)
         {
             string marked = MatchReplays.Mark(_path);
             _kept = marked != _path;
@@ -174,12 +227,6 @@ internal sealed class ReplayViewer
 
     private void Advance(float real)
     {
-        if (CatchingUp)
-        {
-            var clock = Stopwatch.StartNew();
-            while (CatchingUp && clock.Elapsed.TotalMilliseconds < CatchUpMsPerFrame) Step();
-            return;
-        }
         if (_paused || _player.Finished) return;
         // Recorded frames are about a sixtieth each; the chosen speed plays more or fewer of them per frame shown.
         _carry += MathF.Min(real, 0.1f) * Speeds[_speed] * 60f;
@@ -218,25 +265,14 @@ internal sealed class ReplayViewer
         _noteLeft = 4f;
     }
 
-    private void DrawCatchUp(Vector2 screen)
-    {
-        float k = UiElement.ScaleFor(screen);
-        float done = _file.MatchStartFrame == 0 ? 1f : (float)_player.Frame / _file.MatchStartFrame;
-        string text = "Preparing the replay...";
-        float size = MathF.Max(16f, 40f * k);
-        Vector2 m = _fonts.Measure(text, size);
-        _fonts.Draw(text, new Vector2((screen.X - m.X) / 2f, screen.Y / 2f - size * 1.5f), size, RlColor.RayWhite);
-        Bar(new Rectangle(screen.X * 0.2f, screen.Y / 2f, screen.X * 0.6f, 14f * MathF.Max(1f, k * 1.5f)), done);
-    }
-
     private void DrawBar(Vector2 screen)
     {
         float k = MathF.Max(0.6f, UiElement.ScaleFor(screen));
         float h = 64f * k;
         var panel = new Rectangle(0, BarBottom(_player.Engine.Ads.Placements, screen) - h, screen.X, h);
         Raylib.DrawRectangleRec(panel, new RlColor(8, 10, 18, 200));
-        int first = _file.MatchStartFrame, total = Math.Max(1, _file.FrameCount - first);
-        int at = Math.Clamp(_player.Frame - first, 0, total);
+        int total = Math.Max(1, _file.FrameCount);
+        int at = Math.Clamp(_player.Frame, 0, total);
         Bar(new Rectangle(16f * k, panel.Y + 10f * k, screen.X - 32f * k, 10f * k), (float)at / total);
 
         string state = _stopped ? "STOPPED" : _paused ? "PAUSED" : _player.Finished ? "END" : "PLAYING";

@@ -85,6 +85,14 @@ public sealed class AudioSource : Component
     /// <summary>Placed in the stereo image by where its object is on screen (added to <see cref="Pan"/>).</summary>
     public bool Spatial;
 
+    /// <summary>
+    /// The object this sound belongs to (its own object unless set): a blow's sound plays on the flash it leaves,
+    /// but it is the struck fighter's. A sound in the world (<see cref="Spatial"/>) starts again on the same object
+    /// only <see cref="AudioSystem.RestartSeconds"/> after its last start (a button's click answers every press);
+    /// the record names this object.
+    /// </summary>
+    public GameObject? Owner;
+
     /// <summary>Seconds into the clip, advanced in real time while the listener is not paused.</summary>
     public float PlayPosition { get; internal set; }
 
@@ -102,14 +110,16 @@ public sealed class AudioSource : Component
     {
         if (Clip is null) return;
         AudioSystem audio = Engine.Audio;
-        if (!Loop && audio.Clock - Clip.LastStart < AudioSystem.RestackSeconds)
+        if (!Loop && (audio.Clock - Clip.LastStart < AudioSystem.RestackSeconds || (Spatial && audio.TooSoonOn(Clip, Owner ?? GameObject))))
         {
-            // The same clip a moment ago (one blow on two zones, a hit and a blast in one step): one sound.
+            // The same clip a moment ago (one blow on two zones, a hit and a blast in one step), or again on the
+            // same fighter while its last one still rings (one blow over several frames): one sound.
             audio.Record("merge", this);
             Heard = true;
             return;
         }
         Clip.LastStart = audio.Clock;
+        if (!Loop && Spatial) audio.StartedOn(Clip, Owner ?? GameObject);
         PlayPosition = 0f;
         IsPlaying = true;
         Heard = false;
@@ -173,6 +183,9 @@ public sealed class AudioSystem
     /// <summary>A clip started again within this many seconds (a few ms, less than a frame) of its last start is not stacked on itself.</summary>
     public const double RestackSeconds = 0.012;
 
+    /// <summary>The same clip in the world on the same object starts again only this long after its last start: one blow, one sound.</summary>
+    public const double RestartSeconds = 0.08;
+
     /// <summary>Music under a paused match.</summary>
     public const float PauseDuck = 0.3f;
 
@@ -183,6 +196,9 @@ public sealed class AudioSystem
     private float _duck = 1f;
     private bool _duckAsked;
     private uint _rand = 0x6D2B79F5u;
+    private readonly Dictionary<(GameObject, AudioClip), double> _lastOn = new();
+    private readonly List<(GameObject, AudioClip)> _stale = new();
+    private readonly List<AudioEvent> _started = new();
 
     internal AudioSystem(GameEngine engine) => _engine = engine;
 
@@ -230,6 +246,34 @@ public sealed class AudioSystem
 
     public List<AudioEvent> Events { get; } = new();
 
+    /// <summary>
+    /// The sounds that reached the mix since the last call (kept with <see cref="RecordEvents"/>), oldest first, each
+    /// by the frame whose mix took it: what a headless run reports. The list starts over.
+    /// </summary>
+    public AudioEvent[] TakeStarted()
+    {
+        AudioEvent[] all = _started.ToArray();
+        _started.Clear();
+        return all;
+    }
+
+    /// <summary>True when <paramref name="clip"/> started on <paramref name="owner"/> less than <see cref="RestartSeconds"/> ago.</summary>
+    internal bool TooSoonOn(AudioClip clip, GameObject owner) =>
+        _lastOn.TryGetValue((owner, clip), out double at) && Clock - at < RestartSeconds;
+
+    internal void StartedOn(AudioClip clip, GameObject owner)
+    {
+        if (_lastOn.Count >= 64)
+        {
+            // Only starts within the last moment matter: the rest are let go.
+            foreach (KeyValuePair<(GameObject, AudioClip), double> kv in _lastOn)
+                if (Clock - kv.Value >= RestartSeconds) _stale.Add(kv.Key);
+            foreach ((GameObject, AudioClip) k in _stale) _lastOn.Remove(k);
+            _stale.Clear();
+        }
+        _lastOn[(owner, clip)] = Clock;
+    }
+
     /// <summary>Registers how to make the clip at an asset path; it is made on first load.</summary>
     public void Register(string path, Func<AudioClip> factory) => _factories[path] = factory;
 
@@ -258,7 +302,7 @@ public sealed class AudioSystem
     {
         if (!RecordEvents) return;
         if (Events.Count >= 4096) Events.RemoveRange(0, 1024);
-        Events.Add(new AudioEvent(_engine.Time.FrameCount, what, s.Clip?.Path ?? "", s.GameObject.Name));
+        Events.Add(new AudioEvent(_engine.Time.FrameCount, what, s.Clip?.Path ?? "", (s.Owner ?? s.GameObject).Name));
     }
 
     /// <summary>The source lets go of its voice: a one-shot rings out on its own, a loop fades away.</summary>
@@ -303,7 +347,7 @@ public sealed class AudioSystem
     {
         float duck = _duckAsked ? _duck : 1f;
         _duckAsked = false;
-        Camera? cam = _engine.MainCamera;
+        View view = ViewOf(_engine.MainCamera);
         Mixer.BeginCommit();
         try
         {
@@ -312,7 +356,7 @@ public sealed class AudioSystem
             {
                 AudioSource s = Sources[i];
                 float gain = Gain(MasterVolume, s.IsMusic ? MusicVolume : EffectsVolume, s.Volume) * (s.Clip?.Gain ?? 1f);
-                float pan = Math.Clamp(s.Pan + (s.Spatial ? PanOf(s, cam) : 0f), -1f, 1f);
+                float pan = Math.Clamp(s.Pan + (s.Spatial ? PanOf(s, view) : 0f), -1f, 1f);
                 if (s.StopPending)
                 {
                     s.StopPending = false;
@@ -335,6 +379,11 @@ public sealed class AudioSystem
                     s.Voice = Mixer.Start(clip, variant, pitch, s.Loop, s.IsMusic, gain, pan, fadeIn);
                     Mixer.Set(s.Voice, gain, pan, LivePitch(s));
                     s.Heard = true;
+                    if (RecordEvents)
+                    {
+                        if (_started.Count >= 4096) _started.RemoveRange(0, 1024);
+                        _started.Add(new AudioEvent(_engine.Time.FrameCount, "start", clip.Path, (s.Owner ?? s.GameObject).Name));
+                    }
                 }
                 else if (s.Voice != 0) Mixer.Set(s.Voice, gain, pan, LivePitch(s));
             }
@@ -344,13 +393,31 @@ public sealed class AudioSystem
 
     private static float LivePitch(AudioSource s) => float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0.25f, 4f) : 1f;
 
-    /// <summary>Where a sound sits left to right: its offset along the camera's right, a few metres to full side.</summary>
-    private static float PanOf(AudioSource s, Camera? cam)
+    /// <summary>How far to the side a sound at the screen's edge is placed (1 would be one speaker alone).</summary>
+    public const float EdgePan = 0.8f;
+
+    /// <summary>The camera as the placing of sounds needs it, worked out once a frame.</summary>
+    private readonly record struct View(bool Seen, Vector3 Eye, Vector3 Right, Vector3 Forward, float HalfWidth);
+
+    private View ViewOf(Camera? cam)
     {
-        if (cam is null) return 0f;
-        Vector3 right = cam.Transform.TransformDirection(Vector3.UnitX);
-        float dx = Vector3.Dot(s.Transform.Position - cam.Transform.Position, right);
-        return float.IsFinite(dx) ? Math.Clamp(dx / 10f, -0.6f, 0.6f) : 0f;
+        if (cam is null) return default;
+        Vector2 screen = _engine.ScreenSize;
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        float halfWidth = MathF.Tan(cam.FieldOfViewFor(screen) * MathF.PI / 360f) * aspect;
+        return new View(true, cam.Transform.Position, cam.Transform.TransformDirection(Vector3.UnitX),
+            cam.Transform.TransformDirection(Vector3.UnitZ), halfWidth);
+    }
+
+    /// <summary>Where a sound sits left to right: where its object is across the screen, the edges well to the side.</summary>
+    private static float PanOf(AudioSource s, in View view)
+    {
+        if (!view.Seen) return 0f;
+        Vector3 d = s.Transform.Position - view.Eye;
+        float x = Vector3.Dot(d, view.Right), depth = Vector3.Dot(d, view.Forward);
+        // Behind the eye or beside it: fully to its side.
+        float across = depth > 0.1f ? x / (depth * view.HalfWidth) : MathF.Sign(x);
+        return float.IsFinite(across) ? Math.Clamp(across, -1f, 1f) * EdgePan : 0f;
     }
 
     private uint Next()

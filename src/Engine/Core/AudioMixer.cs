@@ -5,7 +5,7 @@ namespace BrawlLine.Engine;
 /// sound device (on its own thread) and for tests (headless). Every gain moves in short ramps, so nothing
 /// steps: a voice that starts over or stops fades the old sound out, music changes cross-fade, and the
 /// listener's volume, pause and the pause duck slide over a few milliseconds. Music and effects are summed
-/// on two buses, the sum gets headroom, and a peak limiter holds the output below full scale.
+/// on two buses, the effects get headroom, and a peak limiter holds the output below full scale.
 /// </summary>
 /// <remarks>
 /// The main thread changes voices only inside <see cref="Commit"/> (once a frame, under the lock) and the
@@ -16,7 +16,8 @@ public sealed class AudioMixer
     public const int Rate = 44100;
     public const int MaxVoices = 48;
 
-    /// <summary>Gain of the summed buses before the limiter: room for a few loud sounds at once.</summary>
+    /// <summary>Gain of the effects bus before the limiter: room for a few loud sounds at once. The tunes come mastered
+    /// with their peaks under full scale and pass at their own level.</summary>
     public const float Headroom = 0.7f;
 
     /// <summary>The limiter's ceiling: about -1 dBFS.</summary>
@@ -35,9 +36,48 @@ public sealed class AudioMixer
     public const float MusicFadeSeconds = 0.35f;
 
     private const int Block = 512;
+
+    /// <summary>The effects are cut below this: laptop and phone speakers play nothing there, and the limiter would only work on it.</summary>
+    public const float EffectsHighPassHz = 45f;
+
+    /// <summary>A sound placed fully to one side reaches the far speaker this much later (as it reaches the far ear).</summary>
+    public const float FarSideDelaySeconds = 0.0006f;
     private const float LimiterRelease = 0.9995f;
 
     internal readonly object Gate = new();
+
+    /// <summary>A second-order filter section in transposed direct form II, one per side.</summary>
+    private struct Section
+    {
+        public float B0, B1, B2, A1, A2;
+        private float _z1L, _z2L, _z1R, _z2R;
+
+        /// <summary>A Butterworth high-pass stage at <paramref name="hz"/> with quality <paramref name="q"/>.</summary>
+        public static Section HighPass(float hz, float q)
+        {
+            double w = 2 * Math.PI * hz / Rate, alpha = Math.Sin(w) / (2 * q), cos = Math.Cos(w), a0 = 1 + alpha;
+            return new Section
+            {
+                B0 = (float)((1 + cos) / 2 / a0), B1 = (float)(-(1 + cos) / a0), B2 = (float)((1 + cos) / 2 / a0),
+                A1 = (float)(-2 * cos / a0), A2 = (float)((1 - alpha) / a0),
+            };
+        }
+
+        public void Run(ref float l, ref float r)
+        {
+            float yl = B0 * l + _z1L;
+            _z1L = B1 * l - A1 * yl + _z2L;
+            _z2L = B2 * l - A2 * yl;
+            float yr = B0 * r + _z1R;
+            _z1R = B1 * r - A1 * yr + _z2R;
+            _z2R = B2 * r - A2 * yr;
+            l = yl;
+            r = yr;
+        }
+    }
+
+    // Fourth order: two sections with the Butterworth qualities, 24 dB an octave below the corner.
+    private Section _hp1 = Section.HighPass(EffectsHighPassHz, 0.5412f), _hp2 = Section.HighPass(EffectsHighPassHz, 1.3066f);
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private readonly float[] _music = new float[Block * 2];
     private readonly float[] _effects = new float[Block * 2];
@@ -284,9 +324,12 @@ public sealed class AudioMixer
             _listener = Toward(_listener, _listenerTarget, busSlew);
             _hold = Toward(_hold, _holdTarget, holdSlew);
             _duck = Toward(_duck, _duckTarget, duckSlew);
-            float g = _listener * _hold * Headroom;
-            float l = (music[f * 2] * _duck + effects[f * 2]) * g;
-            float r = (music[f * 2 + 1] * _duck + effects[f * 2 + 1]) * g;
+            float g = _listener * _hold, m = _duck, e = Headroom;
+            float el = effects[f * 2], er = effects[f * 2 + 1];
+            _hp1.Run(ref el, ref er);
+            _hp2.Run(ref el, ref er);
+            float l = (music[f * 2] * m + el * e) * g;
+            float r = (music[f * 2 + 1] * m + er * e) * g;
 
             // Peak limiter with a short look-ahead: what goes in now comes out Lookahead samples later, and the
             // gain slides down over those samples to what the loudest of them needs, so a peak is met by a ramp,
@@ -365,7 +408,21 @@ public sealed class AudioMixer
             }
             else
             {
-                l = r = s[i0] + (s[i1] - s[i0]) * frac;
+                float near = s[i0] + (s[i1] - s[i0]) * frac;
+                // The far side hears the sound a fraction of a millisecond later, which places it more surely than loudness alone.
+                float lag = MathF.Abs(v.Pan) * FarSideDelaySeconds * v.Clip!.SampleRate;
+                double back = v.Pos - lag;
+                float far = 0f;
+                if (back >= 0)
+                {
+                    int j0 = (int)back;
+                    int j1 = Math.Min(j0 + 1, frames - 1);
+                    float g = (float)(back - j0);
+                    far = s[j0] + (s[j1] - s[j0]) * g;
+                }
+                else if (v.Loop) far = s[Math.Clamp(frames + (int)back, 0, frames - 1)];
+                if (v.Pan >= 0f) { r = near; l = far; }
+                else { l = near; r = far; }
             }
             // Balance: the far side gives way, the near side stays as it is.
             float gl = v.Gain * (v.Pan > 0f ? 1f - v.Pan : 1f);

@@ -56,8 +56,15 @@ public sealed partial class GameEngine
         LoadSceneNow(i);
     }
 
+    /// <summary>
+    /// A scene is about to load (named here): everything the scenes before it left is still as they left it. The
+    /// window's recorder starts a match's replay from this moment.
+    /// </summary>
+    public event Action<string>? SceneLoading;
+
     public void LoadSceneNow(int index)
     {
+        SceneLoading?.Invoke(_scenes[index].name);
         _pendingSceneIndex = -1;
         if (CurrentScene is not null) Store.Save();
         UnloadScene();

@@ -82,6 +82,12 @@ public static class SafeFile
             }
             File.Move(tmp, full, overwrite: true);
         }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // A write past a file-size limit: the runtime says so as an argument out of range, not as the disk's error.
+            TryDelete(tmp);
+            throw new IOException(FileTooLarge, e);
+        }
         catch
         {
             TryDelete(tmp);
@@ -110,18 +116,30 @@ public static class SafeFile
         return candidate;
     }
 
+    private const string FileTooLarge = "File too large";
+
+    /// <summary>
+    /// A write that the disk or the system refused (full, read-only, not ours, past a file-size limit, which the
+    /// runtime reports as an argument out of range): the file stops being written, the game goes on.
+    /// </summary>
+    public static bool IsWriteFailure(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException;
+
     /// <summary>Why a write failed, in the words a player understands.</summary>
     public static string Reason(Exception e) => e switch
     {
+        ArgumentOutOfRangeException => "it has reached the file-size limit",
         UnauthorizedAccessException => "the file or its folder is read-only or not ours to write",
         IOException io when IsReadOnlyFileSystem(io) => "the disk is mounted read-only",
         IOException io when IsDiskFull(io) => "the disk is full",
+        IOException io when IsTooLarge(io) => "it has reached the file-size limit",
         _ => e.Message.Trim().TrimEnd('.'),
     };
 
     private static bool IsReadOnlyFileSystem(IOException e) => (e.HResult & 0xFFFF) == 30 /* EROFS */ || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase);
 
     private static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 /* ENOSPC */ or 0x70 /* ERROR_DISK_FULL */ || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
+
+    private static bool IsTooLarge(IOException e) => (e.HResult & 0xFFFF) == 27 /* EFBIG */ || e.Message.Contains("File too large", StringComparison.OrdinalIgnoreCase);
 
     private static bool IsRegular(string path)
     {
@@ -146,6 +164,61 @@ public static class SafeFile
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);
+
+    /// <summary>
+    /// Removes the temporary files that a write killed midway left in <paramref name="folder"/> (named
+    /// "NAME.PID.ID.tmp" by <see cref="WriteAllBytes"/>), those of processes that are no longer running; a
+    /// running copy's write in progress is left alone. Best effort.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (string tmp in Directory.EnumerateFiles(folder, "*.tmp"))
+            {
+                string[] parts = Path.GetFileName(tmp).Split('.');
+                if (parts.Length < 4 || parts[^2].Length != 32 || !int.TryParse(parts[^3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid))
+                    continue;
+                if (pid != Environment.ProcessId && Running(pid)) continue;
+                if (pid == Environment.ProcessId) continue;
+                TryDelete(tmp);
+                if (!File.Exists(tmp)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        return removed;
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A file-size limit (ulimit -f) stops a process with SIGXFSZ at the first write past it; ignored, the write
+    /// fails instead ("File too large") and goes the way of a full disk: that file stops, the game plays on.
+    /// </summary>
+    public static void IgnoreFileSizeSignal()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try { Signal(SigXfsz, SigIgn); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const int SigXfsz = 25;
+    private static readonly nint SigIgn = 1;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal")]
+    private static extern nint Signal(int signum, nint handler);
 
     private static void TryDelete(string path)
     {

@@ -8,7 +8,8 @@ public delegate GameEngine ReplayEngineFactory(SavedStore store, Log log, Engine
 
 /// <summary>
 /// Plays a replay on an engine of its own: the saved values of the start in a store held in memory (the
-/// player's real progress is never touched), the recorded seed, the first scene, and then frame by frame the
+/// player's real progress is never touched), the recorded seed, the state the run had when the replay began
+/// (for a match's file, the moment before its scene loaded), the first scene, and then frame by frame the
 /// recorded input and frame time. The same game version gives the same frames, bit for bit.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
@@ -16,11 +17,49 @@ public sealed class ReplayPlayer : IDisposable
     private readonly ReplayFile _file;
     private readonly List<string> _names = new();
 
-    public ReplayPlayer(ReplayFile file, ReplayEngineFactory factory, Log log)
+    /// <param name="applyStatics">Puts the game's process-wide values of a replay that starts in the middle of a run.</param>
+    public ReplayPlayer(ReplayFile file, ReplayEngineFactory factory, Log log, Action<IReadOnlyList<KeyValuePair<string, object?>>>? applyStatics = null)
     {
         _file = file;
         ReplayHeader h = file.Header;
         var store = SavedStore.InMemory(log);
+        SetStore(store, h);
+        Engine = factory(store, log, new EngineOptions { Seed = h.Seed, CatchComponentErrors = h.CatchComponentErrors });
+        Engine.ScreenSize = h.ScreenSize;
+        Engine.Input.FaultDrill = h.FaultDrill;
+        Engine.Ghosts = new ReplayedGhostShelf(file.GhostReads);
+        string? bad = Engine.SceneIndex(h.FirstScene) < 0 ? h.FirstScene
+            : h.Start is not null && h.KeptFrom.Length > 0 && Engine.SceneIndex(h.KeptFrom) < 0 ? h.KeptFrom : null;
+        if (bad is not null)
+        {
+            Dispose();
+            throw new ReplayException($"the replay is damaged: it names a scene '{Log.Escape(bad)}', which this game does not have");
+        }
+        if (h.Start is { } start)
+        {
+            try
+            {
+                // The objects a run keeps across loads are made by the scene that made them in the run; then everything
+                // goes back to the state just before the match's scene loaded, and it loads as it did then.
+                if (start.KeptCount() > 0 && h.KeptFrom.Length > 0)
+                {
+                    Engine.LoadSceneNow(h.KeptFrom);
+                    SetStore(store, h);
+                }
+                start.Restore(Engine, applyStatics);
+            }
+            catch (Exception e) when (e is EndOfStreamException or InvalidDataException or ArgumentException or InvalidCastException or FormatException or OverflowException)
+            {
+                Dispose();
+                throw new ReplayException("the replay is damaged: the state it starts from cannot be read");
+            }
+        }
+        Engine.LoadSceneNow(h.FirstScene);
+    }
+
+    private static void SetStore(SavedStore store, ReplayHeader h)
+    {
+        store.DeleteAll();
         foreach (KeyValuePair<string, StoreValue> kv in h.Store)
         {
             switch (kv.Value.Kind)
@@ -30,12 +69,6 @@ public sealed class ReplayPlayer : IDisposable
                 default: store.SetText(kv.Key, kv.Value.Text); break;
             }
         }
-        Engine = factory(store, log, new EngineOptions { Seed = h.Seed, CatchComponentErrors = h.CatchComponentErrors });
-        Engine.ScreenSize = h.ScreenSize;
-        Engine.Input.FaultDrill = h.FaultDrill;
-        Engine.Ghosts = new ReplayedGhostShelf(file.GhostReads);
-        if (Engine.SceneIndex(h.FirstScene) < 0) throw new ReplayException($"the replay starts in a scene named '{h.FirstScene}', which this game does not have");
-        Engine.LoadSceneNow(h.FirstScene);
     }
 
     public GameEngine Engine { get; }
@@ -89,19 +122,18 @@ public sealed class ReplayPlayer : IDisposable
                 }
                 case ReplayFormat.Screen: e.ScreenSize = new Vector2(c.F32(), c.F32()); break;
                 case ReplayFormat.Click:
-                    if (ObjectAt(c.VarUInt()) is { } clicked) e.Click(clicked);
+                    if (ObjectAt(ref c) is { } clicked) e.Click(clicked);
                     break;
                 case ReplayFormat.Type:
                 {
-                    GameObject? o = ObjectAt(c.VarUInt());
+                    GameObject? o = ObjectAt(ref c);
                     string text = c.Text();
                     o?.GetComponent<UiInputField>()?.Type(text);
                     break;
                 }
-                case ReplayFormat.Backspace: ObjectAt(c.VarUInt())?.GetComponent<UiInputField>()?.Backspace(); break;
-                case ReplayFormat.Submit: ObjectAt(c.VarUInt())?.GetComponent<UiInputField>()?.SubmitEdit(); break;
+                case ReplayFormat.Backspace: ObjectAt(ref c)?.GetComponent<UiInputField>()?.Backspace(); break;
+                case ReplayFormat.Submit: ObjectAt(ref c)?.GetComponent<UiInputField>()?.SubmitEdit(); break;
                 // Marks between frames belong to no frame.
-                case ReplayFormat.MatchStart: c.Text(); break;
                 case ReplayFormat.End: c.Text(); break;
                 case ReplayFormat.Crash: c.Text(); c.Text(); break;
                 case ReplayFormat.GhostRead:
@@ -124,8 +156,12 @@ public sealed class ReplayPlayer : IDisposable
     private string NameOf(ulong id) =>
         id < (ulong)_names.Count ? _names[(int)id] : throw new ReplayException($"the replay is damaged at frame {Frame + 1} (unknown control {id})");
 
-    private GameObject? ObjectAt(ulong index) =>
-        index < (ulong)Engine.Objects.Count ? Engine.Objects[(int)index] : null;
+    /// <summary>The object a record names: by its name and its place among the objects of that name.</summary>
+    private GameObject? ObjectAt(ref ReplayCursor c)
+    {
+        string name = NameOf(c.VarUInt());
+        return ReplayRecorder.NamedAt(Engine.Objects, name, c.VarUInt());
+    }
 
     /// <summary>Plays frames until <paramref name="frame"/> frames have run (or the replay ends).</summary>
     public void PlayTo(int frame)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BrawlLine.Engine.Files;
 using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Engine.Replay;
@@ -13,20 +14,30 @@ public sealed record ReplayHeader(
     IReadOnlyList<KeyValuePair<string, StoreValue>> Store,
     string Notes = "",
     bool FaultDrill = false,
-    string AdNetwork = "none")
+    string AdNetwork = "none",
+    StartState? Start = null,
+    string KeptFrom = "")
 {
     /// <summary>The header of a run about to start on <paramref name="engine"/> (before its first scene is loaded).</summary>
     public static ReplayHeader Of(GameEngine engine, string gameVersion, string firstScene, string notes = "") =>
         new(gameVersion, engine.Options.Seed, engine.Options.CatchComponentErrors, firstScene, engine.ScreenSize, engine.Store.Entries.ToList(), notes,
             engine.Input.FaultDrill, engine.Ads.Implementation.Name);
 
+    /// <summary>
+    /// The header of a replay that starts now, just before <paramref name="scene"/> loads, in the middle of a run:
+    /// the saved values and <paramref name="start"/> as they are at this moment; <paramref name="keptFrom"/> is the
+    /// scene that made the objects kept across loads.
+    /// </summary>
+    public static ReplayHeader At(GameEngine engine, string gameVersion, string scene, StartState start, string keptFrom, string notes = "") =>
+        Of(engine, gameVersion, scene, notes) with { Start = start, KeptFrom = keptFrom };
+
+    internal const byte CatchesFlag = 1, DrillFlag = 2, StartFlag = 4;
+
     internal void WriteTo(ReplayBuffer b)
     {
-        foreach (byte m in ReplayFormat.Magic) b.U8(m);
-        b.U16(ReplayFormat.Version);
         b.Text(GameVersion);
         b.U64(Seed);
-        b.U8((byte)((CatchComponentErrors ? 1 : 0) | (FaultDrill ? 2 : 0)));
+        b.U8((byte)((CatchComponentErrors ? CatchesFlag : 0) | (FaultDrill ? DrillFlag : 0) | (Start is not null ? StartFlag : 0)));
         b.Text(FirstScene);
         b.F32(ScreenSize.X);
         b.F32(ScreenSize.Y);
@@ -44,6 +55,10 @@ public sealed record ReplayHeader(
         }
         b.Text(Notes);
         b.Text(AdNetwork);
+        if (Start is null) return;
+        b.Text(KeptFrom);
+        b.VarUInt((ulong)Start.Data.Length);
+        b.Bytes(Start.Data);
     }
 }
 
@@ -51,13 +66,16 @@ public sealed record ReplayHeader(
 /// Records a run as it goes: attach it to an engine before the first frame, call <see cref="BeginFrame"/>
 /// just before every <see cref="GameEngine.Frame"/> and <see cref="EndFrame"/> just after. Input reported
 /// between frames is kept in order; changes made while a frame runs belong to the game and are not kept
-/// (playing the frame makes them again). Each frame's records go to the sink at its end, so a file sink is
-/// readable up to the last frame at any moment. Recording allocates nothing once the names of the axes and
-/// buttons are known.
+/// (playing the frame makes them again). The frames go to the sink a block at a time (a second of play, and
+/// at every mark), so a file sink is readable up to its last block at any moment. A sink that cannot be
+/// written stops the recording with one notice; the run goes on. Recording allocates nothing once the names
+/// of the axes and buttons are known.
 /// </summary>
 public sealed class ReplayRecorder : IInputJournal, IDisposable
 {
     private readonly ReplayBuffer _buf = new(4096);
+    private readonly ReplayBuffer _block = new(ReplayFormat.BlockBytes + 64);
+    private int _blockFrames;
     private readonly Dictionary<string, int> _names = new(StringComparer.Ordinal);
     private readonly GameEngine _engine;
     private Stream? _sink;
@@ -65,25 +83,55 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
     private float _lastDt = float.NaN;
     private Vector2 _screen;
 
-    public ReplayRecorder(GameEngine engine, ReplayHeader header, Stream? sink = null)
+    public ReplayRecorder(GameEngine engine, ReplayHeader header, Stream? sink = null) : this(engine) => Start(header, sink);
+
+    /// <summary>A recorder that hears the engine but records nothing until <see cref="Start"/>.</summary>
+    public ReplayRecorder(GameEngine engine)
     {
         _engine = engine;
+        engine.Input.Journal = this;
+        engine.Controls.Journal = this;
+    }
+
+    /// <summary>
+    /// Begins a new file on <paramref name="sink"/> with <paramref name="header"/>: what was recorded before goes
+    /// to the old sink (whose owner closes it), and the frames count from 0 again.
+    /// </summary>
+    public void Start(ReplayHeader header, Stream? sink)
+    {
+        if (Header is not null) Flush();
+        _buf.Clear();
+        _block.Clear();
+        _names.Clear();
+        _lastDt = float.NaN;
+        _blockFrames = 0;
+        _inFrame = false;
+        Frames = 0;
+        WriteFailed = false;
         Header = header;
         _sink = sink;
         _screen = header.ScreenSize;
+        foreach (byte m in ReplayFormat.Magic) _block.U8(m);
+        _block.U16(ReplayFormat.Version);
         header.WriteTo(_buf);
-        engine.Input.Journal = this;
-        engine.Controls.Journal = this;
-        Flush();
+        ReplayFormat.WriteBlock(_block, _buf.Span);
+        _buf.Clear();
+        _written = _block.Length;
+        WriteOut();
     }
 
-    public ReplayHeader Header { get; }
+    /// <summary>The header of the file being recorded; null before the first <see cref="Start"/>.</summary>
+    public ReplayHeader? Header { get; private set; }
+
+    private bool Idle => Header is null;
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Bytes written so far, header included.</summary>
-    public long Bytes { get; private set; }
+    /// <summary>Bytes recorded so far, header included (those of the block being filled too).</summary>
+    public long Bytes => _written + _buf.Length;
+
+    private long _written;
 
     /// <summary>Where the records go; null keeps them until a sink is given (they are not lost).</summary>
     public Stream? Sink
@@ -92,13 +140,14 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         set
         {
             _sink = value;
-            Flush();
+            WriteOut();
         }
     }
 
     /// <summary>Called just before the engine's frame: the screen size if it changed, then the frame and its time.</summary>
     public void BeginFrame(float dt)
     {
+        if (Idle) return;
         Vector2 screen = _engine.ScreenSize;
         if (screen != _screen)
         {
@@ -118,36 +167,32 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         _inFrame = true;
     }
 
-    /// <summary>Called just after the engine's frame: the frame's records reach the sink.</summary>
+    /// <summary>Called just after the engine's frame: a block full of frames reaches the sink.</summary>
     public void EndFrame()
     {
+        if (!_inFrame) return;
         _inFrame = false;
-        Flush();
-    }
-
-    /// <summary>From here on a match is played (a viewer starts watching at this mark).</summary>
-    public void MarkMatchStart(string scene)
-    {
-        _buf.U8(ReplayFormat.MatchStart);
-        _buf.Text(scene);
-        Flush();
+        if (++_blockFrames >= ReplayFormat.BlockFrames || _buf.Length >= ReplayFormat.BlockBytes) Flush();
     }
 
     /// <summary>The run ended here with this state (the dump a faithful playback must print).</summary>
     public void WriteEnd(string dump)
     {
+        if (Idle) return;
         _buf.U8(ReplayFormat.End);
         _buf.Text(dump);
         Flush();
     }
 
-    /// <summary>The end record of a run that ended with <paramref name="dump"/>, to close a copy of the file with.</summary>
+    /// <summary>The end record of a run that ended with <paramref name="dump"/>, as a block to close a copy of the file with.</summary>
     public static byte[] EndRecord(string dump)
     {
         var b = new ReplayBuffer(dump.Length + 16);
         b.U8(ReplayFormat.End);
         b.Text(dump);
-        return b.Span.ToArray();
+        var block = new ReplayBuffer(b.Length + ReplayFormat.BlockOverhead);
+        ReplayFormat.WriteBlock(block, b.Span);
+        return block.Span.ToArray();
     }
 
     /// <summary>
@@ -157,6 +202,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
     /// </summary>
     public void GhostRead(string name, byte[]? data, bool showing)
     {
+        if (Idle) return;
         _buf.U8(ReplayFormat.GhostRead);
         _buf.Text(name);
         _buf.U8((byte)((data is null ? 0 : 1) | (showing ? 2 : 0)));
@@ -167,6 +213,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
     /// <summary>The last frame recorded failed with this exception.</summary>
     public void WriteCrash(Exception e)
     {
+        if (Idle) return;
         _buf.U8(ReplayFormat.Crash);
         _buf.Text(e.GetType().FullName ?? e.GetType().Name);
         _buf.Text(e.Message);
@@ -187,34 +234,60 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
 
     private bool ObjectRecord(byte kind, GameObject obj)
     {
-        if (_inFrame) return false;
-        // Objects are named by their place in creation order, which a faithful playback makes the same.
-        int index = -1;
-        IReadOnlyList<GameObject> all = _engine.Objects;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] != obj) continue;
-            index = i;
-            break;
-        }
-        if (index < 0) return false;
+        if (_inFrame || Idle) return false;
+        // An object is named by its name and its place among the objects of that name: a replay that starts at a
+        // scene load has the scene's objects, though not the copies parked in the run's pools.
+        int nth = PlaceAmongNamed(_engine.Objects, obj);
+        if (nth < 0) return false;
+        int id = NameId(obj.Name);
         _buf.U8(kind);
-        _buf.VarUInt((ulong)index);
+        _buf.VarUInt((ulong)id);
+        _buf.VarUInt((ulong)nth);
         return true;
     }
+
+    /// <summary>The place of <paramref name="obj"/> among the live (not parked) objects of its name, or -1.</summary>
+    private static int PlaceAmongNamed(IReadOnlyList<GameObject> all, GameObject obj)
+    {
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            GameObject o = all[i];
+            if (!Named(o, obj.Name)) continue;
+            if (o == obj) return n;
+            n++;
+        }
+        return -1;
+    }
+
+    /// <summary>The live object at place <paramref name="nth"/> among those named <paramref name="name"/>, or null.</summary>
+    internal static GameObject? NamedAt(IReadOnlyList<GameObject> all, string name, ulong nth)
+    {
+        ulong n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (!Named(all[i], name)) continue;
+            if (n == nth) return all[i];
+            n++;
+        }
+        return null;
+    }
+
+    private static bool Named(GameObject o, string name) =>
+        !o.Destroyed && o.Name == name && o.Pooled is not GameEngine.PooledCopy { IsParked: true };
 
     // ---- the journal ---------------------------------------------------------------------------------------
 
     void IInputJournal.Key(Key key, bool down)
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         _buf.U8(down ? ReplayFormat.KeyDown : ReplayFormat.KeyUp);
         _buf.U8((byte)key);
     }
 
     void IInputJournal.PointerMoved(Vector2 position)
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         _buf.U8(ReplayFormat.PointerMove);
         _buf.F32(position.X);
         _buf.F32(position.Y);
@@ -222,13 +295,13 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
 
     void IInputJournal.Pointer(bool down)
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         _buf.U8(down ? ReplayFormat.PointerDown : ReplayFormat.PointerUp);
     }
 
     void IInputJournal.Axis(string name, float value)
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         int id = NameId(name);
         _buf.U8(ReplayFormat.Axis);
         _buf.VarUInt((ulong)id);
@@ -237,7 +310,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
 
     void IInputJournal.Button(string name, bool held)
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         int id = NameId(name);
         _buf.U8(held ? ReplayFormat.ButtonDown : ReplayFormat.ButtonUp);
         _buf.VarUInt((ulong)id);
@@ -247,7 +320,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
 
     void IInputJournal.ControlsCleared()
     {
-        if (_inFrame) return;
+        if (_inFrame || Idle) return;
         _buf.U8(ReplayFormat.ControlsClear);
     }
 
@@ -262,14 +335,51 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         return id;
     }
 
-    private void Flush()
+    /// <summary>
+    /// The sink could not be written (a full disk, a file-size limit, a device gone): recording has stopped, with
+    /// one notice, and the run goes on unrecorded. What reached the sink before stays readable.
+    /// </summary>
+    public bool WriteFailed { get; private set; }
+
+    /// <summary>The records so far reach the sink as a block of their own (before a copy of the file is taken).</summary>
+    public void Flush()
     {
-        if (_sink is null || _buf.Length == 0) return;
-        _sink.Write(_buf.Span);
-        _sink.Flush();
-        Bytes += _buf.Length;
-        _buf.Clear();
+        if (_buf.Length > 0)
+        {
+            if (!WriteFailed) ReplayFormat.WriteBlock(_block, _buf.Span);
+            _written += _buf.Length + ReplayFormat.BlockOverhead;
+            _buf.Clear();
+        }
+        _blockFrames = 0;
+        WriteOut();
     }
+
+    /// <summary>The blocks made so far go to the sink; with no sink they wait for one.</summary>
+    private void WriteOut()
+    {
+        if (WriteFailed)
+        {
+            _block.Clear();
+            return;
+        }
+        if (_sink is null || _block.Length == 0) return;
+        try
+        {
+            _sink.Write(_block.Span);
+            _sink.Flush();
+        }
+        catch (Exception e) when (SafeFile.IsWriteFailure(e) || e is NotSupportedException or ObjectDisposedException)
+        {
+            WriteFailed = true;
+            _block.Clear();
+            _engine.Log.NoticeOnce(NoticeKey, $"The replay cannot be written any more ({SafeFile.Reason(e)}); the game goes on without recording.");
+            return;
+        }
+        _block.Clear();
+    }
+
+    /// <summary>The key of the recorder's one notice.</summary>
+    public const string NoticeKey = "replay-write";
 
     /// <summary>Stops hearing the engine; the sink stays open (its owner closes it).</summary>
     public void Dispose()

@@ -37,6 +37,7 @@ public sealed class ScriptRunner
     {
         using IEnumerator<ScriptCommand> next = script.GetEnumerator();
         bool more = next.MoveNext();
+        _frameBase = _engine.Time.FrameCount;
         for (Frame = 0; Frame < frames; Frame++)
         {
             while (more && next.Current.Frame < Frame) more = next.MoveNext();
@@ -60,7 +61,18 @@ public sealed class ScriptRunner
         Output(Dump());
     }
 
-    public string Dump() => StateDump.Write(_engine, Frame, _statics());
+    // The engine's count of frames begun when the run started: the run's frame F is the engine's frame base + F + 1.
+    private long _frameBase;
+
+    /// <summary>The state now, with the sounds started since the last dump.</summary>
+    public string Dump()
+    {
+        AudioEvent[] started = _engine.Audio.TakeStarted();
+        var sounds = new StateDump.Sound[started.Length];
+        for (int i = 0; i < started.Length; i++)
+            sounds[i] = new StateDump.Sound(started[i].Clip, started[i].Object, started[i].Frame - _frameBase - 1);
+        return StateDump.Write(_engine, Frame, _statics(), sounds);
+    }
 
     public void Apply(ScriptCommand c)
     {

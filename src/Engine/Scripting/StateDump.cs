@@ -21,7 +21,11 @@ public interface IDumpBlock
 /// </summary>
 public static class StateDump
 {
-    public static string Write(GameEngine engine, long frame, IEnumerable<(string key, object? value)> statics)
+    /// <summary>A sound that reached the mix: its clip, the object it belongs to and the frame that started it.</summary>
+    public readonly record struct Sound(string Clip, string Object, long Frame);
+
+    /// <param name="sounds">The sounds started since the last dump, written as "sounds" when given.</param>
+    public static string Write(GameEngine engine, long frame, IEnumerable<(string key, object? value)> statics, IReadOnlyList<Sound>? sounds = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
@@ -113,6 +117,20 @@ public static class StateDump
                 if (all[i] is not IDumpBlock block || !all[i].IsLive) continue;
                 w.WritePropertyName(block.DumpName);
                 block.WriteDump(w);
+            }
+
+            if (sounds is not null)
+            {
+                w.WriteStartArray("sounds");
+                foreach (Sound snd in sounds)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("clip", snd.Clip);
+                    w.WriteString("object", snd.Object);
+                    w.WriteNumber("frame", snd.Frame);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
             }
             w.WriteEndObject();
         }

@@ -14,6 +14,11 @@ public sealed partial class SavedStore
     /// </summary>
     public void CommitFrame()
     {
+        if (_conn is null && _heldPath is not null)
+        {
+            RetryIfDue();
+            if (_conn is null) return;
+        }
         if (!_wipePending && _dirtyList.Count == 0) return;
         if (_conn is null)
         {

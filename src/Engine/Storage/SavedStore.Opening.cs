@@ -63,8 +63,16 @@ public sealed partial class SavedStore
                 movedAside = true;
                 continue;
             }
+            if (outcome == OpenOutcome.Busy)
+            {
+                // Held by someone else: the player keeps seeing their progress, and saving comes back once it is free.
+                store.WaitForLock(path, Holder(path));
+                store.TryReadOnly(path);
+                return store;
+            }
             // SQLite calls a write refused by a read-only disk a disk error; the player is told what it is.
             if (outcome == OpenOutcome.Unusable && ReadOnlyPlace(path) is { } readOnly) reason = readOnly;
+            else if (outcome == OpenOutcome.Unusable && reason.StartsWith("a disk error", StringComparison.Ordinal) && SizeLimited(path) is { } limit) reason = limit;
             store.GiveUp(path, outcome == OpenOutcome.Damaged ? $"a fresh file is unreadable too ({reason})" : reason);
             // The file may still be readable (a read-only folder, a disk mounted read-only): the player keeps
             // seeing their progress this session, even though nothing new can be kept.
@@ -73,9 +81,10 @@ public sealed partial class SavedStore
         }
     }
 
-    private enum OpenOutcome { Ready, Damaged, Unusable }
+    private enum OpenOutcome { Ready, Damaged, Unusable, Busy }
 
-    private (OpenOutcome, string) TryOpenFile(string path)
+    /// <param name="load">Read the file's values into the store (not when saving comes back mid-session: the game goes on with its own).</param>
+    private (OpenOutcome, string) TryOpenFile(string path, bool load = true)
     {
         var conn = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -121,7 +130,7 @@ public sealed partial class SavedStore
             Exec(conn, "PRAGMA synchronous = NORMAL");
             if (empty) CreateSchema(conn);
 
-            Load(conn);
+            if (load) Load(conn);
             Prepare(conn);
             _conn = conn;
             return (OpenOutcome.Ready, "");
@@ -129,13 +138,13 @@ public sealed partial class SavedStore
         catch (SqliteException e)
         {
             conn.Dispose();
-            _values.Clear();
+            if (load) _values.Clear();
             return Classify(e.SqliteErrorCode, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             conn.Dispose();
-            _values.Clear();
+            if (load) _values.Clear();
             return (OpenOutcome.Unusable, e is UnauthorizedAccessException ? "the file or its folder is read-only" : $"it cannot be opened ({Detail(e.Message)})");
         }
     }

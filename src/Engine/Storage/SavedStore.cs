@@ -11,8 +11,9 @@ namespace BrawlLine.Engine.Storage;
 /// <see cref="Save"/> (explicit saves, scene changes, quitting) also forces everything onto the disk.
 ///
 /// The store never throws at the game. A damaged or foreign file is moved aside and a fresh one started;
-/// a file that cannot be written (read-only, full disk, held by another copy of the game) leaves the game
-/// playing from memory, with one notice to the player.
+/// a file that cannot be written (read-only, full disk) leaves the game playing from memory, with one notice
+/// to the player. A file held by another copy of the game or another program is named with its holder and
+/// tried again every few seconds; the session's writes are kept meanwhile and saved once it is free.
 /// </summary>
 public sealed partial class SavedStore : IDisposable
 {
@@ -115,7 +116,7 @@ public sealed partial class SavedStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var held) && held.SameAs(value)) return;
         _values[key] = value;
-        if (_conn is not null && _dirtySet.Add(key)) _dirtyList.Add(key);
+        if ((_conn is not null || _heldPath is not null) && _dirtySet.Add(key)) _dirtyList.Add(key);
     }
 
     /// <summary>Forgets every value. Writes made after it in the same frame are kept.</summary>
@@ -124,6 +125,6 @@ public sealed partial class SavedStore : IDisposable
         _values.Clear();
         _dirtySet.Clear();
         _dirtyList.Clear();
-        if (_conn is not null) _wipePending = true;
+        if (_conn is not null || _heldPath is not null) _wipePending = true;
     }
 }

@@ -22,9 +22,23 @@ public static class BlowSounds
         return ani is not null && ani.GetFloat(Moves.Pos) == Moves.Block ? Sounds.Block : Sounds.EnemyBlow;
     }
 
-    /// <summary>Gives a hit effect just made from a template the sound of this blow (before its sound starts).</summary>
-    public static void Give(GameObject? effect, string clip)
+    /// <summary>
+    /// Gives a hit effect just made from a template the sound of this blow (before its sound starts), as the sound of
+    /// the fighter struck through <paramref name="zone"/>: a blow that touches the same fighter again a frame later,
+    /// or on another zone, is still one sound.
+    /// </summary>
+    public static void Give(GameObject? effect, string clip, GameObject zone)
     {
-        if (effect?.GetComponent<EffectSound>() is { } e) e.Clip = clip;
+        if (effect?.GetComponent<EffectSound>() is not { } e) return;
+        e.Clip = clip;
+        e.Owner = BodyOf(zone);
+    }
+
+    /// <summary>The fighter a hit zone belongs to: the top of its object's chain.</summary>
+    public static GameObject BodyOf(GameObject zone)
+    {
+        GameObject o = zone;
+        while (o.Parent is { } p) o = p;
+        return o;
     }
 }

@@ -15,6 +15,9 @@ public sealed class EffectSound : Component
     /// <summary>Placed left or right by where the object is on screen.</summary>
     public bool Spatial = true;
 
+    /// <summary>Whose sound this is (a blow's flash: the struck fighter); the flash itself when not set. Set for each life.</summary>
+    public GameObject? Owner;
+
     private AudioSource? _src;
     private bool _done;
 
@@ -25,6 +28,10 @@ public sealed class EffectSound : Component
         _src.Clip = Audio.Load(Clip);
         _src.Volume = Volume;
         _src.Spatial = Spatial;
+        _src.Owner = Owner;
+        // A copy handed out again gets its owner afresh from whoever makes it.
+        Owner = null;
+        _done = false;
         _src.Play();
     }
 

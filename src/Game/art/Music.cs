@@ -10,6 +10,12 @@ namespace BrawlLine.Game.Art;
 /// </summary>
 internal static class Music
 {
+    /// <summary>How hard the tune's loudest moments are rounded off (1: hardly; 2: a dense master).</summary>
+    private const float MasterDrive = 1.6f;
+
+    /// <summary>The tune's highest sample.</summary>
+    private const float MasterCeiling = 0.89f;
+
     /// <summary>A chord: its root as a MIDI note and the intervals above it.</summary>
     private readonly record struct Chord(int Root, int[] Tones);
 
@@ -157,9 +163,12 @@ internal static class Music
             outp[i * 2] = l;
             outp[i * 2 + 1] = r;
         }
-        // Gentle: the loudest moment a little below full scale, the mix's own limiter does the rest.
-        float k = peak > 0f ? 0.85f / peak : 1f;
-        for (int i = 0; i < outp.Length; i++) outp[i] = MathF.Tanh(outp[i] * k * 1.1f) / MathF.Tanh(1.1f);
+        // Mastered as released music is: the loudest moments rounded off into a soft ceiling, so the tune sits at a
+        // steady loudness with its peaks a little under full scale and the mix's own limiter left alone.
+        float k = peak > 0f ? 1f / peak : 1f;
+        const float drive = MasterDrive;
+        float top = MasterCeiling / MathF.Tanh(drive);
+        for (int i = 0; i < outp.Length; i++) outp[i] = MathF.Tanh(outp[i] * k * drive) * top;
         return outp;
     }
 

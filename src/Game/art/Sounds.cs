@@ -14,8 +14,8 @@ public static class Sounds
 {
     public const int Rate = 44100;
 
-    /// <summary>Music is made at a lower rate: it is long, and 16 kHz of treble is plenty.</summary>
-    public const int MusicRate = 32000;
+    /// <summary>Music is made at the rate it is played at: nothing is resampled on its way out, so nothing folds back.</summary>
+    public const int MusicRate = Rate;
 
     public const string Click = "sound/button";
     /// <summary>An impact: the skater's landing, and any blow without a sound of its own.</summary>
@@ -38,6 +38,15 @@ public static class Sounds
     /// <summary>A rider or board coming down on the track.</summary>
     public const string Land = "sound/land";
 
+    /// <summary>The swing of a punch as it starts, landed or not.</summary>
+    public const string SwingPunch = "sound/swing_punch";
+    /// <summary>The swing of a kick.</summary>
+    public const string SwingKick = "sound/swing_kick";
+    /// <summary>The whirling kick's power move: air torn round and round.</summary>
+    public const string SwingWhirl = "sound/swing_whirl";
+    /// <summary>The palm blast's power move: a charge that rushes forward.</summary>
+    public const string SwingCharge = "sound/swing_charge";
+
     public const string MenuMusic = "music/menu";
     public const string FightMusic = "music/fight";
 
@@ -57,6 +66,10 @@ public static class Sounds
         new(Coin, Rate, 1, 0.015f, 0.7f, () => Takes(2, CoinTake)),
         new(Knockout, Rate, 1, 0f, 1f, () => new[] { KnockoutSting() }),
         new(Flip, Rate, 1, 0.05f, 0.8f, () => Takes(2, FlipTake)),
+        new(SwingPunch, Rate, 1, 0.05f, 0.4f, () => Takes(3, s => SwingTake(s, 0.13f, 1500f, 2600f))),
+        new(SwingKick, Rate, 1, 0.05f, 0.45f, () => Takes(3, s => SwingTake(s, 0.22f, 750f, 1700f))),
+        new(SwingWhirl, Rate, 1, 0.03f, 0.45f, () => Takes(2, WhirlTake)),
+        new(SwingCharge, Rate, 1, 0.03f, 0.45f, () => Takes(2, ChargeTake)),
         new(Wheels, Rate, 1, 0f, 0.7f, () => new[] { WheelsLoop() }),
         new(Engine, Rate, 1, 0f, 0.6f, () => new[] { EngineLoop() }),
         new(MenuMusic, MusicRate, 2, 0f, 1f, () => new[] { Music.Menu(MusicRate) }),
@@ -125,16 +138,16 @@ public static class Sounds
     {
         // A jab: quick, snappy, the crack well up the top.
         ImpactKind.Punch => new(0.22f, 190f, 75f, 0.025f, 0.045f, 0.9f, 3000f, 0.5f, 0.016f, 1.0f, 1200f, 0.028f, 0.55f, 0.5f, 1.6f),
-        // A kick: more weight, a lower, longer crack.
-        ImpactKind.Kick => new(0.3f, 140f, 52f, 0.04f, 0.085f, 1.0f, 2200f, 0.6f, 0.024f, 1.05f, 750f, 0.05f, 0.7f, 0.35f, 1.8f),
+        // A kick: more weight, a lower, longer crack. (Every thump ends above 60 Hz: below that small speakers play nothing.)
+        ImpactKind.Kick => new(0.3f, 150f, 64f, 0.04f, 0.085f, 1.0f, 2200f, 0.6f, 0.024f, 1.05f, 750f, 0.05f, 0.7f, 0.35f, 1.8f),
         // A block: a muffled knock on the guard, woody, hardly any top.
         ImpactKind.Block => new(0.2f, 260f, 170f, 0.02f, 0.03f, 0.55f, 950f, 0.25f, 0.03f, 0.8f, 480f, 0.04f, 0.7f, 0.15f, 1.2f),
         // A power move: a deep boom under a hard crack.
-        ImpactKind.Power => new(0.8f, 95f, 34f, 0.08f, 0.24f, 1.1f, 3400f, 0.5f, 0.035f, 1.3f, 1500f, 0.08f, 0.6f, 0.6f, 2.2f),
+        ImpactKind.Power => new(0.8f, 140f, 62f, 0.08f, 0.24f, 1.1f, 3400f, 0.5f, 0.035f, 1.3f, 1500f, 0.08f, 0.6f, 0.6f, 2.2f),
         // The enemy landing one on the fighter: darker and heavier.
-        ImpactKind.Enemy => new(0.28f, 120f, 55f, 0.03f, 0.08f, 1.1f, 2000f, 0.55f, 0.022f, 1.2f, 820f, 0.04f, 0.7f, 0.3f, 2.0f),
-        ImpactKind.Land => new(0.26f, 100f, 48f, 0.03f, 0.07f, 1.0f, 1500f, 0.4f, 0.018f, 0.55f, 600f, 0.05f, 0.9f, 0.2f, 1.5f),
-        _ => new(0.25f, 150f, 60f, 0.03f, 0.06f, 1.0f, 2300f, 0.5f, 0.014f, 0.65f, 650f, 0.045f, 0.8f, 0.3f, 1.6f),
+        ImpactKind.Enemy => new(0.28f, 130f, 64f, 0.03f, 0.08f, 1.1f, 2000f, 0.55f, 0.022f, 1.2f, 820f, 0.04f, 0.7f, 0.3f, 2.0f),
+        ImpactKind.Land => new(0.26f, 130f, 66f, 0.03f, 0.07f, 1.0f, 1500f, 0.4f, 0.018f, 0.55f, 600f, 0.05f, 0.9f, 0.2f, 1.5f),
+        _ => new(0.25f, 150f, 66f, 0.03f, 0.06f, 1.0f, 2300f, 0.5f, 0.014f, 0.65f, 650f, 0.045f, 0.8f, 0.3f, 1.6f),
     };
 
     private static float[] Impact(uint seed, ImpactKind kind)
@@ -194,9 +207,9 @@ public static class Sounds
         {
             float t = i / (float)Rate;
             float white = rnd.Next();
-            lp.Run(white, 180f + 6000f * MathF.Exp(-t / 0.09f), 1.1f, Rate);
+            lp.Run(white, 260f + 6000f * MathF.Exp(-t / 0.09f), 1.1f, Rate);
             hp.Run(white, 3000f, 0.7f, Rate);
-            phase += Tau * (32f + 70f * MathF.Exp(-t / 0.06f)) / Rate;
+            phase += Tau * (60f + 90f * MathF.Exp(-t / 0.06f)) / Rate;
             float boom = MathF.Sin(phase) * Env(t, 0.002f, 0.28f, 0f, 0.85f, 0.1f);
             // Crackle: sparse bright pops through the first half second.
             float crackle = (rnd.NextUInt() & 0x3FF) == 0 ? rnd.Range(-1f, 1f) : 0f;
@@ -206,6 +219,79 @@ public static class Sounds
         }
         Edges(s, Rate, 0.0003f, 0.03f);
         Normalize(s, 0.8f);
+        return s;
+    }
+
+    // ---------------------------------------------------------------- swings
+
+    /// <summary>
+    /// A limb cutting the air: noise through a band that rises from <paramref name="lowHz"/> to <paramref name="highHz"/>
+    /// and falls back as the limb slows, swelling and dying over <paramref name="length"/> seconds.
+    /// </summary>
+    private static float[] SwingTake(uint seed, float length, float lowHz, float highHz)
+    {
+        var rnd = new Noise(seed + 0x5A1Bu);
+        int n = (int)(length * Rate);
+        var s = new float[n];
+        var bp = new Svf();
+        var air = new Svf();
+        float peakAt = rnd.Range(0.3f, 0.42f), jitter = rnd.Range(0.9f, 1.12f);
+        for (int i = 0; i < n; i++)
+        {
+            float u = i / (float)n;
+            // Fast up to the limb's top speed, slower down.
+            float speed = u < peakAt ? MathF.Sin(MathF.PI * 0.5f * u / peakAt) : MathF.Cos(MathF.PI * 0.5f * (u - peakAt) / (1f - peakAt));
+            float white = rnd.Next();
+            bp.Run(white, (lowHz + (highHz - lowHz) * speed) * jitter, 0.35f, Rate);
+            air.Run(white, 5500f, 0.7f, Rate);
+            s[i] = (bp.Band + 0.15f * air.High) * speed * speed;
+        }
+        Edges(s, Rate, 0.002f, 0.01f);
+        Normalize(s, 0.6f);
+        return s;
+    }
+
+    /// <summary>The whirling kick: three turns of the leg, each a whoosh higher than the last.</summary>
+    private static float[] WhirlTake(uint seed)
+    {
+        var rnd = new Noise(seed + 0x3E1Fu);
+        const float length = 0.6f;
+        int n = (int)(length * Rate);
+        var s = new float[n];
+        var bp = new Svf();
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float turn = t / 0.2f, within = turn - MathF.Floor(turn);
+            float speed = MathF.Sin(MathF.PI * within);
+            bp.Run(rnd.Next(), (600f + 300f * MathF.Floor(turn)) + 1400f * speed, 0.35f, Rate);
+            s[i] = bp.Band * speed * speed * (0.7f + 0.3f * MathF.Min(1f, turn));
+        }
+        Edges(s, Rate, 0.002f, 0.02f);
+        Normalize(s, 0.6f);
+        return s;
+    }
+
+    /// <summary>The palm blast: a rising hum of gathered force under rushing air.</summary>
+    private static float[] ChargeTake(uint seed)
+    {
+        var rnd = new Noise(seed + 0xC4A6u);
+        const float length = 0.45f;
+        int n = (int)(length * Rate);
+        var s = new float[n];
+        var bp = new Svf();
+        float ph = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate, u = t / length;
+            float rise = MathF.Sin(MathF.PI * 0.5f * MathF.Min(1f, u / 0.7f));
+            float fall = u < 0.7f ? 1f : MathF.Cos(MathF.PI * 0.5f * (u - 0.7f) / 0.3f);
+            ph += Tau * (180f + 420f * u) / Rate;
+            bp.Run(rnd.Next(), 900f + 2200f * u, 0.5f, Rate);
+            s[i] = (0.35f * MathF.Sin(ph) + 0.3f * MathF.Sin(2f * ph) + bp.Band) * rise * fall;
+        }
+        Edges(s, Rate, 0.002f, 0.01f);
+        Normalize(s, 0.6f);
         return s;
     }
 
@@ -277,7 +363,7 @@ public static class Sounds
             if (ph >= 1f) ph -= 1f;
             lp.Run(Saw(ph, f / Rate), 2400f * MathF.Exp(-t / 0.6f) + 300f, 0.5f, Rate);
             float groan = lp.Low * Env(t, 0.01f, 0.5f, 0f, 1.2f, 0.5f);
-            boomPh += Tau * (36f + 50f * MathF.Exp(-t / 0.08f)) / Rate;
+            boomPh += Tau * (60f + 60f * MathF.Exp(-t / 0.08f)) / Rate;
             float boom = MathF.Sin(boomPh) * Env(t, 0.002f, 0.45f, 0f, 1.2f, 0.5f);
             crack.Run(rnd.Next(), 2600f, 0.5f, Rate);
             float hit = crack.Band * Env(t, 0.0004f, 0.03f, 0f, 0.3f, 0.05f);
@@ -337,22 +423,33 @@ public static class Sounds
         return loop;
     }
 
-    /// <summary>A motor at a steady speed: a fundamental of 45 Hz with its harmonics and a little roughness, one second, seamless.</summary>
+    /// <summary>
+    /// A motor at a steady speed, one second, seamless: a firing note of 55 Hz whose harmonics are shaped into a
+    /// hump over 100 to 400 Hz (the growl small speakers can play; the note itself is hardly there), a pulse of
+    /// loudness with each firing, and a little intake noise over the same band.
+    /// </summary>
     private static float[] EngineLoop()
     {
         var rnd = new Noise(0xE61Eu);
+        const float f0 = 55f;
         int n = Rate, extra = Rate / 20;
         var s = new float[n + extra];
-        var lp = new Svf();
+        var band = new Svf();
+        var amp = new float[40];
+        for (int k = 1; k < amp.Length; k++)
+        {
+            // Loudest around 220 Hz, an octave either way down by 6 dB or so, and the odd harmonics a little rougher.
+            float octaves = MathF.Log2(k * f0 / 220f);
+            amp[k] = MathF.Exp(-octaves * octaves / 1.3f) * (k % 2 == 0 ? 0.8f : 1f);
+        }
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
             float x = 0f;
-            for (int k = 1; k <= 24; k++) x += MathF.Sin(Tau * 45f * k * t + k * 0.7f) / MathF.Pow(k, 0.9f) * (k % 2 == 0 ? 0.6f : 1f);
-            // The firing of the cylinders: a pulse of loudness four times a turn.
-            float fire = 0.75f + 0.25f * MathF.Sin(Tau * 90f * t);
-            lp.Run(rnd.Next(), 900f, 0.7f, Rate);
-            s[i] = 0.25f * x * fire + 0.5f * lp.Low;
+            for (int k = 1; k < amp.Length; k++) x += amp[k] * MathF.Sin(Tau * f0 * k * t + k * 0.7f);
+            float fire = 0.75f + 0.25f * MathF.Sin(Tau * f0 * t);
+            band.Run(rnd.Next(), 260f, 0.9f, Rate);
+            s[i] = 0.3f * x * fire + 0.5f * band.Band;
         }
         float[] loop = Seamless(s, n, extra);
         Normalize(loop, 0.6f);

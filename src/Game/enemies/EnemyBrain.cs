@@ -159,6 +159,7 @@ internal sealed class EnemyBrain(Component owner, EnemyStyle style)
             {
                 EnemyMove move = style.Moves[i];
                 ani?.SetFloat(Moves.Pos, move.Pos);
+                owner.GetComponent<Art.SwingSound>()?.Swing(move.Pos);
                 if (move.Ahead != 0f) Forward(move.Ahead * dt);
                 if (move.Hop) Hop();
             }

@@ -34,7 +34,7 @@ public class enemy_hit : Component
     {
         lifebar.Transform.LocalScale = new Vector3(lifebar.Transform.LocalScale.X - damage, 1f, 1f);
         hurtbar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
-        BlowSounds.Give(Instantiate("Prefab/ehit", Transform.Position, Transform.Rotation), BlowSounds.OfStrike(striker));
+        BlowSounds.Give(Instantiate("Prefab/ehit", Transform.Position, Transform.Rotation), BlowSounds.OfStrike(striker), GameObject);
         hurtbar.Name = zone;
     }
 }

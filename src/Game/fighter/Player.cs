@@ -123,6 +123,9 @@ public class Player : Component
             }
         }
 
+        // Whatever starts below from here on is heard at once (see the end of this step).
+        bool wasAttacking = attack;
+
         // Walking: the step is taken before the turn.
         if (joy_x > 0.5f && PosNow != Moves.PowerA && !attack && !pow)
         {
@@ -224,6 +227,9 @@ public class Player : Component
             GetComponent<Rigidbody>()?.AddForce(new Vector3(0f, -20000f * dt, 0f));
             if (!attack && PosNow != Moves.PowerA) SetPos(Moves.Air);
         }
+
+        // An attack that started in this step swings now, landed or not; its pose follows on the next frame.
+        if (attack && !wasAttacking) GetComponent<Art.SwingSound>()?.Swing(pow ? PosNow : AttackPose(attackpos));
     }
 
     /// <summary>The pose an attack's first frame sets, by its kind; -1 for a kind with no pose.</summary>

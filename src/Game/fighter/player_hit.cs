@@ -27,7 +27,7 @@ public class player_hit : Component
         if (!FighterBlows.First(other, Time.FrameCount)) return;
         gameOn.life -= 0.05f;
         if (hurtbar is not null) hurtbar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
-        BlowSounds.Give(Instantiate(HitEffect, Transform.Position, Transform.Rotation), BlowSounds.OnFighter(Engine));
+        BlowSounds.Give(Instantiate(HitEffect, Transform.Position, Transform.Rotation), BlowSounds.OnFighter(Engine), GameObject);
         if (hurtbar is not null) hurtbar.Name = hurtpos.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -29,21 +29,15 @@ public static class RunTimes
 
     public static string ClockOf(int hundredths) => SecondsOf(hundredths) + HundredthsOf(hundredths);
 
-    /// <summary>The clock's part to the whole second, with its point: "0:18.". Each is made once and kept.</summary>
+    /// <summary>The clock's part to the whole second, with its point: "0:18.".</summary>
     public static string SecondsOf(int hundredths)
     {
         int whole = Math.Max(0, hundredths / 100);
-        if (whole >= s_seconds.Length)
-            return string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}.");
-        return s_seconds[whole] ??= string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}.");
+        return string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}.");
     }
 
     /// <summary>The clock's hundredths: "00" to "99".</summary>
-    public static string HundredthsOf(int hundredths) => s_hundredths[Math.Abs(hundredths % 100)];
-
-    // The running clock changes its text every frame: its two parts come from these, so a run allocates nothing.
-    private static readonly string?[] s_seconds = new string?[3600];
-    private static readonly string[] s_hundredths = Enumerable.Range(0, 100).Select(i => i.ToString("00", CultureInfo.InvariantCulture)).ToArray();
+    public static string HundredthsOf(int hundredths) => Math.Abs(hundredths % 100).ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>A difference in hundredths as the HUD and the panel write it: "−1.37", "+0.05", "±0.00".</summary>
     public static string Delta(int hundredths)
@@ -98,6 +92,10 @@ public class run_clock : Component
     public float[] passed = Array.Empty<float>();
     public int next;
     private int _shown = -1;
+    // The running clock changes its text every frame: its two parts are made once each and kept, so a run
+    // allocates nothing for it after its first minute's seconds.
+    private readonly string[] _hundredths = new string[100];
+    private readonly string?[] _seconds = new string?[600];
 
     protected override void OnCreate()
     {
@@ -131,8 +129,9 @@ public class run_clock : Component
         if (h != _shown)
         {
             _shown = h;
-            if (txt is not null) txt.Text = RunTimes.SecondsOf(h);
-            if (hundredths is not null) hundredths.Text = RunTimes.HundredthsOf(h);
+            int whole = h / 100;
+            if (txt is not null) txt.Text = whole < _seconds.Length ? _seconds[whole] ??= RunTimes.SecondsOf(h) : RunTimes.SecondsOf(h);
+            if (hundredths is not null) hundredths.Text = _hundredths[h % 100] ??= RunTimes.HundredthsOf(h);
         }
     }
 

@@ -92,6 +92,7 @@ internal static class EnemyTemplates
         // The drop is seen: a flash where the spawner put the enemy.
         SpawnFlash.Build(b, root.Transform.Position, FightScene.FloorTop);
 
+        b.Add<SwingSound>(root, s => { s.Volume = 0.6f; s.PowerMoves = false; });
         if (lunger)
             b.Add<Enemy1>(root, e => { e.ani = anim; e.lookat = lookat; e.lifebar = bar; e.hurtbar = hurt; });
         else

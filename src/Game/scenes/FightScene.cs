@@ -67,7 +67,8 @@ internal static class FightScene
         GameObject fightOn = b.Object("fight_on");
         GameObject knockedOut = b.Object("knocked_out");
         UiKit.Text(b, "ko_text", match.panels[4], "K.O.", Anchor.Top, new Vector2(0, 18), 104f, UiKit.Bad, box: new Vector2(800, 120));
-        b.Add<EffectSound>(knockedOut, e => e.Clip = "sound/ko");
+        // The knock-out is the whole screen's: it sounds from the middle, wherever the fight has gone.
+        b.Add<EffectSound>(knockedOut, e => { e.Clip = "sound/ko"; e.Spatial = false; });
         b.Add<gOver_s>(manager, g => g.sou = new[] { fightOn, knockedOut });
     }
 

@@ -51,6 +51,7 @@ internal static class FighterRig
                 h.hurtpos = z;
             });
         }
+        b.Add<SwingSound>(root);
         // After a revival the fighter has a moment to act before a blow can land again.
         b.Add<revive_grace>(root);
         return b.Add<Player>(root, p =>

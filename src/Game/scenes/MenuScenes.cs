@@ -143,7 +143,7 @@ internal static class MenuScenes
     public static void MusicPlayer(SceneBuilder b, float tune)
     {
         GameObject player = b.Object("MusicPlayer");
-        b.Add<AudioSource>(player, a => { a.Loop = true; a.IsMusic = true; a.Volume = 0.8f; });
+        b.Add<AudioSource>(player, a => { a.Loop = true; a.IsMusic = true; });
         b.Add<LoadSound>(player, l =>
         {
             l.sou1 = b.Engine.Audio.Load(Sounds.MenuMusic);
