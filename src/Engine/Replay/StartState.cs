@@ -189,7 +189,7 @@ internal static class StateCodec
     /// </summary>
     private static readonly HashSet<string> NotState = new(StringComparer.Ordinal)
     {
-        "AudioSystem.<Events>k__BackingField", "AudioSystem._loaded", "AudioSystem._factories", "AudioSource.Voice",
+        "AudioSystem.<Events>k__BackingField", "AudioSystem._started", "AudioSystem._loaded", "AudioSystem._factories", "AudioSource.Voice",
     };
 
     private static bool TryWrite(ReplayBuffer b, object? v, int depth, bool asObject = false)
