@@ -460,7 +460,10 @@ public sealed class GhostTests : IDisposable
         Directory.Delete(shelf.Folder, recursive: true);
         var output = new StringWriter();
         var error = new StringWriter();
-        Assert.Equal(ReplayCommand.Reproduced, ReplayCommand.Run(match, output, error, _log));
+        // The match's own file holds the read (its recording begins as its scene loads).
+        Assert.Single(ReplayFile.Read(match, GameVersion.Current).GhostReads);
+        int code = ReplayCommand.Run(match, output, error, _log);
+        Assert.True(code == ReplayCommand.Reproduced, error.ToString());
         using JsonDocument dump = JsonDocument.Parse(output.ToString().Trim());
         Assert.Equal(showing, dump.RootElement.GetProperty("ghost").GetProperty("shown").GetBoolean());
         Assert.True(dump.RootElement.GetProperty("store").GetProperty("Race1Best").GetSingle() > 0f);

@@ -272,11 +272,21 @@ public class ghost_rider : Component, IDumpBlock
     public int lastCheckpoint = -1;
     private Transform?[] _parts = Array.Empty<Transform?>();
     private float _deltaLeft;
+    private bool _loaded;
 
     protected override void OnCreate()
     {
         if (delta is not null) delta.Text = "";
         if (mark is not null) mark.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The kept ghost is read in the scene's first frame, not as the scene loads: a replay's recording of the
+    /// scene begins after its load, and the read belongs in it (the ghost shows from that first frame).
+    /// </summary>
+    private void Load()
+    {
+        _loaded = true;
         if (ghost is null || rider is null) return;
         int level = RunTimes.LevelOf(Engine.Store);
         string name = RunTimes.GhostName(track, level);
@@ -397,6 +407,7 @@ public class ghost_rider : Component, IDumpBlock
 
     protected override void OnFrame()
     {
+        if (!_loaded) Load();
         if (_deltaLeft <= 0f) return;
         _deltaLeft -= Time.FrameTime;
         if (_deltaLeft <= 0f && delta is not null) delta.Text = "";
