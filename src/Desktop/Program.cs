@@ -75,10 +75,12 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Render --frames frames, save the last one to this PNG file and exit" };
         var shotFrames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 60 };
         var firstFrame = new Option<bool>("--report-first-frame") { Description = "Print the milliseconds from start to the first frame shown, then exit", Hidden = true };
+        var fps = new Option<int?>("--fps") { Description = "Draw at most N frames a second (the game itself always steps 60 times a second)" };
+        var reportMemory = new Option<bool>("--report-memory") { Description = "Print the resident memory once started, then exit", Hidden = true };
         var bareFrame = new Option<bool>("--report-bare-frame") { Description = "Open a bare window, show one cleared frame, print the milliseconds from start, then exit", Hidden = true };
         var root = new RootCommand($"{AppInfo.Title}: a side-view fighting game. With no command it opens the game's window.")
         {
-            scene, dataDir, windowed, fullscreen, size, autoplay, screenshot, shotFrames, firstFrame, bareFrame,
+            scene, dataDir, windowed, fullscreen, size, autoplay, screenshot, shotFrames, firstFrame, bareFrame, fps, reportMemory,
         };
         root.SetAction(r => r.GetValue(bareFrame) ? GameWindow.RunBare(r.GetValue(size)) : GameWindow.Run(new WindowOptions(
             r.GetValue(scene)!, r.GetValue(dataDir), r.GetValue(windowed), r.GetValue(fullscreen), r.GetValue(size), r.GetResult(autoplay) is not null)
@@ -87,21 +89,24 @@ public static class Program
             Screenshot = r.GetValue(screenshot),
             Frames = r.GetValue(shotFrames),
             ReportFirstFrame = r.GetValue(firstFrame),
+            Fps = r.GetValue(fps) is { } n && n >= 0 ? n : null,
+            ReportMemory = r.GetValue(reportMemory),
         }));
 
         var simScene = new Option<string?>("--scene") { Description = "Scene to load first (required unless --replay)" };
         var frames = new Option<long?>("--frames") { Description = "Frames to run (required unless --replay)" };
         var replayFile = new Option<string?>("--replay") { Description = "Play a replay file and print the state it ends with" };
         var seed = new Option<ulong>("--seed") { Description = "Random seed", DefaultValueFactory = _ => 1UL };
-        var dt = new Option<float>("--dt") { Description = "Seconds per frame", DefaultValueFactory = _ => 1f / 60f };
+        var dt = new Option<float>("--dt") { Description = "Seconds per frame shown (the game itself steps 60 times a second)", DefaultValueFactory = _ => 1f / 60f };
         var scriptFile = new Option<string?>("--script") { Description = "Script file: one 'FRAME COMMAND ARGS' a line" };
         var simData = new Option<string?>("--data-dir") { Description = "Folder for saved progress" };
         var simAuto = AutoplayOption();
         var simGhost = new Option<string?>("--ghost") { Description = "Ride the race or skate track against this ghost file" };
         var simAds = new Option<string>("--ads") { Description = "Ad network: house (seeded by --seed) or none", DefaultValueFactory = _ => "none" };
+        var simSound = new Option<bool>("--sound") { Description = "Make the game's sounds (a headless run makes none unless asked)" };
         var sim = new Command("sim", "Run without a window and print the state as JSON")
         {
-            simScene, frames, seed, simData, dt, scriptFile, simAuto, replayFile, simAds, simGhost,
+            simScene, frames, seed, simData, dt, scriptFile, simAuto, replayFile, simAds, simSound, simGhost,
         };
         sim.SetAction(r =>
         {
@@ -112,7 +117,7 @@ public static class Program
                 return 2;
             }
             return SimCommand.Run(
-                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetResult(simAuto) is not null, r.GetValue(simAds)!, Human(r, simAuto), r.GetValue(simGhost)),
+                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetResult(simAuto) is not null, r.GetValue(simAds)!, Human(r, simAuto), r.GetValue(simSound), r.GetValue(simGhost)),
                 Console.Out, Console.Error);
         });
         root.Subcommands.Add(sim);
@@ -150,8 +155,9 @@ public static class Program
             Description = "Measure only these groups: " + string.Join(", ", Benchmarks.Groups) + ", render (comma-separated or repeated)",
             AllowMultipleArgumentsPerToken = true,
         };
-        var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render, only };
-        bench.SetAction(r => BenchCommand.Run(Console.Out, r.GetValue(render),
+        var selfTest = new Option<bool>("--self-test") { Description = "Check the measurements themselves: each figure against its work taken out, a group alone against after the others" };
+        var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render, only, selfTest };
+        bench.SetAction(r => r.GetValue(selfTest) ? BenchSelfTest.Run(Console.Out, r.GetValue(render)) : BenchCommand.Run(Console.Out, r.GetValue(render),
             r.GetValue(only)?.SelectMany(g => g.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToArray()));
         root.Subcommands.Add(bench);
 

@@ -75,7 +75,7 @@ public sealed class ReplayWindowTests : IDisposable
     [DisplayFact]
     public void EveryMatchOfASessionPlaysInTheWindowsViewerToItsRecordedEnd()
     {
-        (string[] matches, string loads) = RecordSession(5000, seed: 21);
+        (string[] matches, string loads) = RecordSession(5000, seed: 22);
         Assert.True(matches.Length >= 3, $"{matches.Length} matches");
         // The session went from the home screen to a fight more than once, and reloaded a fight (RETRY) too.
         Assert.True(System.Text.RegularExpressions.Regex.Matches(loads, "Home Level Game").Count >= 2, loads);

@@ -33,7 +33,7 @@ public class SettingsTests : IDisposable
     [Fact]
     public void SavedSettingsReadBackTheSame()
     {
-        var s = new DesktopSettings { Mode = WindowMode.Fullscreen, Width = 1600, Height = 900, VSync = false, MusicVolume = 0.3f, PauseOnFocusLoss = false };
+        var s = new DesktopSettings { Mode = WindowMode.Fullscreen, Width = 1600, Height = 900, VSync = false, MaxFps = 144, MusicVolume = 0.3f, PauseOnFocusLoss = false };
         Assert.True(s.Keys.TrySet(ControlAction.Punch, Key.F, out _));
         string path = Path.Combine(_dir, "sub", "settings.json");
         Assert.True(s.Save(path, _log));
@@ -80,6 +80,8 @@ public class SettingsTests : IDisposable
     [InlineData("\"musicVolume\": -0.1", "musicVolume")]
     [InlineData("\"effectsVolume\": \"loud\"", "effectsVolume")]
     [InlineData("\"vsync\": 1", "vsync")]
+    [InlineData("\"maxFps\": -30", "maxFps")]
+    [InlineData("\"maxFps\": 100000", "maxFps")]
     [InlineData("\"pauseOnFocusLoss\": \"yes\"", "pauseOnFocusLoss")]
     [InlineData("\"windowMode\": \"maximised\"", "windowMode")]
     [InlineData("\"keys\": 5", "keys")]

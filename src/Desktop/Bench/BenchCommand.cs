@@ -5,6 +5,14 @@ public static class BenchCommand
     /// <param name="only">Groups of figures to measure; null or empty measures them all (and the drawing with <paramref name="render"/>).</param>
     public static int Run(TextWriter output, bool render = false, IReadOnlyCollection<string>? only = null)
     {
+        var kept = new Goals.Keeping(output);
+        int code = Figures(kept, render, only);
+        Goals.Report(kept.Text, Console.Error);
+        return code;
+    }
+
+    private static int Figures(TextWriter output, bool render, IReadOnlyCollection<string>? only)
+    {
         if (only is { Count: > 0 })
         {
             string[] unknown = only.Where(g => !Benchmarks.Groups.Contains(g) && g != "render").ToArray();

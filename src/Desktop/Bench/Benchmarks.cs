@@ -10,7 +10,16 @@ namespace BrawlLine.Desktop.Bench;
 public static class Benchmarks
 {
     /// <summary>The groups of figures, as <c>bench --only</c> names them.</summary>
-    public static readonly string[] Groups = { "scene", "match", "store", "ads", "race", "skate", "replay", "audio", "fight", "tracks" };
+    public static readonly string[] Groups = { "scene", "match", "store", "ads", "race", "skate", "replay", "audio", "fight", "tracks", "memory", "sim" };
+
+    /// <summary>The fight's waves timed, each with its bare physics reference; 200 is the stress figure.</summary>
+    public static readonly int[] Waves = { 10, 100, 200, 400 };
+
+    /// <summary>The figure's name for a fight of <paramref name="wave"/> enemies.</summary>
+    public static string FightName(int wave) => wave == 200 ? "fight.stress200" : $"fight.wave{wave}";
+
+    /// <summary>Engines for timing: nobody listens, so no sound is made (the audio group makes its own).</summary>
+    internal static EngineOptions Quiet(ulong seed = 1) => new() { Seed = seed, MakeSound = false };
 
     /// <param name="only">Groups to measure (see <see cref="Groups"/>); null or empty measures all.</param>
     public static int RunAll(TextWriter output, IReadOnlyCollection<string>? only = null)
@@ -42,13 +51,16 @@ public static class Benchmarks
             }
             if (Want("fight"))
             {
-                foreach (int wave in new[] { 10, 200 })
+                foreach (int wave in Waves)
                 {
-                    output.WriteLine(Fight(log, wave).ToJson());
-                    output.WriteLine(BarePhysics(wave, crowd: true).ToJson());
-                    output.WriteLine(BarePhysics(wave, crowd: false).ToJson());
+                    (FrameFigure fight, FrameFigure bare) = Fight(log, wave);
+                    output.WriteLine(fight.ToJson());
+                    output.WriteLine(bare.ToJson());
                 }
+                output.WriteLine(ThreadedOverSingle(log));
             }
+            if (Want("sim")) output.WriteLine(StartBenchmarks.SimFirstFrame().ToJson());
+            if (Want("memory") && StartBenchmarks.RssAfterStart() is { } rss) output.WriteLine(rss);
         }
         finally
         {
@@ -61,7 +73,7 @@ public static class Benchmarks
     private static OnceFigure SceneLoad(Log log)
     {
         GameStatics.Reset();
-        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
+        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, Quiet());
         engine.LoadSceneNow(BrawlGame.Home);
         double first = Measure.Ms(() => engine.LoadSceneNow(BrawlGame.Game));
         var times = new List<double>();
@@ -72,10 +84,10 @@ public static class Benchmarks
     }
 
     /// <summary>The fight scene running with its wave spent and nobody left: the match's own overhead.</summary>
-    private static FrameFigure SpentFrame(Log log)
+    internal static FrameFigure SpentFrame(Log log, bool hollow = false)
     {
         GameStatics.Reset();
-        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log);
+        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, Quiet());
         // The window keeps no history of plays and stops; the headless runs' history is not part of the game's cost.
         engine.Audio.RecordEvents = false;
         engine.Store.SetFloat(SavedKeys.Life, 0.5f);
@@ -83,18 +95,21 @@ public static class Benchmarks
         gameOn.gameStart = true;
         c_obj.createOn = false;
         c_obj.e_count = 0;
-        return Measure.Frames("match.spent_frame", () => engine.Frame(1f / 60f), warmup: 600, frames: 5000,
+        return Measure.Frames("match.spent_frame", hollow ? () => { } : () => engine.Frame(1f / 60f), warmup: 600, frames: 5000,
             apart: () => engine.Physics.SolverAllocatedBytes);
     }
 
     /// <summary>
     /// A running fight: a wave of <paramref name="wave"/> enemies on the line, all on their feet, walking,
-    /// striking and being pushed about, against a fighter who stands and takes it (with life to spare).
+    /// striking and being pushed about, against a fighter who stands and takes it (with life to spare); and
+    /// its bare physics reference, "physics.bareN": the same bodies, recorded from this fight as it ran,
+    /// moved as the fight moved them and stepped by the solver alone (one 0.02 s step every 1.2 frames).
     /// </summary>
-    private static FrameFigure Fight(Log log, int wave)
+    /// <param name="hollow">The timed work taken out (the frame and the solver's step not run): the self-test's figures.</param>
+    internal static (FrameFigure fight, FrameFigure bare) Fight(Log log, int wave, bool hollow = false)
     {
         GameStatics.Reset();
-        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { Seed = 42 });
+        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, Quiet(42));
         engine.Audio.RecordEvents = false;
         engine.Store.SetInt(SavedKeys.SubLevel(1), wave);
         engine.Store.SetFloat(SavedKeys.Life, 1_000_000f);
@@ -103,11 +118,13 @@ public static class Benchmarks
         // Let the whole wave drop and close in before timing.
         int guard = 0;
         while ((c_obj.createOn || c_obj.e_count < wave) && guard++ < 60 * 60) engine.Frame(1f / 60f);
-        FrameFigure figure = Measure.Frames(wave == 10 ? "fight.wave10" : $"fight.stress{wave}", () => engine.Frame(1f / 60f), warmup: 300, frames: wave > 50 ? 1500 : 4000,
+        int frames = wave >= 400 ? 1000 : wave > 50 ? 1500 : 4000;
+        FrameFigure figure = Measure.Frames(FightName(wave), hollow ? () => { } : () => engine.Frame(1f / 60f), warmup: 300, frames: frames,
             apart: () => engine.Physics.SolverAllocatedBytes);
         // Where the time goes, on standard error beside the figures.
         var sum = new double[5];
         const int probe = 300;
+        PhysicsWorld.StepTicks spent0 = engine.Physics.Spent;
         for (int i = 0; i < probe; i++)
         {
             engine.Frame(1f / 60f);
@@ -115,27 +132,85 @@ public static class Benchmarks
             sum[0] += FrameStats.Us(f.Input); sum[1] += FrameStats.Us(f.Physics); sum[2] += FrameStats.Us(f.FrameSteps);
             sum[3] += FrameStats.Us(f.Animation); sum[4] += FrameStats.Us(f.Finish);
         }
-        Console.Error.WriteLine($"{figure.Name}: mean us per frame: input {sum[0] / probe:0.0}, physics {sum[1] / probe:0.0}, frame steps {sum[2] / probe:0.0}, animation {sum[3] / probe:0.0}, finish {sum[4] / probe:0.0}; {engine.Objects.Count} objects, {engine.Components.Count} components");
-        return figure;
-    }
+        PhysicsWorld.StepTicks spent = engine.Physics.Spent;
+        Console.Error.WriteLine($"{figure.Name}: mean us per frame: input {sum[0] / probe:0.0}, physics {sum[1] / probe:0.0} (bodies in {FrameStats.Us(spent.In - spent0.In) / probe:0.0}, solver {FrameStats.Us(spent.Solver - spent0.Solver) / probe:0.0}, bodies out {FrameStats.Us(spent.Out - spent0.Out) / probe:0.0}, trigger pairs {FrameStats.Us(spent.Triggers - spent0.Triggers) / probe:0.0}, hooks {FrameStats.Us(spent.Hooks - spent0.Hooks) / probe:0.0}), frame steps {sum[2] / probe:0.0}, animation {sum[3] / probe:0.0}, finish {sum[4] / probe:0.0}; {engine.Objects.Count} objects, {engine.Components.Count} components, {c_obj.e_count} enemies standing");
 
-    /// <summary>
-    /// A bare physics world with the same bodies and shapes, stepped the same way (one 0.02 s step every 1.2
-    /// frames): crowded onto the line as a wave presses in on the fighter, or spread along it (".spread").
-    /// </summary>
-    private static FrameFigure BarePhysics(int bodies, bool crowd)
-    {
-        Action step = crowd ? BarePhysicsBench.MakeBareCrowd(bodies) : BarePhysicsBench.MakeBare(bodies);
+        // The same fight goes on while its bodies are recorded, step by step, for the bare reference.
+        var recording = new BarePhysicsBench.Recording();
+        engine.Physics.BeforeSolve = recording.Capture;
+        for (int i = 0; i < 600; i++) engine.Frame(1f / 60f);
+        engine.Physics.BeforeSolve = null;
+        Action step = recording.Replay(hollow);
         float backlog = 0f;
-        return Measure.Frames(crowd ? $"physics.bare{bodies}" : $"physics.bare{bodies}.spread", () =>
+        FrameFigure bare = Measure.Frames($"physics.bare{wave}", () =>
         {
             backlog += 1f / 60f;
-            while (backlog >= Time.FixedStep)
+            while (backlog >= Time.FixedStep - 1e-6f)
             {
                 step();
                 backlog -= Time.FixedStep;
             }
-        }, warmup: 300, frames: bodies > 50 ? 1500 : 4000);
+        }, warmup: 300, frames: frames);
+        Console.Error.WriteLine($"{bare.Name}: {recording.Bodies} bodies over {recording.Steps} recorded steps, replayed round and round");
+        return (figure, bare);
+    }
+
+    /// <summary>The crowd sizes the threaded step is tried at: either side of where it starts, and well past.</summary>
+    private static readonly int[] ThreadedCounts = { 48, 64, 80, 120, 200, 400 };
+
+    /// <summary>
+    /// "fight.threaded_over_single": the physics step on the solver's worker threads against the same step on
+    /// one thread, in a running fight of each size in <see cref="ThreadedCounts"/>. The same fight takes both
+    /// turns about, in alternating rounds (the match's state is process-wide: two fights cannot run side by
+    /// side); the figure is the worst ratio of the physics' median time a frame, each size's on standard error.
+    /// </summary>
+    private static string ThreadedOverSingle(Log log)
+    {
+        double worst = 0;
+        int worstAt = 0;
+        var each = new List<string>();
+        foreach (int wave in ThreadedCounts)
+        {
+            GameStatics.Reset();
+            using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, Quiet(42));
+            engine.Audio.RecordEvents = false;
+            engine.Store.SetInt(SavedKeys.SubLevel(1), wave);
+            engine.Store.SetFloat(SavedKeys.Life, 1_000_000f);
+            engine.LoadSceneNow(BrawlGame.Game);
+            gameOn.gameStart = true;
+            int guard = 0;
+            while ((c_obj.createOn || c_obj.e_count < wave) && guard++ < 60 * 60) engine.Frame(1f / 60f);
+            int defaultFrom = engine.Physics.ThreadedStepBodies;
+            const int rounds = 10, per = 60;
+            var threaded = new List<double>();
+            var single = new List<double>();
+            void Round(bool useThreads, List<double>? into)
+            {
+                engine.Physics.ThreadedStepBodies = useThreads ? 0 : int.MaxValue;
+                for (int i = 0; i < per; i++)
+                {
+                    engine.Frame(1f / 60f);
+                    if (into is not null && engine.LastFrame.PhysicsSteps > 0) into.Add(FrameStats.Us(engine.LastFrame.Physics));
+                }
+            }
+            Measure.WarmUp(() => { Round(true, null); Round(false, null); }, 1);
+            for (int r = 0; r < rounds; r++)
+            {
+                Round(true, threaded);
+                Round(false, single);
+            }
+            engine.Physics.ThreadedStepBodies = defaultFrom;
+            threaded.Sort();
+            single.Sort();
+            double ratio = threaded[threaded.Count / 2] / single[single.Count / 2];
+            each.Add($"{wave}: {ratio:0.00} ({threaded[threaded.Count / 2]:0} / {single[single.Count / 2]:0} us)");
+            if (ratio > worst) (worst, worstAt) = (ratio, wave);
+        }
+        Console.Error.WriteLine($"fight.threaded_over_single: physics median a stepping frame, threaded over one thread, by crowd: {string.Join(", ", each)}");
+        return System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["name"] = "fight.threaded_over_single", ["ratio"] = Math.Round(worst, 3), ["worst_at_bodies"] = worstAt,
+        });
     }
 
     /// <summary>
@@ -158,7 +233,8 @@ public static class Benchmarks
     /// The mix's bookkeeping in one frame of a busy fight: 40 sources on the line, a few blows and a coin
     /// started every frame, old ones let go, levels and places handed to the mix under its lock.
     /// </summary>
-    private static FrameFigure AudioMix(Log log)
+    /// <param name="hollow">The mix's update taken out (the plays only): the self-test's figure.</param>
+    internal static FrameFigure AudioMix(Log log, bool hollow = false)
     {
         (GameEngine engine, AudioSource[] sources) = BusyMix(log);
         using (engine)
@@ -167,13 +243,14 @@ public static class Benchmarks
             return Measure.Frames("audio.mix", () =>
             {
                 for (int k = 0; k < 3; k++) sources[n++ % sources.Length].Play();
-                engine.Audio.Update(1f / 60f);
+                if (!hollow) engine.Audio.Update(1f / 60f);
             }, warmup: 300, frames: 5000);
         }
     }
 
     /// <summary>What the sound device's thread spends on one frame's worth (1/60 s) of that busy mix.</summary>
-    private static FrameFigure AudioRender(Log log)
+    /// <param name="hollow">The device thread's mixing taken out: the self-test's figure.</param>
+    internal static FrameFigure AudioRender(Log log, bool hollow = false)
     {
         (GameEngine engine, AudioSource[] sources) = BusyMix(log);
         using (engine)
@@ -184,7 +261,7 @@ public static class Benchmarks
             {
                 for (int k = 0; k < 3; k++) sources[n++ % sources.Length].Play();
                 engine.Audio.Update(1f / 60f);
-                engine.Audio.Mixer.Render(buf);
+                if (!hollow) engine.Audio.Mixer.Render(buf);
             }, warmup: 300, frames: 3000);
         }
     }
@@ -215,7 +292,8 @@ public static class Benchmarks
     }
 
     /// <summary>One end-of-frame commit of three changed keys to the file on disk.</summary>
-    private static FrameFigure StoreCommit(Log log, string dir)
+    /// <param name="hollow">The commit taken out (the values set only): the self-test's figure.</param>
+    internal static FrameFigure StoreCommit(Log log, string dir, bool hollow = false)
     {
         using SavedStore store = SavedStore.Open(dir, log);
         int n = 0;
@@ -225,7 +303,7 @@ public static class Benchmarks
             store.SetInt(SavedKeys.SubLevel(1), n);
             store.SetInt(SavedKeys.EnemyLimit, n);
             store.SetFloat(SavedKeys.Coins, n * 10f);
-            store.CommitFrame();
+            if (!hollow) store.CommitFrame();
         }, warmup: 200, frames: 2000);
     }
 }

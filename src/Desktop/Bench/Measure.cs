@@ -39,18 +39,8 @@ public static class Measure
     /// <param name="settle">Keep calling until the compiler is quiet before timing (false: the caller has warmed up).</param>
     public static FrameFigure Frames(string name, Action frame, int warmup, int frames, Func<long>? apart = null, bool settle = true)
     {
-        for (int i = 0; i < warmup; i++) frame();
-        // NOTE: the runtime first runs code unoptimised and recompiles the hot parts over the first seconds;
-        // a figure taken before that settles measures the compiler, not the game. Keep warming up until no
-        // new method has been compiled for a while.
-        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(), quiet = 0;
-        for (int i = 0; settle && i < 40_000 && quiet < 600; i++)
-        {
-            frame();
-            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            quiet = now == compiled ? quiet + 1 : 0;
-            compiled = now;
-        }
+        if (settle) WarmUp(frame, warmup);
+        else for (int i = 0; i < warmup; i++) frame();
         var samples = new double[frames];
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -110,17 +100,17 @@ public static class Measure
         }
     }
 
-    private static void WarmUp(Action frame, int warmup)
+    /// <summary>
+    /// Calls <paramref name="frame"/> until the runtime has compiled every hot method to its final tier:
+    /// <paramref name="warmup"/> calls, then on until no method has been compiled for <see cref="Settle.QuietFor"/>
+    /// of wall time (the runtime waits 100 ms without new code before it starts counting calls, then
+    /// recompiles on a background thread; a quiet stretch counted in calls is over long before that).
+    /// </summary>
+    public static void WarmUp(Action frame, int warmup)
     {
         for (int i = 0; i < warmup; i++) frame();
-        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(), quiet = 0;
-        for (int i = 0; i < 40_000 && quiet < 600; i++)
-        {
-            frame();
-            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            quiet = now == compiled ? quiet + 1 : 0;
-            compiled = now;
-        }
+        var settle = new Settle();
+        while (!settle.Done()) frame();
     }
 
     public static double Ms(Action a)
@@ -131,4 +121,43 @@ public static class Measure
     }
 
     public static string Format(double d) => d.ToString("0.###", CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// Tells when the runtime's tiered compiler has settled: no method compiled, on any thread, for
+/// <see cref="QuietFor"/> of wall time, and at least <see cref="AtLeast"/> since the first look.
+/// Gives up after <see cref="AtMost"/>, saying so on standard error.
+/// </summary>
+public sealed class Settle
+{
+    public static readonly TimeSpan QuietFor = TimeSpan.FromMilliseconds(600);
+    public static readonly TimeSpan AtLeast = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan AtMost = TimeSpan.FromSeconds(30);
+
+    private readonly long _start = Stopwatch.GetTimestamp();
+    private long _compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+    private long _lastChange = Stopwatch.GetTimestamp();
+
+    /// <summary>Methods compiled since the first look.</summary>
+    public long Compiled { get; private set; }
+
+    /// <summary>Looks again; true once settled (or out of time).</summary>
+    public bool Done()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long count = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+        if (count != _compiled)
+        {
+            Compiled += count - _compiled;
+            _compiled = count;
+            _lastChange = now;
+        }
+        TimeSpan since = Stopwatch.GetElapsedTime(_start, now);
+        if (since >= AtMost)
+        {
+            Console.Error.WriteLine($"bench: the compiler was still busy after {AtMost.TotalSeconds:0} s of warm-up");
+            return true;
+        }
+        return since >= AtLeast && Stopwatch.GetElapsedTime(_lastChange, now) >= QuietFor;
+    }
 }

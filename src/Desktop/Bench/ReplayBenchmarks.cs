@@ -20,7 +20,7 @@ internal static class ReplayBenchmarks
     {
         GameStatics.Reset();
         Directory.CreateDirectory(dir);
-        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { Seed = 42 });
+        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, Benchmarks.Quiet(42));
         int n = 0;
         void Feed()
         {
@@ -49,7 +49,7 @@ internal static class ReplayBenchmarks
     public static string MinuteOfFight(Log log)
     {
         GameStatics.Reset();
-        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { Seed = 42 });
+        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, Benchmarks.Quiet(42));
         engine.Store.SetInt(SavedKeys.SubLevel(1), 5);
         engine.Store.SetFloat(SavedKeys.Life, 1_000_000f);
         using var sink = new MemoryStream();

@@ -17,30 +17,32 @@ public static class TrackBenchmarks
     private const int Timed = 700;
 
     /// <summary>Whole runs ridden at most before timing, while the compiler still finds work in them.</summary>
-    private const int MaxWarmRuns = 12;
+    private const int MaxWarmRuns = 400;
 
-    public static FrameFigure Race(Log log) => Run(log, BrawlGame.Race, "race.frame");
+    /// <param name="hollow">The game's frame taken out of the timed call (the bot's hands only): the self-test's figure.</param>
+    public static FrameFigure Race(Log log, bool hollow = false) => Run(log, BrawlGame.Race, "race.frame", hollow);
 
-    public static FrameFigure Skate(Log log) => Run(log, BrawlGame.Skate, "skate.frame");
+    /// <param name="hollow">As for <see cref="Race"/>.</param>
+    public static FrameFigure Skate(Log log, bool hollow = false) => Run(log, BrawlGame.Skate, "skate.frame", hollow);
 
-    private static FrameFigure Run(Log log, string scene, string name)
+    private static FrameFigure Run(Log log, string scene, string name, bool hollow)
     {
         GameStatics.Reset();
         using SavedStore store = SavedStore.InMemory(log);
-        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = 1 });
+        using GameEngine engine = BrawlGame.NewEngine(store, log, Benchmarks.Quiet(1));
         store.SetFloat(SavedKeys.Life, 0.5f);
         // The window keeps no history of plays and stops; the headless runs' history is not part of the game's cost.
         engine.Audio.RecordEvents = false;
         var bot = new AutoPilot(1);
         // Warm up over whole runs, so every part of the track has been through the compiler: at least two, and
-        // on until a whole run (its load included) compiles nothing new. The timed stretch is then always the
+        // on until the compiler has been quiet for a while of wall time (a run takes a few tens of milliseconds,
+        // less than the runtime waits before it recompiles hot code). The timed stretch is then always the
         // same one, the start of a fresh run, never the end of a run that the compiler's pace let through.
         int runs = 0;
-        for (long before = -1; runs < MaxWarmRuns; runs++)
+        var settle = new Settle();
+        for (; runs < MaxWarmRuns; runs++)
         {
-            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (runs >= 2 && now == before) break;
-            before = now;
+            if (settle.Done() && runs >= 2) break;
             engine.LoadSceneNow(scene);
             for (int f = 0; f < 60 * 40 && !Over(); f++)
             {
@@ -53,7 +55,7 @@ public static class TrackBenchmarks
         FrameFigure figure = Measure.Frames(name, () =>
         {
             bot.Drive(engine);
-            engine.Frame(Dt);
+            if (!hollow) engine.Frame(Dt);
             frames++;
         }, warmup: 120, frames: Timed, apart: () => engine.Physics.SolverAllocatedBytes, settle: false);
         string warm = $"after {runs} warm-up runs";

@@ -31,7 +31,7 @@ public static class CheckCommand
         if (FolderProblem(outDir, "--out") is { } bad) return Refuse(error, bad);
         var log = new Log { Console = false };
         var scenes = new List<string>();
-        using (GameEngine probe = BrawlGame.NewEngine(SavedStore.InMemory(log), log)) scenes.AddRange(probe.SceneNames);
+        using (GameEngine probe = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { MakeSound = false })) scenes.AddRange(probe.SceneNames);
         long perScene = Math.Max(1, totalFrames / scenes.Count);
         var clock = Stopwatch.StartNew();
         long played = 0;
@@ -63,7 +63,7 @@ public static class CheckCommand
     {
         GameStatics.Reset();
         using SavedStore store = SavedStore.InMemory(log);
-        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = s, CatchComponentErrors = false });
+        using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = s, CatchComponentErrors = false, MakeSound = false });
         string replayPath = Path.Combine(outDir, $"random-{scene}-{s}{ReplayFormat.Extension}");
         var file = new FileStream(replayPath, FileMode.Create, FileAccess.Write, FileShare.Read);
         var recorder = new ReplayRecorder(engine, ReplayHeader.Of(engine, GameVersion.Current, scene), file);

@@ -18,6 +18,8 @@ public static class ReplayCommand
     /// <summary>The game's engine as the recorded run had it: its scenes, and the ad network it used, seeded by the run's seed.</summary>
     public static ReplayEngineFactory EngineFor(ReplayHeader header) => (store, log, options) =>
     {
+        // Nobody hears a replay played back headless: its sounds are not made.
+        options.MakeSound = false;
         GameEngine engine = BrawlGame.NewEngine(store, log, options);
         if (header.AdNetwork != Engine.Ads.NoAdNetwork.NetworkName) HouseCreatives.Use(engine, header.AdNetwork, header.Seed);
         return engine;

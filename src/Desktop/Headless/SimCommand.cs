@@ -10,7 +10,7 @@ using BrawlLine.Engine.Storage;
 namespace BrawlLine.Desktop.Headless;
 
 /// <summary>Settings of a headless run.</summary>
-public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, string? DataDir = null, float Dt = 1f / 60f, string? ScriptFile = null, bool Autoplay = false, string Ads = "none", bool Human = false, string? Ghost = null);
+public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, string? DataDir = null, float Dt = 1f / 60f, string? ScriptFile = null, bool Autoplay = false, string Ads = "none", bool Human = false, bool Sound = false, string? Ghost = null);
 
 /// <summary>
 /// Runs the game without a window: loads a scene, plays a script frame by frame with a fixed frame time,
@@ -49,7 +49,12 @@ public static class SimCommand
             if (ownLog) log.AttachFile(Path.Combine(AppPaths.StateDirectory(), "brawlline.log"));
             using SavedStore store = SavedStore.Open(scratch ?? AppPaths.DataDirectory(o.DataDir), log);
             GameStatics.Reset();
-            using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = o.Seed, CatchComponentErrors = false });
+            using GameEngine engine = BrawlGame.NewEngine(store, log, new EngineOptions { Seed = o.Seed, CatchComponentErrors = false, MakeSound = o.Sound });
+            // Asked for, the sounds are all made before the first frame: a clip's length is then known from the
+            // start, so what plays when is the same every run.
+            if (o.Sound)
+                foreach (AudioClip clip in engine.Audio.Clips)
+                    if (!clip.WaitReady(TimeSpan.FromMinutes(1))) return Fail(error, $"the sound {clip.Path} could not be made");
             if (o.Ads is not (HouseAdNetwork.NetworkName or NoAdNetwork.NetworkName))
                 return Fail(error, $"--ads must be \"{HouseAdNetwork.NetworkName}\" or \"{NoAdNetwork.NetworkName}\"");
             // The house network answers from the run's seed: the same seed, the same ads.

@@ -348,7 +348,9 @@ internal sealed class DesktopInput
         else if (keysPlayed) engine.Ui.OnScreenControlsShown = false;
 
         _touches.Clear();
-        foreach (TouchPoint t in dev.Touches) _touches.Add(t);
+        // By index: the list is an interface here, and its enumerator would be boxed every frame.
+        IReadOnlyList<TouchPoint> touches = dev.Touches;
+        for (int i = 0; i < touches.Count; i++) _touches.Add(touches[i]);
         if (_mouseDown) _touches.Add(new TouchPoint(MouseTouchId, dev.MousePosition));
         Touch.Update(engine, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches), _feed);
     }

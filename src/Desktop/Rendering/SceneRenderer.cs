@@ -126,30 +126,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Device calls in the last frame.</summary>
     public int LastCallCount { get; private set; }
 
-    /// <summary>The meshes of the last frame, grouped as they went to the device (copies).</summary>
-    internal List<Batch> LastBatches()
-    {
-        var list = new List<Batch>();
-        foreach (Batch b in _batchOrder)
-        {
-            if (b.Count == 0) continue;
-            var copy = new Batch { Mesh = b.Mesh, Texture = b.Texture, Uv = b.Uv, TwoSided = b.TwoSided };
-            for (int i = 0; i < b.Count; i++) copy.Add(b.Instances[i]);
-            list.Add(copy);
-        }
-        foreach (DrawItem d in _transparent)
-        {
-            var one = new Batch { Mesh = d.Mesh, Texture = d.Texture, Uv = d.Uv, TwoSided = d.TwoSided };
-            one.Add(d.Model);
-            list.Add(one);
-        }
-        return list;
-    }
-
     public Material Material => _material;
     public LitShader Shader => _shader;
 
     /// <summary>Draws the whole frame; call between BeginDrawing and EndDrawing. <paramref name="beneathOverlays"/> goes under any open dialog.</summary>
+    /// <summary>Where moving things are drawn between the game's last two steps (null: where the latest step left them).</summary>
+    internal StepBlend? Blend { get; set; }
+
     public void Draw(GameEngine engine, Action? beneathOverlays = null)
     {
         Vector2 screen = engine.ScreenSize;
@@ -184,16 +167,18 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawWorld(GameEngine engine, Camera cam, Vector2 screen, RlColor top, RlColor horizon)
     {
         BrawlLine.Engine.Transform ct = cam.Transform;
-        Vector3 eye = MirrorV(ct.Position);
+        ct.GetWorldPose(out Vector3 camAt, out Quaternion camTurn, out _);
+        Blend?.Place(ct, ref camAt, ref camTurn);
+        Vector3 eye = MirrorV(camAt);
         var c3 = new Camera3D
         {
             Position = eye,
-            Target = MirrorV(ct.Position + ct.Forward),
-            Up = MirrorV(ct.Up),
+            Target = MirrorV(camAt + Vector3.Transform(Vector3.UnitZ, camTurn)),
+            Up = MirrorV(Vector3.Transform(Vector3.UnitY, camTurn)),
             FovY = cam.FieldOfViewFor(screen),
             Projection = CameraProjection.Perspective,
         };
-        _eyeWorld = ct.Position;
+        _eyeWorld = camAt;
         _pixelsPerUnitAtOne = screen.Y / (2f * MathF.Tan(cam.FieldOfViewFor(screen) * MathF.PI / 360f));
         Collect(engine, eye);
 
@@ -274,19 +259,88 @@ internal sealed class SceneRenderer : IDisposable
         LastCallCount++;
     }
 
-    /// <summary>
-    /// Draws ready-made batches from a camera with the same shader and nothing else: the bench's bare loop.
-    /// Call between BeginDrawing and EndDrawing.
-    /// </summary>
-    internal void DrawBare(Camera3D cam, float fovY, Vector2 screen, List<Batch> batches)
+    /// <summary>Everything the last frame drew, copied out of the renderer for the bench's bare loop.</summary>
+    internal sealed class BareFrame
     {
-        Raylib.BeginMode3D(cam);
-        Matrix4x4 proj = Perspective(fovY, screen.X / screen.Y, 0.1f, 500f);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        _shader.SetFrame(Matrix4x4.CreateLookAt(cam.Position, cam.Target, cam.Up) * proj, cam.Position, MirrorV(SunDirection),
-            new Vector3(0.78f), new Vector3(0.56f), new Vector3(0.36f), new Vector3(0.7f), new Vector2(28f, 110f));
-        foreach (Batch b in batches) Submit(b);
+        public Camera3D Camera;
+        public Matrix4x4 Projection;
+        public Vector3 Eye, Fog;
+        public RlColor Below, Top, Horizon;
+        public readonly List<Batch> Solid = new();
+        public readonly Batch Blobs = new();
+        public readonly List<Batch> Glows = new();
+    }
+
+    /// <summary>The last frame's draws, copied (call right after a <see cref="Draw"/>).</summary>
+    internal BareFrame TakeBareFrame(GameEngine engine)
+    {
+        Camera cam = engine.MainCamera ?? throw new InvalidOperationException("no camera");
+        Vector2 screen = engine.ScreenSize;
+        (RlColor top, RlColor horizon) = Sky(cam.Background);
+        BrawlLine.Engine.Transform ct = cam.Transform;
+        ct.GetWorldPose(out Vector3 at, out Quaternion turn, out _);
+        Vector3 eye = MirrorV(at);
+        var f = new BareFrame
+        {
+            Camera = new Camera3D
+            {
+                Position = eye, Target = MirrorV(at + Vector3.Transform(Vector3.UnitZ, turn)), Up = MirrorV(Vector3.Transform(Vector3.UnitY, turn)),
+                FovY = cam.FieldOfViewFor(screen), Projection = CameraProjection.Perspective,
+            },
+            Projection = Perspective(cam.FieldOfViewFor(screen), screen.Y > 0 ? screen.X / screen.Y : 1f, MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 1f, cam.Far)),
+            Eye = eye, Fog = new Vector3(horizon.R / 255f, horizon.G / 255f, horizon.B / 255f),
+            Below = Scale(horizon, 0.42f), Top = top, Horizon = horizon,
+        };
+        foreach (Batch b in _batchOrder) if (b.Count > 0) f.Solid.Add(CopyOf(b));
+        f.Blobs.Mesh = _blobs.Mesh; f.Blobs.Uv = _blobs.Uv;
+        for (int i = 0; i < _blobs.Count; i++) f.Blobs.Add(_blobs.Instances[i]);
+        foreach (DrawItem d in _transparent)
+        {
+            var one = new Batch { Mesh = d.Mesh, Texture = d.Texture, Uv = d.Uv, TwoSided = d.TwoSided };
+            one.Add(d.Model);
+            f.Glows.Add(one);
+        }
+        return f;
+
+        static Batch CopyOf(Batch b)
+        {
+            var copy = new Batch { Mesh = b.Mesh, Texture = b.Texture, Uv = b.Uv, TwoSided = b.TwoSided };
+            for (int i = 0; i < b.Count; i++) copy.Add(b.Instances[i]);
+            return copy;
+        }
+    }
+
+    /// <summary>
+    /// Draws a copied frame through the same passes as <see cref="Draw"/>, knowing nothing of the game: the
+    /// clear, the solid meshes, the sky, the shadows and the glows with the depth mask off, then the screen's
+    /// texts and buttons (<paramref name="ui"/>: the same drawing of the same screen). The bench's bare loop.
+    /// </summary>
+    internal void DrawBare(BareFrame f, GameEngine ui)
+    {
+        Raylib.ClearBackground(f.Below);
+        Raylib.BeginMode3D(f.Camera);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(f.Projection));
+        _shader.SetFrame(Matrix4x4.CreateLookAt(f.Camera.Position, f.Camera.Target, f.Camera.Up) * f.Projection, f.Eye, MirrorV(SunDirection),
+            new Vector3(0.78f, 0.74f, 0.66f), new Vector3(0.56f, 0.6f, 0.7f), new Vector3(0.36f, 0.32f, 0.3f), f.Fog, new Vector2(28f, 110f));
+        foreach (Batch b in f.Solid) Submit(b);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        if (_sky.Valid) _sky.Draw(f.Top, f.Horizon);
+        if (f.Blobs.Count > 0)
+        {
+            _shader.UseFlat(disc: true);
+            Submit(f.Blobs);
+        }
+        if (f.Glows.Count > 0)
+        {
+            _shader.UseFlat(disc: false);
+            foreach (Batch b in f.Glows) Submit(b);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _shader.UseLit();
         Raylib.EndMode3D();
+        _ui.Draw(ui, null);
     }
 
     /// <summary>A model matrix (row-vector form) made ready for the device, with the colour in its spare row.</summary>
@@ -325,6 +379,7 @@ internal sealed class SceneRenderer : IDisposable
             MeshRenderer r = list[i];
             if (!r.IsLive || r.Color.A == 0) continue;
             r.GameObject.Transform.GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+            Blend?.Place(r.GameObject.Transform, ref position, ref rotation);
             var pose = new Pose(position, rotation, scale);
             if (MathF.Abs(scale.X) < 1e-5f || MathF.Abs(scale.Y) < 1e-5f || MathF.Abs(scale.Z) < 1e-5f) continue;
             if (!Shape(r, pose, out RlMesh mesh, out Vector3 localScale, out bool custom)) continue;

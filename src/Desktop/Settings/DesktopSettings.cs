@@ -26,6 +26,9 @@ public sealed partial class DesktopSettings
     public int Width = 1280;
     public int Height = 720;
     public bool VSync = true;
+    /// <summary>The most frames drawn a second; 0 draws at the display's own rate.</summary>
+    public int MaxFps;
+    public const int MaxFpsLimit = 1000;
     /// <summary>Smoothed edges; off by default, as it costs a software renderer most of a frame's budget.</summary>
     public bool Antialias;
     public float MasterVolume = 1f;
@@ -124,6 +127,7 @@ public sealed partial class DesktopSettings
             s.Width = Int(root, "width", s.Width, MinWidth, MaxSide, problems);
             s.Height = Int(root, "height", s.Height, MinHeight, MaxSide, problems);
             s.VSync = Bool(root, "vsync", s.VSync, problems);
+            if (root.TryGetProperty("maxFps", out _)) s.MaxFps = Int(root, "maxFps", s.MaxFps, 0, MaxFpsLimit, problems);
             s.Antialias = Bool(root, "antialias", s.Antialias, problems);
             s.MasterVolume = Volume(root, "masterVolume", s.MasterVolume, problems);
             s.MusicVolume = Volume(root, "musicVolume", s.MusicVolume, problems);
@@ -217,6 +221,7 @@ public sealed partial class DesktopSettings
             w.WriteNumber("width", Width);
             w.WriteNumber("height", Height);
             w.WriteBoolean("vsync", VSync);
+            w.WriteNumber("maxFps", MaxFps);
             w.WriteBoolean("antialias", Antialias);
             w.WriteNumber("masterVolume", MathF.Round(MasterVolume, 3));
             w.WriteNumber("musicVolume", MathF.Round(MusicVolume, 3));

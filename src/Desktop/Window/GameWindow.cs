@@ -23,6 +23,12 @@ public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed,
     /// <summary>Print the time from process start to the first frame on screen, then exit (the start-up figure).</summary>
     public bool ReportFirstFrame { get; init; }
 
+    /// <summary>--fps N: the most frames drawn a second, over the settings' own cap (0: the display's rate).</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>Print the resident memory once the start's work is done (the sounds made), then exit.</summary>
+    public bool ReportMemory { get; init; }
+
     /// <summary>Where the settings file is (tests and the bench use their own).</summary>
     public string? SettingsPath { get; init; }
 }
@@ -30,6 +36,17 @@ public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed,
 /// <summary>The game in a window: opens it and its devices, plays a <see cref="WindowSession"/>, closes them.</summary>
 public static class GameWindow
 {
+    /// <summary>
+    /// Frames drawn a second: the cap asked for, or else the display's own rate (60 where it does not say).
+    /// The game steps 60 times a second whatever this is; V-sync, when on, paces the frames as well.
+    /// </summary>
+    internal static int DrawRate(int cap)
+    {
+        if (cap > 0) return Math.Min(cap, DesktopSettings.MaxFpsLimit);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz is > 0 and <= DesktopSettings.MaxFpsLimit ? hz : 60;
+    }
+
     public static int Run(WindowOptions o)
     {
         if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir))
@@ -78,7 +95,9 @@ public static class GameWindow
             SavedStore st = SavedStore.Open(dataDir, log);
             // A fault in any component stops the game with a crash report whose replay fails on the same frame,
             // rather than being logged while the game plays on in a state nobody can reproduce.
-            GameEngine en = BrawlGame.NewEngine(st, log, new EngineOptions { Seed = (ulong)Environment.TickCount64, CatchComponentErrors = false });
+            // The sounds are made once the first frame is on screen (the session starts them): making them is
+            // seconds of work on every core, and the start would wait for the cores it takes.
+            GameEngine en = BrawlGame.NewEngine(st, log, new EngineOptions { Seed = (ulong)Environment.TickCount64, CatchComponentErrors = false, MakeSound = false });
             // BRAWLLINE_FAULT_DRILL=1 lets Ctrl+Shift+F9 stop the game; "at:N" also presses it on frame N (a test's drill).
             string drill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") ?? "";
             en.Input.FaultDrill = drill == "1" || drill.StartsWith("at:", StringComparison.Ordinal);
@@ -118,7 +137,7 @@ public static class GameWindow
         SetIcon();
         Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
         (w, h) = FitToScreen(w, h, o.Size is not null);
-        Raylib.SetTargetFPS(capture ? 0 : 60);
+        Raylib.SetTargetFPS(capture ? 0 : DrawRate(o.Fps ?? settings.MaxFps));
         if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
         RaylibInputDevice.LoadPadMappings(log);
         ClickCatcher.Install(log);

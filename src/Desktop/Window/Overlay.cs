@@ -40,9 +40,10 @@ internal sealed class Overlay
     public void Toast(string message) => _toasts.Enqueue(message);
 
     /// <summary>Picks up the log's new notices and runs the message clock.</summary>
-    public void Update(Log log, float dt)
+    /// <param name="steps">Game steps the frame ran.</param>
+    public void Update(Log log, float dt, int steps = 1)
     {
-        Frames.Add(dt);
+        Frames.Add(dt, steps);
         while (_noticesShown < log.Notices.Count) _toasts.Enqueue(log.Notices[_noticesShown++]);
         if (_toast is not null)
         {

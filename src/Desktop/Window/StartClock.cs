@@ -40,6 +40,9 @@ internal static class StartClock
                 sb.Append(CultureInfo.InvariantCulture, $"phase {phase} {ms:0.0} jit {jitMs:0.0} ms {jitted} methods\n");
             }
         }
+        // The system keeps a process's start in ticks of 10 ms; the monotonic clock now lets whoever started
+        // the process, and noted the same clock then, count the start exactly.
+        sb.Append(CultureInfo.InvariantCulture, $"first_frame_clock {now} {Stopwatch.Frequency}\n");
         sb.Append(CultureInfo.InvariantCulture, $"first_frame_ms {sinceStart:0.0}\n");
         return sb.ToString();
     }

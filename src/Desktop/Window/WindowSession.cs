@@ -20,9 +20,6 @@ namespace BrawlLine.Desktop.Window;
 /// </summary>
 internal sealed class WindowSession
 {
-    /// <summary>How long the frame the player sees is allowed to run, before the engine clamps it.</summary>
-    private const float MaxFrameSeconds = 0.1f;
-
     private readonly WindowOptions _o;
     private readonly GameEngine _engine;
     private readonly Log _log;
@@ -40,6 +37,10 @@ internal sealed class WindowSession
     private readonly AutoPilot? _pilot;
     private readonly ScreenshotTaker _shots;
     private readonly MatchReplays? _replays;
+
+    /// <summary>The game steps at a fixed 60 a second; each frame shown runs the steps its time holds.</summary>
+    private readonly StepClock _clock = new();
+    private readonly StepBlend _blend = new();
 
     private bool _fullscreen;
     private (int w, int h) _windowed;
@@ -67,8 +68,9 @@ internal sealed class WindowSession
         _overlay.Controls.CurrentSettings = settings;
         _pilot = o.Autoplay ? new AutoPilot((ulong)Environment.TickCount64, o.Human) : null;
         _shots = new ScreenshotTaker(log);
+        _renderer.Blend = _blend;
         // Captures and timing runs are checks of the window, not play: they leave no replays behind.
-        if (!capture && !o.ReportFirstFrame)
+        if (!capture && !o.ReportFirstFrame && !o.ReportMemory)
         {
             _replays = new MatchReplays(engine, dataDir, o.Scene, log, notes: settings.ToJson());
             _input.Recorder = _replays.Recorder;
@@ -97,7 +99,8 @@ internal sealed class WindowSession
                 if (_engine.App.TakeReplayRequest() && !WatchLastMatch()) break;
                 FrameEnd end = Draw();
                 if (end == FrameEnd.Failed) return 1;
-                if (ReportFirstFrame()) end = FrameEnd.Done;
+                if (_frame == 1) _soundsMade = SoundsMade(_engine, _log);
+                if (ReportFirstFrame() || ReportMemory()) end = FrameEnd.Done;
                 if (end == FrameEnd.Done) break;
             }
             KeepSettings();
@@ -109,6 +112,24 @@ internal sealed class WindowSession
             return Crash(e);
         }
     }
+
+    /// <summary>One frame as <see cref="Run"/> plays it, for the bench (the scene loaded by the caller).</summary>
+    internal void OneFrame()
+    {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        Update();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        Draw();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
+        UpdateBytes += a1 - a0;
+        DrawBytes += a2 - a1;
+    }
+
+    /// <summary>Bytes allocated by <see cref="OneFrame"/>'s update (of which reading the input) and drawing so far (the bench's breakdown).</summary>
+    internal long UpdateBytes, DrawBytes, InputBytes, StepBytes, PilotBytes, ReplayBytes;
+
+    /// <summary>What leaving the window does, for the bench: the replays closed.</summary>
+    internal void Close() => _replays?.Dispose();
 
     /// <summary>WATCH REPLAY: the match so far is kept as a replay and shown; false when the window was closed while watching.</summary>
     private bool WatchLastMatch()
@@ -175,37 +196,63 @@ internal sealed class WindowSession
 
     private void Update()
     {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         _engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         // Input: the window's own keys, then the game's.
         bool overlayWasOpen = _overlay.Controls.Open;
         _overlay.Controls.Banners = _engine.Ads.Placements;
         _input.Update(_engine, _device, _settings, overlayWasOpen);
-        DrillKeys();
+        InputBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         WindowKeys();
         ControlsOverlay(overlayWasOpen);
         _shoot = _input.Pressed(Key.F12);
-        _pilot?.Drive(_engine);
 
-        // A capture runs as fast as it can draw, but its game moves in steady sixtieths, as it would on screen.
-        float dt = _capture ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        float shown = Raylib.GetFrameTime();
         // The controls screen over a count that cannot be paused holds the game: reading the keys never costs
         // the player their second chance.
         if (ControlsScreen.HoldsGame(_overlay.Controls.Open, _engine))
         {
-            _overlay.Update(_log, Raylib.GetFrameTime());
+            _clock.Reset();
+            _overlay.Update(_log, shown, 0);
             _frame++;
             return;
         }
-        // A scene that comes in at the end of a frame is shown after its first frame step, never as built.
-        ShownFrame.Run(_engine, dt, _replays is null ? null : frame =>
+        // A capture runs as fast as it can draw, but its game moves in steady sixtieths, as it would on screen.
+        // The first frame always steps: a scene is never shown as it was built.
+        int steps = _capture ? 1 : _clock.Advance(shown);
+        if (_frame == 0 && steps == 0) steps = 1;
+        for (int i = 0; i < steps; i++)
         {
-            _replays.BeforeFrame(dt);
-            frame();
-            _replays.AfterFrame();
-        });
-        _overlay.Update(_log, Raylib.GetFrameTime());
+            if (i == steps - 1) _blend.Capture(_engine);
+            // A scene that comes in at the end of a step is shown after its first step, never as built.
+            Scene? before = _engine.CurrentScene;
+            Step();
+            if (_engine.CurrentScene == before) continue;
+            Step();
+            _blend.Forget();
+        }
+        _blend.Alpha = _capture ? 1f : _clock.Blend;
+        _overlay.Update(_log, shown, steps);
         _frame++;
+    }
+
+    /// <summary>One game step: the bot's hands on the controls, the step, its entry in the replay.</summary>
+    private void Step()
+    {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        DrillKeys();
+        _pilot?.Drive(_engine);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        _replays?.BeforeFrame(StepClock.Step);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
+        _engine.Frame(StepClock.Step);
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
+        _replays?.AfterFrame();
+        long a4 = GC.GetAllocatedBytesForCurrentThread();
+        StepBytes += a4 - a0;
+        PilotBytes += a1 - a0;
+        ReplayBytes += a2 - a1 + (a4 - a3);
     }
 
     /// <summary>The frame a drill presses Ctrl+Shift+F9 on by itself (BRAWLLINE_FAULT_DRILL=at:N), or 0.</summary>
@@ -213,16 +260,17 @@ internal sealed class WindowSession
         Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") is { } d && d.StartsWith("at:", StringComparison.Ordinal)
         && long.TryParse(d.AsSpan(3), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : 0;
 
-    /// <summary>A drill's keys go in as a player's would, so the replay holds them.</summary>
+    /// <summary>A drill's keys go in as a player's would, so the replay holds them; N counts the game's steps.</summary>
     private void DrillKeys()
     {
         if (DrillFrame <= 0) return;
-        if (_frame + 1 == DrillFrame - 1)
+        long next = _engine.Time.FrameCount + 1;
+        if (next == DrillFrame - 1)
         {
             _engine.Input.KeyDown(Key.LeftControl);
             _engine.Input.KeyDown(Key.LeftShift);
         }
-        if (_frame + 1 == DrillFrame) _engine.Input.KeyDown(Key.F9);
+        if (next == DrillFrame) _engine.Input.KeyDown(Key.F9);
     }
 
     /// <summary>F11 or Alt+Enter switch full screen; F3 shows the frame rate.</summary>
@@ -247,7 +295,7 @@ internal sealed class WindowSession
     /// <summary>A change the player made is kept at once, not only when the window closes (a crash or a kill keeps it too).</summary>
     private void SaveSettingsNow()
     {
-        if (_capture || _o.ReportFirstFrame) return;
+        if (_capture || _o.ReportFirstFrame || _o.ReportMemory) return;
         _settings.Save(_settingsPath, _log);
     }
 
@@ -315,6 +363,50 @@ internal sealed class WindowSession
         return true;
     }
 
+    private Task _soundsMade = Task.CompletedTask;
+    private long _memoryFrom = -1;
+
+    /// <summary>
+    /// Starts making the sounds (on workers) once the first frame is on screen; once every one is made, the
+    /// heap is collected and given back to the system once: making them leaves a few hundred megabytes of
+    /// spent buffers that would otherwise stay resident.
+    /// </summary>
+    private static Task SoundsMade(GameEngine engine, Log log)
+    {
+        BrawlLine.Game.Art.Sounds.Make(engine.Audio);
+        AudioClip[] clips = engine.Audio.Clips.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (AudioClip c in clips)
+                if (!c.WaitReady(TimeSpan.FromMinutes(2))) { log.Warn($"the sound {c.Path} was not made in time"); return; }
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        });
+    }
+
+    /// <summary>With --report-memory: the resident memory, a few frames after the sounds are made and the heap given back; true says to stop.</summary>
+    private bool ReportMemory()
+    {
+        if (!_o.ReportMemory || _frame < 2 || !_soundsMade.IsCompleted) return false;
+        if (_memoryFrom < 0) _memoryFrom = _frame;
+        if (_frame - _memoryFrom < 30) return false;
+        Console.Out.Write(string.Create(CultureInfo.InvariantCulture, $"rss_mb {ResidentMegabytes():0.0}\n"));
+        return true;
+    }
+
+    /// <summary>The process's resident memory in megabytes (the system's own count).</summary>
+    internal static double ResidentMegabytes()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        using var p = Process.GetCurrentProcess();
+        return p.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
     /// <summary>The window's size and any change made during play are written back, unless this was a capture or a timing run.</summary>
     private void KeepSettings()
     {
@@ -323,6 +415,6 @@ internal sealed class WindowSession
             _settings.Width = Raylib.GetScreenWidth();
             _settings.Height = Raylib.GetScreenHeight();
         }
-        if (!_capture && !_o.ReportFirstFrame && _settings.ToJson() != _saved.ToJson()) _settings.Save(_settingsPath, _log);
+        if (!_capture && !_o.ReportFirstFrame && !_o.ReportMemory && _settings.ToJson() != _saved.ToJson()) _settings.Save(_settingsPath, _log);
     }
 }

@@ -24,6 +24,8 @@ public abstract class Component
     internal bool Created;
     internal bool Removed;
     internal bool QueuedForCreation;
+    /// <summary>The frame step's time is added to the frame's <see cref="FrameStats.Apart"/> (a benchmark's share).</summary>
+    internal bool TimedApart;
 
     internal void Bind(GameObject owner) => _gameObject = owner;
 

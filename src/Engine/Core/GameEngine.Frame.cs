@@ -10,12 +10,20 @@ public sealed partial class GameEngine
     /// <summary>Runs one frame of <paramref name="seconds"/> of real time.</summary>
     public void Frame(float seconds)
     {
-        // A full-screen ad holds the game where it is: no time passes and no step runs until it closes.
-        if (Ads.HoldFrame(seconds)) return;
         long t0 = Stopwatch.GetTimestamp();
+        // A full-screen ad holds the game where it is: no time passes and no step runs until it closes.
+        bool held = Ads.HoldFrame(seconds);
+        long held0 = Stopwatch.GetTimestamp();
+        if (held)
+        {
+            LastFrame = new FrameStats(held0 - t0, 0, 0, 0, 0, 0, held0 - t0);
+            return;
+        }
         Time.BeginFrame(seconds);
         Input.BeginFrame();
+        long a0 = Stopwatch.GetTimestamp();
         bool adTookPress = Ads.Update(Time.UnscaledFrameTime);
+        long apart = Stopwatch.GetTimestamp() - a0 + (held0 - t0);
 
         if (_pendingCreate.Count > 0 && (_activeDirty || HasUncreated())) FlushCreation();
 
@@ -44,12 +52,14 @@ public sealed partial class GameEngine
         {
             Component c = _stepped[i];
             if (!c.Created || !c.IsLive) continue;
+            long c0 = c.TimedApart ? Stopwatch.GetTimestamp() : 0;
             if (Options.CatchComponentErrors)
             {
                 try { c.OnFrame(); }
                 catch (Exception e) { Fault(c, "frame step", e); }
             }
             else c.OnFrame();
+            if (c0 != 0) apart += Stopwatch.GetTimestamp() - c0;
         }
 
         // What a frame step switched on (the next panel of a match) is created before the frame is shown, so
@@ -65,7 +75,7 @@ public sealed partial class GameEngine
 
         Store.CommitFrame();
         long t5 = Stopwatch.GetTimestamp();
-        LastFrame = new FrameStats(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, steps);
+        LastFrame = new FrameStats(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, steps, apart);
 
         if (_pendingSceneIndex >= 0) LoadSceneNow(_pendingSceneIndex);
     }

@@ -6,7 +6,9 @@ using BrawlLine.Engine.Storage;
 namespace BrawlLine.Engine;
 
 /// <summary>Stopwatch ticks spent in each part of one frame.</summary>
-public readonly record struct FrameStats(long Input, long Physics, long FrameSteps, long Animation, long Finish, int PhysicsSteps)
+/// <param name="Apart">Ticks inside the frame spent on the ads (holding the frame, the network's step) and on the
+/// frame steps of components marked to be timed apart; already counted in the phases they fall in.</param>
+public readonly record struct FrameStats(long Input, long Physics, long FrameSteps, long Animation, long Finish, int PhysicsSteps, long Apart = 0)
 {
     public static double Us(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
 }
@@ -24,6 +26,12 @@ public sealed class EngineOptions
 
     /// <summary>The most physics steps one frame may run; a longer stall drops the rest of the backlog.</summary>
     public int MaxPhysicsStepsPerFrame = 8;
+
+    /// <summary>
+    /// The game's sounds are made (on worker threads, at start). A run nobody listens to (headless, a
+    /// benchmark) turns this off: its clips are registered and played as ever, and never made.
+    /// </summary>
+    public bool MakeSound = true;
 }
 
 /// <summary>

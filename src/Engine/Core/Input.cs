@@ -219,6 +219,10 @@ public sealed class OnScreenInput
 
     public IEnumerable<KeyValuePair<string, float>> Axes => _axes;
     public IEnumerable<KeyValuePair<string, bool>> Buttons => _buttons;
+
+    // The tables themselves, walked every frame without boxing their enumerators.
+    internal Dictionary<string, float> AxesTable => _axes;
+    internal Dictionary<string, bool> ButtonsTable => _buttons;
 }
 
 /// <summary>The fault a drill raises on purpose (see <see cref="Input.FaultDrill"/>).</summary>

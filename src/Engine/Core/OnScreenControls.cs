@@ -186,8 +186,8 @@ public sealed class TouchControls
 
         if (devices is not null)
         {
-            foreach (KeyValuePair<string, float> a in devices.Axes) Mix(_axes, a.Key, a.Value);
-            foreach (KeyValuePair<string, bool> b in devices.Buttons)
+            foreach (KeyValuePair<string, float> a in devices.AxesTable) Mix(_axes, a.Key, a.Value);
+            foreach (KeyValuePair<string, bool> b in devices.ButtonsTable)
                 _buttons[b.Key] = (_buttons.TryGetValue(b.Key, out bool h) && h) || b.Value;
         }
 

@@ -6,126 +6,113 @@ using Jitter2.LinearMath;
 namespace BrawlLine.Engine;
 
 /// <summary>
-/// The yardstick for the physics benchmark: the solver alone, with the fight scene's bodies and nothing of
-/// ours around it. The layout matches the fight scene's arena: a ground box 8 wide and 60 long, a wall at
-/// each end of the line (z = ±27), and the bodies standing in four rows along the line, each a capsule 0.35
-/// in radius and 1.7 tall standing on its feet (offset by half its height, as the enemy template does), of
-/// mass 70, turning only about y, with the same damping and solver settings as <see cref="PhysicsWorld"/>.
+/// The yardstick for the physics benchmark: the solver alone, with the fight scene's own bodies and
+/// nothing of ours around it, stepped with the same settings as <see cref="PhysicsWorld"/>.
 /// </summary>
 internal static class BarePhysicsBench
 {
     public const float Step = Time.FixedStep;
 
     /// <summary>
-    /// Builds the world and returns one physics step of it. With <paramref name="walk"/> every body is given a
-    /// walking speed along the line before each step, turning back every second, as game logic would (so
-    /// that the bodies stay awake); without it they just stand and soon sleep.
+    /// The game's own bodies, bare: a world of the solver alone holding a copy of every body of a running
+    /// scene (the same shapes, masses, damping and settings), and the states the scene gave them before each
+    /// of its steps, recorded. Replayed, each step puts every body where and how the scene had it just before
+    /// its step, then steps the solver: the same bodies moved as the game moves them, with nothing of ours
+    /// around the solver (no closed-form contacts, triggers, hooks or transforms).
     /// </summary>
-    public static Action MakeBare(int bodies, bool walk = true)
+    public sealed class Recording
     {
-        var world = new World();
-        PhysicsWorld.ConfigureSolver(world);
+        private readonly World _bare = new();
+        private readonly Dictionary<RigidBody, RigidBody> _copies = new(ReferenceEqualityComparer.Instance);
+        private readonly List<State[]> _steps = new();
 
-        Fixed(world, new JVector(0f, -0.5f, 0f), new BoxShape(8f, 1f, 60f));
-        Fixed(world, new JVector(0f, 2f, -27f), new BoxShape(8f, 4f, 1f));
-        Fixed(world, new JVector(0f, 2f, 27f), new BoxShape(8f, 4f, 1f));
-
-        const float radius = 0.35f, height = 1.7f;
-        var list = new RigidBody[bodies];
-        int perRow = Math.Max(1, (bodies + 3) / 4);
-        float linearDamping = 0f;
-        float angularDamping = 0.05f * Step / (1f + 0.05f * Step);
-        for (int i = 0; i < bodies; i++)
+        private struct State
         {
-            RigidBody b = world.CreateRigidBody();
-            int row = i / perRow, slot = i % perRow;
-            b.Position = new JVector(-3f + 2f * row, 0f, -25f + 50f * (slot + 0.5f) / perRow);
-            b.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
-            b.AddShape(new TransformedShape(new CapsuleShape(radius, height - 2f * radius), new JVector(0f, height / 2f, 0f)),
-                MassInertiaUpdateMode.Preserve);
-            b.SetMassInertia(70f);
-            b.Damping = (linearDamping, angularDamping);
-            list[i] = b;
+            public RigidBody Body;
+            public JVector Position, Velocity, AngularVelocity;
+            public JQuaternion Orientation;
+            public bool Active;
         }
 
-        int frame = 0;
-        return () =>
+        public Recording() => PhysicsWorld.ConfigureSolver(_bare);
+
+        /// <summary>Steps recorded so far.</summary>
+        public int Steps => _steps.Count;
+
+        /// <summary>Bodies copied (the scene's static ones included).</summary>
+        public int Bodies => _copies.Count;
+
+        /// <summary>Records the game world's bodies as they are about to be stepped.</summary>
+        public void Capture(World game)
         {
-            if (walk)
+            var states = new List<State>(game.RigidBodies.Count);
+            foreach (RigidBody g in game.RigidBodies)
             {
-                int second = frame / 50;
-                for (int i = 0; i < list.Length; i++)
+                if (g == game.NullBody) continue;
+                if (!_copies.TryGetValue(g, out RigidBody? copy)) _copies[g] = copy = CopyOf(g);
+                states.Add(new State
                 {
-                    RigidBody b = list[i];
-                    float dir = ((second + i) & 1) == 0 ? 1f : -1f;
-                    JVector v = b.Velocity;
-                    b.Velocity = new JVector(v.X, v.Y, 1.5f * dir);
-                }
+                    Body = copy, Position = g.Position, Orientation = g.Orientation, Velocity = g.Velocity,
+                    AngularVelocity = g.AngularVelocity, Active = g.IsActive,
+                });
             }
-            frame++;
-            world.Step(Step, multiThread: false);
-        };
-    }
-
-    /// <summary>
-    /// The fight's pile, bare: the same bodies start spread along the line x = 0 and every step each one is
-    /// stepped towards the middle (at 2 to 4 units a second, held on the line) by moving its pose, the way
-    /// the enemies' own code walks them through their transforms. Once they meet they press into each other
-    /// for the rest of the run, which is what makes a big wave's physics step cost what it does.
-    /// </summary>
-    public static Action MakeBareCrowd(int bodies)
-    {
-        var world = new World();
-        PhysicsWorld.ConfigureSolver(world);
-        Fixed(world, new JVector(0f, -0.5f, 0f), new BoxShape(8f, 1f, 60f));
-        Fixed(world, new JVector(0f, 2f, -27f), new BoxShape(8f, 4f, 1f));
-        Fixed(world, new JVector(0f, 2f, 27f), new BoxShape(8f, 4f, 1f));
-
-        const float radius = 0.35f, height = 1.7f;
-        var list = new RigidBody[bodies];
-        var speeds = new float[bodies];
-        float angularDamping = 0.05f * Step / (1f + 0.05f * Step);
-        for (int i = 0; i < bodies; i++)
-        {
-            RigidBody b = world.CreateRigidBody();
-            float z = -25f + 50f * (i + 0.5f) / bodies;
-            b.Position = new JVector(0f, 0f, z);
-            b.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
-            b.AddShape(new TransformedShape(new CapsuleShape(radius, height - 2f * radius), new JVector(0f, height / 2f, 0f)),
-                MassInertiaUpdateMode.Preserve);
-            b.SetMassInertia(70f);
-            b.Damping = (0f, angularDamping);
-            list[i] = b;
-            speeds[i] = 2f + 2f * ((i * 37) % 100) / 100f;
+            _steps.Add(states.ToArray());
         }
 
-        return () =>
+        private RigidBody CopyOf(RigidBody g)
         {
-            for (int i = 0; i < list.Length; i++)
-            {
-                RigidBody b = list[i];
-                JVector p = b.Position;
-                float toward = p.Z > 0f ? -1f : 1f;
-                var next = new JVector(0f, p.Y, p.Z + toward * speeds[i] * Step);
-                if (b.IsActive)
-                {
-                    ref RigidBodyData data = ref b.Data;
-                    data.Position = next;
-                }
-                else
-                {
-                    b.Position = next;
-                }
-            }
-            world.Step(Step, multiThread: false);
-        };
-    }
+            RigidBody b = _bare.CreateRigidBody();
+            b.Position = g.Position;
+            b.Orientation = g.Orientation;
+            foreach (RigidBodyShape shape in g.Shapes) b.AddShape(Clone(shape), MassInertiaUpdateMode.Preserve);
+            b.SetMassInertia(g.InverseInertia, g.Mass > 0f ? 1f / g.Mass : 0f, setAsInverse: true);
+            b.MotionType = g.MotionType;
+            b.AllowedMotion = g.AllowedMotion;
+            b.AffectedByGravity = g.AffectedByGravity;
+            b.Damping = g.Damping;
+            b.Friction = g.Friction;
+            b.Restitution = g.Restitution;
+            return b;
+        }
 
-    private static void Fixed(World world, JVector position, RigidBodyShape shape)
-    {
-        RigidBody b = world.CreateRigidBody();
-        b.MotionType = MotionType.Static;
-        b.Position = position;
-        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+        private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
+
+        private static RigidBodyShape Clone(RigidBodyShape s) => s switch
+        {
+            CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
+            SphereShape c => new SphereShape(c.Radius),
+            BoxShape c => new BoxShape(c.Size),
+            TransformedShape c => new TransformedShape(Clone(c.OriginalShape), c.Translation, c.Transformation),
+            _ => throw new NotSupportedException("the bare world has no copy of a " + s.GetType().Name),
+        };
+
+        /// <summary>
+        /// One step of the recording (round and round): every body put as recorded, written only where the
+        /// bare world has it otherwise, then the solver's step. <paramref name="hollow"/> leaves the solver out.
+        /// </summary>
+        public Action Replay(bool hollow = false)
+        {
+            if (_steps.Count == 0) throw new InvalidOperationException("nothing recorded");
+            int k = 0;
+            return () =>
+            {
+                State[] step = _steps[k];
+                k = (k + 1) % _steps.Count;
+                for (int i = 0; i < step.Length; i++)
+                {
+                    ref State s = ref step[i];
+                    RigidBody b = s.Body;
+                    if (!Same(b.Position, s.Position)) b.Position = s.Position;
+                    if (b.MotionType == MotionType.Static) continue;
+                    if (!Same(b.Orientation, s.Orientation)) b.Orientation = s.Orientation;
+                    if (!Same(b.Velocity, s.Velocity)) b.Velocity = s.Velocity;
+                    if (!Same(b.AngularVelocity, s.AngularVelocity)) b.AngularVelocity = s.AngularVelocity;
+                    if (b.IsActive != s.Active) b.SetActivationState(s.Active);
+                }
+                if (!hollow) _bare.Step(Step, multiThread: false);
+            };
+        }
     }
 }

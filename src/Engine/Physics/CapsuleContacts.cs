@@ -186,12 +186,13 @@ internal sealed class CapsuleContacts : IBroadPhaseFilter
 
     /// <summary>
     /// Contacts are worked out here while the cores stay at least this share of the reach (the sum of the
-    /// radii) apart, that is while the shapes are in by at most a fifth of it. Deeper in, the shortest way
-    /// out swings from side to side as the cores come close to crossing (two fighters squeezed onto one
-    /// spot, pushed out one way and then the other, fling the pile apart), and the solver's own test, whose
-    /// way out leans towards the line between the centres, is kept.
+    /// radii) apart. Only closer in, as the cores come close to crossing, does the shortest way out swing from
+    /// side to side (two fighters squeezed onto one spot, pushed out one way and then the other, fling the pile
+    /// apart); there the solver's own test, whose way out leans towards the line between the centres, is kept.
+    /// A pressing crowd is full of pairs in by a fifth to a half of their reach: leaving all of those to the
+    /// solver's test, at several microseconds a pair, made a big wave's frame grow faster than its size.
     /// </summary>
-    internal const float Shallow = 0.8f;
+    internal const float Shallow = 0.35f;
 
     /// <summary>Core points closer than this (1 mm) give no direction.</summary>
     private const float MinGap2 = 1e-6f;

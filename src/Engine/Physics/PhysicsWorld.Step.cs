@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -34,6 +36,9 @@ public sealed partial class PhysicsWorld
     internal long SolverSteps { get; private set; }
     internal long SkippedSteps { get; private set; }
 
+    /// <summary>Called with the solver's world just before it steps (the bare benchmark records the bodies' states here).</summary>
+    internal Action<World>? BeforeSolve;
+
     /// <summary>The solver's last step ran on its worker threads.</summary>
     internal bool LastStepThreaded { get; private set; }
 
@@ -62,8 +67,10 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _live.Count; i++) _live[i].Body!.SetActivationState(true);
         }
 
+        long t0 = Stopwatch.GetTimestamp();
         BodiesIn(dt);
         StaticsIn();
+        long t1 = Stopwatch.GetTimestamp();
 
         // A world in which every body sleeps and nothing was placed or moved would step to exactly where it
         // is; the solver is left out then (its step walks its whole pair table even so).
@@ -74,6 +81,7 @@ public sealed partial class PhysicsWorld
             _pairTable?.Trim();
             _lastArbiter = null;
             LastStepThreaded = awake >= ThreadedStepBodies;
+            BeforeSolve?.Invoke(_world);
             long before = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(dt, multiThread: LastStepThreaded);
             SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -81,13 +89,30 @@ public sealed partial class PhysicsWorld
             SolverSteps++;
         }
         else SkippedSteps++;
+        long t2 = Stopwatch.GetTimestamp();
 
         BodiesOut();
+        long t3 = Stopwatch.GetTimestamp();
         FindTriggerPairs();
+        long t4 = Stopwatch.GetTimestamp();
 
         DispatchContacts();
         DispatchTriggers();
+        long t5 = Stopwatch.GetTimestamp();
+        Spent.In += t1 - t0;
+        Spent.Solver += t2 - t1;
+        Spent.Out += t3 - t2;
+        Spent.Triggers += t4 - t3;
+        Spent.Hooks += t5 - t4;
     }
+
+    /// <summary>Ticks spent so far in each part of the step (the benchmark's breakdown).</summary>
+    internal struct StepTicks
+    {
+        public long In, Solver, Out, Triggers, Hooks;
+    }
+
+    internal StepTicks Spent;
 
     private int AwakeBodies()
     {

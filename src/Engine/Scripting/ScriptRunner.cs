@@ -30,34 +30,43 @@ public sealed class ScriptRunner
     public long Frame { get; private set; }
 
     /// <summary>
-    /// Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds with the script's commands, which
-    /// come in frame order; they are taken one at a time, so a script read from a file is never held whole.
+    /// Runs <paramref name="frames"/> frames shown of <paramref name="dt"/> seconds each; the game steps at its
+    /// fixed 60 a second beneath them (<see cref="StepClock"/>), so at 1/60 s a frame shown is one step. The
+    /// script's commands and <see cref="Frame"/> count game steps, whatever the display's rate; they come in
+    /// step order and are taken one at a time, so a script read from a file is never held whole.
     /// </summary>
     public void Run(IEnumerable<ScriptCommand> script, long frames, float dt)
     {
         using IEnumerator<ScriptCommand> next = script.GetEnumerator();
         bool more = next.MoveNext();
         _frameBase = _engine.Time.FrameCount;
-        for (Frame = 0; Frame < frames; Frame++)
+        var clock = new StepClock();
+        Frame = 0;
+        bool quit = false;
+        for (long shown = 0; shown < frames && !quit; shown++)
         {
-            while (more && next.Current.Frame < Frame) more = next.MoveNext();
-            while (more && next.Current.Frame == Frame)
+            for (int n = clock.Advance(dt); n > 0; n--)
             {
-                Apply(next.Current);
-                more = next.MoveNext();
-            }
-            BeforeFrame?.Invoke(Frame);
-            _engine.Frame(dt);
-            if (_engine.App.QuitRequested)
-            {
-                // This frame ran: the last dump counts it, as it does every frame of a full run.
+                while (more && next.Current.Frame < Frame) more = next.MoveNext();
+                while (more && next.Current.Frame == Frame)
+                {
+                    Apply(next.Current);
+                    more = next.MoveNext();
+                }
+                BeforeFrame?.Invoke(Frame);
+                _engine.Frame(StepClock.Step);
+                // This step ran: the last dump counts it, as it does every step of a full run.
                 Frame++;
-                break;
+                if (_engine.App.QuitRequested)
+                {
+                    quit = true;
+                    break;
+                }
             }
         }
         // Commands scheduled past the end never run; say so rather than pass over them quietly.
-        if (more && next.Current.Frame >= frames)
-            _engine.Log.Warn($"script line {next.Current.Line} is for frame {next.Current.Frame}, past the last frame {frames - 1}; it did not run");
+        if (more && next.Current.Frame >= Frame && !quit)
+            _engine.Log.Warn($"script line {next.Current.Line} is for frame {next.Current.Frame}, past the last frame {Frame - 1}; it did not run");
         Output(Dump());
     }
 

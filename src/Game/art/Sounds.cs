@@ -82,12 +82,26 @@ public static class Sounds
     private static readonly ConcurrentDictionary<string, Lazy<Task<float[][]>>> s_made = new(StringComparer.Ordinal);
 
     /// <summary>Registers every clip; their samples are made off the calling thread (once per process).</summary>
-    public static void Register(AudioSystem audio)
+    /// <param name="make">False: the clips are registered and never made (nobody will hear them).</param>
+    public static void Register(AudioSystem audio, bool make = true)
     {
         foreach (Def d in Defs)
         {
             var clip = new AudioClip(d.Path, d.Rate, d.Channels) { PitchSpread = d.PitchSpread, Gain = d.Gain };
             audio.Register(clip);
+            if (!make) continue;
+            Made(d).ContinueWith(t => clip.Fill(t.IsCompletedSuccessfully ? t.Result : new[] { new float[d.Channels] }),
+                TaskContinuationOptions.ExecuteSynchronously);
+        }
+    }
+
+    /// <summary>Starts making the clips registered without their samples (see <see cref="Register"/>), off the calling thread.</summary>
+    public static void Make(AudioSystem audio)
+    {
+        foreach (AudioClip clip in audio.Clips)
+        {
+            Def? d = Array.Find(Defs, x => x.Path == clip.Path);
+            if (d is null || clip.IsReady) continue;
             Made(d).ContinueWith(t => clip.Fill(t.IsCompletedSuccessfully ? t.Result : new[] { new float[d.Channels] }),
                 TaskContinuationOptions.ExecuteSynchronously);
         }

@@ -38,7 +38,7 @@ public static class BrawlGame
         EnemyTemplates.Register(engine);
         PropTemplates.Register(engine);
         TrackScenes.Register(engine);
-        Sounds.Register(engine.Audio);
+        Sounds.Register(engine.Audio, engine.Options.MakeSound);
         // The saved sound setting holds from the first sample of the run, whichever scene comes first; the
         // sound switch keeps applying it from then on.
         engine.Audio.ListenerVolume = engine.Store.GetFloat(SavedKeys.Volume);
