@@ -92,13 +92,15 @@ public class run_clock : Component
     public float[] passed = Array.Empty<float>();
     public int next;
     private int _shown = -1;
-    // The running clock changes its text every frame: its two parts are made once each and kept, so a run
-    // allocates nothing for it after its first minute's seconds.
+    // The running clock changes its text every frame: its two parts are made as the scene loads (three minutes'
+    // worth of seconds; a longer run makes each further second once), so a run allocates nothing for it.
     private readonly string[] _hundredths = new string[100];
-    private readonly string?[] _seconds = new string?[600];
+    private readonly string?[] _seconds = new string?[180];
 
     protected override void OnCreate()
     {
+        for (int i = 0; i < _hundredths.Length; i++) _hundredths[i] = RunTimes.HundredthsOf(i);
+        for (int i = 0; i < _seconds.Length; i++) _seconds[i] = RunTimes.SecondsOf(i * 100);
         level = RunTimes.LevelOf(Engine.Store);
         bestBefore = RunTimes.Best(Engine.Store, track, level);
         passed = new float[checkpoints.Length];
@@ -130,8 +132,8 @@ public class run_clock : Component
         {
             _shown = h;
             int whole = h / 100;
-            if (txt is not null) txt.Text = whole < _seconds.Length ? _seconds[whole] ??= RunTimes.SecondsOf(h) : RunTimes.SecondsOf(h);
-            if (hundredths is not null) hundredths.Text = _hundredths[h % 100] ??= RunTimes.HundredthsOf(h);
+            if (txt is not null) txt.Text = whole < _seconds.Length ? _seconds[whole] ?? RunTimes.SecondsOf(h) : RunTimes.SecondsOf(h);
+            if (hundredths is not null) hundredths.Text = _hundredths[h % 100];
         }
     }
 
