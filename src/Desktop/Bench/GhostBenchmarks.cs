@@ -23,8 +23,17 @@ public static class GhostBenchmarks
     {
         var shelf = new MemoryGhostShelf();
         float best = 0f;
-        // The best run, to ride against; then a warm-up run against it.
-        for (int i = 0; i < 2; i++) best = Ride(log, shelf, best, frames: 60 * 40, out _, out _).time;
+        // The best run, to ride against; then warm-up runs against it until one compiles nothing new, so that the
+        // timed run measures the game's code, not the compiler's second pass over it.
+        best = Ride(log, shelf, best, frames: 60 * 40, out _, out _).time;
+        long before = -1;
+        for (int i = 0; i < 8; i++)
+        {
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (i >= 2 && now == before) break;
+            before = now;
+            Ride(log, shelf, best, frames: 60 * 40, out _, out _);
+        }
         (float _, double[] share, double bytes) = Ride(log, shelf, best, frames, out double[] whole, out bool shown);
         if (!shown) Console.Error.WriteLine("ghost.frame: the ghost was not shown; the figure times nothing");
         (_, _, _) = Ride(log, new MemoryGhostShelf(), 0f, frames, out double[] bare, out _);
