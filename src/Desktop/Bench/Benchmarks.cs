@@ -159,10 +159,12 @@ public static class Benchmarks
     private static readonly int[] ThreadedCounts = { 48, 64, 80, 120, 200, 400 };
 
     /// <summary>
-    /// "fight.threaded_over_single": the physics step on the solver's worker threads against the same step on
-    /// one thread, in a running fight of each size in <see cref="ThreadedCounts"/>. The same fight takes both
-    /// turns about, in alternating rounds (the match's state is process-wide: two fights cannot run side by
-    /// side); the figure is the worst ratio of the physics' median time a frame, each size's on standard error.
+    /// "fight.threaded_over_single": the physics step as the game runs it (on the solver's worker threads from
+    /// the world's threshold of awake bodies on) against the same step always on one thread, in a running fight
+    /// of each size in <see cref="ThreadedCounts"/>; standard error also gives the step always threaded, which
+    /// shows where the threshold belongs. The same fight takes the turns about, in alternating rounds (the
+    /// match's state is process-wide: two fights cannot run side by side); the figure is the worst ratio of the
+    /// physics' median time a frame.
     /// </summary>
     private static string ThreadedOverSingle(Log log)
     {
@@ -182,31 +184,35 @@ public static class Benchmarks
             while ((c_obj.createOn || c_obj.e_count < wave) && guard++ < 60 * 60) engine.Frame(1f / 60f);
             int defaultFrom = engine.Physics.ThreadedStepBodies;
             const int rounds = 10, per = 60;
+            var asRun = new List<double>();
             var threaded = new List<double>();
             var single = new List<double>();
-            void Round(bool useThreads, List<double>? into)
+            void Round(int threadedFrom, List<double>? into)
             {
-                engine.Physics.ThreadedStepBodies = useThreads ? 0 : int.MaxValue;
+                engine.Physics.ThreadedStepBodies = threadedFrom;
                 for (int i = 0; i < per; i++)
                 {
                     engine.Frame(1f / 60f);
                     if (into is not null && engine.LastFrame.PhysicsSteps > 0) into.Add(FrameStats.Us(engine.LastFrame.Physics));
                 }
             }
-            Measure.WarmUp(() => { Round(true, null); Round(false, null); }, 1);
+            Measure.WarmUp(() => { Round(defaultFrom, null); Round(0, null); Round(int.MaxValue, null); }, 1);
             for (int r = 0; r < rounds; r++)
             {
-                Round(true, threaded);
-                Round(false, single);
+                Round(defaultFrom, asRun);
+                Round(0, threaded);
+                Round(int.MaxValue, single);
             }
             engine.Physics.ThreadedStepBodies = defaultFrom;
+            asRun.Sort();
             threaded.Sort();
             single.Sort();
-            double ratio = threaded[threaded.Count / 2] / single[single.Count / 2];
-            each.Add($"{wave}: {ratio:0.00} ({threaded[threaded.Count / 2]:0} / {single[single.Count / 2]:0} us)");
+            double one = single[single.Count / 2];
+            double ratio = asRun[asRun.Count / 2] / one;
+            each.Add($"{wave}: {ratio:0.00} as run, {threaded[threaded.Count / 2] / one:0.00} always threaded ({asRun[asRun.Count / 2]:0} / {threaded[threaded.Count / 2]:0} / {one:0} us)");
             if (ratio > worst) (worst, worstAt) = (ratio, wave);
         }
-        Console.Error.WriteLine($"fight.threaded_over_single: physics median a stepping frame, threaded over one thread, by crowd: {string.Join(", ", each)}");
+        Console.Error.WriteLine($"fight.threaded_over_single: physics median a stepping frame over one thread's, by crowd: {string.Join(", ", each)}");
         return System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["name"] = "fight.threaded_over_single", ["ratio"] = Math.Round(worst, 3), ["worst_at_bodies"] = worstAt,

@@ -19,12 +19,13 @@ public sealed partial class PhysicsWorld
     internal long SolverAllocatedBytes { get; private set; }
 
     /// <summary>
-    /// From this many awake bodies on, the solver spreads its step over its worker threads. A pile of two
-    /// hundred steps in a fifth of the time that way; a dozen bodies step slower, the hand-over costing more
-    /// than the work. The solver's deterministic mode gives the same result either way, to the last bit (a
-    /// test steps one crowd both ways).
+    /// From this many awake bodies on, the solver spreads its step over its worker threads. Its deterministic
+    /// mode solves each island on one thread, and a fight's crowd is one island, so the threads only pay off
+    /// in the largest crowds: a fight of 48 to 80 enemies steps 2.2 to 2.7 times slower threaded, 200 still
+    /// 1.2 times slower, 400 a quarter faster (the bench's fight.threaded_over_single). It gives the same
+    /// result either way, to the last bit (a test steps one crowd both ways).
     /// </summary>
-    internal int ThreadedStepBodies = 64;
+    internal int ThreadedStepBodies = 300;
 
     /// <summary>Something the solver holds changed outside its own step (a body or shape placed, a static moved, a setting).</summary>
     private bool _touched = true;
