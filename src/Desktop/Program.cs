@@ -142,11 +142,12 @@ public static class Program
         var scriptFile = new Option<string?>("--script") { Description = "Script file: one 'FRAME COMMAND ARGS' a line" };
         var simData = new Option<string?>("--data-dir") { Description = "Folder for saved progress" };
         var simAuto = AutoplayOption();
+        var simGhost = new Option<string?>("--ghost") { Description = "Ride the race or skate track against this ghost file" };
         var simAds = new Option<string>("--ads") { Description = "Ad network: house (seeded by --seed) or none", DefaultValueFactory = _ => "none" };
         var simSound = new Option<bool>("--sound") { Description = "Make the game's sounds (a headless run makes none unless asked)" };
         var sim = new Command("sim", "Run without a window and print the state as JSON")
         {
-            simScene, frames, seed, simData, dt, scriptFile, simAuto, replayFile, simAds, simSound,
+            simScene, frames, seed, simData, dt, scriptFile, simAuto, replayFile, simAds, simSound, simGhost,
         };
         sim.SetAction(r =>
         {
@@ -157,7 +158,7 @@ public static class Program
                 return 2;
             }
             return SimCommand.Run(
-                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetResult(simAuto) is not null, r.GetValue(simAds)!, Human(r, simAuto), r.GetValue(simSound)),
+                new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetResult(simAuto) is not null, r.GetValue(simAds)!, Human(r, simAuto), r.GetValue(simSound), r.GetValue(simGhost)),
                 Console.Out, Console.Error);
         });
         root.Subcommands.Add(sim);

@@ -34,6 +34,7 @@ public static class Benchmarks
             if (Want("store")) output.WriteLine(StoreCommit(log, dir).ToJson());
             if (Want("ads")) output.WriteLine(AdBenchmarks.AdsFrame(log).ToJson());
             if (Want("race")) output.WriteLine(TrackBenchmarks.Race(log).ToJson());
+            if (Want("race")) output.WriteLine(GhostBenchmarks.GhostFrame(log).ToJson());
             if (Want("skate")) output.WriteLine(TrackBenchmarks.Skate(log).ToJson());
             if (Want("tracks")) foreach (string line in TrackWindowBench.Run()) output.WriteLine(line);
             if (Want("replay"))

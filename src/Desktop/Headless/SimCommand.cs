@@ -3,13 +3,14 @@ using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
 using BrawlLine.Engine.Ads;
 using BrawlLine.Engine.Files;
+using BrawlLine.Engine.Ghost;
 using BrawlLine.Engine.Scripting;
 using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Desktop.Headless;
 
 /// <summary>Settings of a headless run.</summary>
-public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, string? DataDir = null, float Dt = 1f / 60f, string? ScriptFile = null, bool Autoplay = false, string Ads = "none", bool Human = false, bool Sound = false);
+public sealed record SimOptions(string Scene, long Frames, ulong Seed = 1, string? DataDir = null, float Dt = 1f / 60f, string? ScriptFile = null, bool Autoplay = false, string Ads = "none", bool Human = false, bool Sound = false, string? Ghost = null);
 
 /// <summary>
 /// Runs the game without a window: loads a scene, plays a script frame by frame with a fixed frame time,
@@ -60,6 +61,23 @@ public static class SimCommand
             HouseCreatives.Use(engine, o.Ads, o.Seed);
             if (engine.SceneIndex(o.Scene) < 0)
                 return Fail(error, $"no scene named '{o.Scene}'; scenes: {string.Join(", ", engine.SceneNames)}");
+            // The run's bests keep their ghosts with the progress: in memory for a fresh run, in the data folder's
+            // "ghosts" otherwise; --ghost rides against the one file given, whatever is kept.
+            if (scratch is null) engine.Ghosts = new FolderGhostShelf(Path.Combine(AppPaths.DataDirectory(o.DataDir), FolderGhostShelf.FolderName), log);
+            if (o.Ghost is not null)
+            {
+                try
+                {
+                    using FileStream g = SafeFile.OpenRead(o.Ghost, GhostRun.MaxBytes);
+                    var data = new byte[g.Length];
+                    g.ReadExactly(data);
+                    engine.Ghosts = new PinnedGhostShelf(data);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return Fail(error, $"cannot read the ghost {o.Ghost}: {SafeFile.Reason(e)}");
+                }
+            }
             engine.LoadSceneNow(o.Scene);
             var runner = new ScriptRunner(engine, GameStatics.Values, typeof(gameOn).Assembly, typeof(GameEngine).Assembly)
             {

@@ -40,6 +40,8 @@ public sealed partial class DesktopSettings
     public float EffectsVolume = 1f;
     public bool PauseOnFocusLoss = true;
     public bool ShowFps;
+    /// <summary>The best run of a track's level rides along as a see-through ghost.</summary>
+    public bool Ghosts = true;
     public KeyBindings Keys = new();
 
     public static string DefaultPath() => Path.Combine(AppPaths.ConfigDirectory(), FileName);
@@ -137,6 +139,7 @@ public sealed partial class DesktopSettings
             s.EffectsVolume = Volume(root, "effectsVolume", s.EffectsVolume, problems);
             s.PauseOnFocusLoss = Bool(root, "pauseOnFocusLoss", s.PauseOnFocusLoss, problems);
             s.ShowFps = Bool(root, "showFps", s.ShowFps, problems);
+            s.Ghosts = Bool(root, "ghosts", s.Ghosts, problems);
             if (root.TryGetProperty("keys", out JsonElement keys)) ReadKeys(keys, s.Keys, problems);
             ReadAds(root, s, problems);
         }
@@ -230,6 +233,7 @@ public sealed partial class DesktopSettings
             w.WriteNumber("effectsVolume", MathF.Round(EffectsVolume, 3));
             w.WriteBoolean("pauseOnFocusLoss", PauseOnFocusLoss);
             w.WriteBoolean("showFps", ShowFps);
+            w.WriteBoolean("ghosts", Ghosts);
             w.WriteStartObject("keys");
             foreach ((ControlAction a, Key k) in Keys.All) w.WriteString(KeyBindings.Id(a), k.ToString());
             w.WriteEndObject();

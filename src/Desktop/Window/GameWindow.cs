@@ -7,6 +7,7 @@ using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
+using BrawlLine.Engine.Ghost;
 using BrawlLine.Engine.Replay;
 using BrawlLine.Engine.Storage;
 using Raylib_cs;
@@ -109,6 +110,7 @@ public static class GameWindow
             en.Input.FaultDrill = drill == "1" || drill.StartsWith("at:", StringComparison.Ordinal);
             en.Audio.RecordEvents = false;
             en.App.UrlOpener = new SystemUrlOpener();
+            en.Ghosts = new FolderGhostShelf(Path.Combine(dataDir, FolderGhostShelf.FolderName), log) { Showing = settings.Ghosts };
             // The ads: the settings' network and ID sets; the house network answers from the run's seed, so a replay sees the same ads.
             SettingsInGame.Apply(settings);
             HouseCreatives.Use(en, settings.AdNetwork, en.Options.Seed);

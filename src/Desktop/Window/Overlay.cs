@@ -161,7 +161,7 @@ internal sealed class ControlsScreen
     public bool Changed { get; private set; }
 
     private static readonly int KeyRows = KeyBindings.Table.Length;
-    private const int ExtraRows = 4; // master, music, effects, pause on focus loss
+    private const int ExtraRows = 5; // master, music, effects, pause on focus loss, ghosts
 
     public void Show()
     {
@@ -227,6 +227,11 @@ internal sealed class ControlsScreen
         if (extra == 3 && (enter || step != 0))
         {
             s.PauseOnFocusLoss = !s.PauseOnFocusLoss;
+            Changed = true;
+        }
+        else if (extra == 4 && (enter || step != 0))
+        {
+            s.Ghosts = !s.Ghosts;
             Changed = true;
         }
         else if (step != 0)
@@ -303,13 +308,14 @@ internal sealed class ControlsScreen
             else
             {
                 int extra = i - KeyRows;
-                label = extra switch { 0 => "Master volume", 1 => "Music volume", 2 => "Effects volume", _ => "Pause when the window loses focus" };
+                label = extra switch { 0 => "Master volume", 1 => "Music volume", 2 => "Effects volume", 3 => "Pause when the window loses focus", _ => "Ghost of the best run (from the next run)" };
                 value = extra switch
                 {
                     0 => Percent(s?.MasterVolume ?? 1f),
                     1 => Percent(s?.MusicVolume ?? 1f),
                     2 => Percent(s?.EffectsVolume ?? 1f),
-                    _ => s?.PauseOnFocusLoss ?? true ? "on" : "off",
+                    3 => s?.PauseOnFocusLoss ?? true ? "on" : "off",
+                    _ => s?.Ghosts ?? true ? "on" : "off",
                 };
             }
             float ty = y + (rowH - size) / 2f;

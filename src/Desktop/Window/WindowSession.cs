@@ -7,6 +7,7 @@ using BrawlLine.Desktop.Replay;
 using BrawlLine.Desktop.Settings;
 using BrawlLine.Game;
 using BrawlLine.Engine;
+using BrawlLine.Engine.Ghost;
 using BrawlLine.Engine.Replay;
 using Raylib_cs;
 
@@ -73,6 +74,9 @@ internal sealed class WindowSession
         {
             _replays = new MatchReplays(engine, dataDir, o.Scene, log, notes: settings.ToJson());
             _input.Recorder = _replays.Recorder;
+            // The ghosts the session reads go into its replay, so that playing it back rides against the same ones.
+            MatchReplays replays = _replays;
+            engine.Ghosts = new WatchedGhostShelf(engine.Ghosts, (name, data, showing) => replays.Recorder.GhostRead(name, data, showing));
         }
     }
 
@@ -320,6 +324,8 @@ internal sealed class WindowSession
                  && _overlay.Controls.Changed)
         {
             _settings.Save(_settingsPath, _log);
+            // A track reads the setting as its run begins: the next run rides with it.
+            _engine.Ghosts.Showing = _settings.Ghosts;
         }
     }
 

@@ -107,6 +107,9 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>The ad network and the video-ad service ("none" until the game chooses one).</summary>
     public AdSystem Ads { get; }
+
+    /// <summary>Where the tracks' best runs are kept (in memory unless the window gives a folder).</summary>
+    public Ghost.GhostShelf Ghosts { get; set; } = new Ghost.MemoryGhostShelf();
     public UiSystem Ui { get; } = new();
     internal List<Camera> Cameras { get; } = new();
 

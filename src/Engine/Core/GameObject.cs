@@ -71,6 +71,9 @@ public sealed class GameObject
     /// <summary>Kept alive across scene loads.</summary>
     public bool Persistent { get; internal set; }
 
+    /// <summary>Drawn but no part of the game's state: left out of the state dump (a track's ghost).</summary>
+    public bool Phantom { get; set; }
+
     public bool Destroyed { get; internal set; }
 
     /// <summary>Destruction is scheduled; the object still works until the end of that frame.</summary>

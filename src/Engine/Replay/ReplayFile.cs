@@ -36,6 +36,9 @@ public sealed class ReplayFile
     /// <summary>The fault the recorded run stopped on, after its last frame: the exception's type and message.</summary>
     public (string Type, string Message)? Crash { get; private set; }
 
+    /// <summary>The ghosts the recorded run read, in the order it read them (null: none was there), and whether ghosts were showing.</summary>
+    public List<(string Name, byte[]? Data, bool Showing)> GhostReads { get; } = new();
+
     /// <summary>The file stops in the middle of a block (a crash, a kill or a full disk while it was written).</summary>
     public bool Truncated { get; private set; }
 
@@ -200,6 +203,18 @@ public sealed class ReplayFile
                     Crash = (c.Text(), c.Text());
                     frameStart = c.At;
                     break;
+                case ReplayFormat.GhostRead:
+                {
+                    int recordAt = c.At - 1;
+                    string ghost = c.Text();
+                    byte flags = c.U8();
+                    byte[]? data = (flags & 1) != 0 ? c.Blob() : null;
+                    GhostReads.Add((ghost, data, (flags & 2) != 0));
+                    // Not input: it joins the next frame's records (which the player passes over) unless it comes
+                    // first, when, like a mark, it belongs to no frame.
+                    if (frameStart == recordAt) frameStart = c.At;
+                    break;
+                }
                 default:
                     SkipInput(ref c, kind);
                     break;

@@ -59,12 +59,15 @@ public static class ReplayFormat
     //   0x42 backspace, name, place    0x43 field confirmed, name, place
     //   0x60 end: the state dump the run ended with (text)
     //   0x61 fault: the exception's type and message (2 texts), after the frame that failed
+    //   0x70 a ghost the game read: its name (text) and flags (u8: 1 one was there, its bytes follow as a
+    //        7-bit length and the bytes; 2 ghosts were showing); not input, passed over by the player
     internal const byte FrameSameDt = 0x01, FrameDt = 0x02;
     internal const byte KeyDown = 0x10, KeyUp = 0x11, PointerMove = 0x12, PointerDown = 0x13, PointerUp = 0x14;
     internal const byte Axis = 0x20, ButtonDown = 0x21, ButtonUp = 0x22, ControlsClear = 0x23, Name = 0x24;
     internal const byte Screen = 0x30;
     internal const byte Click = 0x40, Type = 0x41, Backspace = 0x42, Submit = 0x43;
     internal const byte End = 0x60, Crash = 0x61;
+    internal const byte GhostRead = 0x70;
 
     /// <summary>Appends <paramref name="records"/> to <paramref name="to"/> as one block.</summary>
     internal static void WriteBlock(ReplayBuffer to, ReadOnlySpan<byte> records)
@@ -146,6 +149,13 @@ internal sealed class ReplayBuffer
         U8((byte)v);
     }
 
+    /// <summary>A length (7-bit) and that many bytes.</summary>
+    public void Blob(ReadOnlySpan<byte> bytes)
+    {
+        VarUInt((ulong)bytes.Length);
+        bytes.CopyTo(Take(bytes.Length));
+    }
+
     public void Text(string s)
     {
         int n = Encoding.UTF8.GetByteCount(s);
@@ -202,6 +212,13 @@ internal ref struct ReplayCursor
             if (b < 0x80) return v;
         }
         throw new InvalidDataException("a number in the replay runs on too long");
+    }
+
+    public byte[] Blob()
+    {
+        ulong n = VarUInt();
+        if (n > int.MaxValue) throw new InvalidDataException("a block in the replay is too long");
+        return Take((int)n).ToArray();
     }
 
     public string Text()

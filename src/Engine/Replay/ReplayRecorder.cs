@@ -195,6 +195,21 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
         return block.Span.ToArray();
     }
 
+    /// <summary>
+    /// The game read the ghost <paramref name="name"/> from its shelf and found <paramref name="data"/> (null:
+    /// none), with ghosts <paramref name="showing"/> or not. Kept whenever it happens, inside a frame too: playing
+    /// back answers the same reads the same way, whatever the shelf or the settings hold by then.
+    /// </summary>
+    public void GhostRead(string name, byte[]? data, bool showing)
+    {
+        if (Idle) return;
+        _buf.U8(ReplayFormat.GhostRead);
+        _buf.Text(name);
+        _buf.U8((byte)((data is null ? 0 : 1) | (showing ? 2 : 0)));
+        if (data is not null) _buf.Blob(data);
+        if (!_inFrame) Flush();
+    }
+
     /// <summary>The last frame recorded failed with this exception.</summary>
     public void WriteCrash(Exception e)
     {

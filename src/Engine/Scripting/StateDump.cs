@@ -6,6 +6,15 @@ using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Engine.Scripting;
 
+/// <summary>A component that adds a block of its own to the state dump.</summary>
+public interface IDumpBlock
+{
+    string DumpName { get; }
+
+    /// <summary>Writes the block's value (an object, usually).</summary>
+    void WriteDump(Utf8JsonWriter w);
+}
+
 /// <summary>
 /// Writes the state of a run as one JSON object: the frame, the scene, the time scale, the process-wide
 /// values of the game's components, every saved key, the active objects and the texts on the screen.
@@ -50,7 +59,7 @@ public static class StateDump
             w.WriteStartArray("objects");
             foreach (GameObject o in engine.Objects)
             {
-                if (!o.ActiveInHierarchy) continue;
+                if (!o.ActiveInHierarchy || o.Phantom) continue;
                 w.WriteStartObject();
                 w.WriteString("name", o.Name);
                 w.WriteString("tag", o.Tag);
@@ -100,6 +109,15 @@ public static class StateDump
             foreach (Ads.AdPlacement p in ads.Placements) w.WriteStringValue($"{p.Kind} {p.Position} {p.InstanceName}");
             w.WriteEndArray();
             w.WriteEndObject();
+
+            // Blocks of the scene's own (a track's ghost), by their components.
+            IReadOnlyList<Component> all = engine.Components;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (all[i] is not IDumpBlock block || !all[i].IsLive) continue;
+                w.WritePropertyName(block.DumpName);
+                block.WriteDump(w);
+            }
 
             if (sounds is not null)
             {

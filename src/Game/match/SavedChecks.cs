@@ -28,6 +28,9 @@ public static class SavedChecks
             StoreValue v = kv.Value;
             if (key.EndsWith(SavedKeys.SubLevelSuffix, StringComparison.Ordinal) && v.Kind == StoreKind.Int && v.Int > MaxSubLevel)
                 Fix(store, log, key, v, StoreValue.OfInt(MaxSubLevel));
+            // A best time that no run could make (below nothing, past an hour, not a number) is no best at all.
+            if (IsBestTime(key) && v.Kind == StoreKind.Float && !(v.Float >= 0f && v.Float <= RunTimes.MaxTime))
+                Fix(store, log, key, v, StoreValue.OfFloat(0f));
         }
         CheckInt(store, log, SavedKeys.EnemyLimit, MaxWave);
         CheckFloat(store, log, SavedKeys.Life, 0f, MaxLife, fallback: 0.5f);
@@ -35,6 +38,18 @@ public static class SavedChecks
         CheckFloat(store, log, SavedKeys.LifePrice, float.MinValue, float.MaxValue, fallback: 100f);
         CheckFloat(store, log, SavedKeys.TaskCoins, float.MinValue, 1e6f, fallback: 0f);
         CheckFloat(store, log, SavedKeys.TaskFlips, float.MinValue, 1e6f, fallback: 0f);
+    }
+
+    private static bool IsBestTime(string key)
+    {
+        if (!key.EndsWith(SavedKeys.BestSuffix, StringComparison.Ordinal)) return false;
+        foreach (string track in SavedKeys.TimedTracks)
+        {
+            if (!key.StartsWith(track, StringComparison.Ordinal)) continue;
+            ReadOnlySpan<char> level = key.AsSpan(track.Length, key.Length - track.Length - SavedKeys.BestSuffix.Length);
+            if (level.Length > 0 && int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return true;
+        }
+        return false;
     }
 
     private static void CheckInt(SavedStore store, Log log, string key, int max)

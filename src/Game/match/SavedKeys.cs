@@ -50,6 +50,17 @@ public static class SavedKeys
     /// <summary>float: read by the stunt skater; nothing writes it.</summary>
     public const string GameOver = "gameover";
 
+    /// <summary>The suffix of a track's best-time key.</summary>
+    public const string BestSuffix = "Best";
+
+    /// <summary>The tracks that keep best times, by scene name.</summary>
+    public static readonly IReadOnlyList<string> TimedTracks = new[] { "Race", "Skate" };
+
+    /// <summary>float, seconds: the best finished run of <paramref name="track"/> ("Race", "Skate") in
+    /// <paramref name="level"/>; missing or 0 when there is none. The key is the track, the level in decimal and
+    /// "Best": "Race1Best", "Skate12Best".</summary>
+    public static string BestTime(string track, int level) => track + level.ToString(CultureInfo.InvariantCulture) + BestSuffix;
+
     /// <summary>The suffix of a level's sub-level counter key.</summary>
     public const string SubLevelSuffix = "Sublevel";
 

@@ -58,6 +58,7 @@ internal static class MenuScenes
         UiKit.Button(b, "play", canvas, "FIGHT", Anchor.Left, new Vector2(116, 60), new Vector2(520, 130), UiKit.Accent).Bind(menu, nameof(menuscript.GoScreen));
         UiKit.Button(b, "race", canvas, "RACE", Anchor.Left, new Vector2(116, 210), new Vector2(250, 100)).Bind(Loader(b, canvas, "race", BrawlGame.Race, "RACE"), nameof(PanelSwitch.Show));
         UiKit.Button(b, "skate", canvas, "SKATE", Anchor.Left, new Vector2(386, 210), new Vector2(250, 100)).Bind(Loader(b, canvas, "skate", BrawlGame.Skate, "SKATE"), nameof(PanelSwitch.Show));
+        TrackClock.BestOnButtons(b, canvas, system);
 
         GameObject shop = ShopPanel(b, canvas, system);
         PanelSwitch shopSwitch = b.Add<PanelSwitch>(shop, s => s.target = shop);
@@ -127,6 +128,7 @@ internal static class MenuScenes
             fights[i - 1] = button;
         }
         UiText hint = UiKit.Text(b, "hint", canvas, LevelGate.OpenHint, Anchor.Center, new Vector2(0, 210), 36f, UiKit.Pale, box: new Vector2(1600, 50));
+        TrackClock.BestLine(b, canvas, system);
         // A finished level (its five fights won, left by HOME) shows the way on over the buttons.
         GameObject gate = UiKit.Panel(b, "level_done", canvas, shade: false, active: false, card: new Vector2(1560, 290), cardAt: new Vector2(0, 20));
         UiKit.Text(b, "level_done_title", gate, "LEVEL COMPLETE", Anchor.Center, new Vector2(0, -45), 84f, UiKit.Accent, box: new Vector2(1400, 100));

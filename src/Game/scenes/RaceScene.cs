@@ -82,6 +82,7 @@ internal static class RaceScene
         b.Add<race_result>(parts.Manager, r => { r.rider = rider; r.rival = rival; r.title = parts.WonTitle; });
         b.Add<rider_clock>(parts.Panels[4], c => c.txt = parts.Countdown);
         TrackScenes.Progress(b, parts.Play, rider, rival, Vector3.UnitX, 0f, FinishX);
+        TrackClock.Build(b, parts, Name, rider, Vector3.UnitX, 0f, FinishX);
     }
 
     private static GameObject Rider(SceneBuilder b, string name, Vector3 at, FigureStyle style, Color paint, bool rival)

@@ -88,6 +88,7 @@ internal static class SkateScene
         // with the lane, so the track runs across the upper middle of the screen, clear of the stick and buttons.
         b.Add<ride_cam>(cam, c => { c.target = skater; c.offset = new Vector3(28f, 4f, 0f); c.ahead = new Vector3(0f, -1.5f, 13f); c.along = Vector3.UnitZ; });
         TrackScenes.Progress(b, parts.Play, skater, null, Vector3.UnitZ, 0f, FinishZ);
+        TrackClock.Build(b, parts, Name, skater, Vector3.UnitZ, 0f, FinishZ);
     }
 
     private static GameObject Skater(SceneBuilder b)
