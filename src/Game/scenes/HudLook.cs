@@ -29,11 +29,23 @@ public sealed class HudLook : Component
         if (o.GetComponent<UiText>() is { } t)
         {
             t.MinPixels = MinPixels;
-            t.Backing = Plate;
-            t.Wrap = true;
+            if (o.GetComponent<SharedPlate>() is null)
+            {
+                t.Backing = Plate;
+                t.Wrap = true;
+            }
         }
         foreach (GameObject child in o.Children) Dress(child);
     }
+}
+
+/// <summary>
+/// A text that stands with its neighbours on one plate laid under them all (the run clock's seconds and its
+/// hundredths, which are two texts so that the digits never shift): it gets no plate of its own, which would
+/// cover the edge of the text beside it.
+/// </summary>
+public sealed class SharedPlate : Component
+{
 }
 
 /// <summary>

@@ -19,8 +19,13 @@ internal static class TrackClock
     {
         GameObject play = parts.Play, won = parts.Panels[1];
         gameOn match = parts.Manager.GetComponent<gameOn>()!;
+        // The clock's two texts share one plate, laid first so that it lies under both.
+        GameObject plate = b.Object("run_clock_plate", play);
+        b.Add<UiImage>(plate, i => { i.Anchor = Anchor.TopLeft; i.Offset = ClockAt; i.Size = new Vector2(ClockSplit + 90, 66); i.Color = HudLook.Plate; i.Roundness = 0.5f; });
         UiText clock = UiKit.Text(b, "run_clock", play, RunTimes.SecondsOf(0), Anchor.TopLeft, ClockAt, 56f, Color.White, TextAlign.Right, new Vector2(ClockSplit, 66));
         UiText hundredths = UiKit.Text(b, "run_clock_hundredths", play, RunTimes.HundredthsOf(0), Anchor.TopLeft, ClockAt + new Vector2(ClockSplit, 0), 56f, Color.White, TextAlign.Left, new Vector2(90, 66));
+        b.Add<SharedPlate>(clock.GameObject);
+        b.Add<SharedPlate>(hundredths.GameObject);
         UiText delta = UiKit.Text(b, "ghost_delta", play, "", Anchor.TopLeft, DeltaAt, 44f, UiColors.Ahead, TextAlign.Left, new Vector2(240, 54));
         // One line under the coins' report, clear of the name and the level below it: the news on the left, the times on the right.
         UiText news = UiKit.Text(b, "won_best", won, "", Anchor.Center, new Vector2(-330, -205), 38f, UiColors.Ahead, TextAlign.Right, new Vector2(640, 50));
