@@ -40,6 +40,10 @@ internal static class WindowRig
     public static (int code, string output) RunWith(string home, IReadOnlyDictionary<string, string> env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A window gets an X server of its own: on the shared one, each new window takes the focus from the
+        // windows of the tests running beside it, and a fight that loses the focus pauses.
+        using PrivateDisplay? own = OpensAWindow(args) && !env.ContainsKey("DISPLAY") && NoDisplayReason() is null ? new PrivateDisplay("1920x1080x24") : null;
+        if (own is not null) psi.Environment["DISPLAY"] = own.Name;
         foreach ((string k, string v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(GameDll());
         foreach (string a in args) psi.ArgumentList.Add(a);
@@ -58,6 +62,10 @@ internal static class WindowRig
         }
         return (p.ExitCode, output + err.Result);
     }
+
+    /// <summary>Whether these arguments start a window (the headless modes and the help never do).</summary>
+    private static bool OpensAWindow(string[] args) =>
+        args.Length == 0 || args[0] is not ("sim" or "check" or "bench" or "--help" or "--version" or "-h");
 
     /// <summary>The pixels of a screenshot, as (r, g, b) a pixel, row by row, read by the window library.</summary>
     public static (int width, int height, byte[] rgb) ReadPng(string path)
