@@ -15,7 +15,9 @@ public static class Goals
     private static readonly Goal[] All =
     {
         new("fight.wave10", "p99_us", 50), new("fight.wave100", "p99_us", 400), new("fight.wave400", "p99_us", 1600),
-        new("fight.stress200", "p99_us", 2000), new("fight.threaded_over_single", "ratio", 1.0001),
+        // Below the threshold the step as run is the one-thread step itself, which reads 0.98 to 1.02 of itself
+        // from round to round: the threaded goal allows that noise and no more.
+        new("fight.stress200", "p99_us", 2000), new("fight.threaded_over_single", "ratio", 1.03),
         new("render.window_session", "alloc_bytes_per_frame", 0.5), new("render.live_fight10_cpu_over_bare", "ratio", 1.1001),
         new("startup.first_frame", "ms", 220), new("startup.first_frame_loaded", "ms", 300),
         new("memory.rss_after_start", "mb", 220), new("sim.first_frame", "ms", 150),
