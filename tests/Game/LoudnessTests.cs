@@ -84,7 +84,7 @@ public class LoudnessTests
     {
         float[] s = s_busyFight.Value;
         double l = Loudness.Integrated(s, 2, AudioMixer.Rate);
-        _out.WriteLine($"busy fight {l:F1} LUFS, below 60 Hz {Spectrum.Share(s, 2, AudioMixer.Rate, 0, 60):P0}, L/R correlation {Spectrum.Correlation(s):F3}");
+        _out.WriteLine($"busy fight {l:F1} LUFS, below 60 Hz {FrequencyBands.Share(s, 2, AudioMixer.Rate, 0, 60):P0}, L/R correlation {FrequencyBands.Correlation(s):F3}");
         return l;
     }
 
@@ -121,7 +121,7 @@ public class LoudnessTests
     public void ABusyFightIsHeardOnSmallSpeakersAndInStereo()
     {
         float[] s = s_busyFight.Value;
-        double low = Spectrum.Share(s, 2, AudioMixer.Rate, 0, 60), together = Spectrum.Correlation(s);
+        double low = FrequencyBands.Share(s, 2, AudioMixer.Rate, 0, 60), together = FrequencyBands.Correlation(s);
         _out.WriteLine($"busy fight: {low:P0} below 60 Hz, L/R correlation {together:F3}");
         Assert.True(low < 0.2, $"{low:P0} of the fight below 60 Hz");
         Assert.True(together < 0.95, $"left and right correlate {together:F3}");

@@ -8,11 +8,11 @@ namespace BrawlLine.Tests.Game;
 
 /// <summary>Where the sound's power lies and where it sits left to right: what small speakers and two ears make of it.</summary>
 [Collection(GameCollection.Name)]
-public class SpectrumTests
+public class FrequencyBandsTests
 {
     private readonly ITestOutputHelper _out;
 
-    public SpectrumTests(ITestOutputHelper output) => _out = output;
+    public FrequencyBandsTests(ITestOutputHelper output) => _out = output;
 
     /// <summary>One clip played alone through the mix (at <paramref name="pitch"/>, or looped for a second), as the speakers get it.</summary>
     private static float[] ThroughTheMix(string path, float pitch = 1f, Vector3? at = null)
@@ -57,7 +57,7 @@ public class SpectrumTests
     public void TheEffectsCarryLittleBelowWhatSmallSpeakersPlay(string path)
     {
         float[] s = ThroughTheMix(path);
-        double below45 = Spectrum.Share(s, 2, AudioMixer.Rate, 0, 40), below60 = Spectrum.Share(s, 2, AudioMixer.Rate, 0, 60);
+        double below45 = FrequencyBands.Share(s, 2, AudioMixer.Rate, 0, 40), below60 = FrequencyBands.Share(s, 2, AudioMixer.Rate, 0, 60);
         _out.WriteLine($"{path}: {below45:P1} below 40 Hz, {below60:P1} below 60 Hz");
         Assert.True(below45 < 0.03, $"{path}: {below45:P1} of its power below 40 Hz");
         Assert.True(below60 < 0.3, $"{path}: {below60:P1} of its power below 60 Hz");
@@ -71,7 +71,7 @@ public class SpectrumTests
     public void TheRaceEngineGrowlsWhereSmallSpeakersPlayAtEverySpeed(float pitch)
     {
         float[] s = ThroughTheMix(Sounds.Engine, pitch);
-        double low = Spectrum.Share(s, 2, AudioMixer.Rate, 0, 60), growl = Spectrum.Share(s, 2, AudioMixer.Rate, 100, 400 * pitch);
+        double low = FrequencyBands.Share(s, 2, AudioMixer.Rate, 0, 60), growl = FrequencyBands.Share(s, 2, AudioMixer.Rate, 100, 400 * pitch);
         _out.WriteLine($"engine at {pitch}: {growl:P0} in 100-{400 * pitch} Hz, {low:P1} below 60 Hz");
         Assert.True(growl > 0.55, $"{growl:P0} of the engine in 100-400 Hz");
         Assert.True(low < 0.05, $"{low:P1} of the engine below 60 Hz");

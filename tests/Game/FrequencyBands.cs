@@ -1,7 +1,7 @@
 namespace BrawlLine.Tests.Game;
 
 /// <summary>Where a sound's power lies: an averaged power spectrum (Hann windows of 8192 samples, half overlapping).</summary>
-internal static class Spectrum
+internal static class FrequencyBands
 {
     private const int N = 8192;
 
