@@ -108,16 +108,7 @@ public static class Benchmarks
     /// <param name="hollow">The timed work taken out (the frame and the solver's step not run): the self-test's figures.</param>
     internal static (FrameFigure fight, FrameFigure bare) Fight(Log log, int wave, bool hollow = false)
     {
-        GameStatics.Reset();
-        using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, Quiet(42));
-        engine.Audio.RecordEvents = false;
-        engine.Store.SetInt(SavedKeys.SubLevel(1), wave);
-        engine.Store.SetFloat(SavedKeys.Life, 1_000_000f);
-        engine.LoadSceneNow(BrawlGame.Game);
-        gameOn.gameStart = true;
-        // Let the whole wave drop and close in before timing.
-        int guard = 0;
-        while ((c_obj.createOn || c_obj.e_count < wave) && guard++ < 60 * 60) engine.Frame(1f / 60f);
+        using GameEngine engine = FightUnderWay(log, wave);
         int frames = wave >= 400 ? 1000 : wave > 50 ? 1500 : 4000;
         FrameFigure figure = Measure.Frames(FightName(wave), hollow ? () => { } : () => engine.Frame(1f / 60f), warmup: 300, frames: frames,
             apart: () => engine.Physics.SolverAllocatedBytes);
@@ -155,6 +146,21 @@ public static class Benchmarks
         return (figure, bare);
     }
 
+    /// <summary>A fight of <paramref name="wave"/> enemies that cannot be lost, once the whole wave has dropped and closed in.</summary>
+    private static GameEngine FightUnderWay(Log log, int wave)
+    {
+        GameStatics.Reset();
+        GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, Quiet(42));
+        engine.Audio.RecordEvents = false;
+        engine.Store.SetInt(SavedKeys.SubLevel(1), wave);
+        engine.Store.SetFloat(SavedKeys.Life, 1_000_000f);
+        engine.LoadSceneNow(BrawlGame.Game);
+        gameOn.gameStart = true;
+        int guard = 0;
+        while ((c_obj.createOn || c_obj.e_count < wave) && guard++ < 60 * 60) engine.Frame(1f / 60f);
+        return engine;
+    }
+
     /// <summary>The crowd sizes the threaded step is tried at: either side of where it starts, and well past.</summary>
     private static readonly int[] ThreadedCounts = { 48, 64, 80, 120, 200, 400 };
 
@@ -173,15 +179,7 @@ public static class Benchmarks
         var each = new List<string>();
         foreach (int wave in ThreadedCounts)
         {
-            GameStatics.Reset();
-            using GameEngine engine = BrawlGame.NewEngine(SavedStore.InMemory(log), log, Quiet(42));
-            engine.Audio.RecordEvents = false;
-            engine.Store.SetInt(SavedKeys.SubLevel(1), wave);
-            engine.Store.SetFloat(SavedKeys.Life, 1_000_000f);
-            engine.LoadSceneNow(BrawlGame.Game);
-            gameOn.gameStart = true;
-            int guard = 0;
-            while ((c_obj.createOn || c_obj.e_count < wave) && guard++ < 60 * 60) engine.Frame(1f / 60f);
+            using GameEngine engine = FightUnderWay(log, wave);
             int defaultFrom = engine.Physics.ThreadedStepBodies;
             const int rounds = 10, per = 60;
             var asRun = new List<double>();

@@ -43,6 +43,15 @@ public static class SafeFile
         return stream;
     }
 
+    /// <summary>The whole of a regular file of at most <paramref name="maxBytes"/>.</summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes)
+    {
+        using FileStream s = OpenRead(path, maxBytes);
+        var data = new byte[s.Length];
+        s.ReadExactly(data);
+        return data;
+    }
+
     /// <summary>The whole text of a regular file of at most <paramref name="maxBytes"/>, as UTF-8.</summary>
     public static string ReadAllText(string path, long maxBytes)
     {

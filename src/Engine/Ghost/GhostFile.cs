@@ -226,9 +226,7 @@ public sealed class GhostRun
         byte[] data;
         try
         {
-            using FileStream s = SafeFile.OpenRead(path, MaxBytes);
-            data = new byte[s.Length];
-            s.ReadExactly(data);
+            data = SafeFile.ReadAllBytes(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -314,10 +312,7 @@ public sealed class FolderGhostShelf : GhostShelf
         if (!File.Exists(path)) return null;
         try
         {
-            using FileStream s = SafeFile.OpenRead(path, GhostRun.MaxBytes);
-            var data = new byte[s.Length];
-            s.ReadExactly(data);
-            return data;
+            return SafeFile.ReadAllBytes(path, GhostRun.MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

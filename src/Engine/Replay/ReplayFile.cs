@@ -49,9 +49,7 @@ public sealed class ReplayFile
         byte[] data;
         try
         {
-            using FileStream s = SafeFile.OpenRead(path, MaxBytes);
-            data = new byte[s.Length];
-            s.ReadExactly(data);
+            data = SafeFile.ReadAllBytes(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
