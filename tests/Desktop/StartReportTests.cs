@@ -12,7 +12,7 @@ public class StartReportTests
         StartClock.Mark(name);
         string report = StartClock.Report();
         string line = report.Split('\n').Single(l => l.Contains(name, StringComparison.Ordinal));
-        var parsed = BrawlLine.Desktop.Bench.RenderBenchmarks.ParsePhase(line);
+        var parsed = BrawlLine.Desktop.Bench.StartBenchmarks.ParsePhase(line);
         Assert.NotNull(parsed);
         Assert.Equal(name, parsed.Value.name);
         Assert.InRange(parsed.Value.at, 0, 1e9);

@@ -119,13 +119,15 @@ internal static unsafe class ClickCatcher
             long sh = (long)shoff + (long)link * shentsize;
             long stroff = (long)BitConverter.ToUInt64(f, (int)sh + 24);
             if (off + size > f.Length) return found;
+            // Each name is compared where it stands (with its ending zero), not decoded: the table holds thousands.
+            byte[][] wanted = names.Select(n => System.Text.Encoding.ASCII.GetBytes(n + "\0")).ToArray();
             for (long e = off; e + 24 <= off + size; e += 24)
             {
                 long n = stroff + BitConverter.ToUInt32(f, (int)e);
-                int end = Array.IndexOf(f, (byte)0, (int)n);
-                if (end < 0) continue;
-                string name = System.Text.Encoding.ASCII.GetString(f, (int)n, end - (int)n);
-                if (Array.IndexOf(names, name) >= 0) found[name] = BitConverter.ToUInt64(f, (int)e + 8);
+                if (n < 0 || n >= f.Length) continue;
+                ReadOnlySpan<byte> at = f.AsSpan((int)n);
+                for (int w = 0; w < wanted.Length; w++)
+                    if (at.StartsWith(wanted[w])) found[names[w]] = BitConverter.ToUInt64(f, (int)e + 8);
             }
         }
         return found;

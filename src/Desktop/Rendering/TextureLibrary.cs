@@ -57,6 +57,7 @@ internal sealed class TextureLibrary
     {
         var all = new System.Collections.Concurrent.ConcurrentDictionary<string, Image>(StringComparer.Ordinal);
         Parallel.ForEach(Painters, p => all[p.Key] = PaintImage(p.Value));
+        Window.StartClock.Mark("textures.painted (worker)");
         return new Dictionary<string, Image>(all, StringComparer.Ordinal);
     });
 

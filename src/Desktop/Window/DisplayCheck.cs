@@ -42,17 +42,26 @@ internal static class DisplayCheck
 
     /// <summary>
     /// Asks on a thread of its own while the command line is read (a connection to the display takes some tens
-    /// of milliseconds); <see cref="Refuse"/> takes the answer.
+    /// of milliseconds); <see cref="Refuse"/> takes the answer. With a display to open on, the same thread then
+    /// starts the window library's toolkit (<see cref="ToolkitStart"/>), which the window's opening waits for.
     /// </summary>
     public static void BeginEarly()
     {
         if (s_early is not null) return;
         var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         s_early = done.Task;
+        ToolkitStart.Expect();
         new Thread(() =>
         {
-            try { done.SetResult(WhyNoWindow(new RealSystem())); }
+            string? why = "";
+            try
+            {
+                why = WhyNoWindow(new RealSystem());
+                done.SetResult(why);
+                StartClock.Mark("display.checked (worker)");
+            }
             catch (Exception e) { done.SetException(e); }
+            finally { ToolkitStart.Run(why is null ? NativeLibraries.Find(NativeLibraries.Window.FileName) : null); }
         }) { IsBackground = true, Name = "display check" }.Start();
     }
 

@@ -77,6 +77,7 @@ internal static class DriverWarmUp
                 if (!File.Exists(path)) return;
                 // NOTE: the handles are never freed: the window's opening takes the same libraries for the whole run.
                 foreach (string lib in Readable(SafeFile.ReadAllText(path, MaxNoteBytes), File.Exists)) NativeLibrary.TryLoad(lib, out _);
+                StartClock.Mark("gl driver.loaded (worker)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
             {

@@ -95,7 +95,12 @@ public static class GameWindow
             return f;
         });
         TextureLibrary.PaintAhead();
-        Task<Image[]> iconsReady = Task.Run(IconImages);
+        Task<Image[]> iconsReady = Task.Run(() =>
+        {
+            Image[] icons = IconImages();
+            StartClock.Mark("icons.painted (worker)");
+            return icons;
+        });
         string dataDir = AppPaths.DataDirectory(o.DataDir);
         Task<(SavedStore, GameEngine)> gameReady = Task.Run(() =>
         {
@@ -129,6 +134,9 @@ public static class GameWindow
         Raylib.SetConfigFlags(flags);
         // No screen is larger than this; a window that is (a typo in --size, a hand-edited settings file) would
         // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
+        // The toolkit started beside the command line's reading (see ToolkitStart) is finished before the window opens on it.
+        ToolkitStart.Wait();
+        StartClock.Mark("toolkit");
         OpenWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
         StartClock.Mark("window");
         Task.Run(() => DriverWarmUp.Note(log));

@@ -338,6 +338,7 @@ internal sealed class WindowSession
         Raylib.BeginDrawing();
         // Banners lie over the game and under its dialogs, whose shade dims them with the rest.
         _renderer.Draw(_engine, _drawBanners ??= () => _ads.DrawBanners(_engine));
+        if (_frame == 1) StartClock.Mark("draw.scene");
         _ads.DrawFullScreen(_engine);
         _overlay.Draw(_engine.ScreenSize);
         if (_shoot)
@@ -346,6 +347,7 @@ internal sealed class WindowSession
             _overlay.Toast(path is null ? "Could not save the screenshot: " + (ScreenshotTaker.LastError ?? "the pictures folder cannot be made") : "Screenshot saved: " + path);
         }
         FrameEnd end = Capture();
+        if (_frame == 1) StartClock.Mark("draw.overlay");
         Raylib.EndDrawing();
         if (end == FrameEnd.Failed) return end;
         if (_shoot) _shots.RemoveDeviceCopy();
@@ -403,7 +405,26 @@ internal sealed class WindowSession
         if (_memoryFrom < 0) _memoryFrom = _frame;
         if (_frame - _memoryFrom < 30) return false;
         Console.Out.Write(string.Create(CultureInfo.InvariantCulture, $"rss_mb {ResidentMegabytes():0.0}\n"));
+        // Where it is: the collected heap, and the system's own split of the resident pages.
+        GCMemoryInfo gc = GC.GetGCMemoryInfo();
+        Console.Out.Write(string.Create(CultureInfo.InvariantCulture,
+            $"rss_split heap {gc.HeapSizeBytes / 1048576.0:0.0} committed {gc.TotalCommittedBytes / 1048576.0:0.0} {ResidentSplit()}\n"));
         return true;
+    }
+
+    /// <summary>The resident pages by kind, as the system counts them (anonymous, file-backed, shared), in megabytes.</summary>
+    private static string ResidentSplit()
+    {
+        var parts = new List<string>();
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("RssAnon:", StringComparison.Ordinal) || line.StartsWith("RssFile:", StringComparison.Ordinal) || line.StartsWith("RssShmem:", StringComparison.Ordinal))
+                    parts.Add(line[3..line.IndexOf(':')].ToLowerInvariant() + " "
+                              + (double.Parse(line[(line.IndexOf(':') + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0).ToString("0.0", CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return string.Join(' ', parts);
     }
 
     /// <summary>The process's resident memory in megabytes (the system's own count).</summary>
