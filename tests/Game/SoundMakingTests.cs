@@ -33,7 +33,7 @@ public class SoundMakingTests
         AudioClip clip = Made(path);
         for (int v = 0; v < clip.VariantCount; v++)
         {
-            float[] s = clip.VariantData(v)!;
+            float[] s = clip.VariantSamples(v);
             int ch = clip.Channels;
             Assert.True(s.Length > ch * 100, $"{path}: too short");
             Assert.All(s, x => Assert.True(float.IsFinite(x) && MathF.Abs(x) < 0.95f, $"{path}: sample {x}"));

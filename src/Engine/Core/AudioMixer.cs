@@ -113,6 +113,8 @@ public sealed class AudioMixer
         public int Serial;
         public AudioClip? Clip;
         public float[]? Data;
+        /// <summary>A 16-bit clip's samples (stereo), instead of <see cref="Data"/>.</summary>
+        public short[]? Pcm16;
         public int Variant;
         public int Channels = 1;
         public double Pos;
@@ -212,6 +214,7 @@ public sealed class AudioMixer
         v.Serial = ++_serial;
         v.Clip = clip;
         v.Data = null;
+        v.Pcm16 = null;
         v.Variant = variant;
         v.Channels = clip.Channels;
         v.Pos = 0;
@@ -374,13 +377,16 @@ public sealed class AudioMixer
         {
             // A clip still being made holds its voice at the start until its samples are there.
             float[]? data = v.Clip!.VariantData(v.Variant);
-            if (data is null) return;
-            v.Data = data;
+            short[]? pcm = data is null ? v.Clip.VariantPcm16(v.Variant) : null;
+            if (data is null && pcm is null) return;
+            v.Data = data ?? Array.Empty<float>();
+            v.Pcm16 = pcm;
             v.Waiting = false;
         }
         float[] s = v.Data!;
+        short[]? p16 = v.Pcm16;
         int ch = v.Channels;
-        int frames = s.Length / ch;
+        int frames = (p16?.Length ?? s.Length) / ch;
         if (frames == 0)
         {
             v.Active = false;
@@ -401,7 +407,12 @@ public sealed class AudioMixer
             int i1 = i0 + 1;
             if (i1 >= frames) i1 = v.Loop ? 0 : i0;
             float l, r;
-            if (ch == 2)
+            if (p16 is not null)
+            {
+                l = (p16[i0 * 2] + (p16[i1 * 2] - p16[i0 * 2]) * frac) * AudioClip.Pcm16Scale;
+                r = (p16[i0 * 2 + 1] + (p16[i1 * 2 + 1] - p16[i0 * 2 + 1]) * frac) * AudioClip.Pcm16Scale;
+            }
+            else if (ch == 2)
             {
                 l = s[i0 * 2] + (s[i1 * 2] - s[i0 * 2]) * frac;
                 r = s[i0 * 2 + 1] + (s[i1 * 2 + 1] - s[i0 * 2 + 1]) * frac;

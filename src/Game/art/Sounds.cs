@@ -50,7 +50,8 @@ public static class Sounds
     public const string MenuMusic = "music/menu";
     public const string FightMusic = "music/fight";
 
-    private sealed record Def(string Path, int Rate, int Channels, float PitchSpread, float Gain, Func<float[][]> Make);
+    /// <param name="Pcm16">Kept as 16-bit samples: the tunes, some 25 MB each as floats.</param>
+    private sealed record Def(string Path, int Rate, int Channels, float PitchSpread, float Gain, Func<float[][]> Make, bool Pcm16 = false);
 
     private static readonly Def[] Defs =
     {
@@ -72,14 +73,15 @@ public static class Sounds
         new(SwingCharge, Rate, 1, 0.03f, 0.45f, () => Takes(2, ChargeTake)),
         new(Wheels, Rate, 1, 0f, 0.7f, () => new[] { WheelsLoop() }),
         new(Engine, Rate, 1, 0f, 0.6f, () => new[] { EngineLoop() }),
-        new(MenuMusic, MusicRate, 2, 0f, 1f, () => new[] { Music.Menu(MusicRate) }),
-        new(FightMusic, MusicRate, 2, 0f, 1f, () => new[] { Music.Fight(MusicRate) }),
+        new(MenuMusic, MusicRate, 2, 0f, 1f, () => new[] { Music.Menu(MusicRate) }, Pcm16: true),
+        new(FightMusic, MusicRate, 2, 0f, 1f, () => new[] { Music.Fight(MusicRate) }, Pcm16: true),
     };
 
     /// <summary>Every asset path this class makes.</summary>
     public static IEnumerable<string> Paths => Defs.Select(d => d.Path);
 
-    private static readonly ConcurrentDictionary<string, Lazy<Task<float[][]>>> s_made = new(StringComparer.Ordinal);
+    /// <summary>What each made clip is filled with, kept for the process: the samples are made once, whatever the engines.</summary>
+    private static readonly ConcurrentDictionary<string, Lazy<Task<Action<AudioClip>>>> s_made = new(StringComparer.Ordinal);
 
     /// <summary>Registers every clip; their samples are made off the calling thread (once per process).</summary>
     /// <param name="make">False: the clips are registered and never made (nobody will hear them).</param>
@@ -90,8 +92,7 @@ public static class Sounds
             var clip = new AudioClip(d.Path, d.Rate, d.Channels) { PitchSpread = d.PitchSpread, Gain = d.Gain };
             audio.Register(clip);
             if (!make) continue;
-            Made(d).ContinueWith(t => clip.Fill(t.IsCompletedSuccessfully ? t.Result : new[] { new float[d.Channels] }),
-                TaskContinuationOptions.ExecuteSynchronously);
+            Made(d).ContinueWith(t => FillFrom(clip, t, d), TaskContinuationOptions.ExecuteSynchronously);
         }
     }
 
@@ -102,13 +103,29 @@ public static class Sounds
         {
             Def? d = Array.Find(Defs, x => x.Path == clip.Path);
             if (d is null || clip.IsReady) continue;
-            Made(d).ContinueWith(t => clip.Fill(t.IsCompletedSuccessfully ? t.Result : new[] { new float[d.Channels] }),
-                TaskContinuationOptions.ExecuteSynchronously);
+            Made(d).ContinueWith(t => FillFrom(clip, t, d), TaskContinuationOptions.ExecuteSynchronously);
         }
     }
 
-    private static Task<float[][]> Made(Def d) =>
-        s_made.GetOrAdd(d.Path, _ => new Lazy<Task<float[][]>>(() => Task.Run(d.Make))).Value;
+    private static Task<Action<AudioClip>> Made(Def d) =>
+        s_made.GetOrAdd(d.Path, _ => new Lazy<Task<Action<AudioClip>>>(() => Task.Run(() => Filler(d)))).Value;
+
+    /// <summary>Makes a clip's samples, in the form it keeps them.</summary>
+    private static Action<AudioClip> Filler(Def d)
+    {
+        float[][] made = d.Make();
+        return d.Pcm16 ? Pcm16Filler(made.Select(AudioClip.ToPcm16).ToArray()) : c => c.Fill(made);
+    }
+
+    // NOTE: a closure of its own: one that shared Filler's scope would keep the floats alive beside the 16-bit copy.
+    private static Action<AudioClip> Pcm16Filler(short[][] pcm) => c => c.FillPcm16(pcm);
+
+    /// <summary>A clip whose making failed plays silence rather than waiting for ever.</summary>
+    private static void FillFrom(AudioClip clip, Task<Action<AudioClip>> made, Def d)
+    {
+        if (made.IsCompletedSuccessfully) made.Result(clip);
+        else clip.Fill(new[] { new float[d.Channels] });
+    }
 
     /// <summary>Makes every sound and tune afresh on worker threads, as at start; the time until the last is done.</summary>
     /// <param name="slowest">The clip that took longest, and its time.</param>
