@@ -45,6 +45,19 @@ public class WindowLibraryHookTests
     }
 
     [LinuxFact]
+    public void TheShippedWindowLibraryStillCarriesTheToolkitsStartsWhereItsExportsPlaceThem()
+    {
+        string path = ShippedLibrary();
+        Dictionary<string, ulong> syms = ClickCatcher.ElfSymbols(path, "GetWindowHandle", "glfwInit", "_glfwInitGLX");
+        Assert.True(syms.ContainsKey("glfwInit") && syms.ContainsKey("_glfwInitGLX"),
+            "the window library no longer has the toolkit's start in its symbol table: the toolkit starts with the window, later");
+        (nint init, nint glx) = ToolkitStart.InitIn(path);
+        nint handle = NativeLibrary.GetExport(NativeLibrary.Load(path), "GetWindowHandle");
+        Assert.Equal((long)syms["glfwInit"] - (long)syms["GetWindowHandle"], (long)init - (long)handle);
+        Assert.Equal((long)syms["_glfwInitGLX"] - (long)syms["GetWindowHandle"], (long)glx - (long)handle);
+    }
+
+    [LinuxFact]
     public void TheLoadedWindowLibraryIsFoundAmongTheProcesssMappedFiles()
     {
         string path = ShippedLibrary();
@@ -64,6 +77,7 @@ public class WindowLibraryHookTests
 
         string log = File.ReadAllText(home.At("state", "brawlline", "brawlline.log"));
         Assert.DoesNotContain("quick clicks are read from the polled button state only", log);
+        Assert.DoesNotContain(ToolkitStart.NotStartedLine, log);
         // The window's driver libraries, read from the mapped files on a worker for the next start (the run
         // lasts long enough for it).
         string note = home.At("state", "brawlline", DriverWarmUp.FileName);

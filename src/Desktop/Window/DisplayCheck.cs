@@ -50,7 +50,7 @@ internal static class DisplayCheck
         if (s_early is not null) return;
         var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         s_early = done.Task;
-        ToolkitStart.Expect();
+        ToolkitStart.Expect(NativeLibraries.Find(NativeLibraries.Window.FileName));
         new Thread(() =>
         {
             string? why = "";
@@ -58,10 +58,9 @@ internal static class DisplayCheck
             {
                 why = WhyNoWindow(new RealSystem());
                 done.SetResult(why);
-                StartClock.Mark("display.checked (worker)");
             }
             catch (Exception e) { done.SetException(e); }
-            finally { ToolkitStart.Run(why is null ? NativeLibraries.Find(NativeLibraries.Window.FileName) : null); }
+            finally { ToolkitStart.Run(displayOpens: why is null); }
         }) { IsBackground = true, Name = "display check" }.Start();
     }
 

@@ -47,6 +47,10 @@ public static class GameWindow
         return hz is > 0 and <= DesktopSettings.MaxFpsLimit ? hz : 60;
     }
 
+    /// <summary>
+    /// The game's window from start to end: the start's checks, the work begun on workers, the window opened
+    /// and set up, the sound device, the typeface and renderer, then the session until it ends.
+    /// </summary>
     public static int Run(WindowOptions o)
     {
         if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir))
@@ -60,87 +64,19 @@ public static class GameWindow
         DesktopSettings saved = settings.Clone();
         StartClock.Mark("settings");
 
-        (int w, int h) = (settings.Width, settings.Height);
-        if (o.Size is not null)
-        {
-            bool read = SizeText.TryParse(o.Size, out int sw, out int sh, out string? why);
-            if (read) (w, h) = (sw, sh);
-            if (why is not null) Console.Error.WriteLine(read ? $"brawlline: --size {why}" : $"brawlline: ignoring --size '{o.Size}': {why}");
-        }
-        bool fullscreen = !o.Windowed && (o.Fullscreen || settings.Mode == WindowMode.Fullscreen);
-        bool capture = o.Screenshot is not null;
-        if (capture && o.Frames < 1)
-        {
-            Console.Error.WriteLine("brawlline: --frames must be 1 or more");
-            return 2;
-        }
-
-        if (!BrawlGame.SceneNames.Contains(o.Scene, StringComparer.Ordinal))
-        {
-            Console.Error.WriteLine($"brawlline: no scene named '{o.Scene}'; scenes: {string.Join(", ", BrawlGame.SceneNames)}");
-            return 2;
-        }
+        if (Shape(o, settings) is not { } shape) return 2;
         // Asked before anything starts on a worker: a library that did not load is said in a line, and with no
         // display the window library would stop the process in its start.
         if (!NativeLibraries.Loaded(Console.Error)) return NativeLibraries.ExitCode;
         if (DisplayCheck.Refuse(Console.Error) is { } noDisplay) return noDisplay;
         StartClock.Mark("display");
 
-        // What needs no window is made on worker threads while the window opens: the typeface's letters,
-        // the textures, and the saved store with the engine.
-        Task<FontFile> fontsReady = Task.Run(() =>
-        {
-            FontFile f = FontFile.Prepare(log);
-            StartClock.Mark("fonts.laid (worker)");
-            return f;
-        });
-        TextureLibrary.PaintAhead();
-        Task<Image[]> iconsReady = Task.Run(() =>
-        {
-            Image[] icons = IconImages();
-            StartClock.Mark("icons.painted (worker)");
-            return icons;
-        });
         string dataDir = AppPaths.DataDirectory(o.DataDir);
-        Task<(SavedStore, GameEngine)> gameReady = Task.Run(() =>
-        {
-            SavedStore st = SavedStore.Open(dataDir, log);
-            // A fault in any component stops the game with a crash report whose replay fails on the same frame,
-            // rather than being logged while the game plays on in a state nobody can reproduce.
-            // The sounds are made once the first frame is on screen (the session starts them): making them is
-            // seconds of work on every core, and the start would wait for the cores it takes.
-            GameEngine en = BrawlGame.NewEngine(st, log, new EngineOptions { Seed = (ulong)Environment.TickCount64, CatchComponentErrors = false, MakeSound = false });
-            // BRAWLLINE_FAULT_DRILL=1 lets Ctrl+Shift+F9 stop the game; "at:N" also presses it on frame N (a test's drill).
-            string drill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") ?? "";
-            en.Input.FaultDrill = drill == "1" || drill.StartsWith("at:", StringComparison.Ordinal);
-            en.Audio.RecordEvents = false;
-            en.App.UrlOpener = new SystemUrlOpener();
-            en.Ghosts = new FolderGhostShelf(Path.Combine(dataDir, FolderGhostShelf.FolderName), log) { Showing = settings.Ghosts };
-            // The ads: the settings' network and ID sets; the house network answers from the run's seed, so a replay sees the same ads.
-            SettingsInGame.Apply(settings);
-            HouseCreatives.Use(en, settings.AdNetwork, en.Options.Seed);
-            StartClock.Mark("engine.built (worker)");
-            return (st, en);
-        });
-
+        Ahead ahead = StartAhead(log, settings, dataDir);
         // From here a logout or a kill ends the session as its quit does, never half-way through a frame.
         using QuitSignals signals = QuitSignals.Listen(log);
-        RaylibTrace.Route(log);
-        // The click handler's look-up needs no window either.
-        ClickCatcher.FindAhead();
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (settings.VSync && !capture) flags |= ConfigFlags.VSyncHint;
-        if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        // No screen is larger than this; a window that is (a typo in --size, a hand-edited settings file) would
-        // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
-        // The toolkit started beside the command line's reading (see ToolkitStart) is finished before the window opens on it.
-        ToolkitStart.Wait();
-        StartClock.Mark("toolkit");
-        OpenWindow(Math.Min(w, FirstWindowMax.w), Math.Min(h, FirstWindowMax.h), AppInfo.Title);
-        StartClock.Mark("window");
-        Task.Run(() => DriverWarmUp.Note(log));
-        (SavedStore store, GameEngine engine) = gameReady.GetAwaiter().GetResult();
+        OpenGameWindow(shape, settings, log);
+        (SavedStore store, GameEngine engine) = ahead.Game.GetAwaiter().GetResult();
         StartClock.Mark("engine");
         using SavedStore storeOwned = store;
         using GameEngine engineOwned = engine;
@@ -149,33 +85,17 @@ public static class GameWindow
             Console.Error.WriteLine("brawlline: could not open a window (is there a display and OpenGL 3.3?)");
             return 1;
         }
-        // NOTE: Escape is the game's back key, never a way out of the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        SetIcon(iconsReady.GetAwaiter().GetResult());
-        Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
-        (w, h) = FitToScreen(w, h, o.Size is not null);
-        Raylib.SetTargetFPS(capture ? 0 : DrawRate(o.Fps ?? settings.MaxFps));
-        if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
-        RaylibInputDevice.LoadPadMappings(log);
-        ClickCatcher.Install(log);
+        (int w, int h) = SetUpWindow(o, shape, settings, ahead.Icons.GetAwaiter().GetResult(), log);
         StartClock.Mark("window.setup");
 
-        // The sound device opens on a worker beside the first frame; the player's volumes hold from the start.
-        var audio = new RaylibAudioBackend(settings);
-        engine.Audio.Backend = audio;
-        audio.Update(engine.Audio);
-        Task audioOpen = Task.Run(() =>
-        {
-            audio.OpenDevice(engine.Audio, log);
-            StartClock.Mark("audio.opened (worker)");
-        });
-        var fonts = new FontSet(log, fontsReady.GetAwaiter().GetResult());
+        (RaylibAudioBackend audio, Task audioOpen) = OpenSound(engine, settings, log);
+        var fonts = new FontSet(log, ahead.Fonts.GetAwaiter().GetResult());
         StartClock.Mark("fonts");
         var renderer = new SceneRenderer(log, fonts);
         StartClock.Mark("renderer");
         try
         {
-            var session = new WindowSession(o, engine, log, settings, saved, settingsPath, fonts, renderer, capture, fullscreen, w, h, dataDir);
+            var session = new WindowSession(o, engine, log, settings, saved, settingsPath, fonts, renderer, shape.Capture, shape.Fullscreen, w, h, dataDir);
             // The display lost under the session (a logout that takes the X server first): what a quit keeps is kept.
             DisplayLoss.Install(() =>
             {
@@ -195,6 +115,136 @@ public static class GameWindow
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The window asked for: its size, whether it opens full screen, and whether this run only captures frames.</summary>
+    private sealed record WindowShape(int Width, int Height, bool Fullscreen, bool Capture);
+
+    /// <summary>The window's shape from the settings and the command line; null (with the line said) when the command line cannot run.</summary>
+    private static WindowShape? Shape(WindowOptions o, DesktopSettings settings)
+    {
+        (int w, int h) = (settings.Width, settings.Height);
+        if (o.Size is not null)
+        {
+            bool read = SizeText.TryParse(o.Size, out int sw, out int sh, out string? why);
+            if (read) (w, h) = (sw, sh);
+            if (why is not null) Console.Error.WriteLine(read ? $"brawlline: --size {why}" : $"brawlline: ignoring --size '{o.Size}': {why}");
+        }
+        bool fullscreen = !o.Windowed && (o.Fullscreen || settings.Mode == WindowMode.Fullscreen);
+        bool capture = o.Screenshot is not null;
+        if (capture && o.Frames < 1)
+        {
+            Console.Error.WriteLine("brawlline: --frames must be 1 or more");
+            return null;
+        }
+        if (!BrawlGame.SceneNames.Contains(o.Scene, StringComparer.Ordinal))
+        {
+            Console.Error.WriteLine($"brawlline: no scene named '{o.Scene}'; scenes: {string.Join(", ", BrawlGame.SceneNames)}");
+            return null;
+        }
+        return new WindowShape(w, h, fullscreen, capture);
+    }
+
+    /// <summary>What is made on workers while the window opens.</summary>
+    private sealed record Ahead(Task<FontFile> Fonts, Task<Image[]> Icons, Task<(SavedStore, GameEngine)> Game);
+
+    /// <summary>
+    /// Starts what needs no window on worker threads, to be taken once the window is open: the typeface's
+    /// letters, the textures, the window's icons, and the saved store with the engine.
+    /// </summary>
+    private static Ahead StartAhead(Log log, DesktopSettings settings, string dataDir)
+    {
+        Task<FontFile> fonts = Task.Run(() =>
+        {
+            FontFile f = FontFile.Prepare(log);
+            StartClock.Mark("fonts.laid (worker)");
+            return f;
+        });
+        TextureLibrary.PaintAhead();
+        Task<Image[]> icons = Task.Run(() =>
+        {
+            Image[] painted = IconImages();
+            StartClock.Mark("icons.painted (worker)");
+            return painted;
+        });
+        Task<(SavedStore, GameEngine)> game = Task.Run(() =>
+        {
+            (SavedStore, GameEngine) built = BuildGame(log, settings, dataDir);
+            StartClock.Mark("engine.built (worker)");
+            return built;
+        });
+        return new Ahead(fonts, icons, game);
+    }
+
+    /// <summary>The saved store and the engine the window plays, as a player's session has them.</summary>
+    private static (SavedStore, GameEngine) BuildGame(Log log, DesktopSettings settings, string dataDir)
+    {
+        SavedStore st = SavedStore.Open(dataDir, log);
+        // A fault in any component stops the game with a crash report whose replay fails on the same frame,
+        // rather than being logged while the game plays on in a state nobody can reproduce.
+        // The sounds are made once the first frame is on screen (the session starts them): making them is
+        // seconds of work on every core, and the start would wait for the cores it takes.
+        GameEngine en = BrawlGame.NewEngine(st, log, new EngineOptions { Seed = (ulong)Environment.TickCount64, CatchComponentErrors = false, MakeSound = false });
+        // BRAWLLINE_FAULT_DRILL=1 lets Ctrl+Shift+F9 stop the game; "at:N" also presses it on frame N (a test's drill).
+        string drill = Environment.GetEnvironmentVariable("BRAWLLINE_FAULT_DRILL") ?? "";
+        en.Input.FaultDrill = drill == "1" || drill.StartsWith("at:", StringComparison.Ordinal);
+        en.Audio.RecordEvents = false;
+        en.App.UrlOpener = new SystemUrlOpener();
+        en.Ghosts = new FolderGhostShelf(Path.Combine(dataDir, FolderGhostShelf.FolderName), log) { Showing = settings.Ghosts };
+        // The ads: the settings' network and ID sets; the house network answers from the run's seed, so a replay sees the same ads.
+        SettingsInGame.Apply(settings);
+        HouseCreatives.Use(en, settings.AdNetwork, en.Options.Seed);
+        return (st, en);
+    }
+
+    /// <summary>Opens the window with the player's flags, on the toolkit started beside the command line's reading.</summary>
+    private static void OpenGameWindow(WindowShape shape, DesktopSettings settings, Log log)
+    {
+        RaylibTrace.Route(log);
+        // The click handler's look-up needs no window either.
+        ClickCatcher.FindAhead();
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (settings.VSync && !shape.Capture) flags |= ConfigFlags.VSyncHint;
+        if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        // The toolkit started beside the command line's reading (see ToolkitStart) is finished before the window opens on it.
+        if (ToolkitStart.Wait() == false) log.Info(ToolkitStart.NotStartedLine);
+        StartClock.Mark("toolkit");
+        // No screen is larger than this; a window that is (a typo in --size, a hand-edited settings file) would
+        // cost seconds and gigabytes a frame. It is cut to the screen as soon as the screen's size is known.
+        OpenWindow(Math.Min(shape.Width, FirstWindowMax.w), Math.Min(shape.Height, FirstWindowMax.h), AppInfo.Title);
+        StartClock.Mark("window");
+        Task.Run(() => DriverWarmUp.Note(log));
+    }
+
+    /// <summary>The open window's keys, icon, least and first size, frame rate, full screen and input hooks; its size.</summary>
+    private static (int w, int h) SetUpWindow(WindowOptions o, WindowShape shape, DesktopSettings settings, Image[] icons, Log log)
+    {
+        // NOTE: Escape is the game's back key, never a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(icons);
+        Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
+        (int w, int h) = FitToScreen(shape.Width, shape.Height, o.Size is not null);
+        Raylib.SetTargetFPS(shape.Capture ? 0 : DrawRate(o.Fps ?? settings.MaxFps));
+        bool fullscreen = shape.Fullscreen;
+        if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
+        RaylibInputDevice.LoadPadMappings(log);
+        ClickCatcher.Install(log);
+        return (w, h);
+    }
+
+    /// <summary>The sound device opens on a worker beside the first frame; the player's volumes hold from the start.</summary>
+    private static (RaylibAudioBackend audio, Task opened) OpenSound(GameEngine engine, DesktopSettings settings, Log log)
+    {
+        var audio = new RaylibAudioBackend(settings);
+        engine.Audio.Backend = audio;
+        audio.Update(engine.Audio);
+        Task opened = Task.Run(() =>
+        {
+            audio.OpenDevice(engine.Audio, log);
+            StartClock.Mark("audio.opened (worker)");
+        });
+        return (audio, opened);
     }
 
     private static Task<(Log, DesktopSettings)>? s_early;
