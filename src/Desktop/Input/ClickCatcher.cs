@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BrawlLine.Engine;
@@ -103,33 +105,47 @@ internal static unsafe class ClickCatcher
     }
 
     /// <summary>The values of the named symbols in a 64-bit little-endian ELF file's full symbol table.</summary>
-    internal static Dictionary<string, ulong> ElfSymbols(string path, params string[] names)
+    /// <remarks>The file is mapped, not read: a read would put megabytes on the collected heap at every start.</remarks>
+    internal static unsafe Dictionary<string, ulong> ElfSymbols(string path, params string[] names)
+    {
+        long length = new FileInfo(path).Length;
+        if (length < 64 || length > int.MaxValue) return new Dictionary<string, ulong>();
+        using var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        using MemoryMappedViewAccessor view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+        byte* p = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+        try { return ElfSymbols(new ReadOnlySpan<byte>(p + view.PointerOffset, (int)length), names); }
+        finally { view.SafeMemoryMappedViewHandle.ReleasePointer(); }
+    }
+
+    private static Dictionary<string, ulong> ElfSymbols(ReadOnlySpan<byte> f, string[] names)
     {
         var found = new Dictionary<string, ulong>();
-        byte[] f = File.ReadAllBytes(path);
         if (f.Length < 64 || f[0] != 0x7f || f[1] != (byte)'E' || f[2] != (byte)'L' || f[3] != (byte)'F' || f[4] != 2 || f[5] != 1) return found;
-        ulong shoff = BitConverter.ToUInt64(f, 0x28);
-        int shentsize = BitConverter.ToUInt16(f, 0x3A), shnum = BitConverter.ToUInt16(f, 0x3C);
+        ulong shoff = U64(f, 0x28);
+        int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3A..]), shnum = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3C..]);
+        // Each name is compared where it stands (with its ending zero), not decoded: the table holds thousands.
+        byte[][] wanted = names.Select(n => System.Text.Encoding.ASCII.GetBytes(n + "\0")).ToArray();
         for (int i = 0; i < shnum; i++)
         {
             long h = (long)shoff + (long)i * shentsize;
-            if (h + 64 > f.Length || BitConverter.ToUInt32(f, (int)h + 4) != 2) continue; // the full symbol table
-            long off = (long)BitConverter.ToUInt64(f, (int)h + 24), size = (long)BitConverter.ToUInt64(f, (int)h + 32);
-            int link = (int)BitConverter.ToUInt32(f, (int)h + 40);
-            long sh = (long)shoff + (long)link * shentsize;
-            long stroff = (long)BitConverter.ToUInt64(f, (int)sh + 24);
-            if (off + size > f.Length) return found;
-            // Each name is compared where it stands (with its ending zero), not decoded: the table holds thousands.
-            byte[][] wanted = names.Select(n => System.Text.Encoding.ASCII.GetBytes(n + "\0")).ToArray();
+            if (h + 64 > f.Length || U32(f, h + 4) != 2) continue; // the full symbol table
+            long off = (long)U64(f, h + 24), size = (long)U64(f, h + 32);
+            long sh = (long)shoff + (long)U32(f, h + 40) * shentsize;
+            long stroff = (long)U64(f, sh + 24);
+            if (off < 0 || size < 0 || off + size > f.Length) return found;
             for (long e = off; e + 24 <= off + size; e += 24)
             {
-                long n = stroff + BitConverter.ToUInt32(f, (int)e);
+                long n = stroff + U32(f, e);
                 if (n < 0 || n >= f.Length) continue;
-                ReadOnlySpan<byte> at = f.AsSpan((int)n);
+                ReadOnlySpan<byte> at = f[(int)n..];
                 for (int w = 0; w < wanted.Length; w++)
-                    if (at.StartsWith(wanted[w])) found[names[w]] = BitConverter.ToUInt64(f, (int)e + 8);
+                    if (at.StartsWith(wanted[w])) found[names[w]] = U64(f, e + 8);
             }
         }
         return found;
     }
+
+    private static ulong U64(ReadOnlySpan<byte> f, long at) => at >= 0 && at + 8 <= f.Length ? BinaryPrimitives.ReadUInt64LittleEndian(f[(int)at..]) : 0;
+    private static uint U32(ReadOnlySpan<byte> f, long at) => at >= 0 && at + 4 <= f.Length ? BinaryPrimitives.ReadUInt32LittleEndian(f[(int)at..]) : 0;
 }

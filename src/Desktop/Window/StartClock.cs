@@ -42,6 +42,8 @@ internal static class StartClock
         }
         // The system keeps a process's start in ticks of 10 ms; the monotonic clock now lets whoever started
         // the process, and noted the same clock then, count the start exactly.
+        // Each collection on the way stops every thread, the main one with them.
+        sb.Append(CultureInfo.InvariantCulture, $"collections {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} paused {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms\n");
         sb.Append(CultureInfo.InvariantCulture, $"first_frame_clock {now} {Stopwatch.Frequency}\n");
         sb.Append(CultureInfo.InvariantCulture, $"first_frame_ms {sinceStart:0.0}\n");
         return sb.ToString();
