@@ -30,14 +30,16 @@ internal static unsafe class ToolkitStart
     /// </summary>
     public static void Expect(string? path)
     {
-        if (s_start is not null) return;
+        // Elsewhere the toolkit starts on the main thread, with the window.
+        if (s_start is not null || !OperatingSystem.IsLinux()) return;
         s_start = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        s_found = OperatingSystem.IsLinux() && path is not null ? Task.Run(() => InitIn(path)) : Task.FromResult<(nint, nint)>((0, 0));
+        s_found = path is not null ? Task.Run(() => InitIn(path)) : Task.FromResult<(nint, nint)>((0, 0));
     }
 
     /// <summary>Starts the toolkit when the display opens (else only says it did not) and tells <see cref="Wait"/>.</summary>
     public static void Run(bool displayOpens)
     {
+        if (s_start is null) return;
         bool started = false;
         try
         {
