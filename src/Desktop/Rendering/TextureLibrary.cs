@@ -51,12 +51,13 @@ internal sealed class TextureLibrary
 
     /// <summary>
     /// Paints every texture, with its smaller copies, on worker threads, so that the first frame only hands
-    /// them to the device.
+    /// them to the device. Two at a time: they are done long before the first frame needs them, and on a busy
+    /// machine a thread a core would take its share from the threads the first frame does wait for.
     /// </summary>
     public static void PaintAhead() => s_ahead ??= Task.Run(() =>
     {
         var all = new System.Collections.Concurrent.ConcurrentDictionary<string, Image>(StringComparer.Ordinal);
-        Parallel.ForEach(Painters, p => all[p.Key] = PaintImage(p.Value));
+        Parallel.ForEach(Painters, new ParallelOptions { MaxDegreeOfParallelism = 2 }, p => all[p.Key] = PaintImage(p.Value));
         Window.StartClock.Mark("textures.painted (worker)");
         return new Dictionary<string, Image>(all, StringComparer.Ordinal);
     });
