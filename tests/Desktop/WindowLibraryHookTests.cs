@@ -85,5 +85,7 @@ public class WindowLibraryHookTests
         string[] libs = File.ReadAllLines(note);
         Assert.NotEmpty(libs);
         Assert.All(libs, l => Assert.True(DriverWarmUp.IsDriverLibrary(l) && File.Exists(l), l));
+        // And the methods it had to compile, which the next start compiles ahead on a thread of its own.
+        Assert.True(new FileInfo(home.At("state", "brawlline", JitAhead.FileName)).Length > 0, "no compile profile was written for the next start");
     }
 }

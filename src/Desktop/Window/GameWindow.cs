@@ -256,6 +256,7 @@ public static class GameWindow
     public static void BeginEarly()
     {
         if (s_early is not null) return;
+        JitAhead.Begin();
         DisplayCheck.BeginEarly();
         DriverWarmUp.Begin();
         // A thread of its own: the pool's first worker takes longer to come up than the command line takes to read.
