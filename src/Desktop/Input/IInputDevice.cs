@@ -5,8 +5,8 @@ using Raylib_cs;
 
 namespace BrawlLine.Desktop.Input;
 
-/// <summary>The gamepad controls the game uses, named by their place on a standard pad.</summary>
-internal enum PadButton { A, B, X, Y, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight }
+/// <summary>The gamepad controls the game uses, named by their place on a standard gamepad.</summary>
+internal enum GamepadButton { A, B, X, Y, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight }
 
 /// <summary>What the window's devices report at one poll: keys, typed text, mouse, touches, gamepad, focus.</summary>
 internal interface IInputDevice
@@ -28,11 +28,11 @@ internal interface IInputDevice
     /// <summary>Fingers on a touch screen (not the mouse), in pixels.</summary>
     IReadOnlyList<TouchPoint> Touches { get; }
 
-    bool PadAvailable { get; }
+    bool GamepadAvailable { get; }
 
-    /// <summary>The left stick, each axis -1..1, y down as the pad reports it.</summary>
-    Vector2 PadStick { get; }
-    bool PadDown(PadButton b);
+    /// <summary>The left stick, each axis -1..1, y down as the gamepad reports it.</summary>
+    Vector2 GamepadStick { get; }
+    bool GamepadDown(GamepadButton b);
 
     bool Focused { get; }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using BrawlLine.Engine;
 using Raylib_cs;
+using RlGamepadButton = Raylib_cs.GamepadButton;
 
 namespace BrawlLine.Desktop.Input;
 
@@ -11,17 +12,17 @@ internal sealed class RaylibInputDevice : IInputDevice
     private readonly List<Key> _pressed = new();
     private readonly List<TouchPoint> _touches = new();
     private readonly StringBuilder _typed = new();
-    private int _pad = -1;
+    private int _gamepad = -1;
 
-    private static readonly (PadButton b, GamepadButton rl)[] PadMap =
+    private static readonly (GamepadButton b, RlGamepadButton rl)[] GamepadMap =
     {
-        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
-        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
-        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
-        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
-        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
-        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
-        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (GamepadButton.A, RlGamepadButton.RightFaceDown), (GamepadButton.B, RlGamepadButton.RightFaceRight),
+        (GamepadButton.X, RlGamepadButton.RightFaceLeft), (GamepadButton.Y, RlGamepadButton.RightFaceUp),
+        (GamepadButton.LeftShoulder, RlGamepadButton.LeftTrigger1), (GamepadButton.RightShoulder, RlGamepadButton.RightTrigger1),
+        (GamepadButton.LeftTrigger, RlGamepadButton.LeftTrigger2), (GamepadButton.RightTrigger, RlGamepadButton.RightTrigger2),
+        (GamepadButton.Start, RlGamepadButton.MiddleRight), (GamepadButton.Back, RlGamepadButton.MiddleLeft),
+        (GamepadButton.DpadUp, RlGamepadButton.LeftFaceUp), (GamepadButton.DpadDown, RlGamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, RlGamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, RlGamepadButton.LeftFaceRight),
     };
 
     public bool KeyDown(Key k)
@@ -38,15 +39,15 @@ internal sealed class RaylibInputDevice : IInputDevice
     public bool MouseDown { get; private set; }
     public bool MouseClicked { get; private set; }
     public IReadOnlyList<TouchPoint> Touches => _touches;
-    public bool PadAvailable => _pad >= 0;
-    public Vector2 PadStick { get; private set; }
+    public bool GamepadAvailable => _gamepad >= 0;
+    public Vector2 GamepadStick { get; private set; }
     public bool Focused { get; private set; } = true;
 
-    public bool PadDown(PadButton b)
+    public bool GamepadDown(GamepadButton b)
     {
-        if (_pad < 0) return false;
-        foreach ((PadButton pb, GamepadButton rl) in PadMap)
-            if (pb == b) return Raylib.IsGamepadButtonDown(_pad, rl);
+        if (_gamepad < 0) return false;
+        foreach ((GamepadButton pb, RlGamepadButton rl) in GamepadMap)
+            if (pb == b) return Raylib.IsGamepadButtonDown(_gamepad, rl);
         return false;
     }
 
@@ -82,19 +83,19 @@ internal sealed class RaylibInputDevice : IInputDevice
             _touches.Add(new TouchPoint(id, p));
         }
 
-        _pad = -1;
+        _gamepad = -1;
         for (int i = 0; i < 4; i++)
         {
             if (!Raylib.IsGamepadAvailable(i)) continue;
-            _pad = i;
+            _gamepad = i;
             break;
         }
-        PadStick = _pad < 0 ? Vector2.Zero : new Vector2(Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY));
+        GamepadStick = _gamepad < 0 ? Vector2.Zero : new Vector2(Raylib.GetGamepadAxisMovement(_gamepad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(_gamepad, GamepadAxis.LeftY));
         Focused = Raylib.IsWindowFocused();
     }
 
     /// <summary>Gives the window our own button layouts of common controllers.</summary>
-    public static void LoadPadMappings(Log log)
+    public static void LoadGamepadMappings(Log log)
     {
         using Stream? s = typeof(RaylibInputDevice).Assembly.GetManifestResourceStream("BrawlLine.Desktop.gamepads.txt");
         if (s is null) return;

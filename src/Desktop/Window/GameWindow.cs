@@ -129,7 +129,7 @@ public static class GameWindow
         (w, h) = FitToScreen(w, h, o.Size is not null);
         Raylib.SetTargetFPS(capture ? 0 : DrawRate(o.Fps ?? settings.MaxFps));
         if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
-        RaylibInputDevice.LoadPadMappings(log);
+        RaylibInputDevice.LoadGamepadMappings(log);
         ClickCatcher.Install(log);
         StartClock.Mark("window.setup");
 

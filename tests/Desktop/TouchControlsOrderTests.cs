@@ -8,17 +8,17 @@ using BrawlLine.Tests.Game;
 namespace BrawlLine.Tests.Desktop;
 
 /// <summary>
-/// The pad's pieces are drawn ahead of the other screen elements only where nothing drawn before them
+/// The touch controls' pieces are drawn ahead of the other screen elements only where nothing drawn before them
 /// would then be drawn over them: the picture must not change with the order.
 /// </summary>
 [Collection(GameCollection.Name)]
-public class PadOrderTests
+public class TouchControlsOrderTests
 {
     private static readonly Vector2 Screen = new(1920, 1080);
 
     /// <summary>
     /// A stick centred at (400, 800) with a 150 px radius and a punch button at (1600, 850), and one element
-    /// of <paramref name="kind"/> at <paramref name="at"/> of 200×100 px, placed before the pad or after it.
+    /// of <paramref name="kind"/> at <paramref name="at"/> of 200×100 px, placed before the touch controls or after them.
     /// </summary>
     private static TestKit Layout(string kind, Vector2 at, bool before, out List<UiElement> order)
     {
@@ -67,7 +67,7 @@ public class PadOrderTests
     }
 
     [Theory]
-    [InlineData("image", 100f, 50f, true, true)]      // a bar far above the pad
+    [InlineData("image", 100f, 50f, true, true)]      // a bar far above the touch controls
     [InlineData("text", 800f, 500f, true, true)]      // a text in the middle of the screen
     [InlineData("image", 350f, 750f, true, false)]    // a panel under the stick
     [InlineData("image", 480f, 560f, true, false)]    // within the knob's reach, outside the stick's box
@@ -79,7 +79,7 @@ public class PadOrderTests
     {
         using TestKit kit = Layout(kind, new Vector2(x, y), before, out List<UiElement> order);
         Assert.Equal(3, order.Count);
-        Assert.Equal(first, UiRenderer.PadFirst(order, order.Count, Screen, UiElement.ScaleFor(Screen)));
+        Assert.Equal(first, UiRenderer.TouchControlsFirst(order, order.Count, Screen, UiElement.ScaleFor(Screen)));
     }
 
     [Fact]
@@ -87,8 +87,8 @@ public class PadOrderTests
     {
         using TestKit kit = Layout("image", new Vector2(100f, 50f), before: true, out List<UiElement> order);
         // With the dialogs starting at the first piece, no piece lies below them: nothing to draw first.
-        Assert.False(UiRenderer.PadFirst(order, 1, Screen, UiElement.ScaleFor(Screen)));
-        Assert.True(UiRenderer.PadFirst(order, 3, Screen, UiElement.ScaleFor(Screen)));
+        Assert.False(UiRenderer.TouchControlsFirst(order, 1, Screen, UiElement.ScaleFor(Screen)));
+        Assert.True(UiRenderer.TouchControlsFirst(order, 3, Screen, UiElement.ScaleFor(Screen)));
     }
 
     [Theory]
@@ -96,7 +96,7 @@ public class PadOrderTests
     [InlineData(640, 360)]
     [InlineData(1920, 1080)]
     [InlineData(2560, 1080)]
-    public void TheFightsPadGoesFirstAtEverySize(int width, int height)
+    public void TheFightsTouchControlsGoFirstAtEverySize(int width, int height)
     {
         using var rig = new GameRig();
         rig.StartFight();
@@ -105,6 +105,6 @@ public class PadOrderTests
         rig.Frames(2);
         IReadOnlyList<UiElement> order = rig.Engine.Ui.DrawOrder();
         Assert.Contains(order, e => e is OnScreenButton);
-        Assert.True(UiRenderer.PadFirst(order, rig.Engine.Ui.OverlaysFrom, screen, UiElement.ScaleFor(screen)));
+        Assert.True(UiRenderer.TouchControlsFirst(order, rig.Engine.Ui.OverlaysFrom, screen, UiElement.ScaleFor(screen)));
     }
 }

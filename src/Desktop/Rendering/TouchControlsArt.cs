@@ -4,14 +4,14 @@ using RlColor = Raylib_cs.Color;
 namespace BrawlLine.Desktop.Rendering;
 
 /// <summary>
-/// Paints the on-screen pad's pieces (a round button, the stick's base with its chevrons, the stick's knob)
+/// Paints the touch controls' pieces (a round button, the stick's base with its chevrons, the stick's knob)
 /// into a square of pixels, once per size and look, so that each is one textured quad on screen instead of
 /// hundreds of triangles. The layers are laid over each other as the screen would blend them one after the
 /// other, and the result is kept in straight alpha (as the screen's blending expects). Edges get their
 /// coverage from the distance to the true curve, so rims stay smooth; a pixel with no coverage keeps the
 /// piece's main colour so that filtering never pulls a dark fringe in.
 /// </summary>
-internal static class PadArt
+internal static class TouchControlsArt
 {
     public enum Kind : byte { Button, StickBase, Knob }
 

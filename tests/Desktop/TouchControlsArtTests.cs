@@ -4,25 +4,25 @@ using RlColor = Raylib_cs.Color;
 
 namespace BrawlLine.Tests.Desktop;
 
-public class PadArtTests
+public class TouchControlsArtTests
 {
     public static TheoryData<int, float, bool, byte, byte, byte, byte> Pieces => new()
     {
-        { (int)PadArt.Kind.Button, 56.5f, false, 230, 70, 50, 200 },
-        { (int)PadArt.Kind.Button, 53.1f, true, 230, 70, 50, 200 },
-        { (int)PadArt.Kind.Button, 9.25f, false, 60, 130, 220, 255 },
-        { (int)PadArt.Kind.StickBase, 113.25f, false, 255, 255, 255, 70 },
-        { (int)PadArt.Kind.StickBase, 40f, false, 20, 200, 90, 160 },
-        { (int)PadArt.Kind.Knob, 113.25f, true, 255, 255, 255, 190 },
-        { (int)PadArt.Kind.Knob, 30f, false, 255, 255, 255, 190 },
+        { (int)TouchControlsArt.Kind.Button, 56.5f, false, 230, 70, 50, 200 },
+        { (int)TouchControlsArt.Kind.Button, 53.1f, true, 230, 70, 50, 200 },
+        { (int)TouchControlsArt.Kind.Button, 9.25f, false, 60, 130, 220, 255 },
+        { (int)TouchControlsArt.Kind.StickBase, 113.25f, false, 255, 255, 255, 70 },
+        { (int)TouchControlsArt.Kind.StickBase, 40f, false, 20, 200, 90, 160 },
+        { (int)TouchControlsArt.Kind.Knob, 113.25f, true, 255, 255, 255, 190 },
+        { (int)TouchControlsArt.Kind.Knob, 30f, false, 255, 255, 255, 190 },
     };
 
-    private static (byte[] px, int side, RlColor colour) Paint(PadArt.Kind kind, float radius, bool held, byte r, byte g, byte b, byte a)
+    private static (byte[] px, int side, RlColor colour) Paint(TouchControlsArt.Kind kind, float radius, bool held, byte r, byte g, byte b, byte a)
     {
-        int side = PadArt.HalfSide(kind, radius) * 2;
+        int side = TouchControlsArt.HalfSide(kind, radius) * 2;
         var px = new byte[side * side * 4];
         var colour = new RlColor(r, g, b, a);
-        PadArt.Paint(px, side, kind, radius, held, colour);
+        TouchControlsArt.Paint(px, side, kind, radius, held, colour);
         return (px, side, colour);
     }
 
@@ -30,10 +30,10 @@ public class PadArtTests
     [MemberData(nameof(Pieces))]
     public void APieceOverTheScreenLooksAsItsShapesDrawnOneAfterTheOther(int piece, float radius, bool held, byte r, byte g, byte b, byte a)
     {
-        var kind = (PadArt.Kind)piece;
+        var kind = (TouchControlsArt.Kind)piece;
         (byte[] px, int side, RlColor colour) = Paint(kind, radius, held, r, g, b, a);
-        Span<PadArt.Layer> layers = stackalloc PadArt.Layer[6];
-        int n = PadArt.Layers(layers, kind, radius, held, colour);
+        Span<TouchControlsArt.Layer> layers = stackalloc TouchControlsArt.Layer[6];
+        int n = TouchControlsArt.Layers(layers, kind, radius, held, colour);
         Vector3[] grounds = { new(0f, 0f, 0f), new(1f, 1f, 1f), new(0.85f, 0.7f, 0.5f) };
         float half = side / 2f;
         for (int y = 0; y < side; y += 3)
@@ -64,28 +64,28 @@ public class PadArtTests
     [MemberData(nameof(Pieces))]
     public void ThePieceFitsItsSquareAndClearPixelsKeepItsColour(int piece, float radius, bool held, byte r, byte g, byte b, byte a)
     {
-        var kind = (PadArt.Kind)piece;
+        var kind = (TouchControlsArt.Kind)piece;
         (byte[] px, int side, _) = Paint(kind, radius, held, r, g, b, a);
         for (int i = 0; i < side; i++)
             foreach ((int x, int y) in new[] { (i, 0), (i, side - 1), (0, i), (side - 1, i) })
                 Assert.Equal(0, px[(y * side + x) * 4 + 3]);
         // A filtered edge mixes in its clear neighbours' colour: it must be the piece's own, never black.
-        RlColor fill = kind == PadArt.Kind.StickBase || !held ? new RlColor(r, g, b, a) : Brighter(kind, new RlColor(r, g, b, a));
+        RlColor fill = kind == TouchControlsArt.Kind.StickBase || !held ? new RlColor(r, g, b, a) : Brighter(kind, new RlColor(r, g, b, a));
         Assert.Equal((fill.R, fill.G, fill.B), (px[0], px[1], px[2]));
     }
 
-    private static RlColor Brighter(PadArt.Kind kind, RlColor c)
+    private static RlColor Brighter(TouchControlsArt.Kind kind, RlColor c)
     {
-        float k = kind == PadArt.Kind.Button ? 1.25f : 1.1f;
+        float k = kind == TouchControlsArt.Kind.Button ? 1.25f : 1.1f;
         return new RlColor((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
     }
 
     [Theory]
-    [InlineData((int)PadArt.Kind.Button, 60f)]
-    [InlineData((int)PadArt.Kind.StickBase, 110f)]
+    [InlineData((int)TouchControlsArt.Kind.Button, 60f)]
+    [InlineData((int)TouchControlsArt.Kind.StickBase, 110f)]
     public void TheRimFadesOverAPixelOrTwoRatherThanStepping(int piece, float radius)
     {
-        var kind = (PadArt.Kind)piece;
+        var kind = (TouchControlsArt.Kind)piece;
         (byte[] px, int side, _) = Paint(kind, radius, false, 200, 80, 60, 255);
         // Along diagonals the rim crosses pixels at every offset: no pixel may jump from clear to nearly full.
         int half = side / 2;
@@ -104,9 +104,9 @@ public class PadArtTests
     [MemberData(nameof(Pieces))]
     public void CuttingTheClearCornersOffLeavesEveryColouredPixelDrawn(int piece, float radius, bool held, byte r, byte g, byte b, byte a)
     {
-        var kind = (PadArt.Kind)piece;
+        var kind = (TouchControlsArt.Kind)piece;
         (byte[] px, int side, _) = Paint(kind, radius, held, r, g, b, a);
-        PadArt.Cuts cuts = PadArt.CornerCuts(px, side);
+        TouchControlsArt.Cuts cuts = TouchControlsArt.CornerCuts(px, side);
         // A pixel is drawn when its middle lies inside the cut square; a coloured one left out would nick the rim.
         for (int y = 0; y < side; y++)
             for (int x = 0; x < side; x++)
@@ -124,6 +124,6 @@ public class PadArtTests
     [Fact]
     public void PaintingIntoTooFewPixelsIsRefused()
     {
-        Assert.Throws<ArgumentException>(() => PadArt.Paint(new byte[10], 8, PadArt.Kind.Button, 3f, false, new RlColor(1, 2, 3, 4)));
+        Assert.Throws<ArgumentException>(() => TouchControlsArt.Paint(new byte[10], 8, TouchControlsArt.Kind.Button, 3f, false, new RlColor(1, 2, 3, 4)));
     }
 }

@@ -5,22 +5,22 @@ using RlColor = Raylib_cs.Color;
 namespace BrawlLine.Desktop.Rendering;
 
 /// <summary>
-/// The on-screen pad's pieces, painted by <see cref="PadArt"/> once per kind, size, look and colour into one
+/// The touch controls' pieces, painted by <see cref="TouchControlsArt"/> once per kind, size, look and colour into one
 /// texture and drawn from it as an octagon each: its clear corners are cut off, since a software renderer
-/// blends every pixel a shape covers, seen or not. All pieces share the texture, so a row of pad buttons goes
+/// blends every pixel a shape covers, seen or not. All pieces share the texture, so a row of on-screen buttons goes
 /// to the device in one draw. The cells are forgotten when the screen changes size (every piece's size changes
 /// with it); the texture grows when the cells outgrow it and starts over when it cannot grow further.
 /// </summary>
-internal sealed class PadSprites : IDisposable
+internal sealed class TouchControlsSprites : IDisposable
 {
     /// <summary>The largest side the texture grows to.</summary>
     public const int MostSide = 4096;
     private const int FirstSide = 1024;
     private const int Gutter = 2;
 
-    private readonly record struct Key(PadArt.Kind Kind, int QuarterPixels, bool Held, uint Colour);
+    private readonly record struct Key(TouchControlsArt.Kind Kind, int QuarterPixels, bool Held, uint Colour);
 
-    private readonly record struct Cell(Rectangle Source, int Half, PadArt.Cuts Cuts);
+    private readonly record struct Cell(Rectangle Source, int Half, TouchControlsArt.Cuts Cuts);
 
     private readonly Dictionary<Key, Cell> _cells = new();
     private Texture2D _texture;
@@ -42,7 +42,7 @@ internal sealed class PadSprites : IDisposable
     /// Draws a piece centred (to the nearest pixel) on <paramref name="centre"/>; false when it is too large
     /// to keep in the texture, and the caller draws it as shapes.
     /// </summary>
-    public bool Draw(PadArt.Kind kind, Vector2 centre, float radius, bool held, RlColor colour)
+    public bool Draw(TouchControlsArt.Kind kind, Vector2 centre, float radius, bool held, RlColor colour)
     {
         if (!(radius > 0f) || !float.IsFinite(radius) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y)) return true;
         int quarter = (int)MathF.Round(radius * 4f);
@@ -61,7 +61,7 @@ internal sealed class PadSprites : IDisposable
     private void DrawOctagon(Cell cell, float x, float y)
     {
         float s = cell.Source.Width;
-        PadArt.Cuts c = cell.Cuts;
+        TouchControlsArt.Cuts c = cell.Cuts;
         Span<Vector2> p = stackalloc Vector2[8];
         p[0] = new Vector2(c.TopLeft, 0f);
         p[1] = new Vector2(0f, c.TopLeft);
@@ -93,16 +93,16 @@ internal sealed class PadSprites : IDisposable
     {
         cell = default;
         float radius = key.QuarterPixels / 4f;
-        int half = PadArt.HalfSide(key.Kind, radius);
+        int half = TouchControlsArt.HalfSide(key.Kind, radius);
         int side = half * 2;
         if (side + Gutter > MostSide / 2) return false;
         if (!Place(side, out int x, out int y)) return false;
 
         if (_pixels.Length < side * side * 4) _pixels = new byte[side * side * 4];
-        PadArt.Paint(_pixels, side, key.Kind, radius, key.Held, ToColour(key.Colour));
+        TouchControlsArt.Paint(_pixels, side, key.Kind, radius, key.Held, ToColour(key.Colour));
         var source = new Rectangle(x, y, side, side);
         Raylib.UpdateTextureRec(_texture, source, _pixels);
-        cell = new Cell(source, half, PadArt.CornerCuts(_pixels, side));
+        cell = new Cell(source, half, TouchControlsArt.CornerCuts(_pixels, side));
         _cells[key] = cell;
         return true;
     }
