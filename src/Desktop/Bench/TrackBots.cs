@@ -29,13 +29,13 @@ public static class TrackBots
             drive(engine);
             engine.Frame(1f / 60f);
             // On the race the rival may cross first: that is a race lost, not a finish.
-            if (gameOn.gameWin) return engine.FindComponent<race_result>() is not { } race || Ahead(race);
+            if (gameOn.gameWin) return engine.FindComponent<RaceResult>() is not { } race || Ahead(race);
             if (gameOn.re_chance || gameOn.gameOver) return false;
         }
         return false;
     }
 
-    private static bool Ahead(race_result race) =>
+    private static bool Ahead(RaceResult race) =>
         race.rider is null || race.rival is null || race.rider.Transform.Position.X >= race.rival.Transform.Position.X;
 
     /// <summary>How many of <paramref name="seeds"/> the bot finishes on.</summary>

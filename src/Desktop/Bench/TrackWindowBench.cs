@@ -16,7 +16,7 @@ public static class TrackWindowBench
     public static readonly ulong[] Seeds = { 1, 2, 3 };
 
     /// <summary>The level from which the rival rides at its top pace.</summary>
-    public static int TopLevel => (int)MathF.Ceiling((rival_pace.MaxPace - rival_pace.BasePace) / rival_pace.PerLevel) + 1;
+    public static int TopLevel => (int)MathF.Ceiling((RivalPace.MaxPace - RivalPace.BasePace) / RivalPace.PerLevel) + 1;
 
     public static IEnumerable<string> Run()
     {

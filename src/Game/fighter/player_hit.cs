@@ -21,7 +21,7 @@ public class player_hit : Component
     {
         if (other.GameObject.Tag != "ehit") return;
         // A fighter already down takes no more blows, nor one in its moment after a revival.
-        if (gameOn.life <= 0f || revive_grace.left > 0f) return;
+        if (gameOn.life <= 0f || ReviveGrace.left > 0f) return;
         // One swing lands once: a fist that reaches two of the zones in the same frame (a slow frame moves a
         // swing a long way at once) takes one twentieth, from the first zone it touched.
         if (!FighterBlows.First(other, Time.FrameCount)) return;

@@ -9,7 +9,7 @@ namespace BrawlLine.Game;
 /// YET" before the first finished run ("BEST 0:24.29" alone for one track, on its button). Written only when a
 /// time or the level changes.
 /// </summary>
-public class best_times : Component
+public class BestTimes : Component
 {
     public UiText? txt;
     /// <summary>The tracks, by scene name ("Race", "Skate").</summary>

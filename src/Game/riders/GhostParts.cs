@@ -144,7 +144,7 @@ public static class GhostParts
                     m.Color = Wash(r.Color); m.CastShadow = false;
                 });
             }
-            else if (c is wheel_spin w) b.Add<wheel_spin>(to, s => { s.body = ghostRoot; s.along = w.along; s.radius = w.radius; });
+            else if (c is WheelSpin w) b.Add<WheelSpin>(to, s => { s.body = ghostRoot; s.along = w.along; s.radius = w.radius; });
         }
         foreach (GameObject child in from.Children)
         {

@@ -15,7 +15,7 @@ namespace BrawlLine.Game;
 /// where the best run was at the same moment of the run clock, exactly as it was. A ghost that is refused is
 /// left where it is kept, until a new best replaces it.
 /// </summary>
-public class ghost_rider : Component, IDumpBlock
+public class GhostRider : Component, IDumpBlock
 {
     public GameObject? ghost;
     /// <summary>The live rider: what the ghost's parts must match.</summary>
@@ -26,7 +26,7 @@ public class ghost_rider : Component, IDumpBlock
     public float deltaShow = 3f;
     /// <summary>The ghost's marker on the progress strip, placed by the strip's own measures (as the riders' markers are).</summary>
     public UiImage? mark;
-    public track_progress? strip;
+    public TrackProgress? strip;
 
     public GhostRun? run;
     /// <summary>Why the kept ghost is not shown, or null (shown, or none kept).</summary>

@@ -7,7 +7,7 @@ namespace BrawlLine.Game;
 /// Shows on the win panel who crossed first: when the win comes, the rider ahead along the track has
 /// crossed the line, and the title reads the player's placing.
 /// </summary>
-public class race_result : Component
+public class RaceResult : Component
 {
     public GameObject? rider;
     public GameObject? rival;

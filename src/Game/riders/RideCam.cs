@@ -11,7 +11,7 @@ namespace BrawlLine.Game;
 /// over a jump and over a gap, so a jump rises in the view with the landing in sight, and a rider that
 /// drops into a gap drops out of the bottom of the screen. It never turns with the rider.
 /// </summary>
-public class ride_cam : Component
+public class RideCam : Component
 {
     public GameObject? target;
     public Vector3 offset = new(0f, 5f, 13f);

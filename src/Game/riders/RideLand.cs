@@ -7,7 +7,7 @@ namespace BrawlLine.Game;
 /// The thump of a race rider coming back down on the track: played on the first frame on the ground after
 /// a jump (a bump of a frame or two off the ground is not a landing). The skater has its own.
 /// </summary>
-public class ride_land : Component
+public class RideLand : Component
 {
     public AudioSource? aud;
     public string clip = "sound/land";

@@ -12,7 +12,7 @@ namespace BrawlLine.Game;
 /// few frames on the ground the body also keeps the speed it flew with: a landing on the wheels rolls on
 /// instead of scrubbing off its speed on the hard touch-down.
 /// </summary>
-public class rider_carry : Component
+public class RiderCarry : Component
 {
     /// <summary>The stick's move at full deflection, units per second.</summary>
     public float pace = 15f;

@@ -4,7 +4,7 @@ using BrawlLine.Engine;
 namespace BrawlLine.Game;
 
 /// <summary>The race's second-chance countdown: whichever rider's own window runs out first ends the race.</summary>
-public class rider_clock : Component
+public class RiderClock : Component
 {
     public UiText? txt;
 

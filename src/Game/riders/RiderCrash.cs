@@ -7,7 +7,7 @@ namespace BrawlLine.Game;
 /// A rider that rides into a crate or a bar instead of over or under it crashes: its life is gone, which
 /// opens the second-chance offer as running out of life does (a revival brings the saved life back).
 /// </summary>
-public class rider_crash : Component
+public class RiderCrash : Component
 {
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -7,7 +7,7 @@ namespace BrawlLine.Game;
 /// The rider's upper body stops being solid while it slides, so that it passes under a bar that would
 /// catch it sitting up.
 /// </summary>
-public class rider_duck : Component
+public class RiderDuck : Component
 {
     public Collider? torso;
 

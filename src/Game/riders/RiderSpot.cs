@@ -9,7 +9,7 @@ namespace BrawlLine.Game;
 /// <see cref="runup"/> behind that place (but not off the piece's start): never in the gap or on the
 /// obstacle that felled it, and with room to take it again.
 /// </summary>
-public class rider_spot : Component
+public class RiderSpot : Component
 {
     /// <summary>The body to put back; the component's own object when empty.</summary>
     public GameObject? body;

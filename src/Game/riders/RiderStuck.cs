@@ -8,7 +8,7 @@ namespace BrawlLine.Game;
 /// an obstacle's edge, spinning on a kicker's lip, stopped against a wall) is as good as down: the second-chance
 /// offer opens, as after a fall.
 /// </summary>
-public class rider_stuck : Component
+public class RiderStuck : Component
 {
     /// <summary>The body that travels; the component's own object when empty.</summary>
     public GameObject? body;

@@ -9,7 +9,7 @@ namespace BrawlLine.Game;
 /// frames the second-chance offer opens. (Without this it would lie there with neither probe finding
 /// ground, neither riding nor down.)
 /// </summary>
-public class rider_wipeout : Component
+public class RiderWipeout : Component
 {
     /// <summary>How far from upright, in degrees, counts as lying down.</summary>
     public float tilt = 60f;

@@ -9,7 +9,7 @@ namespace BrawlLine.Game;
 /// off at the start would meet a skater who waited, or rode slowly, anywhere (on a launcher, in a landing);
 /// set off by the skater's approach, it meets every skater at about the same place.
 /// </summary>
-public class roll_wake : Component
+public class RollWake : Component
 {
     public GameObject? piece;
     public GameObject? rider;

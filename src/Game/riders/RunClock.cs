@@ -10,7 +10,7 @@ namespace BrawlLine.Game;
 /// the rider passes, and when the finish is crossed it saves the time as the level's best if it is one,
 /// keeps the ghost of a new best, and writes the win panel's line.
 /// </summary>
-public class run_clock : Component
+public class RunClock : Component
 {
     public GameObject? rider;
     /// <summary>The track's direction: (1, 0, 0) for the race, (0, 0, 1) for the skate track.</summary>
@@ -29,8 +29,8 @@ public class run_clock : Component
     public UiText? times;
     /// <summary>Shown on the win panel only after a new best: RACE THE GHOST.</summary>
     public GameObject? again;
-    public ghost_rec? recorder;
-    public ghost_rider? ghost;
+    public GhostRecorder? recorder;
+    public GhostRider? ghost;
 
     public int level;
     /// <summary>The clock, in seconds of game time.</summary>

@@ -10,7 +10,7 @@ namespace BrawlLine.Game;
 /// the board is within <see cref="hold"/> degrees of lying on it, the board's pitch is eased onto the
 /// ground's slope; a board landed further off than that (on its side, on its back) is left to fall.
 /// </summary>
-public class skater_balance : Component
+public class SkaterBalance : Component
 {
     /// <summary>The largest lean, in degrees from the ground's slope, that the wheels still set right.</summary>
     public float hold = 50f;

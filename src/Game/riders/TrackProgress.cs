@@ -5,7 +5,7 @@ namespace BrawlLine.Game;
 
 /// <summary>A strip at the top of the screen with a marker per rider and the finish flag, so the player
 /// always sees how far the finish is and who leads.</summary>
-public class track_progress : Component
+public class TrackProgress : Component
 {
     public GameObject? rider;
     public GameObject? rival;

@@ -4,7 +4,7 @@ using BrawlLine.Engine;
 namespace BrawlLine.Game;
 
 /// <summary>Spins a wheel about its own x axis as fast as its body rolls along the track.</summary>
-public class wheel_spin : Component
+public class WheelSpin : Component
 {
     public GameObject? body;
     public Vector3 along = Vector3.UnitX;

@@ -143,9 +143,9 @@ internal static class FightScene
     /// </summary>
     private static void WatchReplay(SceneBuilder b, string name, GameObject panel)
     {
-        watch_replay w = b.Add<watch_replay>(panel);
+        WatchReplay w = b.Add<WatchReplay>(panel);
         UiKit.Button(b, name, panel, "WATCH REPLAY", Anchor.Center, new Vector2(ResultCard.X / 2f - 220f, 145f), new Vector2(340, 76))
-            .Bind(w, nameof(watch_replay.Onclick));
+            .Bind(w, nameof(w.Onclick));
     }
 
     internal static GameObject[] Panels(SceneBuilder b, gameOn match, GameObject manager, out GameObject powBar, out GameObject lifeBar, MatchLook? look = null)

@@ -13,7 +13,7 @@ namespace BrawlLine.Game;
 /// second at the top pace, while a crash or a stop lets the rival by. A rival more than
 /// 18 units ahead rides at 60 % until the player closes in again.
 /// </summary>
-public class rival_pace : Component
+public class RivalPace : Component
 {
     /// <summary>The player's rider, whose distance decides the easing; without it the rival never eases.</summary>
     public GameObject? rider;

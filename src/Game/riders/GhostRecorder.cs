@@ -15,7 +15,7 @@ namespace BrawlLine.Game;
 /// frame's bones are read at the next frame (the root, moved by the physics and the rider's own step, is
 /// read at once). <see cref="Keep"/> puts a finished run on the shelf.
 /// </summary>
-public class ghost_rec : Component
+public class GhostRecorder : Component
 {
     public GameObject? rider;
     public string track = "";

@@ -10,7 +10,8 @@ namespace BrawlLine.Game;
 /// stands up. Without it, the enemies left standing over the fallen fighter went on striking on the
 /// revival's first frame and a fresh life bar lost two fifths of itself in half a second.
 /// </summary>
-public class revive_grace : Component
+[SavedAs("revive_grace")]
+public class ReviveGrace : Component
 {
     /// <summary>Seconds of the grace after each revival.</summary>
     public float seconds = 1.5f;
