@@ -15,7 +15,7 @@ public class ReviveGrace : Component
 {
     /// <summary>Seconds of the grace after each revival.</summary>
     public float seconds = 1.5f;
-    /// <summary>How far the enemies step back to: just beyond the reach at which they strike (2.1).</summary>
+    /// <summary>How far the enemies step back to: just beyond the reach at which they strike, 2.1 units.</summary>
     public float distance = 2.4f;
     /// <summary>How fast they step back, units per second.</summary>
     public float speed = 8f;
