@@ -1,4 +1,3 @@
-using System.Numerics;
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;

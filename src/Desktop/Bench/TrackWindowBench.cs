@@ -1,8 +1,6 @@
-using System.Numerics;
 using BrawlLine.Game;
 using BrawlLine.Game.Scenes;
 using BrawlLine.Engine;
-using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Desktop.Bench;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Text;
 using BrawlLine.Engine;
-using Raylib_cs;
 
 namespace BrawlLine.Desktop.Input;
 

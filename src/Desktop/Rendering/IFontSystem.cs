@@ -1,6 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
-
 namespace BrawlLine.Desktop.Rendering;
 
 /// <summary>What the font look-up asks of the system; the real one asks the machine, tests fake it.</summary>

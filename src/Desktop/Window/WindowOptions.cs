@@ -1,17 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using BrawlLine.Desktop.Audio;
-using BrawlLine.Desktop.Input;
-using BrawlLine.Desktop.Rendering;
-using BrawlLine.Desktop.Settings;
-using BrawlLine.Game;
-using BrawlLine.Game.Scenes;
-using BrawlLine.Engine;
-using BrawlLine.Engine.Ghost;
-using BrawlLine.Engine.Replay;
-using BrawlLine.Engine.Storage;
-using Raylib_cs;
-
 namespace BrawlLine.Desktop.Window;
 
 public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed, bool Fullscreen, string? Size, bool Autoplay = false, bool Human = false)

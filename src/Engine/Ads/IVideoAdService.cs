@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BrawlLine.Engine.Ads;
 
 /// <summary>The engine's own video ads: is one ready, and show it (default placement).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BrawlLine.Engine;
 
 /// <summary>Plays one clip at a time on its object.</summary>

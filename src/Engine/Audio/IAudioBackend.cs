@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BrawlLine.Engine;
 
 /// <summary>What the mix is played through: a device on the desktop, nothing headless.</summary>

@@ -1,7 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Numerics;
-using System.Text;
 using BrawlLine.Engine.Files;
 
 namespace BrawlLine.Engine.Ghost;

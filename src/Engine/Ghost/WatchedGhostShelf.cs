@@ -1,9 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Numerics;
-using System.Text;
-using BrawlLine.Engine.Files;
-
 namespace BrawlLine.Engine.Ghost;
 
 /// <summary>Tells <paramref name="listener"/> of every read of <paramref name="inner"/> and whether ghosts were showing

@@ -1,5 +1,4 @@
 using System.Numerics;
-using BrawlLine.Engine.Files;
 using BrawlLine.Engine.Storage;
 
 namespace BrawlLine.Engine.Replay;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using BrawlLine.Engine.Storage;
-
 namespace BrawlLine.Engine.Replay;
 
 /// <summary>Answers a replay's ghost reads as the recorded run found them, one after the other, showing or not

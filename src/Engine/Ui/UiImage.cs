@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Reflection;
-
 namespace BrawlLine.Engine;
 
 public sealed class UiImage : UiElement

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Reflection;
-
 namespace BrawlLine.Engine;
 
 /// <summary>A one-line text field. Typing goes through <see cref="Type"/>, which applies the field's rules.</summary>

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using BrawlLine.Engine;
-using BrawlLine.Game.Art;
 
 namespace BrawlLine.Game;
 

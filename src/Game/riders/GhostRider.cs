@@ -1,11 +1,9 @@
 using System.Numerics;
-using BrawlLine.Game.Art;
 using BrawlLine.Engine;
 using BrawlLine.Engine.Ghost;
 using BrawlLine.Engine.Replay;
 using BrawlLine.Engine.Scripting;
 using System.Text.Json;
-using static BrawlLine.Game.Art.Figure.Bones;
 
 namespace BrawlLine.Game;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BrawlLine.Engine;
 
 namespace BrawlLine.Game;

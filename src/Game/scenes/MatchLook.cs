@@ -1,5 +1,3 @@
-using System.Numerics;
-using BrawlLine.Game.Art;
 using BrawlLine.Engine;
 
 namespace BrawlLine.Game.Scenes;
