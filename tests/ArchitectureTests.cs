@@ -112,10 +112,11 @@ public partial class ArchitectureTests
         Assert.Contains("UiSystem", roomTypes);
         Assert.Contains("OnScreenInput", roomTypes);
 
-        var word = new Regex(@"\b\w+\b");
+        // A name in code, not in a comment or a text, nor a member reached through a dot (a pair's .Key).
+        var word = new Regex(@"(?<![\w.])\w+\b");
         string[] found = SourceFiles("src/Engine/Core", "*.cs")
             .Where(f => Path.GetFileName(f) is not "Component.cs" && !Path.GetFileName(f).StartsWith("GameEngine", StringComparison.Ordinal))
-            .SelectMany(f => word.Matches(Regex.Replace(File.ReadAllText(f), @"//.*", ""))
+            .SelectMany(f => word.Matches(Regex.Replace(File.ReadAllText(f), @"//.*|""(\\.|[^""\\\n])*""", ""))
                 .Select(m => m.Value).Where(roomTypes.Contains).Distinct().Select(t => Relative(f) + " names " + t))
             .ToArray();
         Assert.Empty(found);
