@@ -99,8 +99,11 @@ public static class GameStatics
         }
     }
 
-    private static string FullKey(FieldInfo f) =>
-        (f.DeclaringType!.GetCustomAttribute<SavedAsAttribute>() is { } saved ? f.DeclaringType.Namespace + "." + saved.Name : f.DeclaringType.FullName) + "." + f.Name;
+    private static string FullKey(FieldInfo f)
+    {
+        Type owner = f.DeclaringType!;
+        return (owner.GetCustomAttribute<SavedAsAttribute>() is { } saved ? owner.Namespace + "." + saved.Name : owner.FullName) + "." + f.Name;
+    }
 
     /// <summary>The name a type's values are keyed and ordered by: its own, or the one it was saved under before a rename.</summary>
     private static string SavedName(Type t) => t.GetCustomAttribute<SavedAsAttribute>()?.Name ?? t.Name;
