@@ -80,3 +80,21 @@ public class RendererMathTests
         Assert.Equal(0, fb.AllocBytesPerFrame);
     }
 }
+
+/// <summary>A full-screen card's line that would shrink too far in a small window breaks in two near its middle.</summary>
+public class AdLineTests
+{
+    [Theory]
+    [InlineData("One fighter. Wave after wave. Five sub-levels a level.", "One fighter. Wave after wave.", "Five sub-levels a level.")]
+    [InlineData("Spin through the whole wave.", "Spin through", "the whole wave.")]
+    [InlineData("two words", "two", "words")]
+    public void ALineBreaksAtTheSpaceNearestItsMiddle(string line, string first, string second)
+    {
+        int at = AdRenderer.SplitNearMiddle(line);
+        Assert.Equal(first, line[..at]);
+        Assert.Equal(second, line[(at + 1)..]);
+    }
+
+    [Fact]
+    public void ALineWithoutASpaceIsNotBroken() => Assert.Equal(-1, AdRenderer.SplitNearMiddle("Unbreakable"));
+}
