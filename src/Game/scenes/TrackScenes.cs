@@ -56,7 +56,7 @@ internal static class TrackScenes
     /// middle of the screen, clear of the stick and buttons.
     /// </summary>
     public static void FollowCamera(SceneBuilder b, GameObject cam, GameObject rider, Vector3 offset, Vector3 ahead, Vector3 along) =>
-        b.Add<ride_cam>(cam, c => { c.target = rider; c.offset = offset; c.ahead = ahead; c.along = along; });
+        b.Add<RideCam>(cam, c => { c.target = rider; c.offset = offset; c.ahead = ahead; c.along = along; });
 
     /// <summary>The progress strip and the run's clock, for a run from 0 to <paramref name="finish"/> along <paramref name="along"/>.</summary>
     public static void ProgressAndClock(SceneBuilder b, MatchParts parts, string scene, GameObject rider, GameObject? rival, Vector3 along, float finish)
@@ -72,7 +72,7 @@ internal static class TrackScenes
         b.Add<FirstRunRepair>(b.Object("FirstRun"));
         GameObject manager = b.Object("GameManager");
         // No wave on a track: the fight's win rule stays quiet and only the finish line wins.
-        b.Add<track_match>(manager);
+        b.Add<TrackMatch>(manager);
         match = b.Add<gameOn>(manager);
         b.Add<pause>(manager);
         match.panels = FightScene.Panels(b, match, manager, out GameObject powBar, out _, look);
@@ -115,7 +115,7 @@ internal static class TrackScenes
         }
         GameObject riderMark = b.Object("progress_rider", play);
         b.Add<UiImage>(riderMark, i => { i.Anchor = Anchor.Top; i.Offset = origin; i.Size = new Vector2(28, 28); i.Color = new Color(250, 200, 40); i.Roundness = 1f; });
-        b.Add<track_progress>(play, p =>
+        b.Add<TrackProgress>(play, p =>
         {
             p.rider = rider; p.rival = rival; p.riderMark = riderMark; p.rivalMark = rivalMark;
             p.along = along; p.start = start; p.finish = finish; p.width = width; p.origin = origin;
