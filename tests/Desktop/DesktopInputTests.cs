@@ -193,6 +193,29 @@ public class DesktopInputTests
         Assert.Equal(expectBack, r.Engine.Input.GetKeyUp(Key.Escape));
     }
 
+    [Theory]
+    [InlineData(false, true)]   // still away when the match starts: paused on its first running frame
+    [InlineData(true, false)]   // back before the start: nothing to pause
+    [Guards("a window that lost its focus at GET READY did not pause: the track's start bar filled and the race ran on with nobody there")]
+    public void AFocusLostBeforeTheMatchRunsPausesItWhenItStartsIfStillAway(bool backFirst, bool expectBack)
+    {
+        using var r = new Rig { Running = false };
+        r.Step();
+        r.Dev.Focused = false;
+        r.Step();
+        Assert.False(r.Engine.Input.GetKeyDown(Key.Escape));
+        r.Step();
+        if (backFirst) r.Dev.Focused = true;
+        r.Step();
+        r.Running = true;
+        r.Step();
+        Assert.Equal(expectBack, r.Engine.Input.GetKeyDown(Key.Escape));
+        r.Step();
+        Assert.Equal(expectBack, r.Engine.Input.GetKeyUp(Key.Escape));
+        r.Step();
+        Assert.False(r.Engine.Input.GetKeyDown(Key.Escape)); // one pause, not one a frame
+    }
+
     [Fact]
     public void TheMouseAndAFingerAreBothTouchesForTheOnScreenControls()
     {

@@ -90,6 +90,8 @@ internal sealed class DesktopInput
     /// <summary>Did the window just lose its focus in this poll?</summary>
     public bool FocusLostNow { get; private set; }
 
+    private bool _pauseOwed;
+
     public bool Pressed(Key k) => _pressed[(int)k];
     public bool Down(Key k) => _down[(int)k];
     public bool GamepadPressed(GamepadButton b) => _gamepadPressed[(int)b];
@@ -124,12 +126,17 @@ internal sealed class DesktopInput
         if (FocusLostNow)
         {
             LetGo(engine);
-            // Under a full-screen ad the game is held already, and the back key would close the ad (and lose a reward).
-            if (settings.PauseOnFocusLoss && running && !engine.Ads.FullScreenOnScreen)
-            {
-                engine.Input.KeyDown(Key.Escape);
-                _backTapPending = true;
-            }
+            _pauseOwed = settings.PauseOnFocusLoss;
+        }
+        if (dev.Focused) _pauseOwed = false;
+        // A focus lost before the match runs (at GET READY, whose bar on a track fills by itself) is owed a
+        // pause: it lands in the first frame the match runs while the window is still away. Under a
+        // full-screen ad the game is held already, and the back key would close the ad (and lose a reward).
+        if (_pauseOwed && running && !_backTapPending && !engine.Ads.FullScreenOnScreen)
+        {
+            engine.Input.KeyDown(Key.Escape);
+            _backTapPending = true;
+            _pauseOwed = false;
         }
 
         if (overlayOpen)

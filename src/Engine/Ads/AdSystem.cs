@@ -19,6 +19,7 @@ public sealed class AdSystem : IAdEventSink
     private List<Queued> _delivering = new(32);
     private readonly AdEventHandler?[] _handlers = new AdEventHandler?[5];
     private readonly Scene?[] _requestScene = new Scene?[5];
+    private Action<AdKind, string>? _pressTaker;
     private readonly List<AdPlacement> _placements = new(4);
     // Banners asked for and not removed: the layout keeps their room from the frame they are asked for, so
     // nothing moves when they arrive. One refused before any frame was laid out around it gives its room
@@ -86,6 +87,14 @@ public sealed class AdSystem : IAdEventSink
     }
 
     internal void SetHandler(AdKind kind, AdEventHandler? handler) => _handlers[(int)kind] = handler;
+
+    /// <summary>
+    /// What the current scene does with a press on an ad (the network's "clicked" event, with the ad's
+    /// creative): set by a component of the scene, and forgotten with it. A scene that sets none leaves a
+    /// press as the network's own business. Unlike the handlers' events, a press goes to the scene on screen
+    /// whichever scene asked for the ad.
+    /// </summary>
+    public void TakePresses(Action<AdKind, string> taker) => _pressTaker = taker;
 
     /// <summary>A request of this kind is made from the current scene: its events belong to that scene.</summary>
     internal void Stamp(AdKind kind) => _requestScene[(int)kind] = _engine.CurrentScene;
@@ -193,6 +202,7 @@ public sealed class AdSystem : IAdEventSink
         for (int i = 0; i < _delivering.Count; i++)
         {
             Queued q = _delivering[i];
+            if (q.Name == AdEvents.Clicked) Pressed(q.Kind, q.Message);
             // A banner the network could not fill gives its room back.
             if (q.Kind is AdKind.Banner or AdKind.NativeBanner && q.Name == AdEvents.FailedToLoad) Refused(q.Kind, current);
             AdEventHandler? h = _handlers[(int)q.Kind];
@@ -216,6 +226,18 @@ public sealed class AdSystem : IAdEventSink
             }
         }
         _delivering.Clear();
+    }
+
+    private void Pressed(AdKind kind, string creative)
+    {
+        if (_pressTaker?.Target is not Component taker) return;
+        if (taker.Removed)
+        {
+            _pressTaker = null;
+            return;
+        }
+        Action<AdKind, string> take = _pressTaker;
+        _engine.Guard(taker, "ad press", () => take(kind, creative));
     }
 
     private void Layout()
