@@ -22,8 +22,8 @@ public class RendererMathTests
         Matrix4x4 m = Matrix4x4.CreateScale(scale, scale * 1.3f, scale * 0.8f) *
                       Matrix4x4.CreateFromYawPitchRoll(degrees * MathF.PI / 180f, 0.3f, -0.2f) *
                       Matrix4x4.CreateTranslation(x, y, 3f);
-        AssertNear(m * Mirror, SceneRenderer.MirrorAfter(m));
-        AssertNear(Mirror * m * Mirror, SceneRenderer.MirrorAround(m));
+        AssertNear(m * Mirror, ModelMatrices.MirrorAfter(m));
+        AssertNear(Mirror * m * Mirror, ModelMatrices.MirrorAround(m));
     }
 
     private static void AssertNear(Matrix4x4 a, Matrix4x4 b)
@@ -52,7 +52,7 @@ public class RendererMathTests
         var position = new Vector3(4f, -1f, 12.5f);
         Matrix4x4 product = Matrix4x4.CreateScale(local) * Matrix4x4.CreateTranslation(centre) *
                             Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        Matrix4x4 written = SceneRenderer.Compose(local, centre, scale, rotation, position);
+        Matrix4x4 written = ModelMatrices.Compose(local, centre, scale, rotation, position);
         for (int row = 0; row < 4; row++)
             for (int col = 0; col < 4; col++)
                 Assert.Equal(product[row, col], written[row, col], 1e-4f);
