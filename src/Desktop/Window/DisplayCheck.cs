@@ -42,25 +42,21 @@ internal static class DisplayCheck
 
     /// <summary>
     /// Asks on a thread of its own while the command line is read (a connection to the display takes some tens
-    /// of milliseconds); <see cref="Refuse"/> takes the answer. With a display to open on, the same thread then
-    /// starts the window library's toolkit (<see cref="ToolkitStart"/>), which the window's opening waits for.
+    /// of milliseconds); <see cref="Refuse"/> takes the answer. Beside it, a thread of its own starts the window
+    /// library's toolkit (<see cref="ToolkitStart"/>), which the window's opening waits for: without a display
+    /// that start only fails, and the answer here says why.
     /// </summary>
     public static void BeginEarly()
     {
         if (s_early is not null) return;
         var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         s_early = done.Task;
-        ToolkitStart.Expect(NativeLibraries.Find(NativeLibraries.Window.FileName));
+        if (ToolkitStart.Expect(NativeLibraries.Find(NativeLibraries.Window.FileName)))
+            new Thread(ToolkitStart.Run) { IsBackground = true, Name = "toolkit start" }.Start();
         new Thread(() =>
         {
-            string? why = "";
-            try
-            {
-                why = WhyNoWindow(new RealSystem());
-                done.SetResult(why);
-            }
+            try { done.SetResult(WhyNoWindow(new RealSystem())); }
             catch (Exception e) { done.SetException(e); }
-            finally { ToolkitStart.Run(displayOpens: why is null); }
         }) { IsBackground = true, Name = "display check" }.Start();
     }
 
@@ -81,25 +77,32 @@ internal static class DisplayCheck
 
         public string? Variable(string name) => Environment.GetEnvironmentVariable(name);
 
+        /// <remarks>
+        /// Asked through the X protocol's own library (which the window library's X11 one stands on), not the X11
+        /// one: that may be starting the window library's toolkit on another thread at this very moment, and an
+        /// older X11 library is not to be called from two threads before the toolkit has made it safe to.
+        /// </remarks>
         public string? TryOpenX(string display)
         {
-            if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr lib))
-                return "the X11 client library libX11.so.6 is not installed";
-            // NOTE: the library stays loaded: the window library loads the very same file moments later.
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out IntPtr close))
-                return "libX11.so.6 has no XOpenDisplay";
-            return Open(open, close, display);
+            if (!NativeLibrary.TryLoad("libxcb.so.1", out IntPtr lib))
+                return "the X11 client library libxcb.so.1 is not installed";
+            // NOTE: the library stays loaded: the window library's X11 library loads the very same file.
+            if (!NativeLibrary.TryGetExport(lib, "xcb_connect", out IntPtr connect) || !NativeLibrary.TryGetExport(lib, "xcb_connection_has_error", out IntPtr error)
+                || !NativeLibrary.TryGetExport(lib, "xcb_disconnect", out IntPtr disconnect))
+                return "libxcb.so.1 has no xcb_connect";
+            return Open(connect, error, disconnect, display);
         }
 
-        private static unsafe string? Open(IntPtr open, IntPtr close, string display)
+        private static unsafe string? Open(IntPtr connect, IntPtr error, IntPtr disconnect, string display)
         {
             IntPtr name = Marshal.StringToCoTaskMemUTF8(display);
             try
             {
-                IntPtr d = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(name);
-                if (d == IntPtr.Zero) return "no X server answers there, or it refuses this user";
-                ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(d);
-                return null;
+                // A connection that failed is still one to hand back (the library keeps a static one for it).
+                IntPtr c = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)connect)(name, IntPtr.Zero);
+                bool failed = c == IntPtr.Zero || ((delegate* unmanaged[Cdecl]<IntPtr, int>)error)(c) != 0;
+                if (c != IntPtr.Zero) ((delegate* unmanaged[Cdecl]<IntPtr, void>)disconnect)(c);
+                return failed ? "no X server answers there, or it refuses this user" : null;
             }
             finally
             {

@@ -4,8 +4,8 @@ using BrawlLine.Desktop.Input;
 namespace BrawlLine.Desktop.Window;
 
 /// <summary>
-/// Starts the window library's toolkit on the display check's thread while the main thread still reads the
-/// command line: its connection to the display, its keyboard, its input method with the locale's compose table
+/// Starts the window library's toolkit on a thread of its own while the main thread still reads the command
+/// line: its connection to the display, its keyboard, its input method with the locale's compose table
 /// (half a megabyte, read a character at a time), its monitors, and then its OpenGL side with the driver's own
 /// set-up. Opening the window then finds all of that done and only makes the window and its context. On a busy
 /// machine that takes a hundred milliseconds and more off the way to the first frame.
@@ -28,22 +28,24 @@ internal static unsafe class ToolkitStart
     /// A start is on its way (<see cref="Run"/> follows on a worker): the start functions of the window library at
     /// <paramref name="path"/> are looked up meanwhile on a worker of their own. <see cref="Wait"/> waits for it.
     /// </summary>
-    public static void Expect(string? path)
+    /// <returns>Whether a start is expected now (false where the toolkit starts with the window, or when one already was).</returns>
+    public static bool Expect(string? path)
     {
         // Elsewhere the toolkit starts on the main thread, with the window.
-        if (s_start is not null || !OperatingSystem.IsLinux()) return;
+        if (s_start is not null || !OperatingSystem.IsLinux()) return false;
         s_start = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         s_found = path is not null ? Task.Run(() => InitIn(path)) : Task.FromResult<(nint, nint)>((0, 0));
+        return true;
     }
 
-    /// <summary>Starts the toolkit when the display opens (else only says it did not) and tells <see cref="Wait"/>.</summary>
-    public static void Run(bool displayOpens)
+    /// <summary>Starts the toolkit (with no display to open on, it only fails) and tells <see cref="Wait"/>.</summary>
+    public static void Run()
     {
         if (s_start is null) return;
         bool started = false;
         try
         {
-            (nint init, nint glx) = displayOpens && s_found is { } found ? found.GetAwaiter().GetResult() : (0, 0);
+            (nint init, nint glx) = s_found is { } found ? found.GetAwaiter().GetResult() : (0, 0);
             if (init != 0) started = ((delegate* unmanaged[Cdecl]<int>)init)() != 0;
             StartClock.Mark("toolkit.started (worker)");
             if (started && glx != 0) ((delegate* unmanaged[Cdecl]<int>)glx)();
