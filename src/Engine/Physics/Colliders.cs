@@ -204,6 +204,13 @@ public abstract class Collider : Component
     }
 
     internal const float MinSize = 1e-4f;
+
+    /// <summary>The key of a pair of colliders, the same either way round: their serials, the lower one first.</summary>
+    internal static ulong PairKey(Collider a, Collider b)
+    {
+        uint x = (uint)a.Serial, y = (uint)b.Serial;
+        return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
+    }
 }
 
 /// <summary>A box, <see cref="Size"/> being its full extents along the object's axes.</summary>

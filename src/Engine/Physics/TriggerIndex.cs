@@ -3,14 +3,67 @@ using System.Runtime.CompilerServices;
 
 namespace BrawlLine.Engine;
 
-// Trigger overlaps. Fighters and enemies carry their hit zones and fists as triggers on animated bones, so
-// the solver never sees them. Each step every placed collider gets a world box (triggers and statics from
-// their transforms, body shapes from their body). Colliders are grouped by body (a static object is a
-// group of its own): the group boxes are swept along the axis that costs least, and for two groups whose
-// boxes meet, the members inside the other's box are paired up and, where a trigger is in the pair, tested
-// exactly.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The trigger pairs of each step. Fighters and enemies carry their hit zones and fists as triggers on
+/// animated bones, so the solver never sees them. Each step every placed collider gets a world box (triggers
+/// and statics from their transforms, body shapes from their body). Colliders are grouped by body (a static
+/// object is a group of its own): the group boxes are swept along the axis that costs least, and for two
+/// groups whose boxes meet, the members inside the other's box are paired up and, where a trigger is in the
+/// pair, tested exactly. The pairs are then laid against the last step's to give the step's events: a pair
+/// entered, stayed or left.
+///
+/// It reads the roster's lists and the pose cache, and keeps the placed colliders' boxes of the step
+/// (<see cref="Proxies"/>), which the ray index is built from.
+/// </summary>
+internal sealed class TriggerIndex
 {
+    private readonly PhysicsRoster _roster;
+    private readonly PoseCache _poses;
+
+    public TriggerIndex(PhysicsRoster roster, PoseCache poses)
+    {
+        _roster = roster;
+        _poses = poses;
+    }
+
+    public enum Hook : byte { Enter, Stay, Exit }
+
+    /// <summary>A pair that entered, stayed or left in the step.</summary>
+    public struct Event
+    {
+        public int Index;    // into the set it came from
+        public bool Earlier; // from the previous step's set (a pair that ended)
+        public Hook Hook;
+    }
+
+    private Event[] _events = new Event[64];
+    private int _eventCount;
+
+    /// <summary>The step's events, pair by pair in key order, and forgets them (the hooks hear each once).</summary>
+    public ReadOnlySpan<Event> TakeEvents()
+    {
+        int count = _eventCount;
+        _eventCount = 0;
+        return new ReadOnlySpan<Event>(_events, 0, count);
+    }
+
+    /// <summary>The pair an event is about, the collider registered first as <paramref name="a"/>.</summary>
+    public void PairOf(in Event e, out Collider a, out Collider b)
+    {
+        PairSet set = e.Earlier ? _before : _now;
+        a = set.A[e.Index];
+        b = set.B[e.Index];
+    }
+
+    /// <summary>Every placed collider's box of the last step, by its place in the roster's placed list.</summary>
+    public ShapeProxy[] Proxies => _proxies;
+
+    /// <summary>The axis the sweep runs along now (0, 1, 2 for x, y, z).</summary>
+    public int Axis => _axis;
+
+    /// <summary>The roster changed: the boxes, groups and sweep are made afresh at the next <see cref="Find"/>.</summary>
+    public void Restructured() => _proxiesDirty = true;
+
     private struct GroupEntry
     {
         public float Lo, Hi;             // along the sweep axis
@@ -83,7 +136,7 @@ public sealed partial class PhysicsWorld
 
     private ShapeProxy[] _proxies = new ShapeProxy[256];
     private bool[] _isTrigger = new bool[256];
-    private string[]?[] _onlyTags = new string[]?[256]; // a collider's OnlyWithTags, by its place in _placed
+    private string[]?[] _onlyTags = new string[]?[256]; // a collider's OnlyWithTags, by its place in the placed list
     private bool _proxiesDirty = true;
 
     private readonly Dictionary<long, int> _groupIndex = new();
@@ -111,34 +164,40 @@ public sealed partial class PhysicsWorld
     private PairSet _now = new();
     private PairSet _before = new();
 
+    /// <summary>
+    /// The step's pairs and events. True when every placed collider's box was worked out
+    /// (<paramref name="rebuilt"/>: the groups were made afresh); false when there were no triggers and no
+    /// pairs left to end, and nothing was looked at.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FindTriggerPairs()
+    public bool Find(out bool rebuilt)
     {
         _eventCount = 0;
-        _rayIndexReady = false;
-        if (_triggers.Count == 0 && _now.Count == 0)
+        rebuilt = false;
+        if (_roster.Triggers.Count == 0 && _now.Count == 0)
         {
             _before.Clear();
-            return;
+            return false;
         }
         (_before, _now) = (_now, _before);
         _now.Clear();
 
-        int n = _placed.Count;
-        bool rebuilt = _proxiesDirty;
+        List<Collider> placed = _roster.Placed;
+        int n = placed.Count;
+        rebuilt = _proxiesDirty;
         if (_proxies.Length < n) _proxies = new ShapeProxy[Math.Max(n, _proxies.Length * 2)];
-        if (rebuilt) BuildPoses(n);
-        UpdatePoses();
+        if (rebuilt) _poses.Build(placed, n);
+        _poses.Update();
         for (int i = 0; i < n; i++)
         {
-            Collider c = _placed[i];
+            Collider c = placed[i];
             if (c.Placed == Placement.BodyShape)
             {
-                BodyShapeProxy(c, ref _proxies[i]);
+                ShapeProxy.OfBodyPose(c, ref _proxies[i]);
                 continue;
             }
-            ref PoseEntry pose = ref _poses[c.PoseEntry];
-            if (pose.Changed || rebuilt) TransformProxy(c, pose.Position, pose.Rotation, pose.Scale, ref _proxies[i]);
+            ref PoseCache.Entry pose = ref _poses[c.PoseEntry];
+            if (pose.Changed || rebuilt) ShapeProxy.OfTransform(c, pose.Position, pose.Rotation, pose.Scale, ref _proxies[i]);
         }
 
         if (rebuilt) BuildGroups(n);
@@ -152,7 +211,7 @@ public sealed partial class PhysicsWorld
         Sweep();
         SortPairs(_now);
         MergePairs();
-        IndexSolids(n, rebuilt);
+        return true;
     }
 
     private void BuildGroups(int n)
@@ -168,7 +227,7 @@ public sealed partial class PhysicsWorld
         // its body's group it would widen the group's box and make every neighbour a candidate.
         for (int i = 0; i < n; i++)
         {
-            Collider c = _placed[i];
+            Collider c = _roster.Placed[i];
             _isTrigger[i] = c.Placed == Placement.Trigger;
             _onlyTags[i] = c.OnlyTags;
             long key = GroupKey(c);
@@ -194,7 +253,7 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < n; i++)
         {
-            ref GroupInfo info = ref _groups[_groupIndex[GroupKey(_placed[i])]];
+            ref GroupInfo info = ref _groups[_groupIndex[GroupKey(_roster.Placed[i])]];
             _members[info.First + info.Count++] = i;
         }
         if (_nearA.Length < largest)
@@ -325,7 +384,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static float AxisValue(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+    internal static float AxisValue(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private void BuildSweep()
     {
@@ -452,10 +511,10 @@ public sealed partial class PhysicsWorld
                 ref ShapeProxy py = ref _proxies[y];
                 if (py.Min.X > px.Max.X || px.Min.X > py.Max.X || py.Min.Y > px.Max.Y || px.Min.Y > py.Max.Y ||
                     py.Min.Z > px.Max.Z || px.Min.Z > py.Max.Z) continue;
-                if ((_onlyTags[x] is { } tagsX && !Collider.TagIn(tagsX, _placed[y].GameObject.Tag)) ||
-                    (_onlyTags[y] is { } tagsY && !Collider.TagIn(tagsY, _placed[x].GameObject.Tag))) continue;
+                if ((_onlyTags[x] is { } tagsX && !Collider.TagIn(tagsX, _roster.Placed[y].GameObject.Tag)) ||
+                    (_onlyTags[y] is { } tagsY && !Collider.TagIn(tagsY, _roster.Placed[x].GameObject.Tag))) continue;
                 if (!ShapeMath.Overlap(in px, in py)) continue;
-                AddPair(_placed[x], _placed[y]);
+                AddPair(_roster.Placed[x], _roster.Placed[y]);
             }
         }
     }
@@ -463,7 +522,7 @@ public sealed partial class PhysicsWorld
     private bool GroupHasTag(in GroupInfo g, string[] tags)
     {
         for (int k = 0; k < g.Count; k++)
-            if (Collider.TagIn(tags, _placed[_members[g.First + k]].GameObject.Tag)) return true;
+            if (Collider.TagIn(tags, _roster.Placed[_members[g.First + k]].GameObject.Tag)) return true;
         return false;
     }
 
@@ -527,8 +586,8 @@ public sealed partial class PhysicsWorld
 
     private void AddPair(Collider x, Collider y)
     {
-        if (x.Serial < y.Serial) _now.Add(PairKey(x, y), x, y);
-        else _now.Add(PairKey(x, y), y, x);
+        if (x.Serial < y.Serial) _now.Add(Collider.PairKey(x, y), x, y);
+        else _now.Add(Collider.PairKey(x, y), y, x);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -543,17 +602,23 @@ public sealed partial class PhysicsWorld
             {
                 int k = was[i++].Index;
                 // A side that was destroyed or switched off drops the pair without a leaving hook.
-                if (_before.A[k].IsLiveCollider && _before.B[k].IsLiveCollider) AddEvent(TriggerHook.Exit, k, earlier: true);
+                if (_before.A[k].IsLiveCollider && _before.B[k].IsLiveCollider) AddEvent(Hook.Exit, k, earlier: true);
             }
             else if (i >= wasCount || was[i].Key > now[j].Key)
             {
-                AddEvent(TriggerHook.Enter, now[j++].Index, earlier: false);
+                AddEvent(Hook.Enter, now[j++].Index, earlier: false);
             }
             else
             {
-                AddEvent(TriggerHook.Stay, now[j++].Index, earlier: false);
+                AddEvent(Hook.Stay, now[j++].Index, earlier: false);
                 i++;
             }
         }
+    }
+
+    private void AddEvent(Hook hook, int index, bool earlier)
+    {
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        _events[_eventCount++] = new Event { Hook = hook, Index = index, Earlier = earlier };
     }
 }
