@@ -122,6 +122,19 @@ internal sealed class RayCaster
     }
 
     /// <summary>
+    /// A solid collider (<paramref name="placed"/>[<paramref name="index"/>]) with its shape already placed: the
+    /// shape is tested first, and only a hit nearer than the best so far looks at the collider itself.
+    /// </summary>
+    public void OfferPlaced(in ShapeProxy p, List<Collider> placed, int index)
+    {
+        if (!ShapeMath.RayCast(in p, _rayOrigin, _rayDirection, out float distance, out Vector3 normal)) return;
+        if (distance > _rayBestDistance) return;
+        Collider c = placed[index];
+        if (!c.IsLiveCollider || IsIgnored(c)) return;
+        Keep(c, distance, normal);
+    }
+
+    /// <summary>
     /// The ray enters the box before the nearest hit so far. A shape inside the box is met no nearer than
     /// where the ray enters it, so a box entered farther on cannot hold a nearer hit, nor an equal one.
     /// </summary>
@@ -147,6 +160,11 @@ internal sealed class RayCaster
     private void OfferRayHit(Collider c, in ShapeProxy p)
     {
         if (!ShapeMath.RayCast(in p, _rayOrigin, _rayDirection, out float distance, out Vector3 normal)) return;
+        Keep(c, distance, normal);
+    }
+
+    private void Keep(Collider c, float distance, Vector3 normal)
+    {
         // Equal distances go to the collider registered first, whatever order the candidates came in.
         bool better = _rayBest is null
             ? distance <= _rayBestDistance

@@ -23,6 +23,7 @@ internal sealed class RayIndex
         public float Lo, Hi; // along the axis
         public Vector3 Min, Max;
         public int Placed;   // into _placed
+        public bool OnBody;  // a body's shape: where the step left it is where the solver has it
     }
 
     private struct RayEntryOrder : IComparer<RayEntry>
@@ -72,16 +73,19 @@ internal sealed class RayIndex
             {
                 Placement placed = _placed[i].Placed;
                 if (placed != Placement.BodyShape && placed != Placement.Static) continue;
+                bool onBody = placed == Placement.BodyShape;
                 ref ShapeProxy p = ref _proxies[i];
                 bool isLong = TriggerIndex.AxisValue(p.Max, _rayAxis) - TriggerIndex.AxisValue(p.Min, _rayAxis) > RayLongSpan;
                 if (isLong)
                 {
                     if (_rayLongCount == _rayLong.Length) Array.Resize(ref _rayLong, _rayLong.Length * 2);
+                    _rayLong[_rayLongCount].OnBody = onBody;
                     _rayLong[_rayLongCount++].Placed = i;
                 }
                 else
                 {
                     if (_rayShortCount == _rayShort.Length) Array.Resize(ref _rayShort, _rayShort.Length * 2);
+                    _rayShort[_rayShortCount].OnBody = onBody;
                     _rayShort[_rayShortCount++].Placed = i;
                 }
             }
@@ -141,7 +145,7 @@ internal sealed class RayIndex
         for (int k = 0; k < _rayLongCount; k++)
         {
             ref RayEntry e = ref _rayLong[k];
-            if (Meets(in e, min, max) && ray.EntersBox(e.Min, e.Max)) ray.OfferSolid(_placed[e.Placed]);
+            if (Meets(in e, min, max) && ray.EntersBox(e.Min, e.Max)) Offer(in e, ray);
         }
 
         RayEntry[] entries = _rayShort;
@@ -161,9 +165,20 @@ internal sealed class RayIndex
             ref RayEntry e = ref entries[k];
             if (e.Lo > hi) break;
             if (e.Hi < lo || !Meets(in e, min, max) || !ray.EntersBox(e.Min, e.Max)) continue;
-            ray.OfferSolid(_placed[e.Placed]);
+            Offer(in e, ray);
         }
         return true;
+    }
+
+    /// <summary>
+    /// A body's shape is tested where the step's box was worked out from: the body's pose after the solver's
+    /// step, which is the solver's own pose until the next step (nothing moves a body between steps), and the
+    /// same arithmetic as the solid shape's test. A static is tested where its solver body is.
+    /// </summary>
+    private void Offer(in RayEntry e, RayCaster ray)
+    {
+        if (e.OnBody) ray.OfferPlaced(in _proxies[e.Placed], _placed, e.Placed);
+        else ray.OfferSolid(_placed[e.Placed]);
     }
 
     private static bool Meets(in RayEntry e, Vector3 min, Vector3 max) =>
