@@ -98,6 +98,7 @@ public sealed partial class GameEngine
     {
         Unindex(_byTag, oldTag, o);
         Index(_byTag, newTag, o);
+        Physics.Retagged();
     }
 
     private static void Index(Dictionary<string, List<GameObject>> index, string key, GameObject o)

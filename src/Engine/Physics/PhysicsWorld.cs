@@ -177,6 +177,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void MarkDirty() => _roster.MarkDirty();
 
+    /// <summary>An object's tag changed (trigger pairs that answer to a few tags look again at who holds them).</summary>
+    internal void Retagged() => _triggers.Retagged();
+
     /// <summary>A body's motion was written from outside the step: the next step runs the solver (a sleeping body wakes in it).</summary>
     internal void Touch() => _touched = true;
 

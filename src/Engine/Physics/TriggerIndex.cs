@@ -64,6 +64,9 @@ internal sealed class TriggerIndex
     /// <summary>The roster changed: the boxes, groups and sweep are made afresh at the next <see cref="Find"/>.</summary>
     public void Restructured() => _proxiesDirty = true;
 
+    /// <summary>An object's tag changed: the groups that hold the tags lone triggers answer to are looked for again.</summary>
+    public void Retagged() => _holdersStale = true;
+
     private struct GroupEntry
     {
         public float Lo, Hi;             // along the sweep axis
@@ -153,6 +156,7 @@ internal sealed class TriggerIndex
     private readonly HashSet<string> _loneTagSet = new(StringComparer.Ordinal);
     private int[] _holders = new int[16];
     private int _holderCount;
+    private bool _holdersStale = true;
     private int[] _members = new int[256];
     private int[] _nearA = new int[16];
     private int[] _nearB = new int[16];
@@ -265,6 +269,7 @@ internal sealed class TriggerIndex
         if (_swept.Length < _groupCount) _swept = new int[Math.Max(_groupCount, _swept.Length * 2)];
         if (_lone.Length < _groupCount) _lone = new int[Math.Max(_groupCount, _lone.Length * 2)];
         if (_holders.Length < _groupCount) _holders = new int[Math.Max(_groupCount, _holders.Length * 2)];
+        _holdersStale = true;
         _sweptCount = _loneCount = 0;
         HashSet<string> tags = _loneTagSet;
         tags.Clear();
@@ -468,9 +473,14 @@ internal sealed class TriggerIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PairLone()
     {
-        _holderCount = 0;
-        for (int g = 0; g < _groupCount; g++)
-            if (GroupHasTag(in _groups[g], _loneTags)) _holders[_holderCount++] = g;
+        if (_holdersStale)
+        {
+            // Which groups hold the tags changes only with the groups or an object's tag.
+            _holdersStale = false;
+            _holderCount = 0;
+            for (int g = 0; g < _groupCount; g++)
+                if (GroupHasTag(in _groups[g], _loneTags)) _holders[_holderCount++] = g;
+        }
         if (_holderCount == 0) return;
         for (int i = 0; i < _loneCount; i++)
         {
