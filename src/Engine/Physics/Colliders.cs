@@ -112,6 +112,9 @@ public abstract class Collider : Component
     internal bool EnabledSeen;
     internal bool GeometryDirty = true;
 
+    /// <summary>Waiting in its world's list of colliders switched on or off since the last rebuild.</summary>
+    internal bool SwitchQueued;
+
     internal Placement Placed;
     internal Rigidbody? Owner;
 
@@ -191,7 +194,7 @@ public abstract class Collider : Component
     internal override void ActiveChanged(bool active)
     {
         ActiveCached = active;
-        World?.MarkDirty();
+        World?.Switched(this);
     }
 
     /// <summary>Sets a size, the centre or the trigger flag: a new value re-places the collider at the world's next step.</summary>

@@ -29,7 +29,17 @@ internal sealed class PhysicsRoster
     private int _serial;
 
     /// <summary>Something joined, left, switched on or off or changed shape since the last <see cref="Rebuild"/>.</summary>
-    public bool Dirty { get; private set; }
+    public bool Dirty => _everything || _switched.Count > 0;
+
+    /// <summary>Something beyond colliders switching on or off changed: every collider is looked at again.</summary>
+    private bool _everything = true;
+
+    /// <summary>
+    /// Colliders switched on or off (their flag, or their object's active state) since the last rebuild while
+    /// nothing else changed. A fight's strikers come and go many times a second; only they are placed or
+    /// taken away then, exactly as a rebuild of everything would (the others would stay as they are).
+    /// </summary>
+    private readonly List<Collider> _switched = new(16);
 
     // Rebuilt whenever the structure changes.
     /// <summary>Colliders placed in the world (solid or trigger), in registration order.</summary>
@@ -59,7 +69,7 @@ internal sealed class PhysicsRoster
         c.EnabledSeen = c.Enabled;
         c.GeometryDirty = true;
         _colliders.Add(c);
-        Dirty = true;
+        _everything = true;
     }
 
     public void Register(Rigidbody rb)
@@ -69,31 +79,38 @@ internal sealed class PhysicsRoster
         rb.Serial = ++_serial;
         rb.ActiveCached = rb.GameObject.ActiveInHierarchy;
         _bodies.Add(rb);
-        Dirty = true;
+        _everything = true;
     }
 
-    public void MarkDirty() => Dirty = true;
+    public void MarkDirty() => _everything = true;
 
-    /// <summary>The Enabled flag has no hook, so it is read here, once a step.</summary>
+    /// <summary>A collider's object was switched on or off, or moved in the hierarchy (its owner may change).</summary>
+    public void Switched(Collider c)
+    {
+        if (_everything || c.SwitchQueued) return;
+        c.SwitchQueued = true;
+        _switched.Add(c);
+    }
+
+    /// <summary>The Enabled flag has no hook, so it is read here, once a step (and before a rebuild).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PollEnabled()
     {
-        if (Dirty) return;
+        if (_everything) return;
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider c = _colliders[i];
-            if (c.Enabled != c.EnabledSeen)
-            {
-                Dirty = true;
-                return;
-            }
+            if (c.Enabled != c.EnabledSeen) Switched(c);
         }
     }
 
     /// <summary>Brings the solver in line with what is registered; <paramref name="dt"/> is the step the bodies' damping is worked out for.</summary>
     public void Rebuild(float dt)
     {
-        Dirty = false;
+        // A ray cast rebuilds without the step's poll: flags switched since are taken in here too.
+        PollEnabled();
+        bool everything = _everything;
+        _everything = false;
 
         int keep = 0;
         for (int i = 0; i < _bodies.Count; i++)
@@ -107,26 +124,30 @@ internal sealed class PhysicsRoster
         }
         _bodies.RemoveRange(keep, _bodies.Count - keep);
 
-        keep = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        if (everything)
         {
-            Collider c = _colliders[i];
-            bool alive = c.Registered && !c.Removed;
-            bool live = alive && c.Enabled && c.ActiveCached;
-            c.EnabledSeen = c.Enabled;
-            Rigidbody? owner = live ? FindOwner(c) : null;
-            Placement wanted = !live ? Placement.None
-                : c.IsTrigger ? Placement.Trigger
-                : owner is not null ? Placement.BodyShape
-                : Placement.Static;
-            if (wanted != c.Placed || owner != c.Owner || c.GeometryDirty)
+            keep = 0;
+            for (int i = 0; i < _colliders.Count; i++)
             {
-                Unplace(c);
-                Place(c, wanted, owner);
+                Collider c = _colliders[i];
+                if (Update(c)) _colliders[keep++] = c;
             }
-            if (alive) _colliders[keep++] = c;
+            _colliders.RemoveRange(keep, _colliders.Count - keep);
+            for (int i = 0; i < _switched.Count; i++) _switched[i].SwitchQueued = false;
         }
-        _colliders.RemoveRange(keep, _colliders.Count - keep);
+        else
+        {
+            // In registration order, as the whole list would take them. None has left (that is a change of
+            // everything), and those not switched would keep their placing.
+            _switched.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+            for (int i = 0; i < _switched.Count; i++)
+            {
+                Collider c = _switched[i];
+                c.SwitchQueued = false;
+                Update(c);
+            }
+        }
+        _switched.Clear();
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -172,6 +193,25 @@ internal sealed class PhysicsRoster
         c.Shape = shape;
         ByShape[shape.ShapeId] = c;
         c.Dimensions(absScale, out c.BakedHalf, out c.BakedRadius, out c.BakedHalfLength);
+    }
+
+    /// <summary>Places a collider as it wants to be now (or takes it away); false when it has left for good.</summary>
+    private bool Update(Collider c)
+    {
+        bool alive = c.Registered && !c.Removed;
+        bool live = alive && c.Enabled && c.ActiveCached;
+        c.EnabledSeen = c.Enabled;
+        Rigidbody? owner = live ? FindOwner(c) : null;
+        Placement wanted = !live ? Placement.None
+            : c.IsTrigger ? Placement.Trigger
+            : owner is not null ? Placement.BodyShape
+            : Placement.Static;
+        if (wanted != c.Placed || owner != c.Owner || c.GeometryDirty)
+        {
+            Unplace(c);
+            Place(c, wanted, owner);
+        }
+        return alive;
     }
 
     private Rigidbody? FindOwner(Collider c)

@@ -177,6 +177,8 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void MarkDirty() => _roster.MarkDirty();
 
+    internal void Switched(Collider c) => _roster.Switched(c);
+
     /// <summary>An object's tag changed (trigger pairs that answer to a few tags look again at who holds them).</summary>
     internal void Retagged() => _triggers.Retagged();
 
