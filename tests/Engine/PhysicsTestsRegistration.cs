@@ -205,4 +205,32 @@ public sealed class PhysicsTestsRegistration : PhysicsScenes
         Assert.Equal(right.Transform.Position.Z, hand.Transform.Position.Z, 3);
         Assert.True(hand.Transform.Position.Z > 0.5f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [Guards("a trigger's pose worked out from the parent its object had before it was moved in the hierarchy")]
+    public void ATriggerMovedInTheHierarchyIsWhereItsNewParentPutsIt(bool strikerToo)
+    {
+        GameObject right = null!, arm = null!, striker = null!, pad = null!;
+        GameEngine e = Scene(b =>
+        {
+            GameObject left = b.Object("left", position: new Vector3(-5, 0, 0));
+            right = b.Object("right", position: new Vector3(5, 0, 0));
+            arm = b.Object("arm", parent: left);
+            GameObject fist = b.Object("fist", parent: arm);
+            b.Add<SphereCollider>(fist, c => { c.IsTrigger = true; c.Radius = 0.3f; });
+            striker = b.Object("striker", parent: right, position: new Vector3(0, 5, 0), active: false);
+            b.Add<SphereCollider>(striker, c => { c.IsTrigger = true; c.Radius = 0.3f; });
+            pad = b.Object("pad", position: new Vector3(5, 0, 0));
+            b.Add<BoxCollider>(pad, c => c.IsTrigger = true);
+            b.Add<ContactProbe>(pad);
+        });
+        Frames(e, 3);
+        Assert.Empty(pad.GetComponent<ContactProbe>()!.Events);
+        arm.SetParent(right, keepWorldPose: false);
+        if (strikerToo) striker.SetActive(true);
+        Frames(e, 1);
+        Assert.Equal(new[] { "enter fist" }, pad.GetComponent<ContactProbe>()!.Events);
+    }
 }

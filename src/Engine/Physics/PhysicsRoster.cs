@@ -104,8 +104,11 @@ internal sealed class PhysicsRoster
         }
     }
 
-    /// <summary>Brings the solver in line with what is registered; <paramref name="dt"/> is the step the bodies' damping is worked out for.</summary>
-    public void Rebuild(float dt)
+    /// <summary>
+    /// Brings the solver in line with what is registered; <paramref name="dt"/> is the step the bodies' damping
+    /// is worked out for. False when only colliders switched on or off were placed or taken away.
+    /// </summary>
+    public bool Rebuild(float dt)
     {
         // A ray cast rebuilds without the step's poll: flags switched since are taken in here too.
         PollEnabled();
@@ -179,6 +182,7 @@ internal sealed class PhysicsRoster
         Live.Clear();
         for (int i = 0; i < _bodies.Count; i++)
             if (_bodies[i].Body is not null) Live.Add(_bodies[i]);
+        return everything;
     }
 
     /// <summary>A static collider's object was scaled: its shape is made again at the new size.</summary>
@@ -310,6 +314,7 @@ internal sealed class PhysicsRoster
         c.Placed = placement;
         c.Owner = owner;
         c.DimScale = new Vector3(float.NaN);
+        c.PoseEntry = -1;
         c.Group = owner is not null ? owner.GameObject.Serial : c.GameObject.Serial;
         if (placement == Placement.BodyShape) AttachShape(c, owner!);
         else if (placement == Placement.Static) CreateStatic(c);

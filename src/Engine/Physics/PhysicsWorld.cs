@@ -189,9 +189,9 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Rebuild()
     {
-        _roster.Rebuild(_dt);
+        bool everything = _roster.Rebuild(_dt);
         _touched = true;
-        _triggers.Restructured();
+        _triggers.Restructured(everything);
         _rayIndex.Invalidate();
     }
 

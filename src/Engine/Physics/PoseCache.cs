@@ -52,18 +52,45 @@ internal sealed class PoseCache
         scale = s * t.LocalScale;
     }
 
-    /// <summary>Makes the entries afresh for the placed colliders (the first <paramref name="n"/> of <paramref name="placed"/>).</summary>
-    public void Build(List<Collider> placed, int n)
+    /// <summary>
+    /// Makes the entries for the placed colliders (the first <paramref name="n"/> of <paramref name="placed"/>).
+    /// <paramref name="fromScratch"/> false: only colliders switched on or off have come or gone since the last
+    /// build, and the entries are kept while every one still has the parent it was made with; the new
+    /// colliders' transforms join at the end (parents still first). Either way every pose is worked out anew
+    /// at the next <see cref="Update"/>, as for entries made afresh.
+    /// </summary>
+    public void Build(List<Collider> placed, int n, bool fromScratch)
     {
-        for (int i = 0; i < _poseCount; i++) _poses[i] = default;
-        _poseCount = 0;
-        _poseIndex.Clear();
+        if (!fromScratch && !StillInPlace()) fromScratch = true;
+        if (fromScratch)
+        {
+            for (int i = 0; i < _poseCount; i++) _poses[i] = default;
+            _poseCount = 0;
+            _poseIndex.Clear();
+        }
+        else
+        {
+            for (int i = 0; i < _poseCount; i++) _poses[i].Version = int.MinValue;
+        }
         for (int i = 0; i < n; i++)
         {
             Collider c = placed[i];
-            c.PoseEntry = c.Placed == Placement.BodyShape ? -1 : EntryOf(c.Transform, c.Owner);
+            if (c.Placed == Placement.BodyShape) c.PoseEntry = -1;
+            else if (fromScratch || c.PoseEntry < 0) c.PoseEntry = EntryOf(c.Transform, c.Owner);
         }
-        _poseIndex.Clear(); // only needed while building; it would keep destroyed transforms alive
+    }
+
+    /// <summary>Every entry's transform still hangs where it hung (a root entry's own transform may have moved).</summary>
+    private bool StillInPlace()
+    {
+        for (int i = 0; i < _poseCount; i++)
+        {
+            ref Entry e = ref _poses[i];
+            if (e.Root is not null) continue;
+            Transform? parent = e.T.Parent;
+            if (e.Parent < 0 ? parent is not null : !ReferenceEquals(_poses[e.Parent].T, parent)) return false;
+        }
+        return true;
     }
 
     private int EntryOf(Transform t, Rigidbody? owner)

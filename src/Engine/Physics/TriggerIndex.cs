@@ -61,8 +61,17 @@ internal sealed class TriggerIndex
     /// <summary>The axis the sweep runs along now (0, 1, 2 for x, y, z).</summary>
     public int Axis => _axis;
 
-    /// <summary>The roster changed: the boxes, groups and sweep are made afresh at the next <see cref="Find"/>.</summary>
-    public void Restructured() => _proxiesDirty = true;
+    /// <summary>
+    /// The roster changed: the boxes, groups and sweep are made afresh at the next <see cref="Find"/>, and the
+    /// pose cache from scratch unless only colliders switched on or off came or went (<paramref name="everything"/> false).
+    /// </summary>
+    public void Restructured(bool everything)
+    {
+        _proxiesDirty = true;
+        _posesFromScratch |= everything;
+    }
+
+    private bool _posesFromScratch = true;
 
     /// <summary>An object's tag changed: the groups that hold the tags lone triggers answer to are looked for again.</summary>
     public void Retagged() => _holdersStale = true;
@@ -190,7 +199,11 @@ internal sealed class TriggerIndex
         int n = placed.Count;
         rebuilt = _proxiesDirty;
         if (_proxies.Length < n) _proxies = new ShapeProxy[Math.Max(n, _proxies.Length * 2)];
-        if (rebuilt) _poses.Build(placed, n);
+        if (rebuilt)
+        {
+            _poses.Build(placed, n, _posesFromScratch);
+            _posesFromScratch = false;
+        }
         _poses.Update();
         for (int i = 0; i < n; i++)
         {
