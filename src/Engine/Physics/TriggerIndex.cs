@@ -167,6 +167,7 @@ internal sealed class TriggerIndex
     private int _holderCount;
     private bool _holdersStale = true;
     private int[] _members = new int[256];
+    private int[] _groupOf = new int[256]; // a placed collider's group
     private int[] _nearA = new int[16];
     private int[] _nearB = new int[16];
     private GroupEntry[] _sweep = new GroupEntry[64];
@@ -237,6 +238,7 @@ internal sealed class TriggerIndex
         if (_onlyTags.Length < n) _onlyTags = new string[]?[Math.Max(n, _onlyTags.Length * 2)];
         else Array.Clear(_onlyTags, n, _onlyTags.Length - n);
         if (_members.Length < n) _members = new int[Math.Max(n, _members.Length * 2)];
+        if (_groupOf.Length < n) _groupOf = new int[Math.Max(n, _groupOf.Length * 2)];
         _groupIndex.Clear();
         _groupCount = 0;
         // Groups in order of their first collider, members in registration order. A trigger that pairs only
@@ -248,10 +250,11 @@ internal sealed class TriggerIndex
             _isTrigger[i] = c.Placed == Placement.Trigger;
             _onlyTags[i] = c.OnlyTags;
             long key = GroupKey(c);
-            if (!_groupIndex.TryGetValue(key, out int g))
+            // A lone trigger's key is its own: it always makes a group of its own, with no look-up.
+            if (key < 0 || !_groupIndex.TryGetValue(key, out int g))
             {
                 g = _groupCount++;
-                _groupIndex[key] = g;
+                if (key >= 0) _groupIndex[key] = g;
                 if (_groups.Length < _groupCount) Array.Resize(ref _groups, _groups.Length * 2);
                 _groups[g] = default;
                 _groups[g].Body = c.Group;
@@ -259,6 +262,7 @@ internal sealed class TriggerIndex
             }
             _groups[g].Count++;
             _groups[g].HasTrigger |= _isTrigger[i];
+            _groupOf[i] = g;
         }
         int first = 0, largest = 0;
         for (int g = 0; g < _groupCount; g++)
@@ -270,7 +274,7 @@ internal sealed class TriggerIndex
         }
         for (int i = 0; i < n; i++)
         {
-            ref GroupInfo info = ref _groups[_groupIndex[GroupKey(_roster.Placed[i])]];
+            ref GroupInfo info = ref _groups[_groupOf[i]];
             _members[info.First + info.Count++] = i;
         }
         if (_nearA.Length < largest)
