@@ -28,7 +28,7 @@ internal sealed class RayCaster
 
     // The ray being cast.
     private GameObject? _rayIgnore;
-    private Vector3 _rayOrigin, _rayDirection, _rayBestNormal;
+    private Vector3 _rayOrigin, _rayDirection, _rayInverse, _rayBestNormal;
     private float _rayBestDistance;
     private Collider? _rayBest;
 
@@ -56,6 +56,7 @@ internal sealed class RayCaster
         _rayIgnore = ignore;
         _rayOrigin = origin;
         _rayDirection = dir;
+        _rayInverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         _rayBest = null;
         _rayBestDistance = maxDistance;
         _rayBestNormal = Vector3.Zero;
@@ -122,8 +123,9 @@ internal sealed class RayCaster
     }
 
     /// <summary>
-    /// A solid collider (<paramref name="placed"/>[<paramref name="index"/>]) with its shape already placed: the
-    /// shape is tested first, and only a hit nearer than the best so far looks at the collider itself.
+    /// A solid collider (<paramref name="placed"/>[<paramref name="index"/>]) with its shape already placed where
+    /// the solver has it: the shape is tested first, and only a hit nearer than the best so far looks at the
+    /// collider itself.
     /// </summary>
     public void OfferPlaced(in ShapeProxy p, List<Collider> placed, int index)
     {
@@ -141,15 +143,14 @@ internal sealed class RayCaster
     public bool EntersBox(Vector3 min, Vector3 max)
     {
         float enter = 0f, leave = _rayBestDistance;
-        return Slab(_rayOrigin.X, _rayDirection.X, min.X, max.X, ref enter, ref leave) &&
-               Slab(_rayOrigin.Y, _rayDirection.Y, min.Y, max.Y, ref enter, ref leave) &&
-               Slab(_rayOrigin.Z, _rayDirection.Z, min.Z, max.Z, ref enter, ref leave);
+        return Slab(_rayOrigin.X, _rayDirection.X, _rayInverse.X, min.X, max.X, ref enter, ref leave) &&
+               Slab(_rayOrigin.Y, _rayDirection.Y, _rayInverse.Y, min.Y, max.Y, ref enter, ref leave) &&
+               Slab(_rayOrigin.Z, _rayDirection.Z, _rayInverse.Z, min.Z, max.Z, ref enter, ref leave);
     }
 
-    private static bool Slab(float origin, float direction, float min, float max, ref float enter, ref float leave)
+    private static bool Slab(float origin, float direction, float inverse, float min, float max, ref float enter, ref float leave)
     {
         if (direction == 0f) return origin >= min && origin <= max;
-        float inverse = 1f / direction;
         float t0 = (min - origin) * inverse, t1 = (max - origin) * inverse;
         if (t0 > t1) (t0, t1) = (t1, t0);
         if (t0 > enter) enter = t0;

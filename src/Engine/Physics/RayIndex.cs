@@ -49,6 +49,9 @@ internal sealed class RayIndex
 
     private ShapeProxy[] _proxies = Array.Empty<ShapeProxy>();
 
+    /// <summary>The statics' shapes where their solver bodies are, by place in the placed list (they move only in a step).</summary>
+    private ShapeProxy[] _statics = new ShapeProxy[64];
+
     /// <summary>The boxes are those of the last step and nothing has been placed or taken away since.</summary>
     private bool _rayIndexReady;
 
@@ -91,6 +94,7 @@ internal sealed class RayIndex
             }
         }
 
+        if (_statics.Length < n) _statics = new ShapeProxy[Math.Max(n, _statics.Length * 2)];
         for (int k = 0; k < _rayLongCount; k++) RayBox(ref _rayLong[k]);
         RayEntry[] entries = _rayShort;
         int count = _rayShortCount;
@@ -123,6 +127,7 @@ internal sealed class RayIndex
 
     private void RayBox(ref RayEntry e)
     {
+        if (!e.OnBody) ShapeProxy.OfSolid(_placed[e.Placed], ref _statics[e.Placed]);
         ref ShapeProxy p = ref _proxies[e.Placed];
         e.Min = p.Min - new Vector3(RayBoxPad);
         e.Max = p.Max + new Vector3(RayBoxPad);
@@ -173,13 +178,10 @@ internal sealed class RayIndex
     /// <summary>
     /// A body's shape is tested where the step's box was worked out from: the body's pose after the solver's
     /// step, which is the solver's own pose until the next step (nothing moves a body between steps), and the
-    /// same arithmetic as the solid shape's test. A static is tested where its solver body is.
+    /// same arithmetic as the solid shape's test. A static is tested where its solver body is, placed once a step.
     /// </summary>
-    private void Offer(in RayEntry e, RayCaster ray)
-    {
-        if (e.OnBody) ray.OfferPlaced(in _proxies[e.Placed], _placed, e.Placed);
-        else ray.OfferSolid(_placed[e.Placed]);
-    }
+    private void Offer(in RayEntry e, RayCaster ray) =>
+        ray.OfferPlaced(in e.OnBody ? ref _proxies[e.Placed] : ref _statics[e.Placed], _placed, e.Placed);
 
     private static bool Meets(in RayEntry e, Vector3 min, Vector3 max) =>
         !(e.Min.X > max.X || min.X > e.Max.X || e.Min.Y > max.Y || min.Y > e.Max.Y || e.Min.Z > max.Z || min.Z > e.Max.Z);
