@@ -28,6 +28,9 @@ internal sealed class RayCaster
 
     // The ray being cast.
     private GameObject? _rayIgnore;
+
+    /// <summary>The serial of the object the ray passes through, or none: a collider of that group (see <see cref="Collider.Group"/>) is on it or below it.</summary>
+    public long IgnoredGroup { get; private set; } = long.MinValue;
     private Vector3 _rayOrigin, _rayDirection, _rayInverse, _rayBestNormal;
     private float _rayBestDistance;
     private Collider? _rayBest;
@@ -54,6 +57,7 @@ internal sealed class RayCaster
         hit = default;
         Vector3 dir = direction / direction.Length();
         _rayIgnore = ignore;
+        IgnoredGroup = ignore is null ? long.MinValue : ignore.Serial;
         _rayOrigin = origin;
         _rayDirection = dir;
         _rayInverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
@@ -103,6 +107,7 @@ internal sealed class RayCaster
         finally
         {
             _rayIgnore = null;
+            IgnoredGroup = long.MinValue;
             _rayBest = null;
         }
     }

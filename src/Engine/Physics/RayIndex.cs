@@ -24,6 +24,7 @@ internal sealed class RayIndex
         public Vector3 Min, Max;
         public int Placed;   // into _placed
         public bool OnBody;  // a body's shape: where the step left it is where the solver has it
+        public long Group;   // the object of its body (or its own, for a static): a ray that ignores it passes it by
     }
 
     private struct RayEntryOrder : IComparer<RayEntry>
@@ -77,18 +78,21 @@ internal sealed class RayIndex
                 Placement placed = _placed[i].Placed;
                 if (placed != Placement.BodyShape && placed != Placement.Static) continue;
                 bool onBody = placed == Placement.BodyShape;
+                long group = _placed[i].Group;
                 ref ShapeProxy p = ref _proxies[i];
                 bool isLong = TriggerIndex.AxisValue(p.Max, _rayAxis) - TriggerIndex.AxisValue(p.Min, _rayAxis) > RayLongSpan;
                 if (isLong)
                 {
                     if (_rayLongCount == _rayLong.Length) Array.Resize(ref _rayLong, _rayLong.Length * 2);
                     _rayLong[_rayLongCount].OnBody = onBody;
+                    _rayLong[_rayLongCount].Group = group;
                     _rayLong[_rayLongCount++].Placed = i;
                 }
                 else
                 {
                     if (_rayShortCount == _rayShort.Length) Array.Resize(ref _rayShort, _rayShort.Length * 2);
                     _rayShort[_rayShortCount].OnBody = onBody;
+                    _rayShort[_rayShortCount].Group = group;
                     _rayShort[_rayShortCount++].Placed = i;
                 }
             }
@@ -180,8 +184,13 @@ internal sealed class RayIndex
     /// step, which is the solver's own pose until the next step (nothing moves a body between steps), and the
     /// same arithmetic as the solid shape's test. A static is tested where its solver body is, placed once a step.
     /// </summary>
-    private void Offer(in RayEntry e, RayCaster ray) =>
+    private void Offer(in RayEntry e, RayCaster ray)
+    {
+        // The ray's own body (a probe cast from inside it) is passed by without a test: its colliders hang
+        // below the object it ignores.
+        if (e.Group == ray.IgnoredGroup) return;
         ray.OfferPlaced(in e.OnBody ? ref _proxies[e.Placed] : ref _statics[e.Placed], _placed, e.Placed);
+    }
 
     private static bool Meets(in RayEntry e, Vector3 min, Vector3 max) =>
         !(e.Min.X > max.X || min.X > e.Max.X || e.Min.Y > max.Y || min.Y > e.Max.Y || e.Min.Z > max.Z || min.Z > e.Max.Z);
