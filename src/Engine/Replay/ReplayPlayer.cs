@@ -28,8 +28,8 @@ public sealed class ReplayPlayer : IDisposable
         Engine.ScreenSize = h.ScreenSize;
         Engine.Input.FaultDrill = h.FaultDrill;
         Engine.Ghosts = new ReplayedGhostShelf(file.GhostReads);
-        string? bad = Engine.SceneIndex(h.FirstScene) < 0 ? h.FirstScene
-            : h.Start is not null && h.KeptFrom.Length > 0 && Engine.SceneIndex(h.KeptFrom) < 0 ? h.KeptFrom : null;
+        string? bad = Engine.Scenes.IndexOf(h.FirstScene) < 0 ? h.FirstScene
+            : h.Start is not null && h.KeptFrom.Length > 0 && Engine.Scenes.IndexOf(h.KeptFrom) < 0 ? h.KeptFrom : null;
         if (bad is not null)
         {
             Dispose();
@@ -174,28 +174,4 @@ public sealed class ReplayPlayer : IDisposable
         Engine.Dispose();
         Engine.Store.Dispose();
     }
-}
-
-/// <summary>Answers a replay's ghost reads as the recorded run found them, one after the other, showing or not
-/// as they were then; what the playback keeps as a new best stays in memory.</summary>
-internal sealed class ReplayedGhostShelf : Ghost.GhostShelf
-{
-    private readonly List<(string Name, byte[]? Data, bool Showing)> _reads;
-    private readonly Ghost.MemoryGhostShelf _kept = new();
-    private int _next;
-
-    public ReplayedGhostShelf(List<(string Name, byte[]? Data, bool Showing)> reads) => _reads = reads;
-
-    public override byte[]? Read(string name)
-    {
-        if (_next < _reads.Count && _reads[_next].Name == name)
-        {
-            (_, byte[]? data, bool showing) = _reads[_next++];
-            Showing = showing;
-            return data;
-        }
-        return _kept.Read(name);
-    }
-
-    public override void Write(string name, byte[] data) => _kept.Write(name, data);
 }

@@ -43,23 +43,8 @@ public class playerrun : Component
         float dt = Time.FrameTime;
         Rigidbody? rb = GetComponent<Rigidbody>();
 
-        // 1-3: fell off, the offer's countdown, the end poses.
-        if (Transform.Position.Y < FallY) gameOn.re_chance = true;
-        if (gameOn.re_chance)
-        {
-            Upright();
-            ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniDown);
-            if (rb is not null) rb.IsKinematic = true;
-            if (hurt_tim > 0f) hurt_tim -= dt;
-            if (hurt_tim <= 0f)
-            {
-                gameOn.gameOver = true;
-                gameOn.re_chance = false;
-            }
-        }
-        if (gameOn.gameWin) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Won);
-        if (gameOn.gameOver) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Lost);
-        if (!gameOn.gameStart) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Ride);
+        // Fallen off, the offer's countdown, the won, lost and waiting poses.
+        RiderProbes.FallAndEnd(this, ani, rb, ref hurt_tim, dt);
 
         if (!gameOn.Running) return;
 
@@ -94,17 +79,7 @@ public class playerrun : Component
             if (gro)
             {
                 flip = 0f;
-                if (slide)
-                {
-                    ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniSlide);
-                    slidetim += dt;
-                    if (slidetim > 1f)
-                    {
-                        slidetim = 0f;
-                        slide = false;
-                    }
-                }
-                else ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniRide);
+                RiderProbes.GroundPose(ani, ref slide, ref slidetim, dt);
             }
             if (!gro)
             {

@@ -19,7 +19,7 @@ namespace BrawlLine.Game.Scenes;
 /// - The stick moves the rider 15 units a second. The push of 2000 × frame time is about 33 newtons, 8 m/s²
 ///   on 4.2 kg; against the tyres' rub (a drag of 0.85 on the ground) the speed it builds settles at about 8
 ///   within two seconds, so a rider covers about 23 units a second, a little more than the rival's pace.
-///   In the air the drag is the wind's 0.1, and <see cref="rider_carry"/> hands the stick's 15 to the body at
+///   In the air the drag is the wind's 0.1, and <see cref="RiderCarry"/> hands the stick's 15 to the body at
 ///   take-off, so a jump flies on at about 95 % of the pace it was ridden at.
 /// - The extra gravity of 20000 × frame time is about 330 newtons, 80 m/s² on 4.2 kg: a jump at 35 up peaks
 ///   about 6 units high and is down again in about 0.65 s, some 15 units on. A crate 1.3 high can be
@@ -53,18 +53,13 @@ internal static class RaceScene
 
     public static void Build(SceneBuilder b)
     {
-        PropTemplates.ReadyForTrack(b.Engine);
-        GameObject cam = b.Object("Main Camera", position: new Vector3(0f, Top + 4f, -15f));
-        b.Add<Camera>(cam, c => { c.FieldOfView = 50f; c.Background = TrackScenes.Sky; });
-        MenuScenes.MusicPlayer(b, MenuScenes.FightTune);
+        GameObject cam = TrackScenes.Open(b, new Vector3(0f, Top + 4f, -15f));
 
         Track(b);
         GameObject rider = Rider(b, "rider", new Vector3(0f, Top + RideHeight + 0.02f, 0f), RiderArt.Player, new Color(36, 92, 200), rival: false);
         GameObject rival = Rider(b, "rival", new Vector3(0f, Top + RideHeight + 0.02f, RivalLane), RiderArt.Rival, new Color(200, 40, 40), rival: true);
-        b.Add<rival_pace>(rival, p => p.rider = rider);
-        // Far enough out that the rider and the next 25 units ahead share a 4:3 view (see ride_cam), and level
-        // with the lane, so the track runs across the upper middle of the screen, clear of the stick and buttons.
-        b.Add<ride_cam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 4f, -28f); c.ahead = new Vector3(13f, -1.5f, RivalLane / 2f); });
+        b.Add<RivalPace>(rival, p => p.rider = rider);
+        TrackScenes.FollowCamera(b, cam, rider, new Vector3(0f, 4f, -28f), new Vector3(13f, -1.5f, RivalLane / 2f), Vector3.UnitX);
 
         MatchParts parts = TrackScenes.Match(b, new MatchLook
         {
@@ -79,44 +74,33 @@ internal static class RaceScene
             MatchCountdown = false,
         }, out _);
         // The placing is judged on the always-active manager, the moment the win comes.
-        b.Add<race_result>(parts.Manager, r => { r.rider = rider; r.rival = rival; r.title = parts.WonTitle; });
-        b.Add<rider_clock>(parts.Panels[4], c => c.txt = parts.Countdown);
-        TrackScenes.Progress(b, parts.Play, rider, rival, Vector3.UnitX, 0f, FinishX);
-        TrackClock.Build(b, parts, Name, rider, Vector3.UnitX, 0f, FinishX);
+        b.Add<RaceResult>(parts.Manager, r => { r.rider = rider; r.rival = rival; r.title = parts.WonTitle; });
+        b.Add<RiderClock>(parts.Panels[4], c => c.txt = parts.Countdown);
+        TrackScenes.ProgressAndClock(b, parts, Name, rider, rival, Vector3.UnitX, FinishX);
     }
 
     private static GameObject Rider(SceneBuilder b, string name, Vector3 at, FigureStyle style, Color paint, bool rival)
     {
-        GameObject root = b.Object(name, tag: rival ? "rival" : "Player", position: at);
-        b.Add<Rigidbody>(root, r =>
-        {
-            r.Mass = RiderMass;
-            r.Drag = RiderDrag;
-            r.AngularDrag = RiderSpinDrag;
-            // The player's rider turns over about its own x axis; the rival never turns.
-            r.FreezeRotation = rival ? RotationLock.All : RotationLock.Y | RotationLock.Z;
-        });
-        // The wheels: two balls under the rider's middle, on the rider's own object (where the finish volume
-        // and the coins meet it), round so they roll up ramps and over bumps.
-        foreach (float x in new[] { -WheelBase / 2f, WheelBase / 2f })
-            b.Add<SphereCollider>(root, c => { c.Radius = WheelRadius; c.Center = new Vector3(x, WheelRadius - RideHeight, 0f); });
+        // The player's rider turns over about its own x axis; the rival never turns.
+        GameObject root = TrackScenes.RiderBody(b, name, rival ? "rival" : "Player", at, RiderMass, RiderDrag, RiderSpinDrag,
+            rival ? RotationLock.All : RotationLock.Y | RotationLock.Z, alongX: true, WheelBase, WheelRadius, RideHeight);
         // The rider's upper body, solid unless sliding: from the hull's top to 1.5 above the ground.
         GameObject torsoObj = b.Object("torso", root, position: new Vector3(-0.1f, 0.1f, 0f));
         BoxCollider torso = b.Add<BoxCollider>(torsoObj, c => c.Size = new Vector3(0.6f, 0.8f, 0.5f));
         Animator ani = RiderArt.Bike(b, root, style, paint, RideHeight);
         // The revival's placing comes before the rider's own step, which would otherwise find it still fallen.
-        b.Add<rider_spot>(root, s => s.along = Vector3.UnitX);
+        b.Add<RiderSpot>(root, s => s.along = Vector3.UnitX);
         if (rival) b.Add<enemyrun>(root, e => e.ani = ani);
         else b.Add<playerrun>(root, p => p.ani = ani);
-        b.Add<rider_duck>(root, d => d.torso = torso);
+        b.Add<RiderDuck>(root, d => d.torso = torso);
         // The thump of a landing; the rival's is further off.
         AudioSource thump = b.Add<AudioSource>(b.Object("land_sound", root), a => { a.Spatial = true; a.Volume = rival ? 0.4f : 0.9f; });
-        b.Add<ride_land>(root, l => { l.aud = thump; l.clip = Sounds.Land; });
+        b.Add<RideLand>(root, l => { l.aud = thump; l.clip = Sounds.Land; });
         if (!rival)
         {
-            b.Add<rider_crash>(root);
-            b.Add<rider_carry>(root, c => { c.groundDrag = RiderDrag; c.airDrag = RiderAirDrag; });
-            b.Add<rider_stuck>(root, s => s.along = Vector3.UnitX);
+            b.Add<RiderCrash>(root);
+            b.Add<RiderCarry>(root, c => { c.groundDrag = RiderDrag; c.airDrag = RiderAirDrag; });
+            b.Add<RiderStuck>(root, s => s.along = Vector3.UnitX);
         }
         // The motor: the rival's is further off, so quieter.
         b.Add<RideSound>(b.Object("motor", root), m => { m.Clip = Sounds.Engine; m.Level = rival ? 0.3f : 0.55f; m.Top = 16f; });
