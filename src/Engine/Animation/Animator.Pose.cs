@@ -73,7 +73,10 @@ public sealed partial class Animator
                 if (fading)
                 {
                     Quaternion a = other is not null && other.HasRotation ? other.RotationCurve.Sample(ft) : _snapRotation[slot];
-                    q = PortableMath.Slerp(a, q, w);
+                    ref FadeArc arc = ref _fadeArcs[slot];
+                    // NaN never matches, so a turn that is not a number is always worked out afresh.
+                    if (!arc.Known || arc.From != a || arc.To != q) arc = new FadeArc(a, q, PortableMath.Arc(a, q));
+                    q = PortableMath.Slerp(a, q, w, arc.Arc);
                 }
                 q = Quaternion.Normalize(q);
                 if (tr.LocalRotation != q) tr.LocalRotation = q;
@@ -106,6 +109,14 @@ public sealed partial class Animator
         }
     }
 
+    private readonly struct FadeArc(Quaternion from, Quaternion to, PortableMath.SlerpArc arc)
+    {
+        public readonly Quaternion From = from;
+        public readonly Quaternion To = to;
+        public readonly PortableMath.SlerpArc Arc = arc;
+        public readonly bool Known = true;
+    }
+
     // ---------------------------------------------------------------- binding
 
     private void Bind(ControllerLayout layout)
@@ -118,6 +129,7 @@ public sealed partial class Animator
             _snapPosition = new Vector3[paths.Length];
             _snapRotation = new Quaternion[paths.Length];
             _snapScale = new Vector3[paths.Length];
+            _fadeArcs = new FadeArc[paths.Length];
         }
         List<string>? missing = null;
         for (int i = 0; i < paths.Length; i++)
