@@ -44,7 +44,7 @@ public sealed partial class GameEngine
         {
             if (c.Removed) continue;
             c.Removed = true;
-            Guard(c, "detach", c.Detached);
+            Guard(c, "detach", s_detached, c);
         }
         Unindex(_byName, o.Name, o);
         Unindex(_byTag, o.Tag, o);

@@ -120,7 +120,7 @@ public sealed partial class GameEngine
     {
         _components.Add(c);
         if (HasFrameStep(c.GetType())) _stepped.Add(c);
-        Guard(c, "attach", c.Attached);
+        Guard(c, "attach", s_attached, c);
         c.QueuedForCreation = true;
         _pendingCreate.Add(c);
     }
@@ -144,6 +144,12 @@ public sealed partial class GameEngine
 
     // Static, so that a creation step costs no delegate (pooled copies run theirs again and again).
     private static readonly Action<Component> s_create = static c => c.OnCreate();
+    // The hooks below are handed over as these shared calls: a method group would be a new delegate a call,
+    // and an enemy's fall detaches some thirty components.
+    private static readonly Action<Component> s_attached = static c => c.Attached();
+    private static readonly Action<Component> s_detached = static c => c.Detached();
+    private static readonly Action<Component> s_pointerPressed = static c => c.OnPointerPressed();
+    private static readonly Action<Component> s_pointerReleased = static c => c.OnPointerReleased();
 
     /// <summary>Runs the creation steps that are due: every waiting component whose object is active.</summary>
     private void FlushCreation()

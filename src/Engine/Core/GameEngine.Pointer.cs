@@ -51,7 +51,7 @@ public sealed partial class GameEngine
         for (int i = 0; i < obj.Components.Count; i++)
         {
             Component c = obj.Components[i];
-            if (c.Created && c.IsLive) Guard(c, "pointer pressed", c.OnPointerPressed);
+            if (c.Created && c.IsLive) Guard(c, "pointer pressed", s_pointerPressed, c);
         }
     }
 
@@ -64,7 +64,7 @@ public sealed partial class GameEngine
         for (int i = 0; i < obj.Components.Count; i++)
         {
             Component c = obj.Components[i];
-            if (c.Created && c.IsLive) Guard(c, "pointer released", c.OnPointerReleased);
+            if (c.Created && c.IsLive) Guard(c, "pointer released", s_pointerReleased, c);
         }
         if (click && obj.GetComponent<UiButton>() is { } button && button.IsLive) button.Click();
     }
