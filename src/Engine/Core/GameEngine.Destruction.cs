@@ -40,8 +40,11 @@ public sealed partial class GameEngine
         for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyNow(o.ChildList[i]);
         o.DetachFromParentForDestroy();
         o.Destroyed = true;
-        foreach (Component c in o.Components)
+        // By index: a foreach over the read-only list would box its enumerator, one for every object of a fallen enemy.
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (c.Removed) continue;
             c.Removed = true;
             Guard(c, "detach", s_detached, c);
