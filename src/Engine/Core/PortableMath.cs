@@ -144,9 +144,11 @@ public static class PortableMath
     public static Quaternion FromYawPitchRoll(float yaw, float pitch, float roll)
     {
         double hy = yaw * 0.5, hp = pitch * 0.5, hr = roll * 0.5;
-        double sy = SinD(hy), cy = CosD(hy);
-        double sp = SinD(hp), cp = CosD(hp);
-        double sr = SinD(hr), cr = CosD(hr);
+        // A turn about one axis alone (the fighters' turns about y) leaves the other two at zero, whose sine and
+        // cosine are exactly +0 and 1 (either zero reduces to +0).
+        double sy = hy == 0.0 ? 0.0 : SinD(hy), cy = hy == 0.0 ? 1.0 : CosD(hy);
+        double sp = hp == 0.0 ? 0.0 : SinD(hp), cp = hp == 0.0 ? 1.0 : CosD(hp);
+        double sr = hr == 0.0 ? 0.0 : SinD(hr), cr = hr == 0.0 ? 1.0 : CosD(hr);
         return new Quaternion(
             (float)(cy * sp * cr + sy * cp * sr),
             (float)(sy * cp * cr - cy * sp * sr),
