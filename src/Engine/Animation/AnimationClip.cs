@@ -52,6 +52,11 @@ public sealed class AnimationClip
     /// <summary>Set once a controller has laid out its bindings over this clip: no new tracks after that.</summary>
     internal bool Sealed { get; set; }
 
+    /// <summary>Counts the keys set on the bone tracks, so that what is worked out from them can tell it is out of date.</summary>
+    internal int KeyVersion { get; private set; }
+
+    internal void KeysChanged() => KeyVersion++;
+
     internal List<BoneTrack> BoneList => _bones;
     internal List<ActiveTrack> ActiveList => _active;
     internal AnimationEvent[] EventArray => _events;
@@ -182,6 +187,7 @@ public sealed class BoneTrack
     public BoneTrack Position(float time, Vector3 localPosition)
     {
         PositionCurve.Add(_clip.CheckTime(time, "position key"), localPosition);
+        _clip.KeysChanged();
         return this;
     }
 
@@ -191,12 +197,14 @@ public sealed class BoneTrack
     public BoneTrack Rotation(float time, Quaternion localRotation)
     {
         RotationCurve.Add(_clip.CheckTime(time, "rotation key"), Quaternion.Normalize(localRotation));
+        _clip.KeysChanged();
         return this;
     }
 
     public BoneTrack Scale(float time, Vector3 localScale)
     {
         ScaleCurve.Add(_clip.CheckTime(time, "scale key"), localScale);
+        _clip.KeysChanged();
         return this;
     }
 
@@ -350,6 +358,11 @@ internal sealed class KeyCurve<T, TSpan, TBlend> where T : struct where TSpan : 
     private bool _held; // every key has the same value
 
     public int Count => _count;
+
+    /// <summary>Every key holds the same value (<see cref="First"/>): the curve reads it at any time.</summary>
+    public bool Held => _held && _count > 0;
+
+    public T First => _values[0];
 
     public void Add(float time, T value)
     {

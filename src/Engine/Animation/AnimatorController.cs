@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BrawlLine.Engine;
 
 /// <summary>How a state's condition compares a parameter with its value.</summary>
@@ -306,6 +308,35 @@ internal sealed class ClipBinding
         ActiveSlot = new int[Active.Length];
     }
 
+    /// <summary>
+    /// Per bone track, what a pose reads of it without a fade: for each channel whether the track has it and
+    /// whether it is held, and a held channel's value, its turn already normalised. Poses read these in one
+    /// pass over one array (most channels of most clips are held) instead of going through every curve.
+    /// Worked out again when keys are added to the clip after it was bound.
+    /// </summary>
+    public TrackPlan[] Plan = Array.Empty<TrackPlan>();
+    private int _planVersion = -1;
+
+    public TrackPlan[] CurrentPlan()
+    {
+        if (_planVersion == Clip.KeyVersion) return Plan;
+        var plan = new TrackPlan[Bones.Length];
+        for (int k = 0; k < Bones.Length; k++)
+        {
+            BoneTrack t = Bones[k];
+            plan[k] = new TrackPlan(
+                t.HasPosition ? t.PositionCurve.Held ? Channel.Held : Channel.Keyed : Channel.None,
+                t.HasRotation ? t.RotationCurve.Held ? Channel.Held : Channel.Keyed : Channel.None,
+                t.HasScale ? t.ScaleCurve.Held ? Channel.Held : Channel.Keyed : Channel.None,
+                t.HasPosition ? t.PositionCurve.First : default,
+                t.HasRotation ? Quaternion.Normalize(t.RotationCurve.First) : default,
+                t.HasScale ? t.ScaleCurve.First : default);
+        }
+        Plan = plan;
+        _planVersion = Clip.KeyVersion;
+        return plan;
+    }
+
     public void FinishSlots(int slotCount)
     {
         SlotBone = new int[slotCount];
@@ -316,3 +347,9 @@ internal sealed class ClipBinding
         for (int k = 0; k < ActiveSlot.Length; k++) SlotActive[ActiveSlot[k]] = k;
     }
 }
+
+/// <summary>How a pose reads one channel of a bone track.</summary>
+internal enum Channel : byte { None, Held, Keyed }
+
+/// <summary>One bone track as a pose reads it (see <see cref="ClipBinding.Plan"/>).</summary>
+internal readonly record struct TrackPlan(Channel Position, Channel Rotation, Channel Scale, Vector3 HeldPosition, Quaternion HeldRotation, Vector3 HeldScale);
