@@ -305,6 +305,7 @@ internal sealed class ClipBinding
         Bones = clip.BoneList.ToArray();
         Active = clip.ActiveList.ToArray();
         BoneSlot = new int[Bones.Length];
+        Plan = new TrackPlan[Bones.Length];
         ActiveSlot = new int[Active.Length];
     }
 
@@ -312,15 +313,15 @@ internal sealed class ClipBinding
     /// Per bone track, what a pose reads of it without a fade: for each channel whether the track has it and
     /// whether it is held, and a held channel's value, its turn already normalised. Poses read these in one
     /// pass over one array (most channels of most clips are held) instead of going through every curve.
-    /// Worked out again when keys are added to the clip after it was bound.
+    /// Worked out as the controller is laid out, and again, in place, when keys are added to the clip later.
     /// </summary>
-    public TrackPlan[] Plan = Array.Empty<TrackPlan>();
+    public readonly TrackPlan[] Plan;
     private int _planVersion = -1;
 
     public TrackPlan[] CurrentPlan()
     {
         if (_planVersion == Clip.KeyVersion) return Plan;
-        var plan = new TrackPlan[Bones.Length];
+        TrackPlan[] plan = Plan;
         for (int k = 0; k < Bones.Length; k++)
         {
             BoneTrack t = Bones[k];
@@ -332,7 +333,6 @@ internal sealed class ClipBinding
                 t.HasRotation ? Quaternion.Normalize(t.RotationCurve.First) : default,
                 t.HasScale ? t.ScaleCurve.First : default);
         }
-        Plan = plan;
         _planVersion = Clip.KeyVersion;
         return plan;
     }
@@ -345,6 +345,7 @@ internal sealed class ClipBinding
         Array.Fill(SlotActive, -1);
         for (int k = 0; k < BoneSlot.Length; k++) SlotBone[BoneSlot[k]] = k;
         for (int k = 0; k < ActiveSlot.Length; k++) SlotActive[ActiveSlot[k]] = k;
+        CurrentPlan();
     }
 }
 
