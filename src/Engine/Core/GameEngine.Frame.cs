@@ -44,7 +44,7 @@ public sealed partial class GameEngine
             steps++;
         }
 
-        if (_pendingCreate.Count > 0) FlushCreation();
+        if (_pendingCreate.Count > 0 && (_activeDirty || HasUncreated())) FlushCreation();
 
         long t2 = Stopwatch.GetTimestamp();
         int count = _stepped.Count;

@@ -127,8 +127,10 @@ public sealed partial class GameEngine
 
     internal void ActiveChanged(GameObject o)
     {
-        _activeDirty = true;
-        Notify(o, o.ActiveSelf && (o.Parent?.HierarchyActive ?? true));
+        bool active = o.ActiveSelf && (o.Parent?.HierarchyActive ?? true);
+        // Only an object switched on can bring a waiting creation step to life (the fists go off as often as on).
+        if (active) _activeDirty = true;
+        Notify(o, active);
 
         // Every object keeps its active-in-hierarchy state, so that the per-frame checks cost nothing.
         static void Notify(GameObject g, bool active)
