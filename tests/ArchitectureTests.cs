@@ -95,4 +95,30 @@ public partial class ArchitectureTests
         }
         Assert.Empty(missing);
     }
+
+    /// <summary>Core is what the engine's other rooms stand on. Only the engine itself (GameEngine's files) and the
+    /// component's shortcuts to the engine's services put the sound, UI and input rooms together; every other file
+    /// of Core (objects, transforms, scenes, time, the log) names none of their types, so it can be read and
+    /// tested without them.</summary>
+    [Fact]
+    public void CoreNamesTheSoundUiAndInputRoomsOnlyWhereTheEngineIsPutTogether()
+    {
+        var declared = new Regex(@"^(public|internal)\s+(sealed\s+|static\s+|abstract\s+|readonly\s+|partial\s+|record\s+)*(class|struct|record|enum|interface)\s+(?<name>\w+)", RegexOptions.Multiline);
+        HashSet<string> roomTypes = new[] { "src/Engine/Audio", "src/Engine/Ui", "src/Engine/Input" }
+            .SelectMany(room => SourceFiles(room, "*.cs"))
+            .SelectMany(f => declared.Matches(File.ReadAllText(f)).Select(m => m.Groups["name"].Value))
+            .ToHashSet(StringComparer.Ordinal);
+        Assert.Contains("AudioSystem", roomTypes);
+        Assert.Contains("UiSystem", roomTypes);
+        Assert.Contains("OnScreenInput", roomTypes);
+
+        // A name in code, not in a comment or a text, nor a member reached through a dot (a pair's .Key).
+        var word = new Regex(@"(?<![\w.])\w+\b");
+        string[] found = SourceFiles("src/Engine/Core", "*.cs")
+            .Where(f => Path.GetFileName(f) is not "Component.cs" && !Path.GetFileName(f).StartsWith("GameEngine", StringComparison.Ordinal))
+            .SelectMany(f => word.Matches(Regex.Replace(File.ReadAllText(f), @"//.*|""(\\.|[^""\\\n])*""", ""))
+                .Select(m => m.Value).Where(roomTypes.Contains).Distinct().Select(t => Relative(f) + " names " + t))
+            .ToArray();
+        Assert.Empty(found);
+    }
 }

@@ -15,7 +15,7 @@ public static class GameStatics
     /// <summary>Every component class of the game, in a stable order.</summary>
     public static IReadOnlyList<Type> ComponentTypes { get; } = typeof(GameStatics).Assembly.GetTypes()
         .Where(t => t.IsClass && typeof(Component).IsAssignableFrom(t))
-        .OrderBy(t => t.Name, StringComparer.Ordinal)
+        .OrderBy(SavedName, StringComparer.Ordinal)
         .ToArray();
 
     /// <summary>Puts back every static field of every type of the game that can change: every field that is
@@ -99,7 +99,14 @@ public static class GameStatics
         }
     }
 
-    private static string FullKey(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
+    private static string FullKey(FieldInfo f)
+    {
+        Type owner = f.DeclaringType!;
+        return (owner.GetCustomAttribute<SavedAsAttribute>() is { } saved ? owner.Namespace + "." + saved.Name : owner.FullName) + "." + f.Name;
+    }
+
+    /// <summary>The name a type's values are keyed and ordered by: its own, or the one it was saved under before a rename.</summary>
+    private static string SavedName(Type t) => t.GetCustomAttribute<SavedAsAttribute>()?.Name ?? t.Name;
 
     /// <summary>Every static field of every game component, keyed "Class.field", in a stable order.</summary>
     public static IEnumerable<(string key, object? value)> Values()
@@ -111,7 +118,7 @@ public static class GameStatics
         }
     }
 
-    private static string Key(FieldInfo f) => f.DeclaringType!.Name + "." + f.Name;
+    private static string Key(FieldInfo f) => SavedName(f.DeclaringType!) + "." + f.Name;
 
     private static (FieldInfo, object?)[] Capture()
     {
@@ -120,7 +127,7 @@ public static class GameStatics
         IEnumerable<Type> types = typeof(GameStatics).Assembly.GetTypes()
             .Where(t => !IsGenerated(t) && !t.ContainsGenericParameters)
             .OrderBy(t => typeof(Component).IsAssignableFrom(t) ? 0 : 1)
-            .ThenBy(t => t.Name, StringComparer.Ordinal)
+            .ThenBy(SavedName, StringComparer.Ordinal)
             .ThenBy(t => t.FullName, StringComparer.Ordinal);
         foreach (Type t in types)
         {

@@ -11,7 +11,7 @@ internal sealed class FakeDevice : IInputDevice
 {
     public readonly HashSet<Key> Held = new();
     public readonly List<Key> Taps = new();
-    public readonly HashSet<PadButton> Pad = new();
+    public readonly HashSet<GamepadButton> Gamepad = new();
     public List<TouchPoint> Fingers = new();
     private readonly List<Key> _pressed = new();
 
@@ -22,9 +22,9 @@ internal sealed class FakeDevice : IInputDevice
     public bool MouseDown { get; set; }
     public bool MouseClicked { get; set; }
     public IReadOnlyList<TouchPoint> Touches => Fingers;
-    public bool PadAvailable { get; set; }
-    public Vector2 PadStick { get; set; }
-    public bool PadDown(PadButton b) => Pad.Contains(b);
+    public bool GamepadAvailable { get; set; }
+    public Vector2 GamepadStick { get; set; }
+    public bool GamepadDown(GamepadButton b) => Gamepad.Contains(b);
     public bool Focused { get; set; } = true;
 
     public void Poll()
@@ -75,15 +75,15 @@ public class DesktopInputTests
     [InlineData(true, true, true)]
     [InlineData(true, false, false)]
     [InlineData(false, true, false)]
-    public void ThePadsRightTriggerHoldsTheScreenOnATrackWhileTheMatchRuns(bool track, bool running, bool held)
+    public void TheGamepadsRightTriggerHoldsTheScreenOnATrackWhileTheMatchRuns(bool track, bool running, bool held)
     {
         using var r = new Rig(b => { if (track) b.Add<BrawlLine.Game.playerrun>(b.Object("rider")); });
         r.Running = running;
-        r.Dev.PadAvailable = true;
-        r.Dev.Pad.Add(PadButton.RightTrigger);
+        r.Dev.GamepadAvailable = true;
+        r.Dev.Gamepad.Add(GamepadButton.RightTrigger);
         r.Step();
         Assert.Equal(held, r.Engine.Input.PointerHeld);
-        r.Dev.Pad.Remove(PadButton.RightTrigger);
+        r.Dev.Gamepad.Remove(GamepadButton.RightTrigger);
         r.Step();
         Assert.False(r.Engine.Input.PointerHeld);
     }
@@ -136,13 +136,13 @@ public class DesktopInputTests
     public void TheGamepadStickHasADeadZoneAndItsButtonsHoldMoves()
     {
         using var r = new Rig();
-        r.Dev.PadAvailable = true;
-        r.Dev.PadStick = new Vector2(0.1f, -0.1f);
-        r.Dev.Pad.Add(PadButton.A);
+        r.Dev.GamepadAvailable = true;
+        r.Dev.GamepadStick = new Vector2(0.1f, -0.1f);
+        r.Dev.Gamepad.Add(GamepadButton.A);
         r.Step();
         Assert.Equal(0f, r.Engine.Controls.GetAxis("joy_x"));
         Assert.True(r.Engine.Controls.GetButton("punch"));
-        r.Dev.PadStick = new Vector2(0f, -1f); // the pad's y grows downwards
+        r.Dev.GamepadStick = new Vector2(0f, -1f); // the gamepad's y grows downwards
         r.Step();
         Assert.Equal(1f, r.Engine.Controls.GetAxis("joy_y"), 3);
     }
@@ -191,6 +191,29 @@ public class DesktopInputTests
         r.Step();
         // Up in the next frame: the back key let go while not paused is what pauses the match.
         Assert.Equal(expectBack, r.Engine.Input.GetKeyUp(Key.Escape));
+    }
+
+    [Theory]
+    [InlineData(false, true)]   // still away when the match starts: paused on its first running frame
+    [InlineData(true, false)]   // back before the start: nothing to pause
+    [Guards("a window that lost its focus at GET READY did not pause: the track's start bar filled and the race ran on with nobody there")]
+    public void AFocusLostBeforeTheMatchRunsPausesItWhenItStartsIfStillAway(bool backFirst, bool expectBack)
+    {
+        using var r = new Rig { Running = false };
+        r.Step();
+        r.Dev.Focused = false;
+        r.Step();
+        Assert.False(r.Engine.Input.GetKeyDown(Key.Escape));
+        r.Step();
+        if (backFirst) r.Dev.Focused = true;
+        r.Step();
+        r.Running = true;
+        r.Step();
+        Assert.Equal(expectBack, r.Engine.Input.GetKeyDown(Key.Escape));
+        r.Step();
+        Assert.Equal(expectBack, r.Engine.Input.GetKeyUp(Key.Escape));
+        r.Step();
+        Assert.False(r.Engine.Input.GetKeyDown(Key.Escape)); // one pause, not one a frame
     }
 
     [Fact]
@@ -245,13 +268,13 @@ public class DesktopInputTests
     [InlineData(false)]
     [InlineData(true)]
     [Guards("the Escape that closed the replay viewer reached the result panel, which went home")]
-    public void ABackKeyThatClosedAnOverlayIsNotTheGamesWhileItIsStillHeld(bool pad)
+    public void ABackKeyThatClosedAnOverlayIsNotTheGamesWhileItIsStillHeld(bool gamepad)
     {
         using var r = new Rig();
         void Hold(bool down)
         {
-            r.Dev.PadAvailable = pad;
-            if (pad) { if (down) r.Dev.Pad.Add(PadButton.Start); else r.Dev.Pad.Remove(PadButton.Start); }
+            r.Dev.GamepadAvailable = gamepad;
+            if (gamepad) { if (down) r.Dev.Gamepad.Add(GamepadButton.Start); else r.Dev.Gamepad.Remove(GamepadButton.Start); }
             else if (down) r.Dev.Held.Add(Key.Escape);
             else r.Dev.Held.Remove(Key.Escape);
         }

@@ -73,10 +73,10 @@ public class MenuInputTests
         r.Game.StartFight();
         r.Game.Frames(3);
         r.Engine.LoadSceneNow(BrawlGame.Level);
-        r.Dev.PadAvailable = true;
-        r.Dev.Pad.Add(PadButton.B);
+        r.Dev.GamepadAvailable = true;
+        r.Dev.Gamepad.Add(GamepadButton.B);
         r.Step();
-        r.Dev.Pad.Clear();
+        r.Dev.Gamepad.Clear();
         r.Step();
         Assert.Equal(BrawlGame.Home, r.Engine.CurrentScene!.Name);
     }
@@ -124,15 +124,15 @@ public class MenuInputTests
     }
 
     /// <summary>Moves the menu focus with <paramref name="key"/> (or the D-pad) until it is on <paramref name="name"/>.</summary>
-    private static void FocusOn(Rig r, string name, Key key = Key.Tab, PadButton? pad = null)
+    private static void FocusOn(Rig r, string name, Key key = Key.Tab, GamepadButton? gamepad = null)
     {
         for (int i = 0; i < 30 && r.Input.Focus.Current?.GameObject.Name != name; i++)
         {
-            if (pad is { } p)
+            if (gamepad is { } p)
             {
-                r.Dev.Pad.Add(p);
+                r.Dev.Gamepad.Add(p);
                 r.Step();
-                r.Dev.Pad.Remove(p);
+                r.Dev.Gamepad.Remove(p);
                 r.Step();
             }
             else r.Tap(key);
@@ -144,19 +144,19 @@ public class MenuInputTests
     [Theory]
     [InlineData("tab")]
     [InlineData("arrows")]
-    [InlineData("pad")]
-    public void TheNameFieldIsReachedByKeysOrPadTypedIntoAndConfirmed(string by)
+    [InlineData("gamepad")]
+    public void TheNameFieldIsReachedByKeysOrGamepadTypedIntoAndConfirmed(string by)
     {
         using var r = new Rig();
         r.Engine.LoadSceneNow(BrawlGame.Home);
         r.Step();
-        if (by == "pad") r.Dev.PadAvailable = true;
+        if (by == "gamepad") r.Dev.GamepadAvailable = true;
         switch (by)
         {
             case "tab": FocusOn(r, "name_field"); break;
             // From FIGHT the field is straight up.
             case "arrows": FocusOn(r, "play"); r.Tap(Key.Up); FocusOn(r, "name_field", Key.Left); break;
-            default: FocusOn(r, "name_field", pad: PadButton.DpadLeft); break;
+            default: FocusOn(r, "name_field", gamepad: GamepadButton.DpadLeft); break;
         }
         UiInputField field = r.Engine.Find("name_field")!.GetComponent<UiInputField>()!;
         Assert.True(field.Focused, "focus on the field starts typing");
@@ -164,11 +164,11 @@ public class MenuInputTests
         r.Step();
         r.Dev.Typed = "";
         Assert.Equal("Ann", field.Text);
-        if (by == "pad")
+        if (by == "gamepad")
         {
-            r.Dev.Pad.Add(PadButton.A);
+            r.Dev.Gamepad.Add(GamepadButton.A);
             r.Step();
-            r.Dev.Pad.Clear();
+            r.Dev.Gamepad.Clear();
             r.Step();
         }
         else r.Tap(Key.Enter);
@@ -246,8 +246,8 @@ public class MenuInputTests
         r.Dev.MouseDown = false;
         r.Step();
 
-        r.Dev.PadAvailable = true;
-        r.Dev.Pad.Add(PadButton.A);
+        r.Dev.GamepadAvailable = true;
+        r.Dev.Gamepad.Add(GamepadButton.A);
         r.Step();
         Assert.False(r.Engine.Ui.OnScreenControlsShown);
     }
@@ -293,7 +293,7 @@ public class MenuInputTests
     [InlineData(0, 0, false, false)]
     [InlineData(1, 0, true, false)]
     [InlineData(1, 1, true, true)]
-    public void PowerMovesReachTheFighterFromKeysAndPadOnlyOnceBought(int pow1, int pow2, bool a, bool b)
+    public void PowerMovesReachTheFighterFromKeysAndGamepadOnlyOnceBought(int pow1, int pow2, bool a, bool b)
     {
         using var r = new Rig();
         r.Game.Store.SetInt(SavedKeys.Power1, pow1);
@@ -305,13 +305,13 @@ public class MenuInputTests
         Assert.Equal(a, r.Engine.Controls.GetButton("powA"));
         Assert.Equal(b, r.Engine.Controls.GetButton("powB"));
         r.Dev.Held.Clear();
-        r.Dev.PadAvailable = true;
-        r.Dev.Pad.UnionWith(new[] { PadButton.RightShoulder, PadButton.RightTrigger });
+        r.Dev.GamepadAvailable = true;
+        r.Dev.Gamepad.UnionWith(new[] { GamepadButton.RightShoulder, GamepadButton.RightTrigger });
         r.Step();
         Assert.Equal(a, r.Engine.Controls.GetButton("powA"));
         Assert.Equal(b, r.Engine.Controls.GetButton("powB"));
         // Whatever is bought, the other moves come from the keys as ever.
-        r.Dev.Pad.Clear();
+        r.Dev.Gamepad.Clear();
         r.Dev.Held.Add(Key.J);
         r.Step();
         Assert.True(r.Engine.Controls.GetButton("punch"));

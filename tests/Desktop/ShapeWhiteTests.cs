@@ -22,7 +22,7 @@ public class ShapeWhiteTests
     [InlineData(0f, 360f, 36)]      // nothing to draw: one side a quarter turn
     [InlineData(0.2f, 180f, 20)]
     [InlineData(3f, 90f, 12)]       // a small bar's corner
-    [InlineData(56f, 360f, 40)]     // a pad button's rim at 1280x720
+    [InlineData(56f, 360f, 40)]     // an on-screen button's rim at 1280x720
     [InlineData(85f, 360f, 40)]     // the same at 1920x1080
     [InlineData(400f, 360f, 48)]    // larger than the most allows
     [InlineData(120f, 220f, 32)]    // an arc

@@ -34,7 +34,7 @@ public class TouchControlsTests
     }
 
     /// <summary>A stick centred at (400, 600) with a travel of 150 px and a punch button at (1600, 800) on a 1920×1080 screen.</summary>
-    private static TestKit Pad(out OnScreenJoystick stick, out OnScreenButton punch)
+    private static TestKit StickAndPunch(out OnScreenJoystick stick, out OnScreenButton punch)
     {
         OnScreenJoystick? j = null;
         OnScreenButton? p = null;
@@ -65,7 +65,7 @@ public class TouchControlsTests
     [Fact]
     public void TwoFingersDriveTheStickAndAButtonAtOnce()
     {
-        using TestKit kit = Pad(out OnScreenJoystick stick, out OnScreenButton punch);
+        using TestKit kit = StickAndPunch(out OnScreenJoystick stick, out OnScreenButton punch);
         var touch = new TouchControls();
         TouchPoint[] down = { new(7, new Vector2(400, 600)), new(9, new Vector2(1600, 800)) };
         touch.Update(kit.Engine, down);
@@ -92,7 +92,7 @@ public class TouchControlsTests
     [Fact]
     public void TheStickKeepsItsFingerWhereverItGoesAndTheKnobStaysOnTheRim()
     {
-        using TestKit kit = Pad(out OnScreenJoystick stick, out OnScreenButton punch);
+        using TestKit kit = StickAndPunch(out OnScreenJoystick stick, out OnScreenButton punch);
         var touch = new TouchControls();
         touch.Update(kit.Engine, new[] { new TouchPoint(1, new Vector2(420, 600)) });
         // Dragged far off, right over the punch button: the stick reads full right, the button is not pressed.
@@ -106,7 +106,7 @@ public class TouchControlsTests
     [Fact]
     public void AFingerThatCameDownElsewhereDoesNotGrabTheStick()
     {
-        using TestKit kit = Pad(out OnScreenJoystick stick, out _);
+        using TestKit kit = StickAndPunch(out OnScreenJoystick stick, out _);
         var touch = new TouchControls();
         touch.Update(kit.Engine, new[] { new TouchPoint(3, new Vector2(1000, 300)) });
         touch.Update(kit.Engine, new[] { new TouchPoint(3, new Vector2(400, 600)) });
@@ -117,7 +117,7 @@ public class TouchControlsTests
     [Fact]
     public void AStickThatGoesAwayLetsGo()
     {
-        using TestKit kit = Pad(out OnScreenJoystick stick, out _);
+        using TestKit kit = StickAndPunch(out OnScreenJoystick stick, out _);
         var touch = new TouchControls();
         touch.Update(kit.Engine, new[] { new TouchPoint(1, new Vector2(400, 600)) });
         touch.Update(kit.Engine, new[] { new TouchPoint(1, new Vector2(250, 600)) });
@@ -131,7 +131,7 @@ public class TouchControlsTests
     [Fact]
     public void OtherDevicesMixInAndTheStrongerPushWins()
     {
-        using TestKit kit = Pad(out _, out _);
+        using TestKit kit = StickAndPunch(out _, out _);
         var touch = new TouchControls();
         var keys = new OnScreenInput();
         keys.SetAxis("joy_x", -1f);
@@ -150,7 +150,7 @@ public class TouchControlsTests
     [Fact]
     public void ControlsNobodyTouchesAreLeftToOtherWriters()
     {
-        using TestKit kit = Pad(out _, out _);
+        using TestKit kit = StickAndPunch(out _, out _);
         var touch = new TouchControls();
         touch.Update(kit.Engine, ReadOnlySpan<TouchPoint>.Empty);
         // A bot or a script holds the punch and pushes the stick; untouched devices do not undo it.

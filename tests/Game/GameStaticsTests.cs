@@ -100,4 +100,27 @@ public class GameStaticsTests
         _ when type.IsEnum => Enum.ToObject(type, Convert.ToInt64(start) + 1),
         _ => RuntimeHelpers.GetUninitializedObject(type),
     };
+
+    /// <summary>A component renamed after dumps and replays were written keeps the key they carry, and its place
+    /// among the others: the dump's statics block and a replay's start state read as before the rename.</summary>
+    [Fact]
+    [Guards("renaming the revival's grace component to C# style changed the dumps' \"revive_grace.left\" key and its place in the block, and the key a replay's start state restores it by")]
+    public void ARenamedComponentKeepsTheKeyAndThePlaceItsValuesWereSavedUnder()
+    {
+        GameStatics.Reset();
+        string[] keys = GameStatics.Values().Select(v => v.key).ToArray();
+        int at = Array.IndexOf(keys, "revive_grace.left");
+        Assert.True(at > 0, "the grace's key is " + string.Join(", ", keys.Where(k => k.EndsWith(".left", StringComparison.Ordinal))));
+        // The block is ordered by the classes' saved names, so the grace sits where "revive_grace" sorts.
+        string[] classes = keys.Select(k => k[..k.IndexOf('.')]).ToArray();
+        Assert.Equal(classes.Order(StringComparer.Ordinal), classes);
+
+        ReviveGrace.left = 0.75f;
+        KeyValuePair<string, object?> saved = GameStatics.Current().Single(kv => kv.Key == "BrawlLine.Game.revive_grace.left");
+        Assert.Equal(0.75f, saved.Value);
+        GameStatics.Reset();
+        GameStatics.Apply(new[] { saved });
+        Assert.Equal(0.75f, ReviveGrace.left);
+        GameStatics.Reset();
+    }
 }

@@ -28,7 +28,7 @@ public sealed class GhostTests : IDisposable
     }
 
     /// <summary>What one run left: the clock and its panel, and per running frame (by its clock) the rider's root and hips as drawn.</summary>
-    private sealed record Run(run_clock Clock, ghost_rider Ghost, string News, string Times, bool AgainShown,
+    private sealed record Run(RunClock Clock, GhostRider Ghost, string News, string Times, bool AgainShown,
         Dictionary<float, (Vector3 root, Quaternion spine)> Poses, Dictionary<float, (Vector3 root, Quaternion spine)> GhostPoses, List<Vector3> Path);
 
     /// <summary>
@@ -45,8 +45,8 @@ public sealed class GhostTests : IDisposable
         rig.Frames(2);
         if (rig.Engine.Find("start_button") is { } start && start.GetComponent<UiButton>() is { IsLive: true }) rig.Engine.Click(start);
         var pilot = new AutoPilot(3);
-        run_clock clock = rig.Engine.FindComponent<run_clock>()!;
-        ghost_rider ghost = rig.Engine.FindComponent<ghost_rider>()!;
+        RunClock clock = rig.Engine.FindComponent<RunClock>()!;
+        GhostRider ghost = rig.Engine.FindComponent<GhostRider>()!;
         GameObject rider = clock.rider!;
         // The spine: the bone the riding clips turn most.
         Transform spine = GhostParts.Walk(rider, GhostParts.Of(rider)[2])!.Transform;
@@ -162,7 +162,7 @@ public sealed class GhostTests : IDisposable
         using var rig = new GameRig();
         rig.Load(BrawlGame.Race);
         rig.Frames(2);
-        GameObject ghost = rig.Engine.FindComponent<ghost_rider>()!.ghost!;
+        GameObject ghost = rig.Engine.FindComponent<GhostRider>()!.ghost!;
         var found = new List<Component>();
         ghost.GetComponentsInChildren(found, includeInactive: true);
         Assert.DoesNotContain(found, c => c is Collider or Rigidbody or AudioSource or Animator);
@@ -273,8 +273,8 @@ public sealed class GhostTests : IDisposable
         rig.Engine.Ghosts = shelf;
         rig.Load(BrawlGame.Race);
         var pilot = new AutoPilot(3);
-        run_clock clock = rig.Engine.FindComponent<run_clock>()!;
-        ghost_rider g = rig.Engine.FindComponent<ghost_rider>()!;
+        RunClock clock = rig.Engine.FindComponent<RunClock>()!;
+        GhostRider g = rig.Engine.FindComponent<GhostRider>()!;
         UiText delta = g.delta!;
         // Half a second lost at the start.
         rig.FramesUntil(() => gameOn.Running, 600);
@@ -322,7 +322,7 @@ public sealed class GhostTests : IDisposable
     {
         using var rig = new GameRig();
         rig.Load(BrawlGame.Race);
-        run_clock clock = rig.Engine.FindComponent<run_clock>()!;
+        RunClock clock = rig.Engine.FindComponent<RunClock>()!;
         rig.Frames(30);
         Assert.Equal(0f, clock.time);
         Assert.Equal("0:00.", clock.txt!.Text);
@@ -443,16 +443,16 @@ public sealed class GhostTests : IDisposable
             engine.LoadSceneNow(BrawlGame.Race);
             replays.AfterFrame();
             var pilot = new AutoPilot(3);
-            run_clock? clock = null;
+            RunClock? clock = null;
             for (int f = 0; f < Budget && clock?.finished != true; f++)
             {
                 pilot.Drive(engine);
                 replays.BeforeFrame(GameRig.Dt);
                 engine.Frame(GameRig.Dt);
                 replays.AfterFrame();
-                clock ??= engine.FindComponent<run_clock>();
+                clock ??= engine.FindComponent<RunClock>();
             }
-            Assert.Equal(showing, engine.FindComponent<ghost_rider>()!.shown);
+            Assert.Equal(showing, engine.FindComponent<GhostRider>()!.shown);
             match = replays.SaveMatch()!;
             replays.Dispose();
         }

@@ -46,7 +46,7 @@ public sealed class TrackEndToEndTests : IDisposable
         int frames = PlayUntil(rig, new AutoPilot(3), () => gameOn.gameWin || gameOn.gameOver, RaceBudget);
         Assert.True(gameOn.gameWin, "the bot did not finish");
         rig.Frames(3);
-        Assert.Equal(1, rig.Engine.FindComponent<race_result>()!.place);
+        Assert.Equal(1, rig.Engine.FindComponent<RaceResult>()!.place);
         Assert.Equal("1ST PLACE!", rig.Engine.Find("won_title")!.GetComponent<UiText>()!.Text);
         Assert.True(rig.PanelShown(1));
         Assert.True(dailytask.flip_count >= dailytask.flip_limit, $"{dailytask.flip_count} flips");
@@ -79,7 +79,7 @@ public sealed class TrackEndToEndTests : IDisposable
         PlayUntil(rig, null, () => gameOn.gameWin || gameOn.gameOver, 60 * 60);
         Assert.True(gameOn.gameWin);
         rig.Frame();
-        Assert.Equal(2, rig.Engine.FindComponent<race_result>()!.place);
+        Assert.Equal(2, rig.Engine.FindComponent<RaceResult>()!.place);
         Assert.Equal("2ND PLACE", rig.Engine.Find("won_title")!.GetComponent<UiText>()!.Text);
     }
 

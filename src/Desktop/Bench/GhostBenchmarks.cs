@@ -60,9 +60,9 @@ public static class GhostBenchmarks
         engine.Ghosts = shelf;
         engine.LoadSceneNow(BrawlGame.Race);
         var bot = new AutoPilot(1);
-        run_clock? clock = null;
-        ghost_rider? ghost = null;
-        ghost_rec? rec = null;
+        RunClock? clock = null;
+        GhostRider? ghost = null;
+        GhostRecorder? rec = null;
         var share = new List<double>(frames);
         var all = new List<double>(frames);
         long bytes = 0;
@@ -72,9 +72,9 @@ public static class GhostBenchmarks
             long w0 = Stopwatch.GetTimestamp();
             engine.Frame(Dt);
             all.Add(FrameStats.Us(Stopwatch.GetTimestamp() - w0));
-            clock ??= engine.FindComponent<run_clock>();
-            ghost ??= engine.FindComponent<ghost_rider>();
-            rec ??= engine.FindComponent<ghost_rec>();
+            clock ??= engine.FindComponent<RunClock>();
+            ghost ??= engine.FindComponent<GhostRider>();
+            rec ??= engine.FindComponent<GhostRecorder>();
             if (clock is null || ghost is null || rec?.run is not { FrameCount: > 0 } run || !gameOn.Running) continue;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();

@@ -18,15 +18,15 @@ internal sealed class DesktopInput
     public const long MouseTouchId = -1;
 
     /// <summary>The stick's part of its travel that reads as rest.</summary>
-    public const float PadDeadZone = 0.25f;
+    public const float GamepadDeadZone = 0.25f;
 
     private const int KeyCount = (int)Key.PageDown + 1;
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly bool[] _released = new bool[KeyCount];
     private readonly bool[] _fed = new bool[KeyCount];
-    private readonly bool[] _padDown = new bool[(int)PadButton.DpadRight + 1];
-    private readonly bool[] _padPressed = new bool[(int)PadButton.DpadRight + 1];
+    private readonly bool[] _gamepadDown = new bool[(int)GamepadButton.DpadRight + 1];
+    private readonly bool[] _gamepadPressed = new bool[(int)GamepadButton.DpadRight + 1];
     private readonly OnScreenInput _feed = new();
     private readonly List<TouchPoint> _touches = new();
     private bool _wasFocused = true;
@@ -45,15 +45,15 @@ internal sealed class DesktopInput
     private bool _mouseDown;
     private int _touchesWere;
 
-    public static readonly (ControlAction action, string control, PadButton[] pad)[] Buttons =
+    public static readonly (ControlAction action, string control, GamepadButton[] gamepad)[] Buttons =
     {
-        (ControlAction.Punch, "punch", new[] { PadButton.A }),
-        (ControlAction.Kick, "kick", new[] { PadButton.B }),
-        (ControlAction.Block, "block", new[] { PadButton.X }),
-        (ControlAction.RKick, "rkick", new[] { PadButton.LeftShoulder }),
-        (ControlAction.FlyKick, "flykick", new[] { PadButton.Y }),
-        (ControlAction.PowA, "powA", new[] { PadButton.RightShoulder }),
-        (ControlAction.PowB, "powB", new[] { PadButton.RightTrigger, PadButton.LeftTrigger }),
+        (ControlAction.Punch, "punch", new[] { GamepadButton.A }),
+        (ControlAction.Kick, "kick", new[] { GamepadButton.B }),
+        (ControlAction.Block, "block", new[] { GamepadButton.X }),
+        (ControlAction.RKick, "rkick", new[] { GamepadButton.LeftShoulder }),
+        (ControlAction.FlyKick, "flykick", new[] { GamepadButton.Y }),
+        (ControlAction.PowA, "powA", new[] { GamepadButton.RightShoulder }),
+        (ControlAction.PowB, "powB", new[] { GamepadButton.RightTrigger, GamepadButton.LeftTrigger }),
     };
 
     /// <summary>The stick's axes under both of the names the game reads them by.</summary>
@@ -90,9 +90,11 @@ internal sealed class DesktopInput
     /// <summary>Did the window just lose its focus in this poll?</summary>
     public bool FocusLostNow { get; private set; }
 
+    private bool _pauseOwed;
+
     public bool Pressed(Key k) => _pressed[(int)k];
     public bool Down(Key k) => _down[(int)k];
-    public bool PadPressed(PadButton b) => _padPressed[(int)b];
+    public bool GamepadPressed(GamepadButton b) => _gamepadPressed[(int)b];
 
     /// <summary>The first key that went down in this poll, for the controls screen's "press a key".</summary>
     public Key FirstPressed()
@@ -110,7 +112,7 @@ internal sealed class DesktopInput
         dev.Poll();
         _mouseDown = dev.MouseDown || dev.MouseClicked;
         ReadKeys(dev);
-        ReadPad(dev);
+        ReadGamepad(dev);
         bool running = Running = MatchRunning?.Invoke(engine) ?? LiveMatch(engine);
 
         // The back key tapped for a lost focus goes up in the frame after it went down, so the match pauses.
@@ -124,12 +126,17 @@ internal sealed class DesktopInput
         if (FocusLostNow)
         {
             LetGo(engine);
-            // Under a full-screen ad the game is held already, and the back key would close the ad (and lose a reward).
-            if (settings.PauseOnFocusLoss && running && !engine.Ads.FullScreenOnScreen)
-            {
-                engine.Input.KeyDown(Key.Escape);
-                _backTapPending = true;
-            }
+            _pauseOwed = settings.PauseOnFocusLoss;
+        }
+        if (dev.Focused) _pauseOwed = false;
+        // A focus lost before the match runs (at GET READY, whose bar on a track fills by itself) is owed a
+        // pause: it lands in the first frame the match runs while the window is still away. Under a
+        // full-screen ad the game is held already, and the back key would close the ad (and lose a reward).
+        if (_pauseOwed && running && !_backTapPending && !engine.Ads.FullScreenOnScreen)
+        {
+            engine.Input.KeyDown(Key.Escape);
+            _backTapPending = true;
+            _pauseOwed = false;
         }
 
         if (overlayOpen)
@@ -215,13 +222,13 @@ internal sealed class DesktopInput
         return false;
     }
 
-    private void ReadPad(IInputDevice dev)
+    private void ReadGamepad(IInputDevice dev)
     {
-        for (int i = 0; i < _padDown.Length; i++)
+        for (int i = 0; i < _gamepadDown.Length; i++)
         {
-            bool now = dev.PadAvailable && dev.PadDown((PadButton)i);
-            _padPressed[i] = now && !_padDown[i];
-            _padDown[i] = now;
+            bool now = dev.GamepadAvailable && dev.GamepadDown((GamepadButton)i);
+            _gamepadPressed[i] = now && !_gamepadDown[i];
+            _gamepadDown[i] = now;
         }
     }
 
@@ -261,7 +268,7 @@ internal sealed class DesktopInput
                 _fed[i] = false;
             }
         }
-        // The back key: Escape, the pad's Start, and its B while no match is running.
+        // The back key: Escape, the gamepad's Start, and its B while no match is running.
         bool escTap = _pressed[(int)Key.Escape] && _released[(int)Key.Escape];
         if (escTap) _backSwallowed = false;
         bool back = BackDown(running);
@@ -283,9 +290,9 @@ internal sealed class DesktopInput
         _fed[(int)Key.Escape] = back;
     }
 
-    /// <summary>The back key held now: Escape, the pad's Start, and its B while no match is running.</summary>
+    /// <summary>The back key held now: Escape, the gamepad's Start, and its B while no match is running.</summary>
     private bool BackDown(bool running) =>
-        _down[(int)Key.Escape] || _padDown[(int)PadButton.Start] || (!running && _padDown[(int)PadButton.B]);
+        _down[(int)Key.Escape] || _gamepadDown[(int)GamepadButton.Start] || (!running && _gamepadDown[(int)GamepadButton.B]);
 
     /// <summary>The field that takes typing: focused, live, and not under an open overlay (which takes its focus away).</summary>
     private static UiInputField? FocusedField(GameEngine engine)
@@ -313,7 +320,7 @@ internal sealed class DesktopInput
             field.Backspace();
         }
         // Enter, or the gamepad's A, confirms the text.
-        if (_pressed[(int)Key.Enter] || _padPressed[(int)PadButton.A])
+        if (_pressed[(int)Key.Enter] || _gamepadPressed[(int)GamepadButton.A])
         {
             Recorder?.Submit(field.GameObject);
             field.SubmitEdit();
@@ -326,16 +333,16 @@ internal sealed class DesktopInput
         KeyBindings keys = settings.Keys;
         float kx = Held(keys[ControlAction.Right]) - Held(keys[ControlAction.Left]);
         float ky = Held(keys[ControlAction.Up]) - Held(keys[ControlAction.Down]);
-        float dx = (_padDown[(int)PadButton.DpadRight] ? 1f : 0f) - (_padDown[(int)PadButton.DpadLeft] ? 1f : 0f);
-        float dy = (_padDown[(int)PadButton.DpadUp] ? 1f : 0f) - (_padDown[(int)PadButton.DpadDown] ? 1f : 0f);
-        Vector2 stick = PadAxes(dev);
+        float dx = (_gamepadDown[(int)GamepadButton.DpadRight] ? 1f : 0f) - (_gamepadDown[(int)GamepadButton.DpadLeft] ? 1f : 0f);
+        float dy = (_gamepadDown[(int)GamepadButton.DpadUp] ? 1f : 0f) - (_gamepadDown[(int)GamepadButton.DpadDown] ? 1f : 0f);
+        Vector2 stick = GamepadAxes(dev);
         float x = Strongest(kx, dx, stick.X), y = Strongest(ky, dy, stick.Y);
         foreach (string n in AxisX) _feed.SetAxis(n, x);
         foreach (string n in AxisY) _feed.SetAxis(n, y);
-        foreach ((ControlAction action, string control, PadButton[] pad) in Buttons)
+        foreach ((ControlAction action, string control, GamepadButton[] gamepad) in Buttons)
         {
             bool held = Held(keys[action]) > 0f;
-            foreach (PadButton p in pad) held |= _padDown[(int)p];
+            foreach (GamepadButton p in gamepad) held |= _gamepadDown[(int)p];
             // A move the screen does not offer (a power move not bought: its button is off) is not
             // offered to the keys and the gamepad either.
             _feed.SetButton(control, held && Offered(engine, control));
@@ -346,10 +353,10 @@ internal sealed class DesktopInput
         // mouse press.
         bool keysPlayed = kx != 0f || ky != 0f || dx != 0f || dy != 0f || stick != Vector2.Zero
                           || Held(keys[ControlAction.Hold]) > 0f || _down[(int)Key.X] || _down[(int)Key.W] || _down[(int)Key.S];
-        foreach ((ControlAction action, string _, PadButton[] pad) in Buttons)
+        foreach ((ControlAction action, string _, GamepadButton[] gamepad) in Buttons)
         {
             keysPlayed |= Held(keys[action]) > 0f;
-            foreach (PadButton p in pad) keysPlayed |= _padDown[(int)p];
+            foreach (GamepadButton p in gamepad) keysPlayed |= _gamepadDown[(int)p];
         }
         bool pressed = (_mouseDown && !_mouseWasDown) || dev.Touches.Count > _touchesWere;
         _mouseWasDown = _mouseDown;
@@ -382,9 +389,9 @@ internal sealed class DesktopInput
         return !any;
     }
 
-    /// <summary>The pad's left stick as the game's axes (up is +y), with its dead zone.</summary>
-    private static Vector2 PadAxes(IInputDevice dev) =>
-        dev.PadAvailable ? OnScreenJoystick.Shape(dev.PadStick, 1f, PadDeadZone) : Vector2.Zero;
+    /// <summary>The gamepad's left stick as the game's axes (up is +y), with its dead zone.</summary>
+    private static Vector2 GamepadAxes(IInputDevice dev) =>
+        dev.GamepadAvailable ? OnScreenJoystick.Shape(dev.GamepadStick, 1f, GamepadDeadZone) : Vector2.Zero;
 
     private float Held(Key k) => k != Key.None && _down[(int)k] ? 1f : 0f;
 
@@ -398,19 +405,19 @@ internal sealed class DesktopInput
 
     /// <summary>
     /// The primary pointer: the mouse, else the first finger; the hold key counts as a finger on the screen
-    /// where the mouse is, unless it went down over a button or field. On the race and skate tracks the pad's
+    /// where the mouse is, unless it went down over a button or field. On the race and skate tracks the gamepad's
     /// right trigger holds the screen too (a rider is steered with the stick and the screen held).
     /// </summary>
     private void FeedPointer(GameEngine engine, IInputDevice dev, DesktopSettings settings)
     {
-        bool padHold = _padDown[(int)PadButton.RightTrigger] && Running && OnTrack(engine);
+        bool gamepadHold = _gamepadDown[(int)GamepadButton.RightTrigger] && Running && OnTrack(engine);
         Key hold = settings.Keys[ControlAction.Hold];
         Vector2 pos = dev.MousePosition;
         bool finger = dev.Touches.Count > 0;
         if (!_mouseDown && finger) pos = dev.Touches[0].Position;
         if (hold != Key.None && _pressed[(int)hold] && engine.Ui.HitTest(pos, engine.ScreenSize) is null) _holdActive = true;
         if (hold == Key.None || !_down[(int)hold]) _holdActive = false;
-        bool held = _mouseDown || finger || _holdActive || padHold;
+        bool held = _mouseDown || finger || _holdActive || gamepadHold;
         engine.Input.SetPointerPosition(pos);
         if (held && !_pointerHeld) engine.Input.PointerDown();
         if (!held && _pointerHeld) engine.Input.PointerUp();
@@ -429,17 +436,17 @@ internal sealed class DesktopInput
         else if (_pressed[(int)Key.Down]) move = NavMove.Down;
         else if (!typing && _pressed[(int)Key.Left]) move = NavMove.Left;
         else if (!typing && _pressed[(int)Key.Right]) move = NavMove.Right;
-        if (_padPressed[(int)PadButton.DpadUp]) move = NavMove.Up;
-        else if (_padPressed[(int)PadButton.DpadDown]) move = NavMove.Down;
-        else if (_padPressed[(int)PadButton.DpadLeft]) move = NavMove.Left;
-        else if (_padPressed[(int)PadButton.DpadRight]) move = NavMove.Right;
-        NavMove? flick = StickFlick(PadAxes(dev));
+        if (_gamepadPressed[(int)GamepadButton.DpadUp]) move = NavMove.Up;
+        else if (_gamepadPressed[(int)GamepadButton.DpadDown]) move = NavMove.Down;
+        else if (_gamepadPressed[(int)GamepadButton.DpadLeft]) move = NavMove.Left;
+        else if (_gamepadPressed[(int)GamepadButton.DpadRight]) move = NavMove.Right;
+        NavMove? flick = StickFlick(GamepadAxes(dev));
         if (flick is not null && flick != _stickWas) move = flick;
         _stickWas = flick;
 
         bool alt = _down[(int)Key.LeftAlt] || _down[(int)Key.RightAlt];
         // While typing, Enter and A confirm the text (above), not a click.
-        bool activate = !typing && ((!alt && _pressed[(int)Key.Enter]) || _padPressed[(int)PadButton.A]);
+        bool activate = !typing && ((!alt && _pressed[(int)Key.Enter]) || _gamepadPressed[(int)GamepadButton.A]);
         if (!float.IsNaN(_lastMouse.X) && Vector2.Distance(_lastMouse, dev.MousePosition) > 4f) Focus.KeyboardMode = false;
         _lastMouse = dev.MousePosition;
         UiButton? click = Focus.Update(engine, move, activate, enabled: !running);

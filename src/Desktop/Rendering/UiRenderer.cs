@@ -15,10 +15,10 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly FontSet _fonts;
     private readonly TextureLibrary _textures;
-    private readonly PadSprites _pad = new();
+    private readonly TouchControlsSprites _touchSprites = new();
 
-    /// <summary>Labels of the pad pieces drawn so far in a run of them, drawn once the run ends.</summary>
-    private readonly List<(OnScreenButton button, Rectangle box, float disc, float k)> _padLabels = new();
+    /// <summary>Labels of the touch controls' pieces drawn so far in a run of them, drawn once the run ends.</summary>
+    private readonly List<(OnScreenButton button, Rectangle box, float disc, float k)> _touchControlLabels = new();
 
     public UiRenderer(FontSet fonts, TextureLibrary textures)
     {
@@ -41,33 +41,33 @@ internal sealed class UiRenderer : IDisposable
         double time = Raylib.GetTime();
         IReadOnlyList<UiElement> elements = engine.Ui.DrawOrder();
         int overlays = engine.Ui.OverlaysFrom;
-        _pad.ForScreen(screen);
+        _touchSprites.ForScreen(screen);
         _fonts.BeginShapes();
-        // The pad's pieces come from one texture and everything else (their labels too) from the letters' one.
+        // The touch controls' pieces come from one texture and everything else (their labels too) from the letters' one.
         // Where no piece lies under anything drawn before it, the pieces go first and the rest in one draw.
         int below = Math.Min(overlays, elements.Count);
         // Each element's place on screen, worked out once for the frame.
         if (_rects.Length < elements.Count) _rects = new Rect[Math.Max(elements.Count, _rects.Length * 2)];
         for (int i = 0; i < elements.Count; i++) _rects[i] = elements[i].ScreenRect(screen);
-        bool padFirst = PadFirst(elements, _rects, below, screen, k);
-        if (padFirst)
+        bool touchControlsFirst = TouchControlsFirst(elements, _rects, below, screen, k);
+        if (touchControlsFirst)
         {
             for (int i = 0; i < below; i++)
             {
                 if (elements[i] is not (OnScreenJoystick or OnScreenButton)) continue;
                 Rect r = _rects[i];
                 if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
-                DrawPadPiece(elements[i], new Rectangle(r.X, r.Y, r.Width, r.Height), screen, k);
+                DrawTouchControl(elements[i], new Rectangle(r.X, r.Y, r.Width, r.Height), screen, k);
             }
         }
         for (int i = 0; i < elements.Count; i++)
         {
             UiElement e = elements[i];
             bool piece = e is OnScreenJoystick or OnScreenButton;
-            if (padFirst && piece && i < below) continue;
+            if (touchControlsFirst && piece && i < below) continue;
             // Otherwise a run of pieces is drawn first and its labels after it, so that the run costs two draws
             // rather than two per piece.
-            if (!piece || i == overlays) DrawPadLabels();
+            if (!piece || i == overlays) DrawTouchControlLabels();
             if (i == overlays && beneathOverlays is not null)
             {
                 _fonts.EndShapes();
@@ -83,34 +83,34 @@ internal sealed class UiRenderer : IDisposable
                 case UiText txt: Text(txt, rect, screen, k); break;
                 case UiButton b: Button(b, rect, k, time); break;
                 case UiInputField f: Field(f, rect, k, time); break;
-                case OnScreenJoystick or OnScreenButton: DrawPadPiece(e, rect, screen, k); break;
+                case OnScreenJoystick or OnScreenButton: DrawTouchControl(e, rect, screen, k); break;
             }
         }
-        DrawPadLabels();
+        DrawTouchControlLabels();
         _fonts.EndShapes();
         if (overlays >= elements.Count) beneathOverlays?.Invoke();
     }
 
-    private void DrawPadPiece(UiElement e, Rectangle rect, Vector2 screen, float k)
+    private void DrawTouchControl(UiElement e, Rectangle rect, Vector2 screen, float k)
     {
         if (e is OnScreenJoystick j) Stick(j, rect, screen);
-        else if (e is OnScreenButton b) PadButton(b, rect, k);
+        else if (e is OnScreenButton b) GamepadButton(b, rect, k);
     }
 
     /// <summary>
-    /// Whether the pad's pieces below the dialogs can all be drawn before the other elements there: true when
+    /// Whether the touch controls' pieces below the dialogs can all be drawn before the other elements there: true when
     /// none of them (with the knob's reach and its label) overlaps anything that comes before it, so drawing
     /// it first shows the same picture.
     /// </summary>
-    internal static bool PadFirst(IReadOnlyList<UiElement> elements, int below, Vector2 screen, float k)
+    internal static bool TouchControlsFirst(IReadOnlyList<UiElement> elements, int below, Vector2 screen, float k)
     {
         var rects = new Rect[elements.Count];
         for (int i = 0; i < rects.Length; i++) rects[i] = elements[i].ScreenRect(screen);
-        return PadFirst(elements, rects, below, screen, k);
+        return TouchControlsFirst(elements, rects, below, screen, k);
     }
 
     /// <summary>The same, with each element's place on screen already worked out in <paramref name="rects"/>.</summary>
-    internal static bool PadFirst(IReadOnlyList<UiElement> elements, Rect[] rects, int below, Vector2 screen, float k)
+    internal static bool TouchControlsFirst(IReadOnlyList<UiElement> elements, Rect[] rects, int below, Vector2 screen, float k)
     {
         bool any = false;
         for (int i = 0; i < below && !any; i++) any = elements[i] is OnScreenJoystick or OnScreenButton;
@@ -134,7 +134,7 @@ internal sealed class UiRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Where a pad piece can draw: the stick's base with its knob at full reach, a button with its label.</summary>
+    /// <summary>Where a touch control can draw: the stick's base with its knob at full reach, a button with its label.</summary>
     private static Rect PieceBounds(UiElement e, Rect r, Vector2 screen)
     {
         float cx = r.X + r.Width / 2f, cy = r.Y + r.Height / 2f;
@@ -333,9 +333,9 @@ internal sealed class UiRenderer : IDisposable
         float radius = j.RadiusPixels(screen);
         RlColor baseC = Rl(j.BaseColor), knob = Rl(j.KnobColor);
         bool held = j.TouchId is not null;
-        if (!_pad.Draw(PadArt.Kind.StickBase, c, radius, false, baseC)) StickBaseShapes(c, radius, baseC);
+        if (!_touchSprites.Draw(TouchControlsArt.Kind.StickBase, c, radius, false, baseC)) StickBaseShapes(c, radius, baseC);
         Vector2 at = c + j.KnobOffset;
-        if (!_pad.Draw(PadArt.Kind.Knob, at, radius, held, knob)) KnobShapes(at, radius, held, knob);
+        if (!_touchSprites.Draw(TouchControlsArt.Kind.Knob, at, radius, held, knob)) KnobShapes(at, radius, held, knob);
     }
 
     /// <summary>The stick's base as shapes, for a stick too large to keep as one picture.</summary>
@@ -364,13 +364,13 @@ internal sealed class UiRenderer : IDisposable
         RoundShapes.Disc(at, radius * 0.44f, held ? Shade(knob, 1.1f) : knob);
     }
 
-    private void PadButton(OnScreenButton b, Rectangle rect, float k)
+    private void GamepadButton(OnScreenButton b, Rectangle rect, float k)
     {
         var c = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         float r = MathF.Min(rect.Width, rect.Height) / 2f;
         RlColor col = Rl(b.Color);
         if (b.Held) r *= 0.94f;
-        if (!_pad.Draw(PadArt.Kind.Button, c, r, b.Held, col))
+        if (!_touchSprites.Draw(TouchControlsArt.Kind.Button, c, r, b.Held, col))
         {
             // A dark crescent under the disc for its depth, the disc, and a light rim.
             RoundShapes.Ring(c, r * 0.96f, r * 1.06f, 0, 180, 20, new RlColor(0, 0, 0, 70));
@@ -378,21 +378,21 @@ internal sealed class UiRenderer : IDisposable
             RoundShapes.Ring(c, r * 0.9f, r, 0, 360, 40, new RlColor(255, 255, 255, b.Held ? 200 : 110));
         }
         if (b.Label.Length > 0)
-            _padLabels.Add((b, new Rectangle(rect.X - r, rect.Y, rect.Width + 2 * r, rect.Height), 2f * r, k));
+            _touchControlLabels.Add((b, new Rectangle(rect.X - r, rect.Y, rect.Width + 2 * r, rect.Height), 2f * r, k));
     }
 
-    private void DrawPadLabels()
+    private void DrawTouchControlLabels()
     {
-        if (_padLabels.Count == 0) return;
-        foreach ((OnScreenButton b, Rectangle box, float disc, float k) in _padLabels) PadLabel(b, box, disc, k);
-        _padLabels.Clear();
+        if (_touchControlLabels.Count == 0) return;
+        foreach ((OnScreenButton b, Rectangle box, float disc, float k) in _touchControlLabels) TouchControlLabel(b, box, disc, k);
+        _touchControlLabels.Clear();
     }
 
     /// <summary>
-    /// A pad button's label: at its size, or at its smallest on a small screen, where it breaks onto lines no
+    /// An on-screen button's label: at its size, or at its smallest on a small screen, where it breaks onto lines no
     /// wider than the button; on its plate if it has one.
     /// </summary>
-    private void PadLabel(OnScreenButton b, Rectangle box, float disc, float k)
+    private void TouchControlLabel(OnScreenButton b, Rectangle box, float disc, float k)
     {
         float laid = b.FontSize * k;
         float size = MathF.Max(9f, MathF.Max(laid, b.LabelMinPixels));
@@ -431,5 +431,5 @@ internal sealed class UiRenderer : IDisposable
 
     internal static RlColor Rl(PColor c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose() => _pad.Dispose();
+    public void Dispose() => _touchSprites.Dispose();
 }

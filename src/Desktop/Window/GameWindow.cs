@@ -14,25 +14,6 @@ using Raylib_cs;
 
 namespace BrawlLine.Desktop.Window;
 
-public sealed record WindowOptions(string Scene, string? DataDir, bool Windowed, bool Fullscreen, string? Size, bool Autoplay = false, bool Human = false)
-{
-    /// <summary>Render this many frames, save the last one to <see cref="Screenshot"/> and exit.</summary>
-    public string? Screenshot { get; init; }
-    public int Frames { get; init; } = 60;
-
-    /// <summary>Print the time from process start to the first frame on screen, then exit (the start-up figure).</summary>
-    public bool ReportFirstFrame { get; init; }
-
-    /// <summary>--fps N: the most frames drawn a second, over the settings' own cap (0: the display's rate).</summary>
-    public int? Fps { get; init; }
-
-    /// <summary>Print the resident memory once the start's work is done (the sounds made), then exit.</summary>
-    public bool ReportMemory { get; init; }
-
-    /// <summary>Where the settings file is (tests and the bench use their own).</summary>
-    public string? SettingsPath { get; init; }
-}
-
 /// <summary>The game in a window: opens it and its devices, plays a <see cref="WindowSession"/>, closes them.</summary>
 public static class GameWindow
 {
@@ -148,7 +129,7 @@ public static class GameWindow
         (w, h) = FitToScreen(w, h, o.Size is not null);
         Raylib.SetTargetFPS(capture ? 0 : DrawRate(o.Fps ?? settings.MaxFps));
         if (fullscreen) ToggleFullscreen(ref fullscreen, w, h, force: true);
-        RaylibInputDevice.LoadPadMappings(log);
+        RaylibInputDevice.LoadGamepadMappings(log);
         ClickCatcher.Install(log);
         StartClock.Mark("window.setup");
 
@@ -362,53 +343,5 @@ public static class GameWindow
         Raylib.ToggleBorderlessWindowed();
         fullscreen = !fullscreen;
         if (!fullscreen) Raylib.SetWindowSize(w, h);
-    }
-}
-
-/// <summary>Window sizes as the command line writes them: WIDTHxHEIGHT.</summary>
-public static class SizeText
-{
-    /// <summary>
-    /// Reads a size; false (with the reason) when it is not WIDTHxHEIGHT at all. A size outside the allowed
-    /// range is brought to the nearest allowed one, each side on its own, and <paramref name="message"/> says so.
-    /// </summary>
-    public static bool TryParse(string? s, out int width, out int height, out string? message)
-    {
-        width = height = 0;
-        message = null;
-        string[] p = (s ?? "").Trim().ToLowerInvariant().Split('x');
-        if (p.Length != 2 || !long.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out long lw)
-                          || !long.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out long lh))
-        {
-            message = "expected WIDTHxHEIGHT, such as 1280x720";
-            return false;
-        }
-        (width, height) = Clamp(lw, lh);
-        if (width != lw || height != lh)
-            message = string.Create(CultureInfo.InvariantCulture,
-                $"{lw}x{lh} is outside {DesktopSettings.MinWidth}x{DesktopSettings.MinHeight} to {DesktopSettings.MaxSide}x{DesktopSettings.MaxSide}; the window is {width}x{height}");
-        return true;
-    }
-
-    /// <summary>The allowed size nearest to <paramref name="w"/> by <paramref name="h"/>.</summary>
-    public static (int w, int h) Clamp(long w, long h) =>
-        ((int)Math.Clamp(w, DesktopSettings.MinWidth, DesktopSettings.MaxSide), (int)Math.Clamp(h, DesktopSettings.MinHeight, DesktopSettings.MaxSide));
-}
-
-/// <summary>Opens web addresses in the system's browser.</summary>
-internal sealed class SystemUrlOpener : IUrlOpener
-{
-    public bool Open(Uri uri)
-    {
-        try
-        {
-            string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            using Process? p = Process.Start(new ProcessStartInfo(opener, uri.AbsoluteUri) { UseShellExecute = false });
-            return p is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return false;
-        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class AdSystem : IAdEventSink
     private List<Queued> _delivering = new(32);
     private readonly AdEventHandler?[] _handlers = new AdEventHandler?[5];
     private readonly Scene?[] _requestScene = new Scene?[5];
+    private Action<AdKind, string>? _pressTaker;
     private readonly List<AdPlacement> _placements = new(4);
     // Banners asked for and not removed: the layout keeps their room from the frame they are asked for, so
     // nothing moves when they arrive. One refused before any frame was laid out around it gives its room
@@ -86,6 +87,14 @@ public sealed class AdSystem : IAdEventSink
     }
 
     internal void SetHandler(AdKind kind, AdEventHandler? handler) => _handlers[(int)kind] = handler;
+
+    /// <summary>
+    /// What the current scene does with a press on an ad (the network's "clicked" event, with the ad's
+    /// creative): set by a component of the scene, and forgotten with it. A scene that sets none leaves a
+    /// press as the network's own business. Unlike the handlers' events, a press goes to the scene on screen
+    /// whichever scene asked for the ad.
+    /// </summary>
+    public void TakePresses(Action<AdKind, string> taker) => _pressTaker = taker;
 
     /// <summary>A request of this kind is made from the current scene: its events belong to that scene.</summary>
     internal void Stamp(AdKind kind) => _requestScene[(int)kind] = _engine.CurrentScene;
@@ -193,6 +202,7 @@ public sealed class AdSystem : IAdEventSink
         for (int i = 0; i < _delivering.Count; i++)
         {
             Queued q = _delivering[i];
+            if (q.Name == AdEvents.Clicked) Pressed(q.Kind, q.Message);
             // A banner the network could not fill gives its room back.
             if (q.Kind is AdKind.Banner or AdKind.NativeBanner && q.Name == AdEvents.FailedToLoad) Refused(q.Kind, current);
             AdEventHandler? h = _handlers[(int)q.Kind];
@@ -216,6 +226,18 @@ public sealed class AdSystem : IAdEventSink
             }
         }
         _delivering.Clear();
+    }
+
+    private void Pressed(AdKind kind, string creative)
+    {
+        if (_pressTaker?.Target is not Component taker) return;
+        if (taker.Removed)
+        {
+            _pressTaker = null;
+            return;
+        }
+        Action<AdKind, string> take = _pressTaker;
+        _engine.Guard(taker, "ad press", () => take(kind, creative));
     }
 
     private void Layout()
@@ -291,116 +313,4 @@ public sealed class AdSystem : IAdEventSink
 
     /// <summary>The banners on screen, as of this frame.</summary>
     public IReadOnlyList<AdPlacement> Placements => _placements;
-}
-
-/// <summary>
-/// The ad network's single instance as the game's components hold it. Every call reaches the chosen
-/// network; a network that throws is logged once and treated as having nothing to show.
-/// </summary>
-public sealed class AdNetwork
-{
-    private readonly AdSystem _ads;
-
-    internal AdNetwork(AdSystem ads) => _ads = ads;
-
-    private IAdNetwork Net => _ads.Implementation;
-
-    /// <summary>The network's name for a rewarded video watched to its end.</summary>
-    public string RewardedVideoCompleted => AdEvents.Completed;
-
-    /// <summary>The event name of a rewarded video leaving the screen, watched to its end or not.</summary>
-    public string RewardedVideoClosed => AdEvents.Closed;
-
-    public string Name => Net.Name;
-
-    public void SetBannerEventHandler(AdEventHandler handler) => _ads.SetHandler(AdKind.Banner, handler);
-    public void SetInterstitialEventHandler(AdEventHandler handler) => _ads.SetHandler(AdKind.Interstitial, handler);
-    public void SetRewardedVideoEventHandler(AdEventHandler handler) => _ads.SetHandler(AdKind.RewardedVideo, handler);
-    public void SetNativeBannerEventHandler(AdEventHandler handler) => _ads.SetHandler(AdKind.NativeBanner, handler);
-
-    public void Initialize(string appId, AdProperties properties)
-    {
-        _ads.Call("Initialize", (net: Net, appId: appId ?? "", properties: properties ?? new AdProperties()), static s => s.net.Initialize(s.appId, s.properties));
-    }
-
-    public void ShowBannerRelative(string unitId, AdSize size, AdPosition position, int marginY, string instanceName)
-    {
-        _ads.Stamp(AdKind.Banner);
-        _ads.Asked(AdKind.Banner, size, position, marginY, instanceName ?? "");
-        _ads.Call("ShowBanner", (net: Net, unitId: unitId ?? "", size, position, marginY, instanceName: instanceName ?? ""),
-            static s => s.net.ShowBanner(s.unitId, s.size, s.position, s.marginY, s.instanceName));
-    }
-
-    public void RemoveBanner(string instanceName)
-    {
-        _ads.Stamp(AdKind.Banner);
-        _ads.Withdrawn(AdKind.Banner, instanceName ?? "");
-        _ads.Call("RemoveBanner", (net: Net, instanceName: instanceName ?? ""), static s => s.net.RemoveBanner(s.instanceName));
-    }
-
-    public void ShowNativeBannerRelative(string unitId, AdSize size, AdPosition position, int marginY, string instanceName)
-    {
-        _ads.Stamp(AdKind.NativeBanner);
-        _ads.Asked(AdKind.NativeBanner, size, position, marginY, instanceName ?? "");
-        _ads.Call("ShowNativeBanner", (net: Net, unitId: unitId ?? "", size, position, marginY, instanceName: instanceName ?? ""),
-            static s => s.net.ShowNativeBanner(s.unitId, s.size, s.position, s.marginY, s.instanceName));
-    }
-
-    public void RemoveNativeBanner(string instanceName)
-    {
-        _ads.Stamp(AdKind.NativeBanner);
-        _ads.Withdrawn(AdKind.NativeBanner, instanceName ?? "");
-        _ads.Call("RemoveNativeBanner", (net: Net, instanceName: instanceName ?? ""), static s => s.net.RemoveNativeBanner(s.instanceName));
-    }
-
-    public void LoadInterstitial(string unitId)
-    {
-        _ads.Stamp(AdKind.Interstitial);
-        _ads.Call("LoadInterstitial", (net: Net, unitId: unitId ?? ""), static s => s.net.LoadInterstitial(s.unitId));
-    }
-
-    public bool IsInterstitialReady() => _ads.Call("IsInterstitialReady", Net, static n => n.IsInterstitialReady(), false);
-
-    public void ShowInterstitial()
-    {
-        _ads.Stamp(AdKind.Interstitial);
-        _ads.Call("ShowInterstitial", Net, static n => n.ShowInterstitial());
-    }
-
-    public void LoadRewardedVideo(string unitId)
-    {
-        _ads.Stamp(AdKind.RewardedVideo);
-        _ads.Call("LoadRewardedVideo", (net: Net, unitId: unitId ?? ""), static s => s.net.LoadRewardedVideo(s.unitId));
-    }
-
-    public bool IsRewardedVideoReady() => _ads.Call("IsRewardedVideoReady", Net, static n => n.IsRewardedVideoReady(), false);
-
-    public void ShowRewardedVideo()
-    {
-        _ads.Stamp(AdKind.RewardedVideo);
-        _ads.Call("ShowRewardedVideo", Net, static n => n.ShowRewardedVideo());
-    }
-}
-
-/// <summary>The engine's video-ad service as components see it.</summary>
-public sealed class VideoAds
-{
-    private readonly AdSystem _ads;
-
-    internal VideoAds(AdSystem ads) => _ads = ads;
-
-    /// <summary>Where the video ads' events go: to <paramref name="handler"/>, while the scene that sets it lasts.</summary>
-    public void SetEventHandler(AdEventHandler handler)
-    {
-        _ads.SetHandler(AdKind.Video, handler);
-        _ads.Stamp(AdKind.Video);
-    }
-
-    public bool IsReady() => _ads.Call("video IsReady", _ads.VideoImplementation, static v => v.IsReady(), false);
-
-    public void Show()
-    {
-        _ads.Stamp(AdKind.Video);
-        _ads.Call("video Show", _ads.VideoImplementation, static v => v.Show());
-    }
 }

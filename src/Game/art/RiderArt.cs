@@ -47,7 +47,7 @@ public static class RiderArt
             Shape(b, wheel, MeshShape.Cylinder, new Vector3(0.72f, 0.2f, 0.72f), Vector3.Zero, rubber, new Vector3(0, 0, 90f));
             Shape(b, wheel, MeshShape.Box, new Vector3(0.22f, 0.5f, 0.08f), Vector3.Zero, metal);
             Shape(b, wheel, MeshShape.Box, new Vector3(0.22f, 0.08f, 0.5f), Vector3.Zero, metal);
-            b.Add<wheel_spin>(wheel, w => { w.body = root; w.along = Vector3.UnitX; w.radius = 0.36f; });
+            b.Add<WheelSpin>(wheel, w => { w.body = root; w.along = Vector3.UnitX; w.radius = 0.36f; });
         }
         GameObject seat = b.Object("rider", model, position: new Vector3(0f, -0.1f - Figure.HipsHeight(style), -0.22f));
         FigureParts parts = Figure.Build(b, seat, style);
@@ -73,7 +73,7 @@ public static class RiderArt
             {
                 GameObject wheel = b.Object("wheel", model, position: new Vector3(x, -0.42f, z));
                 Shape(b, wheel, MeshShape.Cylinder, new Vector3(0.12f, 0.06f, 0.12f), Vector3.Zero, rubber, new Vector3(0, 0, 90f));
-                b.Add<wheel_spin>(wheel, w => { w.body = root; w.along = Vector3.UnitZ; w.radius = 0.06f; });
+                b.Add<WheelSpin>(wheel, w => { w.body = root; w.along = Vector3.UnitZ; w.radius = 0.06f; });
             }
         }
         // Across the board, the leading foot ahead.

@@ -21,7 +21,7 @@ public class player_hit : Component
     {
         if (other.GameObject.Tag != "ehit") return;
         // A fighter already down takes no more blows, nor one in its moment after a revival.
-        if (gameOn.life <= 0f || revive_grace.left > 0f) return;
+        if (gameOn.life <= 0f || ReviveGrace.left > 0f) return;
         // One swing lands once: a fist that reaches two of the zones in the same frame (a slow frame moves a
         // swing a long way at once) takes one twentieth, from the first zone it touched.
         if (!FighterBlows.First(other, Time.FrameCount)) return;
@@ -29,23 +29,5 @@ public class player_hit : Component
         if (hurtbar is not null) hurtbar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
         BlowSounds.Give(Instantiate(HitEffect, Transform.Position, Transform.Rotation), BlowSounds.OnFighter(Engine), GameObject);
         if (hurtbar is not null) hurtbar.Name = hurtpos.ToString(CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>The striking collider that last took the fighter's life and the frame it did, shared by the zones.</summary>
-internal static class FighterBlows
-{
-    // The collider is remembered by its identity's hash, not held: nothing here keeps a destroyed fist alive.
-    private static int s_last;
-    private static long s_frame = -1;
-
-    /// <summary>False when this collider has already landed on another zone in this frame.</summary>
-    public static bool First(Collider striker, long frame)
-    {
-        int id = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(striker);
-        if (id == s_last && frame == s_frame) return false;
-        s_last = id;
-        s_frame = frame;
-        return true;
     }
 }

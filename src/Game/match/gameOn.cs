@@ -143,7 +143,7 @@ public class gameOn : Component
             gameScreen = 4;
         }
 
-        // 8. Revival: three frames. (In the fight, the fighter then has a moment of grace: see revive_grace.)
+        // 8. Revival: three frames. (In the fight, the fighter then has a moment of grace: see ReviveGrace.)
         if (reset_A && !gameOver)
         {
             GameObject? player = Find("Player");

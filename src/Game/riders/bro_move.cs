@@ -28,35 +28,3 @@ public class bro_move : Component
         else TrackPieces.Hold(this);
     }
 }
-
-/// <summary>An obstacle piece that does not move by itself but swaps its look and expires like <see cref="bro_move"/>.</summary>
-public class bro_move1 : Component
-{
-    /// <summary>Not read: the piece moves only if something else moves it.</summary>
-    public float speed = 10f;
-
-    public GameObject[] obs = Array.Empty<GameObject>();
-
-    protected override void OnFrame()
-    {
-        if (gameOn.Running) TrackPieces.ExpireAndSwap(this, obs);
-        else TrackPieces.Hold(this);
-    }
-}
-
-/// <summary>The shared steps of the two obstacle pieces.</summary>
-internal static class TrackPieces
-{
-    public static void ExpireAndSwap(Component piece, GameObject[] obs)
-    {
-        if (piece.Transform.Position.Z < bro_move.ExpiryZ) piece.Destroy(piece.GameObject);
-        bool full = levelbar.levbar >= 1f;
-        if (obs.Length > 0) obs[0]?.SetActive(!full);
-        if (obs.Length > 1) obs[1]?.SetActive(full);
-    }
-
-    public static void Hold(Component piece)
-    {
-        if (piece.GetComponent<Rigidbody>() is { } rb) rb.Velocity = Vector3.Zero;
-    }
-}

@@ -7,7 +7,7 @@ namespace BrawlLine.Game;
 /// The rival rider of the race. It shares the race rider's rules for falls, the second-chance countdown
 /// (its own), the poses and the ground probes, has no controls, and jumps a "blockA" or slides under a
 /// "blockB" that its forward probe finds within 2 units. It does not travel by itself: the scene's
-/// <see cref="rival_pace"/> carries it along the track.
+/// <see cref="RivalPace"/> carries it along the track.
 /// </summary>
 public class enemyrun : Component
 {

@@ -43,7 +43,8 @@ public class playerrun : Component
         float dt = Time.FrameTime;
         Rigidbody? rb = GetComponent<Rigidbody>();
 
-        // 1-3: fell off, the offer's countdown, the end poses.
+        // Below the track the rider has fallen off; while the offer is open the rider lies down and its countdown
+        // runs out into the loss; then the won, lost or waiting pose.
         if (Transform.Position.Y < FallY) gameOn.re_chance = true;
         if (gameOn.re_chance)
         {

@@ -53,7 +53,7 @@ internal static class FighterRig
         }
         b.Add<SwingSound>(root);
         // After a revival the fighter has a moment to act before a blow can land again.
-        b.Add<revive_grace>(root);
+        b.Add<ReviveGrace>(root);
         return b.Add<Player>(root, p =>
         {
             p.ani = anim;

@@ -22,7 +22,9 @@ internal static class MenuScenes
         GameObject bar = UiKit.Bar(b, "splash_bar", canvas, Anchor.Center, new Vector2(0, 120), new Vector2(600, 20), UiKit.Accent);
         // About a second: time enough for the splash's interstitial to arrive, which shows as soon as it is ready.
         b.Add<loading>(bar, l => { l.load_speed = 0.015f; l.lev = BrawlGame.Home; });
-        b.Add<admobA>(b.Object("AdManager"), a => { a.inter_load = true; a.onspalash = true; });
+        GameObject ads = b.Object("AdManager");
+        b.Add<admobA>(ads, a => { a.inter_load = true; a.onspalash = true; });
+        b.Add<HouseAdAction>(ads);
     }
 
     public static void Home(SceneBuilder b)
@@ -65,6 +67,7 @@ internal static class MenuScenes
         UiKit.Button(b, "shop", canvas, "SHOP", Anchor.Left, new Vector2(116, 330), new Vector2(520, 100), UiKit.Good).Bind(shopSwitch, nameof(PanelSwitch.Show));
         // Sent here by a result panel's SHOP: the shop opens at once.
         b.Add<ShopVisit>(system, v => v.shop = shopSwitch);
+        b.Add<HouseAdAction>(system, a => a.shop = shopSwitch);
 
         // Corner buttons: sound, community page, wipe, quit.
         UiButton sound = UiKit.Button(b, "sound", canvas, "", Anchor.TopRight, new Vector2(-140, 90), new Vector2(280, 110), UiKit.Calm);
@@ -112,6 +115,7 @@ internal static class MenuScenes
         GameObject canvas = b.Object("Canvas");
         UiKit.Text(b, "title", canvas, "CHOOSE YOUR FIGHT", Anchor.Top, new Vector2(0, 150), 100f, UiKit.Accent, box: new Vector2(1600, 120));
         GameObject system = b.Object("LevelSystem");
+        b.Add<HouseAdAction>(system);
         b.Add<Main_level>(system, m => m.lvl = UiKit.Text(b, "level_caption", canvas, "Level: 1", Anchor.Top, new Vector2(0, 260), 52f));
         var fights = new UiButton[5];
         for (int i = 1; i <= 5; i++)

@@ -19,7 +19,7 @@ namespace BrawlLine.Game.Scenes;
 /// - The stick moves the rider 15 units a second. The push of 2000 × frame time is about 33 newtons, 8 m/s²
 ///   on 4.2 kg; against the tyres' rub (a drag of 0.85 on the ground) the speed it builds settles at about 8
 ///   within two seconds, so a rider covers about 23 units a second, a little more than the rival's pace.
-///   In the air the drag is the wind's 0.1, and <see cref="rider_carry"/> hands the stick's 15 to the body at
+///   In the air the drag is the wind's 0.1, and <see cref="RiderCarry"/> hands the stick's 15 to the body at
 ///   take-off, so a jump flies on at about 95 % of the pace it was ridden at.
 /// - The extra gravity of 20000 × frame time is about 330 newtons, 80 m/s² on 4.2 kg: a jump at 35 up peaks
 ///   about 6 units high and is down again in about 0.65 s, some 15 units on. A crate 1.3 high can be
@@ -61,10 +61,10 @@ internal static class RaceScene
         Track(b);
         GameObject rider = Rider(b, "rider", new Vector3(0f, Top + RideHeight + 0.02f, 0f), RiderArt.Player, new Color(36, 92, 200), rival: false);
         GameObject rival = Rider(b, "rival", new Vector3(0f, Top + RideHeight + 0.02f, RivalLane), RiderArt.Rival, new Color(200, 40, 40), rival: true);
-        b.Add<rival_pace>(rival, p => p.rider = rider);
-        // Far enough out that the rider and the next 25 units ahead share a 4:3 view (see ride_cam), and level
+        b.Add<RivalPace>(rival, p => p.rider = rider);
+        // Far enough out that the rider and the next 25 units ahead share a 4:3 view (see RideCam), and level
         // with the lane, so the track runs across the upper middle of the screen, clear of the stick and buttons.
-        b.Add<ride_cam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 4f, -28f); c.ahead = new Vector3(13f, -1.5f, RivalLane / 2f); });
+        b.Add<RideCam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 4f, -28f); c.ahead = new Vector3(13f, -1.5f, RivalLane / 2f); });
 
         MatchParts parts = TrackScenes.Match(b, new MatchLook
         {
@@ -79,8 +79,8 @@ internal static class RaceScene
             MatchCountdown = false,
         }, out _);
         // The placing is judged on the always-active manager, the moment the win comes.
-        b.Add<race_result>(parts.Manager, r => { r.rider = rider; r.rival = rival; r.title = parts.WonTitle; });
-        b.Add<rider_clock>(parts.Panels[4], c => c.txt = parts.Countdown);
+        b.Add<RaceResult>(parts.Manager, r => { r.rider = rider; r.rival = rival; r.title = parts.WonTitle; });
+        b.Add<RiderClock>(parts.Panels[4], c => c.txt = parts.Countdown);
         TrackScenes.Progress(b, parts.Play, rider, rival, Vector3.UnitX, 0f, FinishX);
         TrackClock.Build(b, parts, Name, rider, Vector3.UnitX, 0f, FinishX);
     }
@@ -105,18 +105,18 @@ internal static class RaceScene
         BoxCollider torso = b.Add<BoxCollider>(torsoObj, c => c.Size = new Vector3(0.6f, 0.8f, 0.5f));
         Animator ani = RiderArt.Bike(b, root, style, paint, RideHeight);
         // The revival's placing comes before the rider's own step, which would otherwise find it still fallen.
-        b.Add<rider_spot>(root, s => s.along = Vector3.UnitX);
+        b.Add<RiderSpot>(root, s => s.along = Vector3.UnitX);
         if (rival) b.Add<enemyrun>(root, e => e.ani = ani);
         else b.Add<playerrun>(root, p => p.ani = ani);
-        b.Add<rider_duck>(root, d => d.torso = torso);
+        b.Add<RiderDuck>(root, d => d.torso = torso);
         // The thump of a landing; the rival's is further off.
         AudioSource thump = b.Add<AudioSource>(b.Object("land_sound", root), a => { a.Spatial = true; a.Volume = rival ? 0.4f : 0.9f; });
-        b.Add<ride_land>(root, l => { l.aud = thump; l.clip = Sounds.Land; });
+        b.Add<RideLand>(root, l => { l.aud = thump; l.clip = Sounds.Land; });
         if (!rival)
         {
-            b.Add<rider_crash>(root);
-            b.Add<rider_carry>(root, c => { c.groundDrag = RiderDrag; c.airDrag = RiderAirDrag; });
-            b.Add<rider_stuck>(root, s => s.along = Vector3.UnitX);
+            b.Add<RiderCrash>(root);
+            b.Add<RiderCarry>(root, c => { c.groundDrag = RiderDrag; c.airDrag = RiderAirDrag; });
+            b.Add<RiderStuck>(root, s => s.along = Vector3.UnitX);
         }
         // The motor: the rival's is further off, so quieter.
         b.Add<RideSound>(b.Object("motor", root), m => { m.Clip = Sounds.Engine; m.Level = rival ? 0.3f : 0.55f; m.Top = 16f; });

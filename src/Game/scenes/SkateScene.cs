@@ -25,7 +25,7 @@ namespace BrawlLine.Game.Scenes;
 ///   of 3 holds the spin under about 9 rad/s, so a held turn goes once round in about a second and the
 ///   spin dies within a second of letting go: one flip off a kicker, with time to straighten up.
 /// - Two wheels under a tall body make a board that would tip over its front or back wheel on any touch-down
-///   that is not perfectly level; <see cref="skater_balance"/> keeps it flat on what its wheels roll on, as
+///   that is not perfectly level; <see cref="SkaterBalance"/> keeps it flat on what its wheels roll on, as
 ///   a board's four wheels do, unless it comes down more than 50° off.
 /// </summary>
 internal static class SkateScene
@@ -56,7 +56,7 @@ internal static class SkateScene
     /// (None after the first gap: its landing is too near the first group to make room for one.)</summary>
     public static readonly float[] Rollers = { 271f, 363f };
     public const float RollerWake = 40f;
-    private static readonly List<roll_wake> s_wakes = new();
+    private static readonly List<RollWake> s_wakes = new();
 
     public static void Build(SceneBuilder b)
     {
@@ -82,11 +82,11 @@ internal static class SkateScene
             MatchCountdown = true,
         }, out _);
         GameObject skater = Skater(b);
-        foreach (roll_wake w in s_wakes) w.rider = skater;
+        foreach (RollWake w in s_wakes) w.rider = skater;
         s_wakes.Clear();
-        // Far enough out that the skater and the next 25 units ahead share a 4:3 view (see ride_cam), and level
+        // Far enough out that the skater and the next 25 units ahead share a 4:3 view (see RideCam), and level
         // with the lane, so the track runs across the upper middle of the screen, clear of the stick and buttons.
-        b.Add<ride_cam>(cam, c => { c.target = skater; c.offset = new Vector3(28f, 4f, 0f); c.ahead = new Vector3(0f, -1.5f, 13f); c.along = Vector3.UnitZ; });
+        b.Add<RideCam>(cam, c => { c.target = skater; c.offset = new Vector3(28f, 4f, 0f); c.ahead = new Vector3(0f, -1.5f, 13f); c.along = Vector3.UnitZ; });
         TrackScenes.Progress(b, parts.Play, skater, null, Vector3.UnitZ, 0f, FinishZ);
         TrackClock.Build(b, parts, Name, skater, Vector3.UnitZ, 0f, FinishZ);
     }
@@ -109,11 +109,11 @@ internal static class SkateScene
         Animator ani = RiderArt.Board(b, root, RiderArt.Skater, RideHeight);
         // The revival's placing comes first: in a revival's first frame the skater is back on the track
         // before its own step looks for a fall.
-        b.Add<rider_spot>(root, s => s.along = Vector3.UnitZ);
+        b.Add<RiderSpot>(root, s => s.along = Vector3.UnitZ);
         b.Add<player1>(root, p => { p.Player = root; p.ani = ani; });
-        b.Add<skater_balance>(root);
-        b.Add<rider_wipeout>(root);
-        b.Add<rider_stuck>(root, s => s.along = Vector3.UnitZ);
+        b.Add<SkaterBalance>(root);
+        b.Add<RiderWipeout>(root);
+        b.Add<RiderStuck>(root, s => s.along = Vector3.UnitZ);
         // The wheels on the deck, on their own object: the skater's own source plays the landings and flips.
         b.Add<RideSound>(b.Object("wheels", root), w => { w.Clip = Sounds.Wheels; w.Level = 0.55f; w.Top = 20f; });
         return root;
@@ -216,7 +216,7 @@ internal static class SkateScene
         b.Add<Rigidbody>(piece, r => r.IsKinematic = true);
         GameObject[] looks = Looks(b, piece, new Vector3(LaneWidth - 0.4f, 0.9f, 0.9f), new Color(60, 150, 220), new Color(120, 40, 160), barrel: true);
         b.Add<bro_move>(piece, m => { m.speed = 6f; m.obs = looks; });
-        s_wakes.Add(b.Add<roll_wake>(b.Object("roller_wake"), w => { w.piece = piece; w.along = Vector3.UnitZ; w.wake = RollerWake; }));
+        s_wakes.Add(b.Add<RollWake>(b.Object("roller_wake"), w => { w.piece = piece; w.along = Vector3.UnitZ; w.wake = RollerWake; }));
     }
 
     private static GameObject[] Looks(SceneBuilder b, GameObject piece, Vector3 size, Color first, Color second, bool barrel = false)

@@ -15,7 +15,7 @@ internal static class TrackClock
     /// <summary>Where the clock's seconds end and its hundredths begin, from its left edge.</summary>
     public const float ClockSplit = 170f;
 
-    public static run_clock Build(SceneBuilder b, MatchParts parts, string track, GameObject rider, Vector3 along, float start, float finish)
+    public static RunClock Build(SceneBuilder b, MatchParts parts, string track, GameObject rider, Vector3 along, float start, float finish)
     {
         GameObject play = parts.Play, won = parts.Panels[1];
         gameOn match = parts.Manager.GetComponent<gameOn>()!;
@@ -39,18 +39,18 @@ internal static class TrackClock
         // The ghost's place on the progress strip, pale like the ghost.
         GameObject markObj = b.Object("progress_ghost", play, active: false);
         markObj.Phantom = true;
-        track_progress? strip = play.GetComponent<track_progress>();
+        TrackProgress? strip = play.GetComponent<TrackProgress>();
         UiImage mark = b.Add<UiImage>(markObj, i => { i.Anchor = Anchor.Top; i.Offset = strip?.origin ?? Vector2.Zero; i.Size = new Vector2(24, 24); i.Color = new Color(200, 230, 255, 200); i.Roundness = 1f; });
         // Its own object, after the rider's: the clock reads the rider where its frame step left it.
         GameObject keeper = b.Object("run_clock");
-        ghost_rec rec = b.Add<ghost_rec>(keeper, r => { r.rider = rider; r.track = track; });
-        ghost_rider ghost = b.Add<ghost_rider>(keeper, g =>
+        GhostRecorder rec = b.Add<GhostRecorder>(keeper, r => { r.rider = rider; r.track = track; });
+        GhostRider ghost = b.Add<GhostRider>(keeper, g =>
         {
             g.ghost = copy; g.rider = rider; g.track = track; g.delta = delta;
             g.mark = mark; g.strip = strip;
         });
         float run = finish - start;
-        return b.Add<run_clock>(keeper, c =>
+        return b.Add<RunClock>(keeper, c =>
         {
             c.rider = rider; c.along = along; c.track = track; c.finish = finish;
             c.checkpoints = new[] { start + run * 0.25f, start + run * 0.5f, start + run * 0.75f };
@@ -65,7 +65,7 @@ internal static class TrackClock
         foreach ((string name, string track, float x) in new[] { ("race_best", BrawlGame.Race, 116f), ("skate_best", BrawlGame.Skate, 386f) })
         {
             UiText t = UiKit.Text(b, name, canvas, "", Anchor.Left, new Vector2(x, 244), 22f, new Color(255, 255, 255, 210), box: new Vector2(250, 28));
-            b.Add<best_times>(system, c => { c.txt = t; c.tracks = new[] { track }; });
+            b.Add<BestTimes>(system, c => { c.txt = t; c.tracks = new[] { track }; });
         }
     }
 
@@ -73,6 +73,6 @@ internal static class TrackClock
     public static void BestLine(SceneBuilder b, GameObject canvas, GameObject system)
     {
         UiText t = UiKit.Text(b, "track_bests", canvas, "", Anchor.Center, new Vector2(0, 275), 30f, UiKit.Pale, box: new Vector2(1600, 42));
-        b.Add<best_times>(system, c => { c.txt = t; c.tracks = new[] { BrawlGame.Race, BrawlGame.Skate }; });
+        b.Add<BestTimes>(system, c => { c.txt = t; c.tracks = new[] { BrawlGame.Race, BrawlGame.Skate }; });
     }
 }

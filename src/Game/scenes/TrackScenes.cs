@@ -22,7 +22,7 @@ internal static class TrackScenes
         b.Add<FirstRunRepair>(b.Object("FirstRun"));
         GameObject manager = b.Object("GameManager");
         // No wave on a track: the fight's win rule stays quiet and only the finish line wins.
-        b.Add<track_match>(manager);
+        b.Add<TrackMatch>(manager);
         match = b.Add<gameOn>(manager);
         b.Add<pause>(manager);
         match.panels = FightScene.Panels(b, match, manager, out GameObject powBar, out _, look);
@@ -65,7 +65,7 @@ internal static class TrackScenes
         }
         GameObject riderMark = b.Object("progress_rider", play);
         b.Add<UiImage>(riderMark, i => { i.Anchor = Anchor.Top; i.Offset = origin; i.Size = new Vector2(28, 28); i.Color = new Color(250, 200, 40); i.Roundness = 1f; });
-        b.Add<track_progress>(play, p =>
+        b.Add<TrackProgress>(play, p =>
         {
             p.rider = rider; p.rival = rival; p.riderMark = riderMark; p.rivalMark = rivalMark;
             p.along = along; p.start = start; p.finish = finish; p.width = width; p.origin = origin;
