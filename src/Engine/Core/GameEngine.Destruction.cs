@@ -18,25 +18,26 @@ public sealed partial class GameEngine
 
     private void RunDestructions()
     {
-        bool any = false;
+        // A pooled copy is only parked: the lists lose nothing, and are only swept after something went for good.
+        bool gone = false;
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             GameObject o = _destroyQueue[i];
             if (o.Destroyed || o.DestroyAt <= Time.GameTime)
             {
-                if (!o.Destroyed) DestroyNow(o);
+                gone |= o.Destroyed || DestroyNow(o);
                 _destroyQueue[i] = _destroyQueue[^1];
                 _destroyQueue.RemoveAt(_destroyQueue.Count - 1);
                 i--;
-                any = true;
             }
         }
-        if (any) Compact();
+        if (gone) Compact();
     }
 
-    private void DestroyNow(GameObject o)
+    /// <summary>Destroys <paramref name="o"/> and its children for good, or parks a pooled copy (false).</summary>
+    private bool DestroyNow(GameObject o)
     {
-        if (Park(o)) return;
+        if (Park(o)) return false;
         for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyNow(o.ChildList[i]);
         o.DetachFromParentForDestroy();
         o.Destroyed = true;
@@ -52,6 +53,7 @@ public sealed partial class GameEngine
         Unindex(_byName, o.Name, o);
         Unindex(_byTag, o.Tag, o);
         o.Scene = null;
+        return true;
     }
 
     private void Compact()
