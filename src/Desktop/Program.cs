@@ -106,6 +106,23 @@ public static class Program
 
     internal static RootCommand BuildCommand()
     {
+        RootCommand root = WindowCommand();
+        root.Subcommands.Add(SimCommandLine());
+        root.Subcommands.Add(ReplayCommandLine());
+        root.Subcommands.Add(CheckCommandLine());
+        root.Subcommands.Add(BenchCommandLine());
+        root.Subcommands.Add(DesktopFilesCommandLine());
+        foreach (Option o in root.Options)
+        {
+            if (o is HelpOption help && help.Action is HelpAction standard) help.Action = new HelpWithPlaces(standard);
+            if (o is VersionOption version) version.Action = new PrintVersion();
+        }
+        return root;
+    }
+
+    /// <summary>With no command: the game's window.</summary>
+    private static RootCommand WindowCommand()
+    {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress (default: the user's data folder)" };
 
         var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => BrawlGame.Splash };
@@ -133,7 +150,12 @@ public static class Program
             Fps = r.GetValue(fps) is { } n && n >= 0 ? n : null,
             ReportMemory = r.GetValue(reportMemory),
         }));
+        return root;
+    }
 
+    /// <summary>sim: a headless run printing the state as JSON, or a replay played through.</summary>
+    private static Command SimCommandLine()
+    {
         var simScene = new Option<string?>("--scene") { Description = "Scene to load first (required unless --replay)" };
         var frames = new Option<long?>("--frames") { Description = "Frames to run (required unless --replay)" };
         var replayFile = new Option<string?>("--replay") { Description = "Play a replay file and print the state it ends with" };
@@ -161,15 +183,23 @@ public static class Program
                 new SimOptions(sceneName, frameCount, r.GetValue(seed), r.GetValue(simData), r.GetValue(dt), r.GetValue(scriptFile), r.GetResult(simAuto) is not null, r.GetValue(simAds)!, Human(r, simAuto), r.GetValue(simSound), r.GetValue(simGhost)),
                 Console.Out, Console.Error);
         });
-        root.Subcommands.Add(sim);
+        return sim;
+    }
 
+    /// <summary>replay: a replay watched in a window.</summary>
+    private static Command ReplayCommandLine()
+    {
         var replayPath = new Argument<string>("FILE") { Description = "The replay file (in the data folder's replays/)" };
         var replaySize = new Option<string?>("--size") { Description = "Window size as WIDTHxHEIGHT" };
         var replayCheck = new Option<bool>("--check") { Description = "Play it through as fast as it draws; exit 0 when it ends in the recorded state", Hidden = true };
         var replay = new Command("replay", "Watch a replay in a window: Space pause, Right step, Up/Down speed, K keep, Esc close") { replayPath, replaySize, replayCheck };
         replay.SetAction(r => GameWindow.RunReplay(r.GetValue(replayPath)!, new WindowOptions(BrawlGame.Splash, null, true, false, r.GetValue(replaySize)), r.GetValue(replayCheck)));
-        root.Subcommands.Add(replay);
+        return replay;
+    }
 
+    /// <summary>check: the long checks the build runs besides the tests.</summary>
+    private static Command CheckCommandLine()
+    {
         var check = new Command("check", "Long checks the build runs besides the tests") { Hidden = true };
         var checkFrames = new Option<long>("--frames") { DefaultValueFactory = _ => 500_000 };
         var checkSeed = new Option<ulong>("--seed") { DefaultValueFactory = _ => 1UL };
@@ -188,8 +218,12 @@ public static class Program
         check.Subcommands.Add(randomInput);
         check.Subcommands.Add(killLoop);
         check.Subcommands.Add(writer);
-        root.Subcommands.Add(check);
+        return check;
+    }
 
+    /// <summary>bench: the frame costs, one JSON object per figure.</summary>
+    private static Command BenchCommandLine()
+    {
         var render = new Option<bool>("--render") { Description = "Also measure drawing in a window (needs a display)" };
         var only = new Option<string[]>("--only")
         {
@@ -200,9 +234,12 @@ public static class Program
         var bench = new Command("bench", "Measure frame costs and print one JSON object per figure") { render, only, selfTest };
         bench.SetAction(r => r.GetValue(selfTest) ? BenchSelfTest.Run(Console.Out, r.GetValue(render)) : BenchCommand.Run(Console.Out, r.GetValue(render),
             r.GetValue(only)?.SelectMany(g => g.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToArray()));
-        root.Subcommands.Add(bench);
+        return bench;
+    }
 
-        // For the publish step: the icon at every size and the desktop entry, written into a folder.
+    /// <summary>For the publish step: the icon at every size and the desktop entry, written into a folder.</summary>
+    private static Command DesktopFilesCommandLine()
+    {
         var iconDir = new Option<string>("--out") { Description = "Folder to write into", Required = true };
         var iconExec = new Option<string>("--exec") { Description = "The program's full path for the desktop entry", DefaultValueFactory = _ => "brawlline" };
         var icons = new Command("desktop-files", "Write the icon at every size (and as a Windows icon) and the desktop entry") { iconDir, iconExec };
@@ -222,14 +259,7 @@ public static class Program
             Console.Out.WriteLine(entry);
             return 0;
         });
-        root.Subcommands.Add(icons);
-
-        foreach (Option o in root.Options)
-        {
-            if (o is HelpOption help && help.Action is HelpAction standard) help.Action = new HelpWithPlaces(standard);
-            if (o is VersionOption version) version.Action = new PrintVersion();
-        }
-        return root;
+        return icons;
     }
 
     /// <summary>The game's own version, whichever program hosts it.</summary>

@@ -200,7 +200,7 @@ public class MenuInputTests
         r.Engine.LoadSceneNow(BrawlGame.Home);
         r.Step();
         UiInputField field = r.Engine.Find("name_field")!.GetComponent<UiInputField>()!;
-        r.Engine.PressOn(field.GameObject);
+        r.Engine.Pointer.PressOn(field.GameObject);
         r.Dev.Typed = "Ann";
         r.Step();
         Assert.Equal("Ann", field.Text);

@@ -22,8 +22,8 @@ public class RendererMathTests
         Matrix4x4 m = Matrix4x4.CreateScale(scale, scale * 1.3f, scale * 0.8f) *
                       Matrix4x4.CreateFromYawPitchRoll(degrees * MathF.PI / 180f, 0.3f, -0.2f) *
                       Matrix4x4.CreateTranslation(x, y, 3f);
-        AssertNear(m * Mirror, SceneRenderer.MirrorAfter(m));
-        AssertNear(Mirror * m * Mirror, SceneRenderer.MirrorAround(m));
+        AssertNear(m * Mirror, ModelMatrices.MirrorAfter(m));
+        AssertNear(Mirror * m * Mirror, ModelMatrices.MirrorAround(m));
     }
 
     private static void AssertNear(Matrix4x4 a, Matrix4x4 b)
@@ -52,7 +52,7 @@ public class RendererMathTests
         var position = new Vector3(4f, -1f, 12.5f);
         Matrix4x4 product = Matrix4x4.CreateScale(local) * Matrix4x4.CreateTranslation(centre) *
                             Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        Matrix4x4 written = SceneRenderer.Compose(local, centre, scale, rotation, position);
+        Matrix4x4 written = ModelMatrices.Compose(local, centre, scale, rotation, position);
         for (int row = 0; row < 4; row++)
             for (int col = 0; col < 4; col++)
                 Assert.Equal(product[row, col], written[row, col], 1e-4f);
@@ -79,4 +79,22 @@ public class RendererMathTests
         Assert.InRange(fa.AllocBytesPerFrame, 1000, 1100);
         Assert.Equal(0, fb.AllocBytesPerFrame);
     }
+}
+
+/// <summary>A full-screen card's line that would shrink too far in a small window breaks in two near its middle.</summary>
+public class AdLineTests
+{
+    [Theory]
+    [InlineData("One fighter. Wave after wave. Five sub-levels a level.", "One fighter. Wave after wave.", "Five sub-levels a level.")]
+    [InlineData("Spin through the whole wave.", "Spin through", "the whole wave.")]
+    [InlineData("two words", "two", "words")]
+    public void ALineBreaksAtTheSpaceNearestItsMiddle(string line, string first, string second)
+    {
+        int at = AdRenderer.SplitNearMiddle(line);
+        Assert.Equal(first, line[..at]);
+        Assert.Equal(second, line[(at + 1)..]);
+    }
+
+    [Fact]
+    public void ALineWithoutASpaceIsNotBroken() => Assert.Equal(-1, AdRenderer.SplitNearMiddle("Unbreakable"));
 }

@@ -18,6 +18,6 @@ public class VersionOnScreenTests
     public void TheSceneNamesKnownBeforeAnEngineAreTheEnginesScenes()
     {
         using var rig = new BrawlLine.Tests.Game.GameRig();
-        Assert.Equal(BrawlLine.Game.Scenes.BrawlGame.SceneNames, rig.Engine.SceneNames);
+        Assert.Equal(BrawlLine.Game.Scenes.BrawlGame.SceneNames, rig.Engine.Scenes.Names);
     }
 }

@@ -65,12 +65,12 @@ public sealed class PoolTests
         kit.Frames(6);
         Assert.False(first.ActiveInHierarchy);
         Assert.False(first.Destroyed);
-        Assert.Equal(1, e.Parked("fx/spark"));
+        Assert.Equal(1, e.Pools.Parked("fx/spark"));
         Assert.Null(e.FindWithTag("spark"));
 
         GameObject second = e.Instantiate("fx/spark", new Vector3(2f, 3f, 4f), Quaternion.Identity)!;
         Assert.Same(first, second);
-        Assert.Equal(0, e.Parked("fx/spark"));
+        Assert.Equal(0, e.Pools.Parked("fx/spark"));
         Assert.Equal("spark", second.Name);
         Assert.True(Glow(second).ActiveSelf);
         Assert.Equal(new Vector3(2f, 3f, 4f), second.Transform.Position);
@@ -84,7 +84,7 @@ public sealed class PoolTests
         Assert.Same(Glow(second), e.Objects[^1]);
         // Its creation step ran again: it removes itself once more.
         kit.Frames(6);
-        Assert.Equal(1, e.Parked("fx/spark"));
+        Assert.Equal(1, e.Pools.Parked("fx/spark"));
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class PoolTests
         Assert.Same(Glow(copy).GetComponent<Touches>(), e.FindComponent(typeof(Touches)));
 
         kit.Frames(6);
-        Assert.Equal(1, e.Parked("fx/spark"));
+        Assert.Equal(1, e.Pools.Parked("fx/spark"));
         Assert.Null(e.FindComponent<Spark>());
         Assert.Null(e.FindComponent<Touches>());
         Assert.Null(e.FindComponent(typeof(Touches)));
@@ -145,7 +145,7 @@ public sealed class PoolTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(objects, e.Objects.Count);
         Assert.Equal(components, e.Components.Count);
-        Assert.Equal(5, e.Parked("fx/spark"));
+        Assert.Equal(5, e.Pools.Parked("fx/spark"));
         // A copy built afresh costs its object and components, hundreds of bytes each time; the runtime itself
         // may now and then allocate a few kilobytes on this thread while it recompiles on a busy machine.
         Assert.True(bytes < 250 * 100, $"{bytes} bytes for 250 reused copies");
@@ -170,12 +170,12 @@ public sealed class PoolTests
         e.LoadSceneNow("b");
         Assert.False(live.Destroyed);
         Assert.False(other.Destroyed);
-        Assert.Equal(2, e.Parked("fx/spark"));
+        Assert.Equal(2, e.Pools.Parked("fx/spark"));
         Assert.Null(e.FindWithTag("spark"));
         Assert.All(new[] { live, Glow(live), other }, o => Assert.Null(o.Scene));
         // Parked, they wait for nothing: frames pass in b and neither comes back or goes.
         kit.Frames(20);
-        Assert.Equal(2, e.Parked("fx/spark"));
+        Assert.Equal(2, e.Pools.Parked("fx/spark"));
 
         GameObject again = e.Instantiate("fx/spark", new Vector3(-5f, 0f, 0f), Quaternion.Identity)!;
         Assert.True(again == live || again == other);
@@ -191,7 +191,7 @@ public sealed class PoolTests
         Assert.Equal(1, Glow(again).GetComponent<Touches>()!.enters);
         Assert.Same(again, e.FindWithTag("spark"));
         kit.Frames(6);
-        Assert.Equal(2, e.Parked("fx/spark"));
+        Assert.Equal(2, e.Pools.Parked("fx/spark"));
         Assert.False(again.Destroyed);
     }
 
@@ -208,36 +208,36 @@ public sealed class PoolTests
         // Scene a asks for three while it is built: they are made once it is, after its own objects.
         kit.Scene("a", b =>
         {
-            b.Engine.BuildAhead("fx/spark", 3);
-            Assert.Equal(0, b.Engine.Parked("fx/spark"));
+            b.Engine.Pools.BuildAhead("fx/spark", 3);
+            Assert.Equal(0, b.Engine.Pools.Parked("fx/spark"));
             b.Object("last of a");
-        }).Scene("b", b => b.Engine.BuildAhead("fx/spark", 3)).Load("a");
-        Assert.Equal(3, e.Parked("fx/spark"));
+        }).Scene("b", b => b.Engine.Pools.BuildAhead("fx/spark", 3)).Load("a");
+        Assert.Equal(3, e.Pools.Parked("fx/spark"));
         Assert.Null(e.FindWithTag("spark"));
         Assert.True(e.Objects.ToList().FindIndex(o => o.Tag == "spark") > e.Objects.ToList().FindIndex(o => o.Name == "last of a"));
         // Waiting, they neither step nor run their creation step (which would remove them).
         kit.Frames(10);
-        Assert.Equal(3, e.Parked("fx/spark"));
+        Assert.Equal(3, e.Pools.Parked("fx/spark"));
         Assert.All(e.Objects.Where(o => o.Tag == "spark"), o => Assert.Equal(0, o.GetComponent<Spark>()!.steps));
 
         GameObject copy = e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
-        Assert.Equal(2, e.Parked("fx/spark"));
+        Assert.Equal(2, e.Pools.Parked("fx/spark"));
         kit.Frames(1);
         Assert.Equal(1, copy.GetComponent<Spark>()!.steps);
         kit.Frames(6);
-        Assert.Equal(3, e.Parked("fx/spark"));
+        Assert.Equal(3, e.Pools.Parked("fx/spark"));
 
         // A copy in use at a load counts: scene b, asking for three, starts with the same three.
         e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity);
         e.LoadSceneNow("b");
-        Assert.Equal(3, e.Parked("fx/spark"));
+        Assert.Equal(3, e.Pools.Parked("fx/spark"));
         Assert.Equal(3, e.Objects.Count(o => o.Tag == "spark"));
 
         // Asked for outside a load, they are built at once; a template that is not pooled gets none.
-        e.BuildAhead("fx/spark", 5);
-        Assert.Equal(5, e.Parked("fx/spark"));
+        e.Pools.BuildAhead("fx/spark", 5);
+        Assert.Equal(5, e.Pools.Parked("fx/spark"));
         e.RegisterTemplate("fx/plain", (b, root) => root.Tag = "plain");
-        e.BuildAhead("fx/plain", 2);
+        e.Pools.BuildAhead("fx/plain", 2);
         Assert.Null(e.FindWithTag("plain"));
         Assert.DoesNotContain(e.Objects, o => o.Tag == "plain");
     }
@@ -253,15 +253,15 @@ public sealed class PoolTests
             b.Add<Spark>(root, s => s.life = 0.05f);
         }, pooled: true);
         // The splash asks for three, but leaves building them to the next load.
-        e.AddScene("splash", b => b.Engine.BuildAhead("fx/spark", 3), buildsAhead: false);
+        e.AddScene("splash", b => b.Engine.Pools.BuildAhead("fx/spark", 3), buildsAhead: false);
         kit.Scene("fight", _ => { }).Load("splash");
-        Assert.Equal(0, e.Parked("fx/spark"));
+        Assert.Equal(0, e.Pools.Parked("fx/spark"));
         Assert.Empty(e.Objects.Where(o => o.Tag == "spark"));
         // Asked for all the same, a copy is made on the spot.
         Assert.NotNull(e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity));
         kit.Frames(6);
         e.LoadSceneNow("fight");
-        Assert.Equal(3, e.Parked("fx/spark"));
+        Assert.Equal(3, e.Pools.Parked("fx/spark"));
     }
 
     [Fact]
@@ -272,14 +272,14 @@ public sealed class PoolTests
             GameObject copy = kit.Engine.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!;
             kit.Frames(6);
             Assert.True(copy.Destroyed);
-            Assert.Equal(0, kit.Engine.Parked("fx/spark"));
+            Assert.Equal(0, kit.Engine.Pools.Parked("fx/spark"));
         }
         using (TestKit kit = Kit())
         {
             var copies = new List<GameObject>();
-            for (int i = 0; i < GameEngine.PoolKeep + 3; i++) copies.Add(kit.Engine.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!);
+            for (int i = 0; i < TemplatePools.Keep + 3; i++) copies.Add(kit.Engine.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity)!);
             kit.Frames(6);
-            Assert.Equal(GameEngine.PoolKeep, kit.Engine.Parked("fx/spark"));
+            Assert.Equal(TemplatePools.Keep, kit.Engine.Pools.Parked("fx/spark"));
             Assert.Equal(3, copies.Count(c => c.Destroyed));
         }
     }
@@ -293,6 +293,6 @@ public sealed class PoolTests
         kit.Engine.Destroy(copy);
         kit.Frames(2);
         Assert.False(copy.Destroyed);
-        Assert.Equal(1, kit.Engine.Parked("fx/spark"));
+        Assert.Equal(1, kit.Engine.Pools.Parked("fx/spark"));
     }
 }

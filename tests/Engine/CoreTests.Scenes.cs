@@ -108,7 +108,7 @@ public sealed class SceneTests : IDisposable
         Assert.True(first.Destroyed);
         Assert.Null(E.Find("first"));
         Assert.Equal(new[] { "bee" }, E.Objects.Select(o => o.Name));
-        Assert.False(E.ScenePending);
+        Assert.False(E.Scenes.Pending);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class SceneTests : IDisposable
         _kit.Scene("a", Recorders("x")).Scene("b", Recorders("y")).Load("a");
 
         E.App.LoadScene(1);
-        Assert.True(E.ScenePending);
+        Assert.True(E.Scenes.Pending);
         _kit.Frames();
         Assert.Equal("b", E.App.CurrentSceneName);
 
@@ -139,7 +139,7 @@ public sealed class SceneTests : IDisposable
         E.App.LoadScene("nowhere");
         E.App.LoadScene(7);
         E.App.LoadScene(-1);
-        Assert.False(E.ScenePending);
+        Assert.False(E.Scenes.Pending);
         _kit.Frames();
         Assert.Equal("a", E.App.CurrentSceneName);
         Assert.Contains(_kit.Log.Recent, l => l.Contains("nowhere"));
@@ -223,7 +223,7 @@ public sealed class SceneTests : IDisposable
             b.Add<Recorder>(root, r => { r.Journal = _journal; r.Id = "brute"; });
             b.Object("fist", root, position: new Vector3(0, 0, 1));
         });
-        Assert.True(E.HasTemplate("enemies/brute"));
+        Assert.True(E.Scenes.HasTemplate("enemies/brute"));
 
         Quaternion turn = EulerMath.FromEuler(0, 90, 0);
         GameObject brute = E.Instantiate("enemies/brute", new Vector3(5, 0, 0), turn)!;

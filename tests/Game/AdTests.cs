@@ -137,7 +137,7 @@ public class AdControllerTests
         rig.Frame();
         net.Calls.Clear();
         net.InterstitialReady = net.RewardedReady = true;
-        rig.Engine.PressOn(a.GameObject);
+        rig.Engine.Pointer.PressOn(a.GameObject);
         Assert.Equal(new[] { "show rewarded", "show interstitial" }, net.Calls);
     }
 

@@ -141,10 +141,10 @@ public class ButtonControlsTests
         rig.Engine.Audio.ListenerPaused = true;
         GameObject button = rig.Engine.Find("resume_button")!;
 
-        rig.Engine.PressOn(button);
+        rig.Engine.Pointer.PressOn(button);
         Assert.Equal(paused, gameOn.gamePause);
         Assert.Equal(0f, rig.Engine.Time.TimeScale);
-        rig.Engine.ReleaseOn(button, click: false);
+        rig.Engine.Pointer.ReleaseOn(button, click: false);
         Assert.False(gameOn.gamePause);
         Assert.Equal(1f, rig.Engine.Time.TimeScale);
         Assert.False(rig.Engine.Audio.ListenerPaused);
@@ -195,10 +195,10 @@ public class ButtonControlsTests
         GameObject button = rig.Engine.Find("restart")!;
         int before = Clicks(rig, "restart");
 
-        rig.Engine.PressOn(button);
+        rig.Engine.Pointer.PressOn(button);
         Assert.Equal(before + 1, Clicks(rig, "restart"));
-        Assert.False(rig.Engine.ScenePending);
-        rig.Engine.ReleaseOn(button, click: false);
+        Assert.False(rig.Engine.Scenes.Pending);
+        rig.Engine.Pointer.ReleaseOn(button, click: false);
         rig.Frame();
 
         Assert.Equal(index, rig.Engine.App.CurrentSceneIndex);
@@ -217,12 +217,12 @@ public class ButtonControlsTests
         rig.Load("home");
         GameObject button = rig.Engine.Find("quit_button")!;
 
-        rig.Engine.PressOn(button);
+        rig.Engine.Pointer.PressOn(button);
         Assert.Equal(new Vector3(1.1f, 1.1f, 1f), button.Transform.LocalScale);
         Assert.Equal(1, Clicks(rig, "quit_button"));
         Assert.False(rig.Engine.App.QuitRequested);
 
-        rig.Engine.ReleaseOn(button, click: false);
+        rig.Engine.Pointer.ReleaseOn(button, click: false);
         Assert.True(rig.Engine.App.QuitRequested);
         Assert.Equal(Vector3.One, button.Transform.LocalScale);
     }
@@ -261,7 +261,7 @@ public class ButtonControlsTests
         Assert.Equal(6, gameOn.gameScreen);
         GameObject start = rig.Engine.Find("start_object")!;
 
-        rig.Engine.PressOn(start);
+        rig.Engine.Pointer.PressOn(start);
         Assert.True(gameOn.gameStart);
         Assert.False(start.ActiveSelf);
         Assert.Null(rig.Engine.Find("start_object"));

@@ -134,9 +134,9 @@ public class MenuFlowTests
         ReachHome(rig);
         Assert.Equal(1f, rig.Engine.Audio.ListenerVolume);
         GameObject sound = rig.Engine.Find("sound")!;
-        rig.Engine.PressOn(sound);
+        rig.Engine.Pointer.PressOn(sound);
         rig.Frame();
-        rig.Engine.ReleaseOn(sound, click: true);
+        rig.Engine.Pointer.ReleaseOn(sound, click: true);
         rig.Frame();
         Assert.Equal(0f, rig.Store.GetFloat(SavedKeys.Volume));
         Assert.Equal(0f, rig.Engine.Audio.ListenerVolume);

@@ -41,9 +41,9 @@ public class WipeMenuTests
         });
         rig.Load("wipe");
 
-        rig.Engine.PressOn(wipe);
+        rig.Engine.Pointer.PressOn(wipe);
         Assert.Empty(rig.Store.Entries);
-        rig.Engine.ReleaseOn(wipe, click: true);
+        rig.Engine.Pointer.ReleaseOn(wipe, click: true);
         rig.Frame();
 
         KeyValuePair<string, StoreValue> only = Assert.Single(rig.Store.Entries);
@@ -93,7 +93,7 @@ public class WipeMenuTests
         rig.Engine.AddScene("wipe", b => b.Add<del_all>(wipe = b.Object("wipe")));
         rig.Load("wipe");
         rig.Engine.Click(wipe);
-        rig.Engine.ReleaseOn(wipe, click: false);
+        rig.Engine.Pointer.ReleaseOn(wipe, click: false);
         Assert.Equal(20000f, rig.Store.GetFloat(SavedKeys.Coins));
     }
 }
@@ -295,7 +295,7 @@ public class LevelSelectMenuTests
         rig.Frame();
         rig.Engine.Click(rig.Engine.Find("sub" + button)!);
         Assert.Equal(starts ? 1 : 0, MenuFixtures.PlaysOn(rig, "sub" + button));
-        Assert.Equal(starts, rig.Engine.ScenePending);
+        Assert.Equal(starts, rig.Engine.Scenes.Pending);
         rig.Frame();
         Assert.Equal(starts ? BrawlGame.Game : "select", rig.Engine.App.CurrentSceneName);
     }
@@ -508,11 +508,11 @@ public class ButtonMenuTests
     public void PressGrowsTheButtonAndClicksTheReleaseGoesAndLeavesItTall()
     {
         using GameRig rig = ButtonScene(out GameObject button);
-        rig.Engine.PressOn(button);
+        rig.Engine.Pointer.PressOn(button);
         Assert.Equal(new Vector3(2.1f, 1.1f, 1f), button.Transform.LocalScale);
         Assert.Equal(1, MenuFixtures.PlaysOn(rig, "go"));
-        Assert.False(rig.Engine.ScenePending);
-        rig.Engine.ReleaseOn(button, click: false);
+        Assert.False(rig.Engine.Scenes.Pending);
+        rig.Engine.Pointer.ReleaseOn(button, click: false);
         Vector3 released = button.Transform.LocalScale;
         Assert.Equal(2f, released.X, 5);
         Assert.Equal((1.1f, 1f), (released.Y, released.Z));
@@ -575,7 +575,7 @@ public class LinkMenuTests
         });
         rig.Load("links");
 
-        rig.Engine.PressOn(link);
+        rig.Engine.Pointer.PressOn(link);
         link.GetComponent<url_go>()!.gourl();
 
         string[] expected = opened is null ? Array.Empty<string>() : new[] { opened, opened };

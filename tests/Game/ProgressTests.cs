@@ -120,9 +120,9 @@ public class ProgressTests
         rig.Engine.Click(rig.Engine.Find("reset")!);
         rig.Frame();
         GameObject yes = rig.Engine.Find("wipe_yes")!;
-        rig.Engine.PressOn(yes);
+        rig.Engine.Pointer.PressOn(yes);
         rig.Frames(2);
-        rig.Engine.ReleaseOn(yes, click: true);
+        rig.Engine.Pointer.ReleaseOn(yes, click: true);
         rig.Frames(5);
         Assert.Equal(BrawlGame.Home, rig.Engine.CurrentScene!.Name);
         Assert.Equal(10000f, rig.Store.GetFloat(SavedKeys.Coins));

@@ -176,7 +176,7 @@ public class LifeShopTests
     public void NoMatchSceneOfTheGameHoldsTheShop()
     {
         using var rig = new GameRig();
-        foreach (string scene in rig.Engine.SceneNames)
+        foreach (string scene in rig.Engine.Scenes.Names)
         {
             rig.Load(scene);
             if (rig.Engine.FindComponent<gameOn>() is null) continue;

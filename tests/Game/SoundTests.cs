@@ -31,7 +31,7 @@ public class SwitchSoundTests
         return (sw.FindChild("icon_on")!.ActiveSelf, sw.FindChild("icon_off")!.ActiveSelf);
     }
 
-    private static void Press(GameRig rig) => rig.Engine.PressOn(rig.Engine.Find("switch")!);
+    private static void Press(GameRig rig) => rig.Engine.Pointer.PressOn(rig.Engine.Find("switch")!);
 
     /// <summary>The pointer goes down and comes up somewhere away from the switch.</summary>
     private static void TapElsewhere(GameRig rig)
@@ -80,7 +80,7 @@ public class SwitchSoundTests
         Assert.Equal(0f, rig.Store.GetFloat(SavedKeys.Volume));
 
         // Coming up on the switch arms it: press, release, press toggles twice.
-        rig.Engine.ReleaseOn(rig.Engine.Find("switch")!, click: false);
+        rig.Engine.Pointer.ReleaseOn(rig.Engine.Find("switch")!, click: false);
         Press(rig);
         Assert.Equal(1f, rig.Store.GetFloat(SavedKeys.Volume));
         rig.Frame();

@@ -47,11 +47,11 @@ public sealed class SyncTests : IDisposable
                 engine.Frame(1f / 60f);
                 GameObject yes = engine.FindComponent<del_all>()!.GameObject;
                 Assert.True(yes.ActiveInHierarchy);
-                engine.PressOn(yes);
+                engine.Pointer.PressOn(yes);
                 Assert.False(store.Unsynced);
                 store.SetInt("some_key", 2);
                 store.CommitFrame();
-                engine.ReleaseOn(yes, click: false);
+                engine.Pointer.ReleaseOn(yes, click: false);
                 break;
         }
         Assert.False(store.Unsynced);

@@ -31,7 +31,7 @@ public static class CheckCommand
         if (FolderProblem(outDir, "--out") is { } bad) return Refuse(error, bad);
         var log = new Log { Console = false };
         var scenes = new List<string>();
-        using (GameEngine probe = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { MakeSound = false })) scenes.AddRange(probe.SceneNames);
+        using (GameEngine probe = BrawlGame.NewEngine(SavedStore.InMemory(log), log, new EngineOptions { MakeSound = false })) scenes.AddRange(probe.Scenes.Names);
         long perScene = Math.Max(1, totalFrames / scenes.Count);
         var clock = Stopwatch.StartNew();
         long played = 0;

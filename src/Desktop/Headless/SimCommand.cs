@@ -59,8 +59,8 @@ public static class SimCommand
                 return Fail(error, $"--ads must be \"{HouseAdNetwork.NetworkName}\" or \"{NoAdNetwork.NetworkName}\"");
             // The house network answers from the run's seed: the same seed, the same ads.
             HouseCreatives.Use(engine, o.Ads, o.Seed);
-            if (engine.SceneIndex(o.Scene) < 0)
-                return Fail(error, $"no scene named '{o.Scene}'; scenes: {string.Join(", ", engine.SceneNames)}");
+            if (engine.Scenes.IndexOf(o.Scene) < 0)
+                return Fail(error, $"no scene named '{o.Scene}'; scenes: {string.Join(", ", engine.Scenes.Names)}");
             // The run's bests keep their ghosts with the progress: in memory for a fresh run, in the data folder's
             // "ghosts" otherwise; --ghost rides against the one file given, whatever is kept.
             if (scratch is null) engine.Ghosts = new FolderGhostShelf(Path.Combine(AppPaths.DataDirectory(o.DataDir), FolderGhostShelf.FolderName), log);

@@ -102,8 +102,10 @@ internal sealed class AdRenderer
 
         float x = screen.X * 0.52f, room = screen.X * 0.44f;
         Fit(c.Title, x, screen.Y * 0.30f, room, 110f * k, RlColor.White);
-        Fit(c.Line, x, screen.Y * 0.30f + 140f * k, room, 46f * k, new RlColor(235, 235, 235, 235));
-        Pill(c.Action, new Rect(x, screen.Y * 0.30f + 240f * k, MathF.Min(room, 460f * k), 110f * k), Rl(c.Accent), k);
+        float lineY = screen.Y * 0.30f + 140f * k;
+        float lineHeight = FitLines(c.Line, x, lineY, room, 46f * k, new RlColor(235, 235, 235, 235));
+        float pillY = MathF.Max(screen.Y * 0.30f + 240f * k, lineY + lineHeight + 24f * k);
+        Pill(c.Action, new Rect(x, pillY, MathF.Min(room, 460f * k), 110f * k), Rl(c.Accent), k);
 
         string corner = on.Kind switch
         {
@@ -171,6 +173,37 @@ internal sealed class AdRenderer
         float at = centre ? x + (width - m.X) / 2f : x;
         _fonts.Draw(text, new Vector2(at + size * 0.04f, y + size * 0.06f), size, new RlColor(0, 0, 0, 110));
         _fonts.Draw(text, new Vector2(at, y), size, color);
+    }
+
+    /// <summary>
+    /// As <see cref="Fit"/>, but a line that would shrink below four fifths of its size to fit (a small
+    /// window) is broken in two at the space nearest its middle instead. The height drawn is returned.
+    /// </summary>
+    private float FitLines(string text, float x, float y, float width, float size, RlColor color)
+    {
+        size = MathF.Max(9f, size);
+        float wide = _fonts.Measure(text, size).X;
+        int split = SplitNearMiddle(text);
+        if (wide <= width / 0.8f || split < 0)
+        {
+            Fit(text, x, y, width, size, color);
+            return size * 1.2f;
+        }
+        string first = text[..split], second = text[(split + 1)..];
+        float longest = MathF.Max(_fonts.Measure(first, size).X, _fonts.Measure(second, size).X);
+        float each = longest > width ? MathF.Max(9f, size * width / longest) : size;
+        Fit(first, x, y, width, each, color);
+        Fit(second, x, y + each * 1.2f, width, each, color);
+        return each * 2.4f;
+    }
+
+    /// <summary>The index of the space nearest the middle of the text, or -1 when it has none.</summary>
+    public static int SplitNearMiddle(string text)
+    {
+        int best = -1;
+        for (int i = 0; i < text.Length; i++)
+            if (text[i] == ' ' && (best < 0 || Math.Abs(i - text.Length / 2) < Math.Abs(best - text.Length / 2))) best = i;
+        return best;
     }
 
     private void Pill(string text, Rect r, RlColor color, float k)

@@ -550,15 +550,63 @@ internal sealed class FontSet : IDisposable
         /// <summary>The texel shapes take their white from, for a patch whose top left texel is at (x, y).</summary>
         internal static Rectangle WhiteTexel(int x, int y) => new(x + WhiteSide / 2, y + WhiteSide / 2, 1, 1);
 
-        /// <summary>Lays every letter out twice in one texture, with a white patch, and notes where each went.</summary>
+        /// <summary>Lays every letter out twice in one texture, with a white patch and a disc, and notes where each went.</summary>
         private unsafe bool Pack(GlyphInfo* glyphs, int count)
+        {
+            float sx = BaseSize * ShadowDepth * 0.5f, sy = BaseSize * ShadowDepth;
+            int extraX = (int)MathF.Ceiling(sx) + 1, extraY = (int)MathF.Ceiling(sy) + 1;
+            List<int> keep = RealLetters(glyphs, count);
+            if (keep.Count == 0) return false;
+            List<Cell> cells = Cells(glyphs, keep, extraX, extraY, out int width);
+            (int x, int y)[] at = Shelve(cells, width, out int height);
+            if (width > 8192 || height > 8192) return false;
+
+            // Gray and alpha per texel: white letters, and under the shadowed copies the shadow in black.
+            byte* px = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+            new Span<byte>(px, width * height * 2).Clear();
+            var plain = new Dictionary<int, Rectangle>();
+            Rectangle white = default, disc = default;
+            var shadow = new Dictionary<int, Rectangle>();
+            for (int n = 0; n < cells.Count; n++)
+            {
+                (int gi, bool sh, int w, int h) = cells[n];
+                (int x0, int y0) = at[n];
+                if (gi == DiscCell) disc = PaintDisc(px, width, x0, y0);
+                else if (gi == WhiteCell) white = PaintWhite(px, width, x0, y0);
+                else
+                {
+                    PaintLetter(px, width, glyphs[gi].Image, sh, x0, y0, w, h, sx, sy);
+                    if (sh) shadow[gi] = new Rectangle(x0, y0, w, h);
+                    else plain[gi] = new Rectangle(x0, y0, w, h);
+                }
+            }
+            var table = new Dictionary<int, Glyph>(keep.Count);
+            foreach (int i in keep)
+            {
+                GlyphInfo g = glyphs[i];
+                float adv = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width;
+                Rectangle pr = plain.TryGetValue(i, out Rectangle p) ? p : default;
+                Rectangle sr = shadow.TryGetValue(i, out Rectangle q) ? q : default;
+                table[g.Value] = new Glyph(adv, g.OffsetX - Pad, g.OffsetY - Pad, pr, sr);
+            }
+            if (_pending is { } stale) Raylib.UnloadImage(stale.Image);
+            var image = new Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.ImageMipmaps(ref image);
+            _pending = new Laid(image, table, white, disc);
+            return true;
+        }
+
+        /// <summary>One cell of the texture: a letter (plain or shadowed), or the disc or the white patch.</summary>
+        private readonly record struct Cell(int Glyph, bool Shadow, int W, int H);
+
+        private const int DiscCell = -2, WhiteCell = -1;
+        private const int DiscSide = 2 * DiscRadius + 2 * DiscPad;
+
+        /// <summary>Which letters are real: not the probe, not a copy of its box (the font has no such letter), not an empty nothing.</summary>
+        private static unsafe List<int> RealLetters(GlyphInfo* glyphs, int count)
         {
             int probe = -1;
             for (int i = 0; i < count; i++) if (glyphs[i].Value == Probe) probe = i;
-            float sx = BaseSize * ShadowDepth * 0.5f, sy = BaseSize * ShadowDepth;
-            int extraX = (int)MathF.Ceiling(sx) + 1, extraY = (int)MathF.Ceiling(sy) + 1;
-
-            // Which letters are real, and the cells they need.
             var keep = new List<int>(count);
             for (int i = 0; i < count; i++)
             {
@@ -569,32 +617,43 @@ internal sealed class FontSet : IDisposable
                 if (blank && g.AdvanceX == 0) continue;
                 keep.Add(i);
             }
-            if (keep.Count == 0) return false;
+            return keep;
+        }
 
-            // Shelves, tallest letters first, in a texture as wide as the letters need.
+        /// <summary>
+        /// The cells, in the order they are shelved: the disc, the white patch, then each letter with an image,
+        /// tallest first, plain and shadowed; and a texture width that holds them all with room to spare.
+        /// </summary>
+        private static unsafe List<Cell> Cells(GlyphInfo* glyphs, List<int> keep, int extraX, int extraY, out int width)
+        {
             var order = keep.OrderByDescending(i => glyphs[i].Image.Height).ToList();
-            const int discCell = 2 * DiscRadius + 2 * DiscPad;
-            long area = (long)(WhiteSide + 2 * Pad) * (WhiteSide + 2 * Pad) + (long)discCell * discCell;
+            long area = (long)(WhiteSide + 2 * Pad) * (WhiteSide + 2 * Pad) + (long)DiscSide * DiscSide;
             foreach (int i in order)
             {
                 GlyphInfo g = glyphs[i];
                 if (Blank(g)) continue;
                 area += (long)(g.Image.Width + 2 * Pad) * (g.Image.Height + 2 * Pad) + (long)(g.Image.Width + 2 * Pad + extraX) * (g.Image.Height + 2 * Pad + extraY);
             }
-            int width = 256;
+            width = 256;
             while ((long)width * width < area * 1.3 && width < 8192) width *= 2;
-            var cells = new List<(int glyph, bool shadow, int w, int h)>(order.Count * 2 + 2)
+            var cells = new List<Cell>(order.Count * 2 + 2)
             {
-                (-2, false, discCell, discCell),
-                (-1, false, WhiteSide + 2 * Pad, WhiteSide + 2 * Pad),
+                new(DiscCell, false, DiscSide, DiscSide),
+                new(WhiteCell, false, WhiteSide + 2 * Pad, WhiteSide + 2 * Pad),
             };
             foreach (int i in order)
             {
                 GlyphInfo g = glyphs[i];
                 if (Blank(g)) continue;
-                cells.Add((i, false, g.Image.Width + 2 * Pad, g.Image.Height + 2 * Pad));
-                cells.Add((i, true, g.Image.Width + 2 * Pad + extraX, g.Image.Height + 2 * Pad + extraY));
+                cells.Add(new(i, false, g.Image.Width + 2 * Pad, g.Image.Height + 2 * Pad));
+                cells.Add(new(i, true, g.Image.Width + 2 * Pad + extraX, g.Image.Height + 2 * Pad + extraY));
             }
+            return cells;
+        }
+
+        /// <summary>Shelves the cells left to right, a new shelf when one is full; the texture's height to hold them.</summary>
+        private static (int x, int y)[] Shelve(List<Cell> cells, int width, out int height)
+        {
             var at = new (int x, int y)[cells.Count];
             int cx = 0, cy = 0, shelf = 0;
             for (int n = 0; n < cells.Count; n++)
@@ -612,91 +671,68 @@ internal sealed class FontSet : IDisposable
             }
             // As tall as the shelves need (the title face's letters fill about half of the next power of two,
             // which would be uploaded and shrunk for nothing), with an empty band under the last shelf.
-            int height = (cy + shelf + 2 * Pad + 3) & ~3;
-            if (width > 8192 || height > 8192) return false;
-
-            // Gray and alpha per texel: white letters, and under the shadowed copies the shadow in black.
-            byte* px = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
-            new Span<byte>(px, width * height * 2).Clear();
-            var plain = new Dictionary<int, Rectangle>();
-            Rectangle white = default, disc = default;
-            var shadow = new Dictionary<int, Rectangle>();
-            for (int n = 0; n < cells.Count; n++)
-            {
-                (int gi, bool sh, int w, int h) = cells[n];
-                (int x0, int y0) = at[n];
-                if (gi == -2)
-                {
-                    // White all through the cell, so that the rim's smaller copies fade in alpha only.
-                    var cover = new byte[2 * DiscRadius * 2 * DiscRadius];
-                    RoundShapes.PaintDisc(cover, DiscRadius);
-                    for (int y = 0; y < discCell; y++)
-                        for (int x = 0; x < discCell; x++)
-                        {
-                            int dx = x - DiscPad, dy = y - DiscPad;
-                            bool inside = dx >= 0 && dy >= 0 && dx < 2 * DiscRadius && dy < 2 * DiscRadius;
-                            byte* t = px + ((y0 + y) * width + x0 + x) * 2;
-                            t[0] = 255;
-                            t[1] = inside ? cover[dy * 2 * DiscRadius + dx] : (byte)0;
-                        }
-                    disc = new Rectangle(x0 + DiscPad, y0 + DiscPad, 2 * DiscRadius, 2 * DiscRadius);
-                    continue;
-                }
-                if (gi < 0)
-                {
-                    for (int y = 0; y < WhiteSide; y++)
-                        for (int x = 0; x < WhiteSide; x++)
-                        {
-                            byte* t = px + ((y0 + Pad + y) * width + x0 + Pad + x) * 2;
-                            t[0] = 255;
-                            t[1] = 255;
-                        }
-                    // One texel in the middle of the patch: a shape's corners are drawn as slivers a pixel
-                    // or two across, and sampling four texels over so few pixels reads a smaller copy of the
-                    // texture, where the patch runs into its clear border (notches in small rounded corners).
-                    // Over a single texel the sampling stays on the full-size texture, inside the white.
-                    white = WhiteTexel(x0 + Pad, y0 + Pad);
-                    continue;
-                }
-                Image img = glyphs[gi].Image;
-                byte* src = (byte*)img.Data;
-                int iw = img.Width, ih = img.Height;
-                for (int y = 0; y < h - 2 * Pad; y++)
-                    for (int x = 0; x < w - 2 * Pad; x++)
-                    {
-                        float g = x < iw && y < ih ? src[y * iw + x] / 255f : 0f;
-                        float a = g, grey = 1f;
-                        if (sh)
-                        {
-                            float s = ShadowAlpha * Sample(src, iw, ih, x - sx, y - sy);
-                            a = g + s * (1f - g);
-                            grey = a > 0f ? g / a : 0f;
-                        }
-                        byte* t = px + ((y0 + Pad + y) * width + x0 + Pad + x) * 2;
-                        t[0] = (byte)(grey * 255f + 0.5f);
-                        t[1] = (byte)(a * 255f + 0.5f);
-                    }
-                if (sh) shadow[gi] = new Rectangle(x0, y0, w, h);
-                else plain[gi] = new Rectangle(x0, y0, w, h);
-            }
-            var table = new Dictionary<int, Glyph>(keep.Count);
-            foreach (int i in keep)
-            {
-                GlyphInfo g = glyphs[i];
-                float adv = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width;
-                Rectangle pr = plain.TryGetValue(i, out Rectangle p) ? p : default;
-                Rectangle sr = shadow.TryGetValue(i, out Rectangle q) ? q : default;
-                table[g.Value] = new Glyph(adv, g.OffsetX - Pad, g.OffsetY - Pad, pr, sr);
-            }
-            if (_pending is { } stale) Raylib.UnloadImage(stale.Image);
-            var image = new Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Raylib.ImageMipmaps(ref image);
-            _pending = new Laid(image, table, white, disc);
-            return true;
-
-            static bool Blank(GlyphInfo g) => g.Image.Width == 0 || g.Image.Height == 0 || g.Image.Data == null
-                                              || g.Image.Format != PixelFormat.UncompressedGrayscale || g.Value is ' ' or 0xA0;
+            height = (cy + shelf + 2 * Pad + 3) & ~3;
+            return at;
         }
+
+        /// <summary>The disc, white all through its cell, so that the rim's smaller copies fade in alpha only; where it went.</summary>
+        private static unsafe Rectangle PaintDisc(byte* px, int width, int x0, int y0)
+        {
+            var cover = new byte[2 * DiscRadius * 2 * DiscRadius];
+            RoundShapes.PaintDisc(cover, DiscRadius);
+            for (int y = 0; y < DiscSide; y++)
+                for (int x = 0; x < DiscSide; x++)
+                {
+                    int dx = x - DiscPad, dy = y - DiscPad;
+                    bool inside = dx >= 0 && dy >= 0 && dx < 2 * DiscRadius && dy < 2 * DiscRadius;
+                    byte* t = px + ((y0 + y) * width + x0 + x) * 2;
+                    t[0] = 255;
+                    t[1] = inside ? cover[dy * 2 * DiscRadius + dx] : (byte)0;
+                }
+            return new Rectangle(x0 + DiscPad, y0 + DiscPad, 2 * DiscRadius, 2 * DiscRadius);
+        }
+
+        /// <summary>The white patch; the texel shapes take their white from.</summary>
+        private static unsafe Rectangle PaintWhite(byte* px, int width, int x0, int y0)
+        {
+            for (int y = 0; y < WhiteSide; y++)
+                for (int x = 0; x < WhiteSide; x++)
+                {
+                    byte* t = px + ((y0 + Pad + y) * width + x0 + Pad + x) * 2;
+                    t[0] = 255;
+                    t[1] = 255;
+                }
+            // One texel in the middle of the patch: a shape's corners are drawn as slivers a pixel
+            // or two across, and sampling four texels over so few pixels reads a smaller copy of the
+            // texture, where the patch runs into its clear border (notches in small rounded corners).
+            // Over a single texel the sampling stays on the full-size texture, inside the white.
+            return WhiteTexel(x0 + Pad, y0 + Pad);
+        }
+
+        /// <summary>One letter into its cell: white by its coverage, and for the shadowed copy its shadow in black under it, offset by (sx, sy).</summary>
+        private static unsafe void PaintLetter(byte* px, int width, Image img, bool sh, int x0, int y0, int w, int h, float sx, float sy)
+        {
+            byte* src = (byte*)img.Data;
+            int iw = img.Width, ih = img.Height;
+            for (int y = 0; y < h - 2 * Pad; y++)
+                for (int x = 0; x < w - 2 * Pad; x++)
+                {
+                    float g = x < iw && y < ih ? src[y * iw + x] / 255f : 0f;
+                    float a = g, grey = 1f;
+                    if (sh)
+                    {
+                        float s = ShadowAlpha * Sample(src, iw, ih, x - sx, y - sy);
+                        a = g + s * (1f - g);
+                        grey = a > 0f ? g / a : 0f;
+                    }
+                    byte* t = px + ((y0 + Pad + y) * width + x0 + Pad + x) * 2;
+                    t[0] = (byte)(grey * 255f + 0.5f);
+                    t[1] = (byte)(a * 255f + 0.5f);
+                }
+        }
+
+        private static unsafe bool Blank(GlyphInfo g) => g.Image.Width == 0 || g.Image.Height == 0 || g.Image.Data == null
+                                                  || g.Image.Format != PixelFormat.UncompressedGrayscale || g.Value is ' ' or 0xA0;
 
         /// <summary>A letter's coverage between texels (0 outside it).</summary>
         private static unsafe float Sample(byte* src, int w, int h, float x, float y)

@@ -40,11 +40,11 @@ public sealed class Application
 
     public int CurrentSceneIndex => _engine.CurrentScene?.BuildIndex ?? -1;
 
-    public void LoadScene(string name) => _engine.RequestLoad(name);
+    public void LoadScene(string name) => _engine.Scenes.RequestLoad(name);
 
-    public void LoadScene(int buildIndex) => _engine.RequestLoad(buildIndex);
+    public void LoadScene(int buildIndex) => _engine.Scenes.RequestLoad(buildIndex);
 
-    public void ReloadCurrent() => _engine.RequestLoad(CurrentSceneIndex);
+    public void ReloadCurrent() => _engine.Scenes.RequestLoad(CurrentSceneIndex);
 
     public void Quit()
     {

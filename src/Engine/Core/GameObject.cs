@@ -46,7 +46,7 @@ public sealed class GameObject
             if (value == _name) return;
             string old = _name;
             _name = value;
-            if (!Destroyed) Engine.Renamed(this, old, value);
+            if (!Destroyed) Engine.Registry.Renamed(this, old, value);
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class GameObject
             if (value == _tag) return;
             string old = _tag;
             _tag = value;
-            if (!Destroyed) Engine.Retagged(this, old, value);
+            if (!Destroyed) Engine.Registry.Retagged(this, old, value);
         }
     }
 

@@ -38,13 +38,23 @@ public sealed class TouchControls
         _buttons.Clear();
         _owned.Clear();
         _sticks.Clear();
-        IReadOnlyList<UiElement> elements = engine.Ui.Elements;
+        ReadSticks(engine.Ui, touches, screen);
+        ReadButtons(engine.Ui, touches, screen);
+        if (devices is not null) MixIn(devices);
+        WriteChanges(engine.Controls);
 
-        // Sticks first: they keep their own touch, and grab a touch that has just come down on them.
+        _known.Clear();
+        foreach (long id in _seen) _known.Add(id);
+    }
+
+    /// <summary>Sticks first: they keep their own touch, and grab a touch that has just come down on them.</summary>
+    private void ReadSticks(UiSystem ui, ReadOnlySpan<TouchPoint> touches, Vector2 screen)
+    {
+        IReadOnlyList<UiElement> elements = ui.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
             if (elements[i] is not OnScreenJoystick j) continue;
-            if (!engine.Ui.Shown(j))
+            if (!ui.Shown(j))
             {
                 j.Release();
                 continue;
@@ -77,13 +87,17 @@ public sealed class TouchControls
             Mix(_axes, j.AxisX, j.Value.X);
             Mix(_axes, j.AxisY, j.Value.Y);
         }
+    }
 
-        // Buttons: held while a touch that no stick owns is on them.
+    /// <summary>Buttons: held while a touch that no stick owns is on them.</summary>
+    private void ReadButtons(UiSystem ui, ReadOnlySpan<TouchPoint> touches, Vector2 screen)
+    {
+        IReadOnlyList<UiElement> elements = ui.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
             if (elements[i] is not OnScreenButton b) continue;
             bool held = false;
-            if (engine.Ui.Shown(b))
+            if (ui.Shown(b))
             {
                 Rect r = b.ScreenRect(screen);
                 foreach (TouchPoint t in touches)
@@ -96,39 +110,40 @@ public sealed class TouchControls
             b.Held = held;
             if (b.Button.Length > 0) _buttons[b.Button] = (_buttons.TryGetValue(b.Button, out bool h) && h) || held;
         }
+    }
 
-        if (devices is not null)
-        {
-            foreach (KeyValuePair<string, float> a in devices.AxesTable) Mix(_axes, a.Key, a.Value);
-            foreach (KeyValuePair<string, bool> b in devices.ButtonsTable)
-                _buttons[b.Key] = (_buttons.TryGetValue(b.Key, out bool h) && h) || b.Value;
-        }
+    /// <summary>The other devices: an axis takes whichever push is larger, a button is held if either holds it.</summary>
+    private void MixIn(OnScreenInput devices)
+    {
+        foreach (KeyValuePair<string, float> a in devices.AxesTable) Mix(_axes, a.Key, a.Value);
+        foreach (KeyValuePair<string, bool> b in devices.ButtonsTable)
+            _buttons[b.Key] = (_buttons.TryGetValue(b.Key, out bool h) && h) || b.Value;
+    }
 
-        // Write what changed; a control that nothing reports any more goes back to rest.
+    /// <summary>Writes what changed; a control that nothing reports any more goes back to rest.</summary>
+    private void WriteChanges(OnScreenInput controls)
+    {
         foreach (KeyValuePair<string, float> a in _axes)
         {
-            if (!_lastAxes.TryGetValue(a.Key, out float last) || last != a.Value) engine.Controls.SetAxis(a.Key, a.Value);
+            if (!_lastAxes.TryGetValue(a.Key, out float last) || last != a.Value) controls.SetAxis(a.Key, a.Value);
         }
         foreach (KeyValuePair<string, float> a in _lastAxes)
         {
-            if (!_axes.ContainsKey(a.Key) && a.Value != 0f) engine.Controls.SetAxis(a.Key, 0f);
+            if (!_axes.ContainsKey(a.Key) && a.Value != 0f) controls.SetAxis(a.Key, 0f);
         }
         foreach (KeyValuePair<string, bool> b in _buttons)
         {
             if (!_lastButtons.TryGetValue(b.Key, out bool last) || last != b.Value)
             {
-                if (b.Value || last) engine.Controls.SetButton(b.Key, b.Value);
+                if (b.Value || last) controls.SetButton(b.Key, b.Value);
             }
         }
         foreach (KeyValuePair<string, bool> b in _lastButtons)
         {
-            if (!_buttons.ContainsKey(b.Key) && b.Value) engine.Controls.SetButton(b.Key, false);
+            if (!_buttons.ContainsKey(b.Key) && b.Value) controls.SetButton(b.Key, false);
         }
         Copy(_axes, _lastAxes);
         Copy(_buttons, _lastButtons);
-
-        _known.Clear();
-        foreach (long id in _seen) _known.Add(id);
     }
 
     /// <summary>Lets go of every stick and button (focus lost, a scene change).</summary>

@@ -28,8 +28,8 @@ public sealed class ReplayPlayer : IDisposable
         Engine.ScreenSize = h.ScreenSize;
         Engine.Input.FaultDrill = h.FaultDrill;
         Engine.Ghosts = new ReplayedGhostShelf(file.GhostReads);
-        string? bad = Engine.SceneIndex(h.FirstScene) < 0 ? h.FirstScene
-            : h.Start is not null && h.KeptFrom.Length > 0 && Engine.SceneIndex(h.KeptFrom) < 0 ? h.KeptFrom : null;
+        string? bad = Engine.Scenes.IndexOf(h.FirstScene) < 0 ? h.FirstScene
+            : h.Start is not null && h.KeptFrom.Length > 0 && Engine.Scenes.IndexOf(h.KeptFrom) < 0 ? h.KeptFrom : null;
         if (bad is not null)
         {
             Dispose();

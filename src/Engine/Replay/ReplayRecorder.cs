@@ -216,7 +216,7 @@ public sealed class ReplayRecorder : IInputJournal, IDisposable
     }
 
     private static bool Named(GameObject o, string name) =>
-        !o.Destroyed && o.Name == name && o.Pooled is not GameEngine.PooledCopy { IsParked: true };
+        !o.Destroyed && o.Name == name && o.Pooled is not PooledCopy { IsParked: true };
 
     // ---- the journal ---------------------------------------------------------------------------------------
 

@@ -115,15 +115,15 @@ public sealed class ScriptRunner
                 e.Click(o);
                 break;
             }
-            case "press": e.PressOn(Object(c, a[0])); break;
+            case "press": e.Pointer.PressOn(Object(c, a[0])); break;
             case "release":
             {
                 // As with a real pointer: the press being ended gets the released hooks, and it is a
                 // click only when that press was on this same button.
                 GameObject o = Object(c, a[0]);
-                GameObject down = e.PointerDownObject
+                GameObject down = e.Pointer.DownObject
                                   ?? throw new ScriptException(c.Line, $"'release {a[0]}': the pointer is not down on anything");
-                e.ReleaseOn(down, click: down == o && o.GetComponent<UiButton>() is not null);
+                e.Pointer.ReleaseOn(down, click: down == o && o.GetComponent<UiButton>() is not null);
                 break;
             }
             case "key.down": e.Input.KeyDown(Enum.Parse<Key>(a[0], ignoreCase: true)); break;
@@ -140,8 +140,8 @@ public sealed class ScriptRunner
                 break;
             case "input": TypeInto(c, a[0], a.Length > 1 ? a[1] : ""); break;
             case "load":
-                if (e.SceneIndex(a[0]) < 0)
-                    throw new ScriptException(c.Line, $"no scene named '{a[0]}'; scenes: {string.Join(", ", e.SceneNames)}");
+                if (e.Scenes.IndexOf(a[0]) < 0)
+                    throw new ScriptException(c.Line, $"no scene named '{a[0]}'; scenes: {string.Join(", ", e.Scenes.Names)}");
                 e.App.LoadScene(a[0]);
                 break;
             case "dump": Output(Dump()); break;

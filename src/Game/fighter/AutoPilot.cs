@@ -89,27 +89,7 @@ public sealed class AutoPilot
         // On the race and the skate track the rider's pilot takes the controls.
         if (_rider.Drive(engine)) return;
         OnScreenInput c = engine.Controls;
-        // The start: a tap on the start panel, with the pointer as a player's finger (so a recording of the
-        // run holds it like any other input), let go in the next frame.
-        if (_tapping)
-        {
-            engine.Input.PointerUp();
-            _tapping = false;
-            return;
-        }
-        if (engine.Find("start_anywhere")?.GetComponent<UiImage>() is { } panel && panel.IsLive && TapPoint(engine, panel) is { } at)
-        {
-            engine.Input.SetPointerPosition(at);
-            engine.Input.PointerDown();
-            _tapping = true;
-            return;
-        }
-        GameObject? start = engine.Find("start_button");
-        if (start is not null && start.GetComponent<UiButton>() is { } b && b.IsLive)
-        {
-            engine.Click(start);
-            return;
-        }
+        if (Start(engine)) return;
 
         GameObject? me = engine.Find("Player");
         if (me is null || !gameOn.Running)
@@ -119,21 +99,7 @@ public sealed class AutoPilot
         }
 
         GameObject? target = Nearest(engine, me);
-        float myZ = me.Transform.Position.Z;
-        float facing = me.Transform.Forward.Z >= 0f ? 1f : -1f;
-
-        if (_holdFrames > 0)
-        {
-            _holdFrames--;
-            if (_holdFrames == 0) Release(c);
-            return;
-        }
-        if (_blockFrames > 0)
-        {
-            _blockFrames--;
-            c.SetButton("block", _blockFrames > 0);
-            return;
-        }
+        if (Holding(c)) return;
         if (_cooldown > 0) _cooldown--;
 
         if (target is null)
@@ -142,7 +108,65 @@ public sealed class AutoPilot
             c.SetAxis(JoyY, 0f);
             return;
         }
+        if (Approach(c, me, target)) return;
 
+        c.SetAxis(JoyX, 0f);
+        if (_cooldown > 0) return;
+        Strike(engine, c);
+    }
+
+    /// <summary>
+    /// The start: a tap on the start panel, with the pointer as a player's finger (so a recording of the run
+    /// holds it like any other input), let go in the next frame; or a click on the start button. True while
+    /// the start takes the bot's frame.
+    /// </summary>
+    private bool Start(GameEngine engine)
+    {
+        if (_tapping)
+        {
+            engine.Input.PointerUp();
+            _tapping = false;
+            return true;
+        }
+        if (engine.Find("start_anywhere")?.GetComponent<UiImage>() is { } panel && panel.IsLive && TapPoint(engine, panel) is { } at)
+        {
+            engine.Input.SetPointerPosition(at);
+            engine.Input.PointerDown();
+            _tapping = true;
+            return true;
+        }
+        GameObject? start = engine.Find("start_button");
+        if (start is not null && start.GetComponent<UiButton>() is { } b && b.IsLive)
+        {
+            engine.Click(start);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A tapped move or a block still held runs its frames out; true while one does.</summary>
+    private bool Holding(OnScreenInput c)
+    {
+        if (_holdFrames > 0)
+        {
+            _holdFrames--;
+            if (_holdFrames == 0) Release(c);
+            return true;
+        }
+        if (_blockFrames > 0)
+        {
+            _blockFrames--;
+            c.SetButton("block", _blockFrames > 0);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Gets to a place to strike from: a wall at the back when more than one enemy is about, then the nearest one, faced. True while on the way.</summary>
+    private bool Approach(OnScreenInput c, GameObject me, GameObject target)
+    {
+        float myZ = me.Transform.Position.Z;
+        float facing = me.Transform.Forward.Z >= 0f ? 1f : -1f;
         float dz = target.Transform.Position.Z - myZ;
         float dir = dz >= 0f ? 1f : -1f;
         float dist = MathF.Abs(dz);
@@ -155,7 +179,7 @@ public sealed class AutoPilot
             {
                 c.SetAxis(JoyX, corner > myZ ? 1f : -1f);
                 c.SetAxis(JoyY, 0f);
-                return;
+                return true;
             }
         }
 
@@ -165,12 +189,14 @@ public sealed class AutoPilot
             c.SetAxis(JoyX, dir);
             c.SetAxis(JoyY, 0f);
             if (dist > 6f && _random.Range(0, 200) == 0) Tap(c, null, 1f, 2); // the odd jump
-            return;
+            return true;
         }
+        return false;
+    }
 
-        c.SetAxis(JoyX, 0f);
-        if (_cooldown > 0) return;
-
+    /// <summary>Within reach and facing the enemy: a power move when the bar is full, else a block now and then, else the next blow of the round.</summary>
+    private void Strike(GameEngine engine, OnScreenInput c)
+    {
         if (UsePowers && gameOn.power_tim >= 1f)
         {
             string power = engine.Store.GetInt(SavedKeys.Power1) == 1 ? "powA" : engine.Store.GetInt(SavedKeys.Power2) == 1 ? "powB" : "";

@@ -93,40 +93,65 @@ public class Player : Component
         // Idle unless something below says otherwise.
         if (!attack && PosNow != Moves.PowerA && !pow) SetPos(Moves.Idle);
 
-        // A power move holds for 50 frames.
-        if (pow)
-        {
-            powtim += 1f;
-            if (powtim > 50f)
-            {
-                powtim = 0f;
-                pow = false;
-            }
-        }
-
-        // The attack drifts forward for 19 frames and is over after half a second.
-        if (attack && !pow)
-        {
-            attacktim += dt;
-            timC += 1f;
-            if (timC < 20f) Forward(attackpos >= 2f ? dt * 1f : dt * 0.5f);
-            if (timC == 1f)
-            {
-                float pose = AttackPose(attackpos);
-                if (pose >= 0f) SetPos(pose);
-            }
-            if (attacktim > 0.5f)
-            {
-                attacktim = 0f;
-                attack = false;
-                timC = 0f;
-            }
-        }
+        TimePowerMove();
+        TimeAttack(dt);
 
         // Whatever starts below from here on is heard at once (see the end of this step).
         bool wasAttacking = attack;
 
-        // Walking: the step is taken before the turn.
+        Walk(dt);
+        StartPowerMove();
+        StartButtonAttack();
+        Block(dt);
+        StickUp();
+        StickDown();
+
+        // In the air the body is pulled down hard.
+        if (!gro)
+        {
+            GetComponent<Rigidbody>()?.AddForce(new Vector3(0f, -20000f * dt, 0f));
+            if (!attack && PosNow != Moves.PowerA) SetPos(Moves.Air);
+        }
+
+        // An attack that started in this step swings now, landed or not; its pose follows on the next frame.
+        if (attack && !wasAttacking) GetComponent<Art.SwingSound>()?.Swing(pow ? PosNow : AttackPose(attackpos));
+    }
+
+    /// <summary>A power move holds for 50 frames.</summary>
+    private void TimePowerMove()
+    {
+        if (!pow) return;
+        powtim += 1f;
+        if (powtim > 50f)
+        {
+            powtim = 0f;
+            pow = false;
+        }
+    }
+
+    /// <summary>The attack drifts forward for 19 frames, takes its pose on its first, and is over after half a second.</summary>
+    private void TimeAttack(float dt)
+    {
+        if (!attack || pow) return;
+        attacktim += dt;
+        timC += 1f;
+        if (timC < 20f) Forward(attackpos >= 2f ? dt * 1f : dt * 0.5f);
+        if (timC == 1f)
+        {
+            float pose = AttackPose(attackpos);
+            if (pose >= 0f) SetPos(pose);
+        }
+        if (attacktim > 0.5f)
+        {
+            attacktim = 0f;
+            attack = false;
+            timC = 0f;
+        }
+    }
+
+    /// <summary>Walking: the step is taken before the turn.</summary>
+    private void Walk(float dt)
+    {
         if (joy_x > 0.5f && PosNow != Moves.PowerA && !attack && !pow)
         {
             if (gro) SetPos(Moves.Walk);
@@ -139,8 +164,11 @@ public class Player : Component
             Forward(speed * dt);
             Transform.EulerAngles = new Vector3(0f, 180f, 0f);
         }
+    }
 
-        // Power moves spend a full bar.
+    /// <summary>Power moves spend a full bar.</summary>
+    private void StartPowerMove()
+    {
         if (Controls.GetButton(powA) && gro && !attack && !pow && gameOn.power_tim >= 1f)
         {
             attack = true;
@@ -155,7 +183,11 @@ public class Player : Component
             gameOn.power_tim = 0f;
             pow = true;
         }
+    }
 
+    /// <summary>The attack buttons, in their order: the lifting kick, the punch, the fly kick, the kick.</summary>
+    private void StartButtonAttack()
+    {
         // The lifting kick.
         if (Controls.GetButton(rkick) && gro && PosNow != Moves.PowerA && !pow && !attack)
         {
@@ -184,52 +216,49 @@ public class Player : Component
             attack = true;
             attackpos = 1f;
         }
+    }
 
-        // Block, edging forward.
+    /// <summary>Block, edging forward.</summary>
+    private void Block(float dt)
+    {
         if (Controls.GetButton(block) && gro && PosNow != Moves.PowerA && !attack && !pow)
         {
             SetPos(Moves.Block);
             Forward(speed * dt);
         }
+    }
 
-        // Stick up: high punch, high kick or a jump; it may replace the kind of a running attack.
-        if (joy_y > 0.4f && PosNow != Moves.PowerA && !pow)
+    /// <summary>Stick up: high punch, high kick or a jump; it may replace the kind of a running attack.</summary>
+    private void StickUp()
+    {
+        if (!(joy_y > 0.4f && PosNow != Moves.PowerA && !pow)) return;
+        if (Controls.GetButton(punch) || Input.GetKey(Key.X))
         {
-            if (Controls.GetButton(punch) || Input.GetKey(Key.X))
-            {
-                if (gro) SetVerticalVelocity(1f);
-                attack = true;
-                attackpos = 6f;
-            }
-            else if (Controls.GetButton(kick) || Input.GetKey(Key.W))
-            {
-                if (gro) SetVerticalVelocity(1f);
-                attack = true;
-                attackpos = 7f;
-            }
-            else if (gro)
-            {
-                SetPos(Moves.Walk);
-                SetVerticalVelocity(10f);
-            }
+            if (gro) SetVerticalVelocity(1f);
+            attack = true;
+            attackpos = 6f;
         }
+        else if (Controls.GetButton(kick) || Input.GetKey(Key.W))
+        {
+            if (gro) SetVerticalVelocity(1f);
+            attack = true;
+            attackpos = 7f;
+        }
+        else if (gro)
+        {
+            SetPos(Moves.Walk);
+            SetVerticalVelocity(10f);
+        }
+    }
 
-        // Stick down: the low attacks, started again whenever one ends.
+    /// <summary>Stick down: the low attacks, started again whenever one ends.</summary>
+    private void StickDown()
+    {
         if (joy_y < -0.4f && PosNow != Moves.PowerA && !pow)
         {
             attackpos = Controls.GetButton(kick) || Input.GetKey(Key.S) ? 3f : 2f;
             attack = true;
         }
-
-        // In the air the body is pulled down hard.
-        if (!gro)
-        {
-            GetComponent<Rigidbody>()?.AddForce(new Vector3(0f, -20000f * dt, 0f));
-            if (!attack && PosNow != Moves.PowerA) SetPos(Moves.Air);
-        }
-
-        // An attack that started in this step swings now, landed or not; its pose follows on the next frame.
-        if (attack && !wasAttacking) GetComponent<Art.SwingSound>()?.Swing(pow ? PosNow : AttackPose(attackpos));
     }
 
     /// <summary>The pose an attack's first frame sets, by its kind; -1 for a kind with no pose.</summary>

@@ -34,22 +34,8 @@ public class enemyrun : Component
         float dt = Time.FrameTime;
         Rigidbody? rb = GetComponent<Rigidbody>();
 
-        if (Transform.Position.Y < playerrun.FallY) gameOn.re_chance = true;
-        if (gameOn.re_chance)
-        {
-            Upright();
-            ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniDown);
-            if (rb is not null) rb.IsKinematic = true;
-            if (hurt_tim > 0f) hurt_tim -= dt;
-            if (hurt_tim <= 0f)
-            {
-                gameOn.gameOver = true;
-                gameOn.re_chance = false;
-            }
-        }
-        if (gameOn.gameWin) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Won);
-        if (gameOn.gameOver) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Lost);
-        if (!gameOn.gameStart) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Ride);
+        // Fallen off, the offer's countdown, the won, lost and waiting poses.
+        RiderProbes.FallAndEnd(this, ani, rb, ref hurt_tim, dt);
 
         if (!gameOn.Running) return;
 
@@ -60,20 +46,7 @@ public class enemyrun : Component
             if (rb is not null) rb.IsKinematic = false;
             ani?.SetInteger(RiderPoses.Pos, RiderPoses.Ride);
             timB = 0f;
-            if (gro)
-            {
-                if (slide)
-                {
-                    ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniSlide);
-                    slidetim += dt;
-                    if (slidetim > 1f)
-                    {
-                        slidetim = 0f;
-                        slide = false;
-                    }
-                }
-                else ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniRide);
-            }
+            if (gro) RiderProbes.GroundPose(ani, ref slide, ref slidetim, dt);
             else
             {
                 ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniAir);

@@ -43,24 +43,8 @@ public class playerrun : Component
         float dt = Time.FrameTime;
         Rigidbody? rb = GetComponent<Rigidbody>();
 
-        // Below the track the rider has fallen off; while the offer is open the rider lies down and its countdown
-        // runs out into the loss; then the won, lost or waiting pose.
-        if (Transform.Position.Y < FallY) gameOn.re_chance = true;
-        if (gameOn.re_chance)
-        {
-            Upright();
-            ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniDown);
-            if (rb is not null) rb.IsKinematic = true;
-            if (hurt_tim > 0f) hurt_tim -= dt;
-            if (hurt_tim <= 0f)
-            {
-                gameOn.gameOver = true;
-                gameOn.re_chance = false;
-            }
-        }
-        if (gameOn.gameWin) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Won);
-        if (gameOn.gameOver) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Lost);
-        if (!gameOn.gameStart) ani?.SetInteger(RiderPoses.Pos, RiderPoses.Ride);
+        // Fallen off, the offer's countdown, the won, lost and waiting poses.
+        RiderProbes.FallAndEnd(this, ani, rb, ref hurt_tim, dt);
 
         if (!gameOn.Running) return;
 
@@ -95,17 +79,7 @@ public class playerrun : Component
             if (gro)
             {
                 flip = 0f;
-                if (slide)
-                {
-                    ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniSlide);
-                    slidetim += dt;
-                    if (slidetim > 1f)
-                    {
-                        slidetim = 0f;
-                        slide = false;
-                    }
-                }
-                else ani?.SetFloat(RiderPoses.PosAni, RiderPoses.AniRide);
+                RiderProbes.GroundPose(ani, ref slide, ref slidetim, dt);
             }
             if (!gro)
             {

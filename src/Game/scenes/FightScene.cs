@@ -156,10 +156,32 @@ internal static class FightScene
         // written every frame, so a panel shows current words from the frame it comes up, never as built.
         GameObject hud = manager;
         var panels = new GameObject[7];
+        panels[0] = LossPanel(b, canvas, hud, match, l, out UiText lostTitle);
+        panels[1] = WinPanel(b, canvas, hud, match, l, out UiText wonTitle);
+        panels[2] = PausePanel(b, canvas, manager, match);
+        GameObject play = panels[3] = PlayPanel(b, canvas, hud, match, l, out powBar, out lifeBar);
+        ResumeCountdown(b, play, manager, match);
+        FlipPopup(b, play, manager);
+        panels[4] = ChancePanel(b, canvas, hud, match, l, out UiText countdown);
+        // 5: the spare panel, never shown.
+        panels[5] = UiKit.Panel(b, "panel_spare", canvas, shade: false);
+        panels[6] = StartPanel(b, canvas, l);
 
-        // 0: the loss panel. Whichever button is chosen, the coins picked up are banked first.
-        GameObject lost = panels[0] = UiKit.Panel(b, "panel_lost", canvas, shade: true, card: ResultCard);
-        UiText lostTitle = UiKit.Text(b, "lost_title", lost, l.LostTitle, Anchor.Center, new Vector2(0, -350), 110f, UiKit.Bad, box: new Vector2(1300, 130));
+        // Until the first panel refresh only the panel of the last match's state shows; from then on the
+        // screen shows the panel of this frame's state (see PanelSync).
+        for (int i = 0; i < panels.Length; i++) panels[i].SetActive(i == gameOn.gameScreen);
+        b.Add<PanelSync>(manager, p => p.panels = panels);
+        // What is read over the live scene (a track adds to the play panel after this) reads on any sky.
+        b.Add<HudLook>(manager, h => h.panels = new[] { panels[2], panels[3], panels[4], panels[6] });
+        l.Built = new MatchParts(panels, manager, play, wonTitle, lostTitle, countdown);
+        return panels;
+    }
+
+    /// <summary>0: the loss panel. Whichever button is chosen, the coins picked up are banked first.</summary>
+    private static GameObject LossPanel(SceneBuilder b, GameObject canvas, GameObject hud, gameOn match, MatchLook l, out UiText lostTitle)
+    {
+        GameObject lost = UiKit.Panel(b, "panel_lost", canvas, shade: true, card: ResultCard);
+        lostTitle = UiKit.Text(b, "lost_title", lost, l.LostTitle, Anchor.Center, new Vector2(0, -350), 110f, UiKit.Bad, box: new Vector2(1300, 130));
         b.Add<hudsGO>(hud, h => h.txt = new[]
         {
             UiKit.Text(b, "lost_note", lost, "", Anchor.Center, new Vector2(0, -150), 34f),
@@ -178,9 +200,14 @@ internal static class FightScene
 
         WatchReplay(b, "lost_replay", lost);
 
-        // 1: the win panel. NEXT banks the coins itself; HOME banks them first.
-        GameObject won = panels[1] = UiKit.Panel(b, "panel_won", canvas, shade: true, card: ResultCard);
-        UiText wonTitle = UiKit.Text(b, "won_title", won, l.WonTitle, Anchor.Center, new Vector2(0, -350), 120f, UiKit.Accent, box: new Vector2(1300, 140));
+        return lost;
+    }
+
+    /// <summary>1: the win panel. NEXT banks the coins itself; HOME banks them first.</summary>
+    private static GameObject WinPanel(SceneBuilder b, GameObject canvas, GameObject hud, gameOn match, MatchLook l, out UiText wonTitle)
+    {
+        GameObject won = UiKit.Panel(b, "panel_won", canvas, shade: true, card: ResultCard);
+        wonTitle = UiKit.Text(b, "won_title", won, l.WonTitle, Anchor.Center, new Vector2(0, -350), 120f, UiKit.Accent, box: new Vector2(1300, 140));
         b.Add<hudsGW>(hud, h => h.txt = new[]
         {
             UiKit.Label(b, "won_coins", won, "COINS / WALLET", Anchor.Center, new Vector2(-420, -60)),
@@ -196,8 +223,13 @@ internal static class FightScene
             .Bind(match, nameof(gameOn.collect_coins)).Bind(match, nameof(gameOn.game_home));
         WatchReplay(b, "won_replay", won);
 
-        // 2: the pause panel, with its quit dialog.
-        GameObject paused = panels[2] = UiKit.Panel(b, "panel_pause", canvas, shade: true);
+        return won;
+    }
+
+    /// <summary>2: the pause panel, with its first-pause tip and its quit dialog.</summary>
+    private static GameObject PausePanel(SceneBuilder b, GameObject canvas, GameObject manager, gameOn match)
+    {
+        GameObject paused = UiKit.Panel(b, "panel_pause", canvas, shade: true);
         UiKit.Text(b, "pause_title", paused, "PAUSED", Anchor.Center, new Vector2(0, -320), 120f);
         // A tip for the first pause only: it goes in the first frame after the pause that shows it.
         GameObject tip = b.Object("pause_tip", paused);
@@ -211,6 +243,13 @@ internal static class FightScene
         b.Add<resume>(UiKit.Button(b, "pause_resume", paused, "RESUME", Anchor.Center, new Vector2(0, -150), color: UiKit.Good).GameObject);
         b.Add<reload>(UiKit.Button(b, "pause_restart", paused, "RESTART", Anchor.Center, new Vector2(0, -10)).GameObject);
         UiKit.Button(b, "pause_home", paused, "HOME", Anchor.Center, new Vector2(0, 130)).Bind(match, nameof(gameOn.game_home));
+        QuitDialog(b, paused);
+        return paused;
+    }
+
+    /// <summary>QUIT GAME on the pause panel asks first, in a dialog of its own.</summary>
+    private static void QuitDialog(SceneBuilder b, GameObject paused)
+    {
         UiButton quitButton = UiKit.Button(b, "pause_quit", paused, "QUIT GAME", Anchor.Center, new Vector2(0, 270), color: UiKit.Bad);
         GameObject dialog = UiKit.Modal(b, "quit_dialog", paused, new Vector2(1240, 520));
         UiKit.Text(b, "quit_question", dialog, "Quit Brawl Line?", Anchor.Center, new Vector2(0, -120), 80f);
@@ -223,9 +262,12 @@ internal static class FightScene
         quitButton.Bind(quitter, nameof(quit.gameQuit_panel)).Bind(dialogSwitch, nameof(PanelSwitch.Show));
         yes.Bind(quitter, nameof(quit.gameQuit_yes));
         no.Bind(quitter, nameof(quit.gameQuit_no)).Bind(dialogSwitch, nameof(PanelSwitch.Hide));
+    }
 
-        // 3: the play panel: bars, counters, the pause button and the on-screen controls.
-        GameObject play = panels[3] = UiKit.Panel(b, "panel_play", canvas, shade: false);
+    /// <summary>3: the play panel: bars, counters, the pause button and the on-screen controls.</summary>
+    private static GameObject PlayPanel(SceneBuilder b, GameObject canvas, GameObject hud, gameOn match, MatchLook l, out GameObject powBar, out GameObject lifeBar)
+    {
+        GameObject play = UiKit.Panel(b, "panel_play", canvas, shade: false);
         GameObject? meter = null;
         lifeBar = powBar = null!;
         if (l.FightHud)
@@ -258,26 +300,36 @@ internal static class FightScene
             GameObject[] powers = Controls(b, play);
             b.Add<pow_joy>(hud, p => { p.joy = powers; p.pow_bar = meter; });
         }
+        return play;
+    }
 
-        // The resume window's count, big in the middle of the play panel.
+    /// <summary>The resume window's count, big in the middle of the play panel.</summary>
+    private static void ResumeCountdown(SceneBuilder b, GameObject play, GameObject manager, gameOn match)
+    {
         UiText count = UiKit.Text(b, "resume_count", play, "3", Anchor.Center, new Vector2(0, -60), 220f, PropTemplates.Gold);
         count.GameObject.SetActive(false);
         b.Add<ResumeCount>(manager, c => { c.Match = match; c.Text = count; });
+    }
 
-        // The daily task's flip popup.
+    /// <summary>The daily task's flip popup, over the play panel.</summary>
+    private static void FlipPopup(SceneBuilder b, GameObject play, GameObject manager)
+    {
         GameObject popup = UiKit.Panel(b, "flip_popup", play, shade: false, active: false);
         b.Add<UiImage>(popup, i => { i.Anchor = Anchor.Top; i.Offset = new Vector2(0, 300); i.Size = new Vector2(360, 110); i.Color = new Color(0, 0, 0, 150); i.Roundness = 0.5f; });
         UiText popupText = UiKit.Text(b, "flip_popup_text", popup, "", Anchor.Top, new Vector2(0, 300), 64f, UiKit.Accent);
         // The task lives on the always-active manager: it must see the win even while the play panel is hidden.
         b.Add<dailytask>(manager, d => { d.alert = popup; d.alerttxt = popupText; });
+    }
 
-        // 4: the second-chance offer.
-        GameObject chance = panels[4] = UiKit.Panel(b, "panel_chance", canvas, shade: true);
+    /// <summary>4: the second-chance offer: its countdown, a free revival, or a rewarded video watched to its end.</summary>
+    private static GameObject ChancePanel(SceneBuilder b, GameObject canvas, GameObject hud, gameOn match, MatchLook l, out UiText countdown)
+    {
+        GameObject chance = UiKit.Panel(b, "panel_chance", canvas, shade: true);
         UiKit.Text(b, "chance_title", chance, "SECOND CHANCE?", Anchor.Center, new Vector2(0, -300), 110f, UiKit.Accent);
-        UiText countdown = UiKit.Text(b, "chance_countdown", chance, "5", Anchor.Center, new Vector2(0, -120), 160f);
+        UiText count = countdown = UiKit.Text(b, "chance_countdown", chance, "5", Anchor.Center, new Vector2(0, -120), 160f);
         UiText chanceCoins = UiKit.Label(b, "chance_coins", chance, "COINS / TARGET", Anchor.Center, new Vector2(0, 290));
         // A scene whose countdown is not the match's own shows it with a component of its own.
-        b.Add<huds_ads>(hud, h => h.txt = l.MatchCountdown ? new[] { chanceCoins, countdown } : new[] { chanceCoins });
+        b.Add<huds_ads>(hud, h => h.txt = l.MatchCountdown ? new[] { chanceCoins, count } : new[] { chanceCoins });
         // The revival costs nothing (no coins are taken); the button says so, beside the ad's offer.
         UiKit.Button(b, "chance_revive", chance, "REVIVE · FREE", Anchor.Center, new Vector2(240, 70), new Vector2(420, 130), UiKit.Good).Bind(match, nameof(gameOn.pay));
         // Beside it, a rewarded video watched to its end revives too; the scene's ad controller shows it.
@@ -285,12 +337,13 @@ internal static class FightScene
         UiButton watch = UiKit.Button(b, "chance_watch", chance, "WATCH AD", Anchor.Center, new Vector2(-240, 70), new Vector2(420, 130), UiKit.Accent)
             .Bind(ads, nameof(admobA.rewarded_video));
         b.Add<WatchButton>(watch.GameObject, w => w.button = watch);
+        return chance;
+    }
 
-        // 5: the spare panel, never shown.
-        panels[5] = UiKit.Panel(b, "panel_spare", canvas, shade: false);
-
-        // 6: the start panel.
-        GameObject start = panels[6] = UiKit.Panel(b, "panel_start", canvas, shade: true);
+    /// <summary>6: the start panel: its button, a press anywhere, or the bar that starts the fight by itself.</summary>
+    private static GameObject StartPanel(SceneBuilder b, GameObject canvas, MatchLook l)
+    {
+        GameObject start = UiKit.Panel(b, "panel_start", canvas, shade: true);
         UiKit.Text(b, "start_title", start, l.StartTitle, Anchor.Center, new Vector2(0, -260), 120f, UiKit.Accent);
         UiText hint = UiKit.Text(b, "start_hint", start, l.StartHint, Anchor.Center, new Vector2(0, -130), 34f, UiKit.Pale, box: new Vector2(1600, 44));
         // Controls named in braces ("{punch}") are written with the keys bound now.
@@ -308,15 +361,7 @@ internal static class FightScene
         // The full bar hides itself, not the start panel, which the match state takes down in the next frame:
         // the screen goes from GET READY straight to the fight, never through a frame of neither.
         b.Add<loading2>(startBar, l => { l.load_speed = 0.005f; l.gamestart = startBar; });
-
-        // Until the first panel refresh only the panel of the last match's state shows; from then on the
-        // screen shows the panel of this frame's state (see PanelSync).
-        for (int i = 0; i < panels.Length; i++) panels[i].SetActive(i == gameOn.gameScreen);
-        b.Add<PanelSync>(manager, p => p.panels = panels);
-        // What is read over the live scene (a track adds to the play panel after this) reads on any sky.
-        b.Add<HudLook>(manager, h => h.panels = new[] { panels[2], panels[3], panels[4], panels[6] });
-        l.Built = new MatchParts(panels, manager, play, wonTitle, lostTitle, countdown);
-        return panels;
+        return start;
     }
 
     /// <summary>The on-screen joystick and fight buttons; returns the two power buttons.</summary>

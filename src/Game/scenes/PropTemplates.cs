@@ -18,14 +18,14 @@ internal static class PropTemplates
     /// </summary>
     public static void ReadyForFight(GameEngine engine)
     {
-        engine.BuildAhead("Prefab/coin", 4);
-        engine.BuildAhead(Sparkle, 4);
-        engine.BuildAhead("Prefab/phit", 16);
-        engine.BuildAhead("Prefab/ehit", 8);
+        engine.Pools.BuildAhead("Prefab/coin", 4);
+        engine.Pools.BuildAhead(Sparkle, 4);
+        engine.Pools.BuildAhead("Prefab/phit", 16);
+        engine.Pools.BuildAhead("Prefab/ehit", 8);
     }
 
     /// <summary>A track has the sparkles of its first coins built while it loads.</summary>
-    public static void ReadyForTrack(GameEngine engine) => engine.BuildAhead(Sparkle, 4);
+    public static void ReadyForTrack(GameEngine engine) => engine.Pools.BuildAhead(Sparkle, 4);
 
     public static void Register(GameEngine engine)
     {

@@ -53,18 +53,13 @@ internal static class RaceScene
 
     public static void Build(SceneBuilder b)
     {
-        PropTemplates.ReadyForTrack(b.Engine);
-        GameObject cam = b.Object("Main Camera", position: new Vector3(0f, Top + 4f, -15f));
-        b.Add<Camera>(cam, c => { c.FieldOfView = 50f; c.Background = TrackScenes.Sky; });
-        MenuScenes.MusicPlayer(b, MenuScenes.FightTune);
+        GameObject cam = TrackScenes.Open(b, new Vector3(0f, Top + 4f, -15f));
 
         Track(b);
         GameObject rider = Rider(b, "rider", new Vector3(0f, Top + RideHeight + 0.02f, 0f), RiderArt.Player, new Color(36, 92, 200), rival: false);
         GameObject rival = Rider(b, "rival", new Vector3(0f, Top + RideHeight + 0.02f, RivalLane), RiderArt.Rival, new Color(200, 40, 40), rival: true);
         b.Add<RivalPace>(rival, p => p.rider = rider);
-        // Far enough out that the rider and the next 25 units ahead share a 4:3 view (see RideCam), and level
-        // with the lane, so the track runs across the upper middle of the screen, clear of the stick and buttons.
-        b.Add<RideCam>(cam, c => { c.target = rider; c.offset = new Vector3(0f, 4f, -28f); c.ahead = new Vector3(13f, -1.5f, RivalLane / 2f); });
+        TrackScenes.FollowCamera(b, cam, rider, new Vector3(0f, 4f, -28f), new Vector3(13f, -1.5f, RivalLane / 2f), Vector3.UnitX);
 
         MatchParts parts = TrackScenes.Match(b, new MatchLook
         {
@@ -81,25 +76,14 @@ internal static class RaceScene
         // The placing is judged on the always-active manager, the moment the win comes.
         b.Add<RaceResult>(parts.Manager, r => { r.rider = rider; r.rival = rival; r.title = parts.WonTitle; });
         b.Add<RiderClock>(parts.Panels[4], c => c.txt = parts.Countdown);
-        TrackScenes.Progress(b, parts.Play, rider, rival, Vector3.UnitX, 0f, FinishX);
-        TrackClock.Build(b, parts, Name, rider, Vector3.UnitX, 0f, FinishX);
+        TrackScenes.ProgressAndClock(b, parts, Name, rider, rival, Vector3.UnitX, FinishX);
     }
 
     private static GameObject Rider(SceneBuilder b, string name, Vector3 at, FigureStyle style, Color paint, bool rival)
     {
-        GameObject root = b.Object(name, tag: rival ? "rival" : "Player", position: at);
-        b.Add<Rigidbody>(root, r =>
-        {
-            r.Mass = RiderMass;
-            r.Drag = RiderDrag;
-            r.AngularDrag = RiderSpinDrag;
-            // The player's rider turns over about its own x axis; the rival never turns.
-            r.FreezeRotation = rival ? RotationLock.All : RotationLock.Y | RotationLock.Z;
-        });
-        // The wheels: two balls under the rider's middle, on the rider's own object (where the finish volume
-        // and the coins meet it), round so they roll up ramps and over bumps.
-        foreach (float x in new[] { -WheelBase / 2f, WheelBase / 2f })
-            b.Add<SphereCollider>(root, c => { c.Radius = WheelRadius; c.Center = new Vector3(x, WheelRadius - RideHeight, 0f); });
+        // The player's rider turns over about its own x axis; the rival never turns.
+        GameObject root = TrackScenes.RiderBody(b, name, rival ? "rival" : "Player", at, RiderMass, RiderDrag, RiderSpinDrag,
+            rival ? RotationLock.All : RotationLock.Y | RotationLock.Z, alongX: true, WheelBase, WheelRadius, RideHeight);
         // The rider's upper body, solid unless sliding: from the hull's top to 1.5 above the ground.
         GameObject torsoObj = b.Object("torso", root, position: new Vector3(-0.1f, 0.1f, 0f));
         BoxCollider torso = b.Add<BoxCollider>(torsoObj, c => c.Size = new Vector3(0.6f, 0.8f, 0.5f));

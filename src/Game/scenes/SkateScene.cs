@@ -60,10 +60,7 @@ internal static class SkateScene
 
     public static void Build(SceneBuilder b)
     {
-        PropTemplates.ReadyForTrack(b.Engine);
-        GameObject cam = b.Object("Main Camera", position: new Vector3(15f, Top + 4f, 0f));
-        b.Add<Camera>(cam, c => { c.FieldOfView = 50f; c.Background = TrackScenes.Sky; });
-        MenuScenes.MusicPlayer(b, MenuScenes.FightTune);
+        GameObject cam = TrackScenes.Open(b, new Vector3(15f, Top + 4f, 0f));
 
         s_wakes.Clear();
         Track(b);
@@ -84,25 +81,14 @@ internal static class SkateScene
         GameObject skater = Skater(b);
         foreach (RollWake w in s_wakes) w.rider = skater;
         s_wakes.Clear();
-        // Far enough out that the skater and the next 25 units ahead share a 4:3 view (see RideCam), and level
-        // with the lane, so the track runs across the upper middle of the screen, clear of the stick and buttons.
-        b.Add<RideCam>(cam, c => { c.target = skater; c.offset = new Vector3(28f, 4f, 0f); c.ahead = new Vector3(0f, -1.5f, 13f); c.along = Vector3.UnitZ; });
-        TrackScenes.Progress(b, parts.Play, skater, null, Vector3.UnitZ, 0f, FinishZ);
-        TrackClock.Build(b, parts, Name, skater, Vector3.UnitZ, 0f, FinishZ);
+        TrackScenes.FollowCamera(b, cam, skater, new Vector3(28f, 4f, 0f), new Vector3(0f, -1.5f, 13f), Vector3.UnitZ);
+        TrackScenes.ProgressAndClock(b, parts, Name, skater, null, Vector3.UnitZ, FinishZ);
     }
 
     private static GameObject Skater(SceneBuilder b)
     {
-        GameObject root = b.Object("skater", tag: "Player", position: new Vector3(0f, Top + RideHeight + 0.02f, 0f));
-        b.Add<Rigidbody>(root, r =>
-        {
-            r.Mass = SkaterMass;
-            r.Drag = SkaterDrag;
-            r.AngularDrag = SkaterSpinDrag;
-            r.FreezeRotation = RotationLock.Y | RotationLock.Z;
-        });
-        foreach (float z in new[] { -WheelBase / 2f, WheelBase / 2f })
-            b.Add<SphereCollider>(root, c => { c.Radius = WheelRadius; c.Center = new Vector3(0f, WheelRadius - RideHeight, z); });
+        GameObject root = TrackScenes.RiderBody(b, "skater", "Player", new Vector3(0f, Top + RideHeight + 0.02f, 0f), SkaterMass, SkaterDrag, SkaterSpinDrag,
+            RotationLock.Y | RotationLock.Z, alongX: false, WheelBase, WheelRadius, RideHeight);
         GameObject body = b.Object("body", root, position: new Vector3(0f, 0.3f, 0f));
         b.Add<BoxCollider>(body, c => c.Size = new Vector3(0.5f, 1.3f, 0.5f));
         b.Add<AudioSource>(root);

@@ -5,7 +5,8 @@ using BrawlLine.Engine;
 namespace BrawlLine.Game.Scenes;
 
 /// <summary>
-/// What the race and the skate track share: the match and its panels (built as the fight builds them,
+/// What the race and the skate track share: the opening (camera, music), the rider's body and wheels, the
+/// following camera, the match and its panels (built as the fight builds them,
 /// with the tracks' own words), the level bar, the riders' joystick, the progress strip, coins, the
 /// finish arch, obstacle signs and the scenery.
 /// </summary>
@@ -14,6 +15,55 @@ internal static class TrackScenes
     public static readonly Color Sky = new(120, 178, 232);
     public static readonly Color Dirt = new(168, 120, 84);
     public static readonly Color Grass = new(96, 160, 80);
+
+    /// <summary>What every track opens with: the sparkle's copies built ahead, the camera under the sky, the fight's tune.</summary>
+    public static GameObject Open(SceneBuilder b, Vector3 cameraAt)
+    {
+        PropTemplates.ReadyForTrack(b.Engine);
+        GameObject cam = b.Object("Main Camera", position: cameraAt);
+        b.Add<Camera>(cam, c => { c.FieldOfView = 50f; c.Background = Sky; });
+        MenuScenes.MusicPlayer(b, MenuScenes.FightTune);
+        return cam;
+    }
+
+    /// <summary>
+    /// A rider's body: a rigid body of this mass and drag, turning only as <paramref name="freeze"/> lets it, on
+    /// two round wheels under its middle, one behind the other along x or z, on the rider's own object (where the
+    /// finish volume and the coins meet it), so that they roll up ramps and over bumps.
+    /// </summary>
+    public static GameObject RiderBody(SceneBuilder b, string name, string tag, Vector3 at, float mass, float drag, float spinDrag, RotationLock freeze,
+        bool alongX, float wheelBase, float wheelRadius, float rideHeight)
+    {
+        GameObject root = b.Object(name, tag: tag, position: at);
+        b.Add<Rigidbody>(root, r =>
+        {
+            r.Mass = mass;
+            r.Drag = drag;
+            r.AngularDrag = spinDrag;
+            r.FreezeRotation = freeze;
+        });
+        foreach (float w in new[] { -wheelBase / 2f, wheelBase / 2f })
+        {
+            Vector3 centre = alongX ? new Vector3(w, wheelRadius - rideHeight, 0f) : new Vector3(0f, wheelRadius - rideHeight, w);
+            b.Add<SphereCollider>(root, c => { c.Radius = wheelRadius; c.Center = centre; });
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// The camera follows the rider from the side: far enough out (<paramref name="offset"/>) that the rider and
+    /// the next 25 units ahead share a 4:3 view, and level with the lane, so the track runs across the upper
+    /// middle of the screen, clear of the stick and buttons.
+    /// </summary>
+    public static void FollowCamera(SceneBuilder b, GameObject cam, GameObject rider, Vector3 offset, Vector3 ahead, Vector3 along) =>
+        b.Add<RideCam>(cam, c => { c.target = rider; c.offset = offset; c.ahead = ahead; c.along = along; });
+
+    /// <summary>The progress strip and the run's clock, for a run from 0 to <paramref name="finish"/> along <paramref name="along"/>.</summary>
+    public static void ProgressAndClock(SceneBuilder b, MatchParts parts, string scene, GameObject rider, GameObject? rival, Vector3 along, float finish)
+    {
+        Progress(b, parts.Play, rider, rival, along, 0f, finish);
+        TrackClock.Build(b, parts, scene, rider, along, 0f, finish);
+    }
 
     /// <summary>The match, its panels and the track HUD. Returns the parts the scene dresses further.</summary>
     public static MatchParts Match(SceneBuilder b, MatchLook look, out gameOn match)

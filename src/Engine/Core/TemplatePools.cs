@@ -4,80 +4,70 @@ using System.Reflection;
 
 namespace BrawlLine.Engine;
 
-// Template pools: the short-lived copies a fight makes by the dozen (hit flashes, coins, their sparkle) are
-// kept when destroyed and handed out again, so that a fight allocates nothing for them once warm.
-//
-// A pooled copy is built from its template once. Destroying it switches it off instead (its colliders leave
-// their pairs without a leaving hook, as for any object switched off) and parks it. Instantiating the
-// template again takes a parked copy: the names, tags, active flags and local poses of its objects and the
-// fields of the game's components on them go back to what the template made, it takes its new pose, counts
-// as the newest object (for look-ups and the order of frame steps), and its creation steps run again, as for
-// a new copy. The engine's own components (renderers, colliders, audio sources) keep their settings, which
-// the templates set once; a component that a creation step adds stays on the copy for its next life.
-//
-// Loading a scene parks the live copies too and keeps the parked ones: a parked copy belongs to no scene,
-// waits for nothing (its pending destruction is dropped) and takes the scene it is next handed out in, so
-// the first blows and pickups of a new scene reuse the copies of the last. A scene may also ask for a few
-// copies built ahead (`BuildAhead`), so that even the first of its kind has them waiting.
-public sealed partial class GameEngine
+/// <summary>
+/// Template pools: the short-lived copies a fight makes by the dozen (hit flashes, coins, their sparkle) are
+/// kept when destroyed and handed out again, so that a fight allocates nothing for them once warm.
+/// </summary>
+/// <remarks>
+/// A pooled copy is built from its template once. Destroying it switches it off instead (its colliders leave
+/// their pairs without a leaving hook, as for any object switched off) and parks it. Instantiating the
+/// template again takes a parked copy: the names, tags, active flags and local poses of its objects and the
+/// fields of the game's components on them go back to what the template made, it takes its new pose, counts
+/// as the newest object (for look-ups and the order of frame steps), and its creation steps run again, as for
+/// a new copy. The engine's own components (renderers, colliders, audio sources) keep their settings, which
+/// the templates set once; a component that a creation step adds stays on the copy for its next life.
+///
+/// Loading a scene parks the live copies too and keeps the parked ones: a parked copy belongs to no scene,
+/// waits for nothing (its pending destruction is dropped) and takes the scene it is next handed out in, so
+/// the first blows and pickups of a new scene reuse the copies of the last. A scene may also ask for a few
+/// copies built ahead (<see cref="BuildAhead(string, int)"/>), so that even the first of its kind has them waiting.
+///
+/// Touches the pooled copies only: their objects' state, their place in the registry and their creation steps.
+/// </remarks>
+public sealed class TemplatePools
 {
     private readonly Dictionary<string, TemplatePool> _pools = new(StringComparer.Ordinal);
-    private bool _unloading;
-    private bool _loading;
+    private readonly ObjectRegistry _registry;
+    private readonly CreationQueue _creation;
+    private readonly SceneBuilder _builder;
+    private readonly Func<string, GameObject> _createRoot;
 
     /// <summary>Most copies of one template kept parked; more are destroyed for good.</summary>
-    public const int PoolKeep = 64;
+    public const int Keep = 64;
 
-    /// <summary>Registers a template whose copies are kept when destroyed and reused (see the notes above).</summary>
-    public void RegisterTemplate(string assetPath, TemplateContent content, bool pooled)
+    internal TemplatePools(ObjectRegistry registry, CreationQueue creation, SceneBuilder builder, Func<string, GameObject> createRoot)
     {
-        _templates[assetPath] = content;
-        if (pooled) _pools[assetPath] = new TemplatePool(assetPath);
+        _registry = registry;
+        _creation = creation;
+        _builder = builder;
+        _createRoot = createRoot;
+    }
+
+    /// <summary>A scene is being built: copies asked for ahead wait until it is.</summary>
+    internal bool Loading;
+
+    internal void Register(string assetPath, TemplateContent content, bool pooled)
+    {
+        if (pooled) _pools[assetPath] = new TemplatePool(assetPath, content);
         else _pools.Remove(assetPath);
     }
 
     /// <summary>
     /// Has copies of a pooled template built and parked until <paramref name="count"/> (at most
-    /// <see cref="PoolKeep"/>) are parked or in use: once the scene being loaded is built, or at once outside
+    /// <see cref="Keep"/>) are parked or in use: once the scene being loaded is built, or at once outside
     /// a load. Their creation steps run when they are first handed out. Nothing for a template that is not pooled.
     /// </summary>
     public void BuildAhead(string assetPath, int count)
     {
         if (!_pools.TryGetValue(assetPath, out TemplatePool? pool)) return;
-        pool.Ahead = Math.Max(pool.Ahead, Math.Clamp(count, 0, PoolKeep));
-        if (!_loading) BuildAhead();
+        pool.Ahead = Math.Max(pool.Ahead, Math.Clamp(count, 0, Keep));
+        if (!Loading) BuildAhead();
     }
-
 
     /// <summary>Copies of the template at this path parked for reuse now (0 for a template that is not pooled).</summary>
     public int Parked(string assetPath) => _pools.TryGetValue(assetPath, out TemplatePool? p) ? p.Parked.Count : 0;
 
-    internal sealed class TemplatePool(string assetPath)
-    {
-        public readonly string AssetPath = assetPath;
-        public readonly Stack<GameObject> Parked = new();
-
-        /// <summary>Copies asked for ahead and not yet built (see <see cref="BuildAhead(string, int)"/>).</summary>
-        public int Ahead;
-
-        /// <summary>Copies built and not yet destroyed for good, parked or in use.</summary>
-        public int Built;
-    }
-
-    /// <summary>What a pooled copy looked like as its template made it.</summary>
-    internal sealed class PooledCopy(TemplatePool pool, ObjectState[] objects, ComponentState[] components)
-    {
-        public readonly TemplatePool Pool = pool;
-        public readonly ObjectState[] Objects = objects;
-        public readonly ComponentState[] Components = components;
-        public bool IsParked;
-    }
-
-    internal readonly record struct ObjectState(GameObject Object, string Name, string Tag, bool Active, Vector3 Position, Quaternion Rotation, Vector3 Scale);
-
-    internal readonly record struct ComponentState(Component Live, Component Pristine, Action<Component, Component> Restore);
-
-    private GameObject? TakeParked(string assetPath, Vector3 position, Quaternion rotation)
+    internal GameObject? TakeParked(string assetPath, Vector3 position, Quaternion rotation, Scene? scene)
     {
         if (!_pools.TryGetValue(assetPath, out TemplatePool? pool) || pool.Parked.Count == 0) return null;
         GameObject root = pool.Parked.Pop();
@@ -94,34 +84,24 @@ public sealed partial class GameEngine
             o.Transform.LocalPosition = s.Position;
             o.Transform.LocalRotation = s.Rotation;
             o.Transform.LocalScale = s.Scale;
-            o.Scene = CurrentScene;
+            o.Scene = scene;
         }
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = rotation;
         foreach (ComponentState s in copy.Components) s.Restore(s.Pristine, s.Live);
 
-        // The newest object, as a fresh copy would be: last in creation order and in the frame-step order.
+        // The newest object, as a fresh copy would be, with its creation steps to run again.
         foreach (ObjectState s in copy.Objects)
         {
             GameObject o = s.Object;
-            Unindex(_byName, o.Name, o);
-            Unindex(_byTag, o.Tag, o);
-            o.Renumber();
-            Index(_byName, o.Name, o);
-            Index(_byTag, o.Tag, o);
-            _objects.Remove(o);
-            _objects.Add(o);
+            _registry.MakeNewest(o);
             IReadOnlyList<Component> comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 Component c = comps[i];
                 if (c.Removed) continue;
-                _components.Remove(c);
-                _components.Add(c);
-                if (_stepped.Remove(c)) _stepped.Add(c);
                 c.Created = false;
-                c.QueuedForCreation = true;
-                _pendingCreate.Add(c);
+                _creation.Enqueue(c);
             }
         }
         root.SetActive(true);
@@ -129,7 +109,7 @@ public sealed partial class GameEngine
     }
 
     /// <summary>Notes what a copy just built from a pooled template looks like, to return it there on reuse.</summary>
-    private void Capture(string assetPath, GameObject root)
+    internal void Capture(string assetPath, GameObject root)
     {
         if (!_pools.TryGetValue(assetPath, out TemplatePool? pool)) return;
         pool.Built++;
@@ -148,14 +128,15 @@ public sealed partial class GameEngine
         }
     }
 
-    /// <summary>Parks a pooled copy that is being destroyed; false when it must go for good.</summary>
-    private bool Park(GameObject o) => Park(o, sceneless: _unloading);
-
-    private bool Park(GameObject o, bool sceneless)
+    /// <summary>
+    /// Parks a pooled copy that is being destroyed; false when it must go for good. A copy parked as its scene
+    /// goes (<paramref name="sceneless"/>) belongs to no scene until it is handed out again.
+    /// </summary>
+    internal bool Park(GameObject o, bool sceneless)
     {
         if (o.Pooled is not PooledCopy copy) return false;
         if (copy.IsParked) return true;
-        if (o.Parent is not null || copy.Pool.Parked.Count >= PoolKeep)
+        if (o.Parent is not null || copy.Pool.Parked.Count >= Keep)
         {
             copy.Pool.Built--;
             return false;
@@ -174,7 +155,7 @@ public sealed partial class GameEngine
     }
 
     /// <summary>The copies asked for ahead, parked and belonging to no scene.</summary>
-    private void BuildAhead()
+    internal void BuildAhead()
     {
         foreach (TemplatePool pool in _pools.Values)
         {
@@ -182,21 +163,32 @@ public sealed partial class GameEngine
             pool.Ahead = 0;
             while (pool.Built < wanted)
             {
-                GameObject root = CreateObject(pool.AssetPath[(pool.AssetPath.LastIndexOf('/') + 1)..]);
-                _templates[pool.AssetPath](_builder, root);
+                GameObject root = _createRoot(pool.AssetPath[(pool.AssetPath.LastIndexOf('/') + 1)..]);
+                pool.Content(_builder, root);
                 Capture(pool.AssetPath, root);
                 // Never created: its creation steps run when it is first handed out.
-                _pendingCreate.RemoveAll(c => IsUnder(c.GameObject, root));
+                _creation.DropUnder(root);
                 Park(root, sceneless: true);
             }
         }
-
-        static bool IsUnder(GameObject o, GameObject root)
-        {
-            for (GameObject? x = o; x is not null; x = x.Parent) if (x == root) return true;
-            return false;
-        }
     }
+
+    internal sealed class TemplatePool(string assetPath, TemplateContent content)
+    {
+        public readonly string AssetPath = assetPath;
+        public readonly TemplateContent Content = content;
+        public readonly Stack<GameObject> Parked = new();
+
+        /// <summary>Copies asked for ahead and not yet built (see <see cref="BuildAhead(string, int)"/>).</summary>
+        public int Ahead;
+
+        /// <summary>Copies built and not yet destroyed for good, parked or in use.</summary>
+        public int Built;
+    }
+
+    internal readonly record struct ObjectState(GameObject Object, string Name, string Tag, bool Active, Vector3 Position, Quaternion Rotation, Vector3 Scale);
+
+    internal readonly record struct ComponentState(Component Live, Component Pristine, Action<Component, Component> Restore);
 
     // ---------------------------------------------------------------- restoring a component's fields
 
@@ -229,4 +221,13 @@ public sealed partial class GameEngine
             return made;
         }
     }
+}
+
+/// <summary>What a pooled copy looked like as its template made it; set on the copy's root object.</summary>
+internal sealed class PooledCopy(TemplatePools.TemplatePool pool, TemplatePools.ObjectState[] objects, TemplatePools.ComponentState[] components)
+{
+    public readonly TemplatePools.TemplatePool Pool = pool;
+    public readonly TemplatePools.ObjectState[] Objects = objects;
+    public readonly TemplatePools.ComponentState[] Components = components;
+    public bool IsParked;
 }
