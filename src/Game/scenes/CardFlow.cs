@@ -1,0 +1,240 @@
+using System.Numerics;
+using BrawlLine.Engine;
+
+namespace BrawlLine.Game.Scenes;
+
+/// <summary>
+/// Keeps a result panel's words readable in a small window. Its texts are never drawn smaller than
+/// <see cref="HudLook.MinPixels"/> (the daily task's two lines of small print, when the window is too short for
+/// that, <see cref="SmallPrintPixels"/>), its button labels likewise, and where that no longer fits the panel
+/// as laid out for a large screen it is laid out again: the card takes the window's width and height clear of
+/// the banners, and its rows (the elements that share a height on the large layout) stack from the top, each
+/// as tall as its lines, so that a line that grew or broke in two never runs into the next row.
+/// On a large window the panel stands as built.
+/// </summary>
+public sealed class CardFlow : Component
+{
+    /// <summary>The smallest size of the small print once the window has no room for it at the floor.</summary>
+    public const float SmallPrintPixels = 14f;
+
+    /// <summary>Texts laid out smaller than this are the small print.</summary>
+    public const float SmallPrintBelow = 28f;
+
+    /// <summary>Below this scale a line on the large layout would grow past its row: the panel is laid out again.</summary>
+    public const float CompactBelow = 0.65f;
+
+    /// <summary>The height of a line of text, for its letters' size.</summary>
+    public const float LineHeight = 1.25f;
+
+    public GameObject? panel;
+
+    private sealed class Row
+    {
+        public float DesignY;
+        public readonly List<UiElement> Items = new();
+    }
+
+    private readonly List<Row> _rows = new();
+    private readonly Dictionary<UiElement, (Vector2 offset, Vector2 size)> _design = new();
+    private readonly List<UiImage> _card = new();
+    private readonly List<UiText> _smallPrint = new();
+    private Vector2 _laidFor;
+    private Vector2 _cardSize = new(1400, 900);
+    private bool _compact;
+
+    /// <summary>Whether the panel is laid out again for a small window.</summary>
+    public bool Compact => _compact;
+
+    protected override void OnCreate()
+    {
+        GameObject p = panel ?? GameObject;
+        var items = new List<UiElement>();
+        p.GetComponentsInChildren(items, includeInactive: true);
+        foreach (UiElement e in items)
+        {
+            string name = e.GameObject.Name;
+            if (name.EndsWith("_shade", StringComparison.Ordinal)) continue;
+            _design[e] = (e.Offset, e.Size);
+            if (name.EndsWith("_card", StringComparison.Ordinal) || name.EndsWith("_card_edge", StringComparison.Ordinal))
+            {
+                if (e is UiImage img)
+                {
+                    _card.Add(img);
+                    if (name.EndsWith("_card", StringComparison.Ordinal)) _cardSize = e.Size;
+                }
+                continue;
+            }
+            if (e is UiText t && t.FontSize < SmallPrintBelow) _smallPrint.Add(t);
+            Row? row = _rows.Find(r => r.DesignY == e.Offset.Y);
+            if (row is null) _rows.Add(row = new Row { DesignY = e.Offset.Y });
+            row.Items.Add(e);
+        }
+        _rows.Sort((a, b) => a.DesignY.CompareTo(b.DesignY));
+    }
+
+    protected override void OnFrame() => Lay(Engine.ScreenSize);
+
+    /// <summary>Lays the panel out for a screen of <paramref name="screen"/> pixels.</summary>
+    public void Lay(Vector2 screen)
+    {
+        float s = UiElement.ScaleFor(screen);
+        bool compact = s < CompactBelow;
+        if (!compact)
+        {
+            if (_compact || _laidFor != screen) Restore();
+            _compact = false;
+            _laidFor = screen;
+            return;
+        }
+        _compact = true;
+        _laidFor = screen;
+        var refScreen = new Vector2(screen.X / s, screen.Y / s);
+        float top = -refScreen.Y / 2f + Engine.Ui.AdInsetTop + 12f, bottom = refScreen.Y / 2f - Engine.Ui.AdInsetBottom - 12f;
+        Vector2 design = _cardSize;
+        float cardW = MathF.Min(refScreen.X - 24f, MathF.Max(design.X, 1880f));
+        float widthRatio = cardW / design.X;
+
+        // The small print at the floor where it fits, at its own smallest where it does not.
+        foreach (UiText t in _smallPrint) t.MinPixels = HudLook.MinPixels;
+        float need = Needed(s, cardW);
+        if (need > bottom - top)
+            foreach (UiText t in _smallPrint) t.MinPixels = SmallPrintPixels;
+        need = Needed(s, cardW);
+
+        float cardH = MathF.Min(bottom - top, MathF.Max(design.Y, need + 60f));
+        float mid = (top + bottom) / 2f;
+        foreach (UiImage c in _card)
+        {
+            Vector2 grow = _design[c].size - design;
+            c.Size = new Vector2(cardW, cardH) + grow;
+            c.Offset = new Vector2(_design[c].offset.X, mid);
+        }
+        int live = 0;
+        foreach (Row r in _rows) if (RowLive(r)) live++;
+        float gap = live > 1 ? MathF.Max(0f, (cardH - 40f - need) / (live - 1)) : 0f;
+        gap = MathF.Min(gap, 40f);
+        float used = need + gap * Math.Max(0, live - 1);
+        float y = mid - used / 2f;
+        foreach (Row r in _rows)
+        {
+            if (!RowLive(r)) continue;
+            float h = RowHeight(r, s, cardW);
+            float centre = y + h / 2f;
+            foreach (UiElement e in r.Items)
+            {
+                (Vector2 offset, Vector2 size) d = _design[e];
+                Vector2 size = d.size;
+                float x = d.offset.X;
+                if (e is UiText t)
+                {
+                    size = new Vector2(TextWidth(t, cardW), h);
+                    if (x != 0f) x *= widthRatio;
+                }
+                else if (e is UiButton b)
+                {
+                    // A label held at the floor keeps inside its button.
+                    float px = b.LabelPixelSize(screen);
+                    size = new Vector2(MathF.Max(d.size.X, TextFit.Width(b.Label, px) / s + 60f), d.size.Y);
+                    if (x != 0f) x *= widthRatio;
+                }
+                e.Offset = new Vector2(x, centre);
+                e.Size = size;
+            }
+            y += h + gap;
+        }
+    }
+
+    private bool RowLive(Row r)
+    {
+        foreach (UiElement e in r.Items) if (e.GameObject.ActiveInHierarchy && e.Enabled) return true;
+        return false;
+    }
+
+    private float Needed(float s, float cardW)
+    {
+        float sum = 0f;
+        foreach (Row r in _rows) if (RowLive(r)) sum += RowHeight(r, s, cardW);
+        return sum;
+    }
+
+    /// <summary>A text's box on the laid-out card: a line on the card's middle spans the card; one to a side keeps its share.</summary>
+    private float TextWidth(UiText t, float cardW)
+    {
+        (Vector2 offset, Vector2 size) d = _design[t];
+        if (d.offset.X == 0f) return cardW - 60f;
+        return d.size.X * cardW / _cardSize.X;
+    }
+
+    private float RowHeight(Row r, float s, float cardW)
+    {
+        float h = 0f;
+        foreach (UiElement e in r.Items)
+        {
+            if (!e.GameObject.ActiveInHierarchy || !e.Enabled) continue;
+            if (e is UiText t)
+            {
+                float px = t.PixelSize(new Vector2(UiElement.ReferenceWidth * s, UiElement.ReferenceHeight * s));
+                int lines = TextFit.Lines(t.Text, px, TextWidth(t, cardW) * s);
+                h = MathF.Max(h, lines * px * LineHeight / s);
+            }
+            else h = MathF.Max(h, _design[e].size.Y);
+        }
+        return h;
+    }
+
+    private void Restore()
+    {
+        foreach ((UiElement e, (Vector2 offset, Vector2 size) d) in _design)
+        {
+            e.Offset = d.offset;
+            e.Size = d.size;
+        }
+        foreach (UiText t in _smallPrint) t.MinPixels = HudLook.MinPixels;
+    }
+}
+
+/// <summary>
+/// How wide a line of the game's bold sans letters stands, from the widths of its kinds of letters, a little
+/// wider than drawn: a box sized by it holds the line, and a line broken by it at its spaces takes no fewer
+/// lines than drawn.
+/// </summary>
+public static class TextFit
+{
+    /// <summary>How wide <paramref name="text"/> is at <paramref name="px"/> pixels.</summary>
+    public static float Width(string text, float px)
+    {
+        float em = 0f;
+        foreach (char c in text) em += Em(c);
+        return em * px;
+    }
+
+    private static float Em(char c) => c switch
+    {
+        ' ' => 0.34f,
+        'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '\'' or '!' or '|' => 0.36f,
+        'f' or 't' or 'r' => 0.48f,
+        'm' or 'w' or 'M' or 'W' => 1.0f,
+        >= 'A' and <= 'Z' => 0.8f,
+        >= '0' and <= '9' => 0.72f,
+        _ => 0.66f,
+    };
+
+    /// <summary>The lines <paramref name="text"/> takes at <paramref name="px"/> pixels broken at its spaces into lines no wider than <paramref name="width"/> pixels (at least one).</summary>
+    public static int Lines(string text, float px, float width)
+    {
+        if (text.Length == 0 || Width(text, px) <= width) return 1;
+        int lines = 1;
+        float line = 0f, space = Em(' ') * px;
+        foreach (string word in text.Split(' '))
+        {
+            float w = Width(word, px);
+            if (line > 0f && line + space + w > width)
+            {
+                lines++;
+                line = w;
+            }
+            else line += (line > 0f ? space : 0f) + w;
+        }
+        return lines;
+    }
+}
