@@ -20,11 +20,17 @@ public sealed class CardFlow : Component
     /// <summary>Texts laid out smaller than this are the small print.</summary>
     public const float SmallPrintBelow = 28f;
 
+    /// <summary>Texts laid out at least this large are the panel's title.</summary>
+    public const float TitleFrom = 100f;
+
     /// <summary>Below this scale a line on the large layout would grow past its row: the panel is laid out again.</summary>
     public const float CompactBelow = 0.65f;
 
     /// <summary>The height of a line of text, for its letters' size.</summary>
     public const float LineHeight = 1.25f;
+
+    /// <summary>The room between rows on a card laid out again, and around them inside the card, in reference units.</summary>
+    public const float RowGap = 30f, Margin = 24f;
 
     public GameObject? panel;
 
@@ -38,6 +44,8 @@ public sealed class CardFlow : Component
     private readonly Dictionary<UiElement, (Vector2 offset, Vector2 size)> _design = new();
     private readonly List<UiImage> _card = new();
     private readonly List<UiText> _smallPrint = new();
+    private readonly List<UiText> _titles = new();
+    private readonly Dictionary<UiText, float> _titleSize = new();
     private Vector2 _laidFor;
     private Vector2 _cardSize = new(1400, 900);
     private bool _compact;
@@ -65,6 +73,11 @@ public sealed class CardFlow : Component
                 continue;
             }
             if (e is UiText t && t.FontSize < SmallPrintBelow) _smallPrint.Add(t);
+            if (e is UiText title && title.FontSize >= TitleFrom)
+            {
+                _titles.Add(title);
+                _titleSize[title] = title.FontSize;
+            }
             Row? row = _rows.Find(r => r.DesignY == e.Offset.Y);
             if (row is null) _rows.Add(row = new Row { DesignY = e.Offset.Y });
             row.Items.Add(e);
@@ -96,12 +109,25 @@ public sealed class CardFlow : Component
 
         // The small print at the floor where it fits, at its own smallest where it does not.
         foreach (UiText t in _smallPrint) t.MinPixels = HudLook.MinPixels;
+        foreach (UiText t in _titles) t.FontSize = _titleSize[t];
+        float room = bottom - top - 2f * Margin;
         float need = Needed(s, cardW);
-        if (need > bottom - top)
+        if (need > room)
+        {
             foreach (UiText t in _smallPrint) t.MinPixels = SmallPrintPixels;
-        need = Needed(s, cardW);
+            need = Needed(s, cardW);
+        }
+        // Still too tall: the title gives up some of its size (it stays far above the floor).
+        if (need > room && _titles.Count > 0)
+        {
+            float cut = (need - room) / LineHeight;
+            foreach (UiText t in _titles) t.FontSize = MathF.Max(_titleSize[t] * 0.6f, _titleSize[t] - cut);
+            need = Needed(s, cardW);
+        }
 
-        float cardH = MathF.Min(bottom - top, MathF.Max(design.Y, need + 60f));
+        int live = 0;
+        foreach (Row r in _rows) if (RowLive(r)) live++;
+        float cardH = MathF.Min(bottom - top, MathF.Max(design.Y, need + RowGap * Math.Max(0, live - 1) + 2f * Margin));
         float mid = (top + bottom) / 2f;
         foreach (UiImage c in _card)
         {
@@ -109,10 +135,7 @@ public sealed class CardFlow : Component
             c.Size = new Vector2(cardW, cardH) + grow;
             c.Offset = new Vector2(_design[c].offset.X, mid);
         }
-        int live = 0;
-        foreach (Row r in _rows) if (RowLive(r)) live++;
-        float gap = live > 1 ? MathF.Max(0f, (cardH - 40f - need) / (live - 1)) : 0f;
-        gap = MathF.Min(gap, 40f);
+        float gap = live > 1 ? Math.Clamp((cardH - 2f * Margin - need) / (live - 1), 0f, RowGap) : 0f;
         float used = need + gap * Math.Max(0, live - 1);
         float y = mid - used / 2f;
         foreach (Row r in _rows)
@@ -135,7 +158,8 @@ public sealed class CardFlow : Component
                     // A label held at the floor keeps inside its button.
                     float px = b.LabelPixelSize(screen);
                     size = new Vector2(MathF.Max(d.size.X, TextFit.Width(b.Label, px) / s + 60f), d.size.Y);
-                    if (x != 0f) x *= widthRatio;
+                    // Spread out with the card, but never past its edge.
+                    if (x != 0f) x = MathF.Sign(x) * MathF.Min(MathF.Abs(x) * widthRatio, cardW / 2f - Margin - size.X / 2f);
                 }
                 e.Offset = new Vector2(x, centre);
                 e.Size = size;
@@ -190,6 +214,7 @@ public sealed class CardFlow : Component
             e.Size = d.size;
         }
         foreach (UiText t in _smallPrint) t.MinPixels = HudLook.MinPixels;
+        foreach (UiText t in _titles) t.FontSize = _titleSize[t];
     }
 }
 
@@ -211,12 +236,12 @@ public static class TextFit
     private static float Em(char c) => c switch
     {
         ' ' => 0.34f,
-        'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '\'' or '!' or '|' => 0.36f,
-        'f' or 't' or 'r' => 0.48f,
+        'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '\'' or '!' or '|' or '·' => 0.36f,
+        'f' or 't' or 'r' => 0.46f,
         'm' or 'w' or 'M' or 'W' => 1.0f,
-        >= 'A' and <= 'Z' => 0.8f,
-        >= '0' and <= '9' => 0.72f,
-        _ => 0.66f,
+        >= 'A' and <= 'Z' => 0.7f,
+        >= '0' and <= '9' => 0.7f,
+        _ => 0.65f,
     };
 
     /// <summary>The lines <paramref name="text"/> takes at <paramref name="px"/> pixels broken at its spaces into lines no wider than <paramref name="width"/> pixels (at least one).</summary>
