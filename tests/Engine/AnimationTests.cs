@@ -213,6 +213,32 @@ public sealed class AnimationTests
         Assert.Equal(new Vector3(x, 0f, 0f), rig.Arm.Transform.LocalPosition);
     }
 
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("scale")]
+    [Guards("a pose read a held channel from what the clip held when it was first played, so a key added later never showed")]
+    public void AKeyAddedToAHeldTrackWhileTheClipPlaysMovesTheBoneFromTheNextFrame(string channel)
+    {
+        var clip = new AnimationClip("hold", 1f);
+        BoneTrack arm = clip.Bone("arm").Position(0f, Vector3.Zero).Rotation(0f, Quaternion.Identity).Scale(0f, Vector3.One);
+        using var rig = new Rig(Single(clip));
+        rig.Frames(2);
+        Quaternion turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        switch (channel)
+        {
+            case "position": arm.Position(0f, new Vector3(3f, 0f, 0f)); break;
+            case "rotation": arm.Rotation(0f, turned); break;
+            default: arm.Scale(0f, new Vector3(2f, 2f, 2f)); break;
+        }
+        rig.Frames(1);
+
+        Transform t = rig.Arm.Transform;
+        Assert.Equal(channel == "position" ? new Vector3(3f, 0f, 0f) : Vector3.Zero, t.LocalPosition);
+        Assert.Equal(channel == "rotation" ? Quaternion.Normalize(turned) : Quaternion.Identity, t.LocalRotation);
+        Assert.Equal(channel == "scale" ? new Vector3(2f, 2f, 2f) : Vector3.One, t.LocalScale);
+    }
+
     [Fact]
     public void QuaternionKeysSlerpAndNestedPathsAndTheRootResolve()
     {

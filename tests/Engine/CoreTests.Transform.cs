@@ -66,6 +66,19 @@ public sealed class TransformTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 37f, 0f)]
+    [InlineData(-0f, 250f, -0f)]
+    [InlineData(90f, 30f, 0f)]     // straight up: the whole turn goes into y
+    [InlineData(-90f, 200f, 10f)]  // straight down
+    [InlineData(89.99f, 12f, 3f)]
+    [InlineData(40f, 300f, 170f)]
+    public void TheYawAloneIsTheYawOfTheFullAnglesToTheLastBit(float x, float y, float z)
+    {
+        Quaternion q = EulerMath.FromEuler(x, y, z);
+        Assert.Equal(BitConverter.SingleToInt32Bits(EulerMath.ToEuler(q).Y), BitConverter.SingleToInt32Bits(EulerMath.Yaw(q)));
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 0f, 1f, 1f, 0f, 0f)]
     [InlineData(90f, 1f, 0f, 0f, 0f, 0f, -1f)]
     [InlineData(180f, 0f, 0f, -1f, -1f, 0f, 0f)]

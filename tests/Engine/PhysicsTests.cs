@@ -883,6 +883,32 @@ public sealed class PhysicsTests : PhysicsScenes
         Assert.True(fromBoxes > 1000, $"{fromBoxes} rays from the boxes");
     }
 
+    [Fact]
+    [Guards("a ray through the step's boxes meeting a body where its transform was moved since the step, not where the solver has it")]
+    public void RaysMeetABodyWhereTheLastStepLeftItThoughItsTransformMovedSince()
+    {
+        GameObject body = null!;
+        GameEngine e = Scene(b =>
+        {
+            Ground(b);
+            GameObject zone = b.Object("zone", position: new Vector3(5, 1, 0));
+            b.Add<BoxCollider>(zone, c => c.IsTrigger = true);
+            body = b.Object("body", position: new Vector3(0, 1, 0));
+            b.Add<Rigidbody>(body, r => r.UseGravity = false);
+            b.Add<CapsuleCollider>(body, c => { c.Radius = 0.3f; c.Height = 1.4f; });
+        });
+        Frames(e, 2);
+        body.Transform.Position = new Vector3(0, 1, 3);
+        foreach (bool boxes in new[] { true, false })
+        {
+            e.Physics.RaysUseBoxes = boxes;
+            Assert.True(e.Physics.Raycast(new Vector3(-2, 1, 0), Vector3.UnitX, 4f, out RaycastHit hit));
+            Assert.Equal("body", hit.GameObject.Name);
+            Assert.Equal(1.7f, hit.Distance, 3);
+            Assert.False(e.Physics.Raycast(new Vector3(-2, 1, 3), Vector3.UnitX, 4f, out _));
+        }
+    }
+
     public enum BetweenSteps { Added, Disabled, Destroyed, Deactivated }
 
     [Theory]

@@ -153,4 +153,84 @@ public sealed class PhysicsTestsRegistration : PhysicsScenes
         Assert.True(floorBody.Contacts.Count > SolverRoom.Room, $"the floor touches {floorBody.Contacts.Count} balls");
         Assert.All(balls, o => Assert.True(o.Transform.Position.Y > 0.4f, $"{o.Name} sank to {o.Transform.Position.Y}"));
     }
+
+    [Fact]
+    [Guards("a collider switched on missed by a ray cast's rebuild when another object was switched off beside it")]
+    public void ARayCastsRebuildTakesInCollidersSwitchedOnSinceTheStep()
+    {
+        BoxCollider wall = null!;
+        GameObject lamp = null!;
+        GameEngine e = Scene(b =>
+        {
+            GameObject w = b.Object("wall", position: new Vector3(0, 0, 3));
+            wall = b.Add<BoxCollider>(w, c => { c.Size = new Vector3(2, 2, 0.2f); c.Enabled = false; });
+            lamp = b.Object("lamp", position: new Vector3(5, 0, 0));
+            b.Add<SphereCollider>(lamp);
+        });
+        Frames(e, 2);
+        Assert.False(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out _));
+        wall.Enabled = true;
+        lamp.SetActive(false);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out RaycastHit hit));
+        Assert.Same(wall, hit.Collider);
+    }
+
+    [Fact]
+    [Guards("a collider moved under another body keeping the body it left, when only colliders were switched since the step")]
+    public void AColliderMovedUnderAnotherBodyGoesWithThatBody()
+    {
+        GameObject left = null!, right = null!, hand = null!, fist = null!;
+        GameEngine e = Scene(b =>
+        {
+            left = b.Object("left", position: new Vector3(-3, 0, 0));
+            b.Add<Rigidbody>(left, r => r.UseGravity = false);
+            b.Add<SphereCollider>(left);
+            right = b.Object("right", position: new Vector3(3, 0, 0));
+            b.Add<Rigidbody>(right, r => r.UseGravity = false);
+            b.Add<SphereCollider>(right);
+            hand = b.Object("hand", parent: left, position: new Vector3(0, 2, 0));
+            b.Add<SphereCollider>(hand, c => c.Radius = 0.3f);
+            fist = b.Object("fist", parent: left, position: new Vector3(0, -2, 0), active: false);
+            b.Add<SphereCollider>(fist, c => { c.IsTrigger = true; c.Radius = 0.3f; });
+        });
+        Frames(e, 2);
+        hand.SetParent(right);
+        fist.SetActive(true);
+        Frames(e, 1);
+        // Pushed, the right body carries the hand with it; the left one does not.
+        right.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 5);
+        Frames(e, 10);
+        Assert.True(e.Physics.Raycast(hand.Transform.Position + new Vector3(0, 2, 0), -Vector3.UnitY, 1.9f, out RaycastHit hit));
+        Assert.Same(hand.GetComponent<SphereCollider>(), hit.Collider);
+        Assert.Equal(right.Transform.Position.Z, hand.Transform.Position.Z, 3);
+        Assert.True(hand.Transform.Position.Z > 0.5f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [Guards("a trigger's pose worked out from the parent its object had before it was moved in the hierarchy")]
+    public void ATriggerMovedInTheHierarchyIsWhereItsNewParentPutsIt(bool strikerToo)
+    {
+        GameObject right = null!, arm = null!, striker = null!, pad = null!;
+        GameEngine e = Scene(b =>
+        {
+            GameObject left = b.Object("left", position: new Vector3(-5, 0, 0));
+            right = b.Object("right", position: new Vector3(5, 0, 0));
+            arm = b.Object("arm", parent: left);
+            GameObject fist = b.Object("fist", parent: arm);
+            b.Add<SphereCollider>(fist, c => { c.IsTrigger = true; c.Radius = 0.3f; });
+            striker = b.Object("striker", parent: right, position: new Vector3(0, 5, 0), active: false);
+            b.Add<SphereCollider>(striker, c => { c.IsTrigger = true; c.Radius = 0.3f; });
+            pad = b.Object("pad", position: new Vector3(5, 0, 0));
+            b.Add<BoxCollider>(pad, c => c.IsTrigger = true);
+            b.Add<ContactProbe>(pad);
+        });
+        Frames(e, 3);
+        Assert.Empty(pad.GetComponent<ContactProbe>()!.Events);
+        arm.SetParent(right, keepWorldPose: false);
+        if (strikerToo) striker.SetActive(true);
+        Frames(e, 1);
+        Assert.Equal(new[] { "enter fist" }, pad.GetComponent<ContactProbe>()!.Events);
+    }
 }

@@ -233,7 +233,9 @@ public static class RenderBenchmarks
     /// <summary>
     /// "render.window_session": the game's own window session (its keys, controls, replay recording, the
     /// game's steps, the drawing, the overlay) running a fight with the bot at the controls; the bytes it
-    /// allocates a frame, and its frame time.
+    /// allocates a frame, and its frame time. What a process makes once, on first use, is paid by a first
+    /// fight played to its end before the session starts (each sound's clip on its first play, the reused
+    /// copies' pools, the physics' tables as a crowd first fills them): the timed fight is the player's next.
     /// </summary>
     private static FrameFigure WindowSessionBytes(SceneRenderer renderer, FontSet fonts, Log log)
     {
@@ -246,6 +248,9 @@ public static class RenderBenchmarks
             engine.Audio.RecordEvents = false;
             store.SetFloat(SavedKeys.Life, 1_000_000f);
             store.SetInt(SavedKeys.SubLevel(1), 10);
+            int firstFight = FirstFight(engine);
+            GameStatics.Reset();
+            store.SetInt(SavedKeys.SubLevel(1), 10);
             var settings = new Settings.DesktopSettings();
             var o = new Window.WindowOptions(BrawlGame.Game, dir, true, false, null, Autoplay: true) { SettingsPath = Path.Combine(dir, "settings.json") };
             var session = new Window.WindowSession(o, engine, log, settings, settings.Clone(), o.SettingsPath!, fonts, renderer, capture: false, fullscreen: false, Width, Height, dir);
@@ -253,7 +258,7 @@ public static class RenderBenchmarks
             Measure.WarmUp(session.OneFrame, Warmup);
             session.UpdateBytes = session.DrawBytes = session.InputBytes = session.StepBytes = session.PilotBytes = session.ReplayBytes = 0;
             FrameFigure f = Measure.Frames("render.window_session", session.OneFrame, 0, Frames, settle: false);
-            Console.Error.WriteLine($"render.window_session: bytes a frame: update {session.UpdateBytes / (double)Frames:0.#} (input {session.InputBytes / (double)Frames:0.#}, steps {session.StepBytes / (double)Frames:0.#}, of which the bot {session.PilotBytes / (double)Frames:0.#} and the replay {session.ReplayBytes / (double)Frames:0.#}), drawing {session.DrawBytes / (double)Frames:0.#}");
+            Console.Error.WriteLine($"render.window_session: bytes a frame: update {session.UpdateBytes / (double)Frames:0.#} (input {session.InputBytes / (double)Frames:0.#}, steps {session.StepBytes / (double)Frames:0.#}, of which the bot {session.PilotBytes / (double)Frames:0.#} and the replay {session.ReplayBytes / (double)Frames:0.#}), drawing {session.DrawBytes / (double)Frames:0.#}; after a first fight of {firstFight} frames; {c_obj.e_count} enemies standing at the end, fight {(gameOn.gameWin || gameOn.gameOver ? "over" : "running")}");
             session.Close();
             return f;
         }
@@ -261,6 +266,20 @@ public static class RenderBenchmarks
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The fight before the timed one, played headless by the bot to its end (at most 90 s of game time); its frames.</summary>
+    private static int FirstFight(GameEngine engine)
+    {
+        engine.LoadSceneNow(BrawlGame.Game);
+        var bot = new AutoPilot(7);
+        int f = 0;
+        for (; f < 60 * 90 && !gameOn.gameWin && !gameOn.gameOver; f++)
+        {
+            bot.Drive(engine);
+            engine.Frame(1f / 60f);
+        }
+        return f;
     }
 
     /// <summary>

@@ -44,52 +44,82 @@ public sealed partial class Animator
         float ft = _fromTime;
         BoneTrack[] tracks = binding.Bones;
         int[] slots = binding.BoneSlot;
-        for (int k = 0; k < tracks.Length; k++)
+        if (!fading) PlainPose(binding, tracks, slots, t);
+        else
         {
-            int slot = slots[k];
-            Transform? tr = _bones[slot];
-            if (tr is null || tr.GameObject.Destroyed) continue;
-            BoneTrack track = tracks[k];
-            BoneTrack? other = null;
-            if (from is not null)
+            for (int k = 0; k < tracks.Length; k++)
             {
-                int fk = from.SlotBone[slot];
-                if (fk >= 0) other = from.Bones[fk];
-            }
-
-            if (track.HasPosition)
-            {
-                Vector3 p = track.PositionCurve.Sample(t);
-                if (fading)
+                int slot = slots[k];
+                Transform? tr = _bones[slot];
+                if (tr is null || tr.GameObject.Destroyed) continue;
+                BoneTrack track = tracks[k];
+                BoneTrack? other = null;
+                if (from is not null)
                 {
+                    int fk = from.SlotBone[slot];
+                    if (fk >= 0) other = from.Bones[fk];
+                }
+
+                if (track.HasPosition)
+                {
+                    Vector3 p = track.PositionCurve.Sample(t);
                     Vector3 a = other is not null && other.HasPosition ? other.PositionCurve.Sample(ft) : _snapPosition[slot];
                     p = PortableMath.Lerp(a, p, w);
+                    if (tr.LocalPosition != p) tr.LocalPosition = p;
                 }
-                if (tr.LocalPosition != p) tr.LocalPosition = p;
-            }
-            if (track.HasRotation)
-            {
-                Quaternion q = track.RotationCurve.Sample(t);
-                if (fading)
+                if (track.HasRotation)
                 {
+                    Quaternion q = track.RotationCurve.Sample(t);
                     Quaternion a = other is not null && other.HasRotation ? other.RotationCurve.Sample(ft) : _snapRotation[slot];
-                    q = PortableMath.Slerp(a, q, w);
+                    ref FadeArc arc = ref _fadeArcs[slot];
+                    // NaN never matches, so a turn that is not a number is always worked out afresh.
+                    if (!arc.Known || arc.From != a || arc.To != q) arc = new FadeArc(a, q, PortableMath.Arc(a, q));
+                    q = PortableMath.Slerp(a, q, w, arc.Arc);
+                    q = Quaternion.Normalize(q);
+                    if (tr.LocalRotation != q) tr.LocalRotation = q;
                 }
-                q = Quaternion.Normalize(q);
-                if (tr.LocalRotation != q) tr.LocalRotation = q;
-            }
-            if (track.HasScale)
-            {
-                Vector3 s = track.ScaleCurve.Sample(t);
-                if (fading)
+                if (track.HasScale)
                 {
+                    Vector3 s = track.ScaleCurve.Sample(t);
                     Vector3 a = other is not null && other.HasScale ? other.ScaleCurve.Sample(ft) : _snapScale[slot];
                     s = PortableMath.Lerp(a, s, w);
+                    if (tr.LocalScale != s) tr.LocalScale = s;
                 }
-                if (tr.LocalScale != s) tr.LocalScale = s;
             }
         }
 
+        ApplyActive(binding, t);
+    }
+
+    /// <summary>The clip's pose at <paramref name="t"/> with no fade: held channels straight from the binding's plan.</summary>
+    private void PlainPose(ClipBinding binding, BoneTrack[] tracks, int[] slots, float t)
+    {
+        TrackPlan[] plan = binding.CurrentPlan();
+        for (int k = 0; k < plan.Length; k++)
+        {
+            Transform? tr = _bones[slots[k]];
+            if (tr is null || tr.GameObject.Destroyed) continue;
+            ref readonly TrackPlan pk = ref plan[k];
+            if (pk.Position != Channel.None)
+            {
+                Vector3 p = pk.Position == Channel.Held ? pk.HeldPosition : tracks[k].PositionCurve.Sample(t);
+                if (tr.LocalPosition != p) tr.LocalPosition = p;
+            }
+            if (pk.Rotation != Channel.None)
+            {
+                Quaternion q = pk.Rotation == Channel.Held ? pk.HeldRotation : Quaternion.Normalize(tracks[k].RotationCurve.Sample(t));
+                if (tr.LocalRotation != q) tr.LocalRotation = q;
+            }
+            if (pk.Scale != Channel.None)
+            {
+                Vector3 s = pk.Scale == Channel.Held ? pk.HeldScale : tracks[k].ScaleCurve.Sample(t);
+                if (tr.LocalScale != s) tr.LocalScale = s;
+            }
+        }
+    }
+
+    private void ApplyActive(ClipBinding binding, float t)
+    {
         ActiveTrack[] active = binding.Active;
         int[] activeSlots = binding.ActiveSlot;
         int epoch = _epoch;
@@ -106,6 +136,14 @@ public sealed partial class Animator
         }
     }
 
+    private readonly struct FadeArc(Quaternion from, Quaternion to, PortableMath.SlerpArc arc)
+    {
+        public readonly Quaternion From = from;
+        public readonly Quaternion To = to;
+        public readonly PortableMath.SlerpArc Arc = arc;
+        public readonly bool Known = true;
+    }
+
     // ---------------------------------------------------------------- binding
 
     private void Bind(ControllerLayout layout)
@@ -118,6 +156,7 @@ public sealed partial class Animator
             _snapPosition = new Vector3[paths.Length];
             _snapRotation = new Quaternion[paths.Length];
             _snapScale = new Vector3[paths.Length];
+            _fadeArcs = new FadeArc[paths.Length];
         }
         List<string>? missing = null;
         for (int i = 0; i < paths.Length; i++)

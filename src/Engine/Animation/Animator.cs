@@ -33,6 +33,9 @@ public sealed partial class Animator : Component
     private Vector3[] _snapPosition = Array.Empty<Vector3>();
     private Quaternion[] _snapRotation = Array.Empty<Quaternion>();
     private Vector3[] _snapScale = Array.Empty<Vector3>();
+    // Per bone, the two turns a fade last blended between and their arc: a fade between two held turns (most
+    // bones, most fades) blends between the same pair every frame, and the arc is only worked out once.
+    private FadeArc[] _fadeArcs = Array.Empty<FadeArc>();
 
     // Playback.
     private int _state = -1;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BrawlLine.Engine;
 
 /// <summary>How a state's condition compares a parameter with its value.</summary>
@@ -303,7 +305,36 @@ internal sealed class ClipBinding
         Bones = clip.BoneList.ToArray();
         Active = clip.ActiveList.ToArray();
         BoneSlot = new int[Bones.Length];
+        Plan = new TrackPlan[Bones.Length];
         ActiveSlot = new int[Active.Length];
+    }
+
+    /// <summary>
+    /// Per bone track, what a pose reads of it without a fade: for each channel whether the track has it and
+    /// whether it is held, and a held channel's value, its turn already normalised. Poses read these in one
+    /// pass over one array (most channels of most clips are held) instead of going through every curve.
+    /// Worked out as the controller is laid out, and again, in place, when keys are added to the clip later.
+    /// </summary>
+    public readonly TrackPlan[] Plan;
+    private int _planVersion = -1;
+
+    public TrackPlan[] CurrentPlan()
+    {
+        if (_planVersion == Clip.KeyVersion) return Plan;
+        TrackPlan[] plan = Plan;
+        for (int k = 0; k < Bones.Length; k++)
+        {
+            BoneTrack t = Bones[k];
+            plan[k] = new TrackPlan(
+                t.HasPosition ? t.PositionCurve.Held ? Channel.Held : Channel.Keyed : Channel.None,
+                t.HasRotation ? t.RotationCurve.Held ? Channel.Held : Channel.Keyed : Channel.None,
+                t.HasScale ? t.ScaleCurve.Held ? Channel.Held : Channel.Keyed : Channel.None,
+                t.HasPosition ? t.PositionCurve.First : default,
+                t.HasRotation ? Quaternion.Normalize(t.RotationCurve.First) : default,
+                t.HasScale ? t.ScaleCurve.First : default);
+        }
+        _planVersion = Clip.KeyVersion;
+        return plan;
     }
 
     public void FinishSlots(int slotCount)
@@ -314,5 +345,12 @@ internal sealed class ClipBinding
         Array.Fill(SlotActive, -1);
         for (int k = 0; k < BoneSlot.Length; k++) SlotBone[BoneSlot[k]] = k;
         for (int k = 0; k < ActiveSlot.Length; k++) SlotActive[ActiveSlot[k]] = k;
+        CurrentPlan();
     }
 }
+
+/// <summary>How a pose reads one channel of a bone track.</summary>
+internal enum Channel : byte { None, Held, Keyed }
+
+/// <summary>One bone track as a pose reads it (see <see cref="ClipBinding.Plan"/>).</summary>
+internal readonly record struct TrackPlan(Channel Position, Channel Rotation, Channel Scale, Vector3 HeldPosition, Quaternion HeldRotation, Vector3 HeldScale);

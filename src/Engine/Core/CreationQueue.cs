@@ -8,7 +8,7 @@ namespace BrawlLine.Engine;
 internal sealed class CreationQueue(FaultGuard faults)
 {
     private readonly List<Component> _pending = new(64);
-    // Something was switched on or off since the last pass: a waiting component may have become due.
+    // Something was switched on since the last pass: a waiting component may have become due.
     private bool _activeDirty;
 
     // Static, so that a creation step costs no delegate (pooled copies run theirs again and again).
@@ -20,7 +20,7 @@ internal sealed class CreationQueue(FaultGuard faults)
         _pending.Add(c);
     }
 
-    /// <summary>An object was switched on or off.</summary>
+    /// <summary>An object was switched on.</summary>
     public void ActiveChanged() => _activeDirty = true;
 
     /// <summary>Runs the due steps when anything may be due: something was switched, or a live one waits.</summary>

@@ -25,20 +25,20 @@ internal sealed class DestructionQueue(ObjectRegistry registry, CreationQueue cr
     /// <summary>The destructions whose time has come.</summary>
     public void RunDue()
     {
-        bool any = false;
+        // A pooled copy is only parked: the lists lose nothing, and are only swept after something went for good.
+        bool gone = false;
         for (int i = 0; i < _queue.Count; i++)
         {
             GameObject o = _queue[i];
             if (o.Destroyed || o.DestroyAt <= time.GameTime)
             {
-                if (!o.Destroyed) DestroyNow(o, sceneless: false);
+                gone |= o.Destroyed || DestroyNow(o, sceneless: false);
                 _queue[i] = _queue[^1];
                 _queue.RemoveAt(_queue.Count - 1);
                 i--;
-                any = true;
             }
         }
-        if (any) Compact();
+        if (gone) Compact();
     }
 
     /// <summary>
@@ -58,20 +58,28 @@ internal sealed class DestructionQueue(ObjectRegistry registry, CreationQueue cr
         Compact();
     }
 
-    private void DestroyNow(GameObject o, bool sceneless)
+    // Shared, so that a detach costs no delegate: an enemy's fall detaches some thirty components.
+    private static readonly Action<Component> s_detached = static c => c.Detached();
+
+    /// <summary>Destroys <paramref name="o"/> and its children for good, or parks a pooled copy (false).</summary>
+    private bool DestroyNow(GameObject o, bool sceneless)
     {
-        if (pools.Park(o, sceneless)) return;
+        if (pools.Park(o, sceneless)) return false;
         for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyNow(o.ChildList[i], sceneless);
         o.DetachFromParentForDestroy();
         o.Destroyed = true;
-        foreach (Component c in o.Components)
+        // By index: a foreach over the read-only list would box its enumerator, one for every object of a fallen enemy.
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (c.Removed) continue;
             c.Removed = true;
-            faults.Guard(c, "detach", c.Detached);
+            faults.Guard(c, "detach", s_detached, c);
         }
         registry.Unindex(o);
         o.Scene = null;
+        return true;
     }
 
     private void Compact()

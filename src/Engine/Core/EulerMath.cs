@@ -20,22 +20,34 @@ public static class EulerMath
         q = Quaternion.Normalize(q);
         float x = q.X, y = q.Y, z = q.Z, w = q.W;
         float sinPitch = 2f * (w * x - y * z);
-        float pitch, yaw, roll;
-        if (sinPitch >= 0.99999f || sinPitch <= -0.99999f)
+        float pitch, yaw = YawRadians(x, y, z, w, sinPitch), roll;
+        if (Upright(sinPitch))
         {
             // Looking straight up or down: put the whole turn into yaw.
             pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = PortableMath.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
             roll = 0f;
         }
         else
         {
             pitch = PortableMath.Asin(sinPitch);
-            yaw = PortableMath.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
             roll = PortableMath.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
         }
         return new Vector3(Wrap(pitch * Deg), Wrap(yaw * Deg), Wrap(roll * Deg));
     }
+
+    /// <summary>The y angle of <see cref="ToEuler"/> alone, to the last bit, without working out the other two.</summary>
+    public static float Yaw(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        return Wrap(YawRadians(x, y, z, w, 2f * (w * x - y * z)) * Deg);
+    }
+
+    private static bool Upright(float sinPitch) => sinPitch >= 0.99999f || sinPitch <= -0.99999f;
+
+    private static float YawRadians(float x, float y, float z, float w, float sinPitch) => Upright(sinPitch)
+        ? PortableMath.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z))
+        : PortableMath.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
 
     /// <summary>The rotation whose forward (+z) is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)

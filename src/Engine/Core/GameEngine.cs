@@ -180,7 +180,7 @@ public sealed class GameEngine : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         int steps = StepPhysics();
         // 7. Creation steps, frame steps, and what the frame steps switched on is created before it is shown.
-        _creation.Run();
+        _creation.RunIfDue();
         long t2 = Stopwatch.GetTimestamp();
         apart += RunFrameSteps();
         _creation.RunIfDue();
@@ -339,17 +339,22 @@ public sealed class GameEngine : IDisposable
     /// <summary>A full click on a button object: press, release over it, bound operations.</summary>
     public void Click(GameObject obj) => Pointer.Click(obj);
 
+    // Shared, so that an attach costs no delegate (a new enemy attaches some thirty components).
+    private static readonly Action<Component> s_attached = static c => c.Attached();
+
     internal void ComponentAdded(Component c)
     {
         _registry.Add(c);
-        Guard(c, "attach", c.Attached);
+        Guard(c, "attach", s_attached, c);
         _creation.Enqueue(c);
     }
 
     internal void ActiveChanged(GameObject o)
     {
-        _creation.ActiveChanged();
-        Notify(o, o.ActiveSelf && (o.Parent?.HierarchyActive ?? true));
+        bool active = o.ActiveSelf && (o.Parent?.HierarchyActive ?? true);
+        // Only an object switched on can bring a waiting creation step to life (the fists go off as often as on).
+        if (active) _creation.ActiveChanged();
+        Notify(o, active);
 
         // Every object keeps its active-in-hierarchy state, so that the per-frame checks cost nothing.
         static void Notify(GameObject g, bool active)

@@ -59,7 +59,9 @@ public sealed class GameObject
             if (value == _tag) return;
             string old = _tag;
             _tag = value;
-            if (!Destroyed) Engine.Registry.Retagged(this, old, value);
+            if (Destroyed) return;
+            Engine.Registry.Retagged(this, old, value);
+            Engine.Physics.Retagged();
         }
     }
 

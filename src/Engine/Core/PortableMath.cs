@@ -96,25 +96,46 @@ public static class PortableMath
     }
 
     /// <summary>The turn <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/> along the shorter arc.</summary>
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Slerp(a, b, t, Arc(a, b));
+
+    /// <summary>
+    /// What a slerp between two given turns works out before it looks at how far along it is: the angle between
+    /// them and its sine. A curve's keys stay put, so their arcs are worked out once, as the keys are set.
+    /// </summary>
+    internal readonly struct SlerpArc(double omega, double inv, bool flip, bool straight)
+    {
+        public readonly double Omega = omega;
+        public readonly double Inv = inv;
+        public readonly bool Flip = flip;
+        /// <summary>Nearly the same turn: a straight blend, which the arc is indistinguishable from there.</summary>
+        public readonly bool Straight = straight;
+    }
+
+    internal static SlerpArc Arc(Quaternion a, Quaternion b)
     {
         float cos = a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
         bool flip = cos < 0f;
         if (flip) cos = -cos;
+        if (cos > 1f - 1e-6f) return new SlerpArc(0, 0, flip, straight: true);
+        double omega = Atan2D(Math.Sqrt((1.0 - cos) * (1.0 + cos)), cos);
+        return new SlerpArc(omega, 1.0 / SinD(omega), flip, straight: false);
+    }
+
+    /// <summary>The slerp from <paramref name="a"/> to <paramref name="b"/> along their <paramref name="arc"/> (from <see cref="Arc"/>).</summary>
+    internal static Quaternion Slerp(Quaternion a, Quaternion b, float t, in SlerpArc arc)
+    {
         float sa, sb;
-        if (cos > 1f - 1e-6f)
+        if (arc.Straight)
         {
-            // Nearly the same turn: a straight blend, which the arc is indistinguishable from here.
             sa = 1f - t;
-            sb = flip ? -t : t;
+            sb = arc.Flip ? -t : t;
         }
         else
         {
-            double omega = Atan2D(Math.Sqrt((1.0 - cos) * (1.0 + cos)), cos);
-            double inv = 1.0 / SinD(omega);
+            double omega = arc.Omega, inv = arc.Inv;
             sa = (float)(SinD((1.0 - t) * omega) * inv);
             sb = (float)(SinD(t * omega) * inv);
-            if (flip) sb = -sb;
+            if (arc.Flip) sb = -sb;
         }
         return new Quaternion(sa * a.X + sb * b.X, sa * a.Y + sb * b.Y, sa * a.Z + sb * b.Z, sa * a.W + sb * b.W);
     }
@@ -123,9 +144,11 @@ public static class PortableMath
     public static Quaternion FromYawPitchRoll(float yaw, float pitch, float roll)
     {
         double hy = yaw * 0.5, hp = pitch * 0.5, hr = roll * 0.5;
-        double sy = SinD(hy), cy = CosD(hy);
-        double sp = SinD(hp), cp = CosD(hp);
-        double sr = SinD(hr), cr = CosD(hr);
+        // A turn about one axis alone (the fighters' turns about y) leaves the other two at zero, whose sine and
+        // cosine are exactly +0 and 1 (either zero reduces to +0).
+        double sy = hy == 0.0 ? 0.0 : SinD(hy), cy = hy == 0.0 ? 1.0 : CosD(hy);
+        double sp = hp == 0.0 ? 0.0 : SinD(hp), cp = hp == 0.0 ? 1.0 : CosD(hp);
+        double sr = hr == 0.0 ? 0.0 : SinD(hr), cr = hr == 0.0 ? 1.0 : CosD(hr);
         return new Quaternion(
             (float)(cy * sp * cr + sy * cp * sr),
             (float)(sy * cp * cr - cy * sp * sr),

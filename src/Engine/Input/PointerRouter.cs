@@ -12,6 +12,9 @@ public sealed class PointerRouter
     private readonly Input _input;
     private readonly UiSystem _ui;
     private readonly FaultGuard _faults;
+    // Shared, so that a hook costs no delegate each call.
+    private static readonly Action<Component> s_pressed = static c => c.OnPointerPressed();
+    private static readonly Action<Component> s_released = static c => c.OnPointerReleased();
     private readonly Func<Vector2> _screenSize;
     private readonly Func<Vector2, GameObject?> _pickCollider;
     private UiElement? _downElement;
@@ -69,7 +72,7 @@ public sealed class PointerRouter
         for (int i = 0; i < obj.Components.Count; i++)
         {
             Component c = obj.Components[i];
-            if (c.Created && c.IsLive) _faults.Guard(c, "pointer pressed", c.OnPointerPressed);
+            if (c.Created && c.IsLive) _faults.Guard(c, "pointer pressed", s_pressed, c);
         }
     }
 
@@ -82,7 +85,7 @@ public sealed class PointerRouter
         for (int i = 0; i < obj.Components.Count; i++)
         {
             Component c = obj.Components[i];
-            if (c.Created && c.IsLive) _faults.Guard(c, "pointer released", c.OnPointerReleased);
+            if (c.Created && c.IsLive) _faults.Guard(c, "pointer released", s_released, c);
         }
         if (click && obj.GetComponent<UiButton>() is { } button && button.IsLive) button.Click();
     }

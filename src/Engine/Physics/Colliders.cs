@@ -112,6 +112,9 @@ public abstract class Collider : Component
     internal bool EnabledSeen;
     internal bool GeometryDirty = true;
 
+    /// <summary>Waiting in its world's list of colliders switched on or off since the last rebuild.</summary>
+    internal bool SwitchQueued;
+
     internal Placement Placed;
     internal Rigidbody? Owner;
 
@@ -191,7 +194,7 @@ public abstract class Collider : Component
     internal override void ActiveChanged(bool active)
     {
         ActiveCached = active;
-        World?.MarkDirty();
+        World?.Switched(this);
     }
 
     /// <summary>Sets a size, the centre or the trigger flag: a new value re-places the collider at the world's next step.</summary>
@@ -204,6 +207,13 @@ public abstract class Collider : Component
     }
 
     internal const float MinSize = 1e-4f;
+
+    /// <summary>The key of a pair of colliders, the same either way round: their serials, the lower one first.</summary>
+    internal static ulong PairKey(Collider a, Collider b)
+    {
+        uint x = (uint)a.Serial, y = (uint)b.Serial;
+        return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
+    }
 }
 
 /// <summary>A box, <see cref="Size"/> being its full extents along the object's axes.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Dynamics;
+using static BrawlLine.Engine.JConvert;
 
 namespace BrawlLine.Engine;
 
@@ -52,6 +54,46 @@ internal struct ShapeProxy
                     Max = center + extent;
                     break;
                 }
+        }
+    }
+
+    /// <summary>A collider that follows its transform (a trigger, or a static as its transform has it), at a world pose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void OfTransform(Collider c, Vector3 position, Quaternion rotation, Vector3 scale, ref ShapeProxy p)
+    {
+        if (scale != c.DimScale)
+        {
+            // Sizes only change with the scale (a new size re-places the collider and clears DimScale).
+            c.DimScale = scale;
+            c.Dimensions(Vector3.Abs(scale), out c.DimHalf, out c.DimRadius, out c.DimHalfLength);
+        }
+        Vector3 center = position + ShapeMath.Rotate(c.Center * scale, rotation);
+        p.Set(c.Kind, center, rotation, c.DimHalf, c.DimRadius, c.DimHalfLength);
+    }
+
+    /// <summary>A body's solid collider where the body's last pose puts it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void OfBodyPose(Collider c, ref ShapeProxy p)
+    {
+        Rigidbody rb = c.Owner!;
+        Vector3 center = rb.PosePos + ShapeMath.Rotate(c.LocalPos, rb.PoseRot);
+        p.Set(c.Kind, center, rb.PoseRot * c.LocalRot, c.BakedHalf, c.BakedRadius, c.BakedHalfLength);
+    }
+
+    /// <summary>A solid collider's shape where the solver has it now.</summary>
+    public static void OfSolid(Collider c, ref ShapeProxy p)
+    {
+        if (c.Placed == Placement.BodyShape)
+        {
+            RigidBody body = c.Owner!.Body!;
+            Vector3 bp = N(body.Position);
+            Quaternion bq = N(body.Orientation);
+            p.Set(c.Kind, bp + ShapeMath.Rotate(c.LocalPos, bq), bq * c.LocalRot, c.BakedHalf, c.BakedRadius, c.BakedHalfLength);
+        }
+        else
+        {
+            RigidBody body = c.StaticBody!;
+            p.Set(c.Kind, N(body.Position), N(body.Orientation), c.BakedHalf, c.BakedRadius, c.BakedHalfLength);
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class SavedStore
 
         try
         {
-            _begin!.ExecuteNonQuery();
+            Run(_rawBegin!);
             try
             {
                 if (_wipePending) _deleteAll!.ExecuteNonQuery();
@@ -36,10 +36,10 @@ public sealed partial class SavedStore
                 {
                     // A dirty key always has a value: DeleteAll clears the marks along with the values.
                     BindRow(key, _values[key]);
-                    _upsert!.ExecuteNonQuery();
+                    Run(_rawUpsert!);
                     RowsWritten++;
                 }
-                _commit!.ExecuteNonQuery();
+                Run(_rawCommit!);
             }
             catch
             {
@@ -90,30 +90,69 @@ public sealed partial class SavedStore
         CloseConnection();
     }
 
+    // The per-frame commit runs its statements straight on SQLite, with each key's UTF-8 bytes kept: the
+    // command objects build a reader, box every number and encode every text on each run (2.4 KB a commit).
+    private sqlite3_stmt? _rawBegin, _rawCommit, _rawUpsert;
+    private readonly Dictionary<string, byte[]> _keyBytes = new(StringComparer.Ordinal);
+
+    private void PrepareCommit(SqliteConnection conn)
+    {
+        _rawBegin = Statement(conn, "BEGIN IMMEDIATE");
+        _rawCommit = Statement(conn, "COMMIT");
+        _rawUpsert = Statement(conn,
+            "INSERT INTO progress (key, kind, ival, fval, tval) VALUES (?1, ?2, ?3, ?4, ?5) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, ival = excluded.ival, " +
+            "fval = excluded.fval, tval = excluded.tval");
+    }
+
+    private static sqlite3_stmt Statement(SqliteConnection conn, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(conn.Handle, sql, out sqlite3_stmt stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt?.Dispose();
+            SqliteException.ThrowExceptionForRC(rc, conn.Handle);
+        }
+        return stmt;
+    }
+
+    /// <summary>Runs a prepared statement to its end and makes it ready for the next run; a failure throws as the commands do.</summary>
+    private void Run(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        try
+        {
+            if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, _conn!.Handle);
+        }
+        finally
+        {
+            raw.sqlite3_reset(stmt);
+            raw.sqlite3_clear_bindings(stmt);
+        }
+    }
+
     private void BindRow(string key, in StoreValue v)
     {
-        _pKey!.Value = key;
-        _pKind!.Value = (int)v.Kind;
+        sqlite3_stmt s = _rawUpsert!;
+        if (!_keyBytes.TryGetValue(key, out byte[]? bytes)) _keyBytes[key] = bytes = System.Text.Encoding.UTF8.GetBytes(key);
+        raw.sqlite3_bind_text(s, 1, bytes);
+        raw.sqlite3_bind_int64(s, 2, (int)v.Kind);
         switch (v.Kind)
         {
             case StoreKind.Int:
-                _pInt!.Value = v.Int;
-                _pFloat!.Value = DBNull.Value;
-                _pText!.Value = DBNull.Value;
+                raw.sqlite3_bind_int64(s, 3, v.Int);
                 break;
             case StoreKind.Float:
                 // ival keeps the exact bits (-0, NaN payloads); fval is the readable copy. SQLite keeps
                 // neither a NaN (it becomes NULL) nor the sign of a zero in a REAL column.
-                _pInt!.Value = BitConverter.SingleToInt32Bits(v.Float);
-                _pFloat!.Value = float.IsNaN(v.Float) ? DBNull.Value : (double)v.Float;
-                _pText!.Value = DBNull.Value;
+                raw.sqlite3_bind_int64(s, 3, BitConverter.SingleToInt32Bits(v.Float));
+                if (!float.IsNaN(v.Float)) raw.sqlite3_bind_double(s, 4, v.Float);
                 break;
             default:
-                _pInt!.Value = DBNull.Value;
-                _pFloat!.Value = DBNull.Value;
-                _pText!.Value = v.Text;
+                raw.sqlite3_bind_text(s, 5, v.Text);
                 break;
         }
+        // Parameters left unbound (cleared after every run) are NULL.
     }
 
     private void ClearPending()
@@ -138,14 +177,14 @@ public sealed partial class SavedStore
 
     private void CloseConnection()
     {
-        _begin?.Dispose();
-        _commit?.Dispose();
+        _rawBegin?.Dispose();
+        _rawCommit?.Dispose();
+        _rawUpsert?.Dispose();
+        _rawBegin = _rawCommit = _rawUpsert = null;
         _rollback?.Dispose();
-        _upsert?.Dispose();
         _deleteAll?.Dispose();
         _checkpoint?.Dispose();
-        _begin = _commit = _rollback = _upsert = _deleteAll = _checkpoint = null;
-        _pKey = _pKind = _pInt = _pFloat = _pText = null;
+        _rollback = _deleteAll = _checkpoint = null;
         if (_conn is null) return;
         try { _conn.Dispose(); }
         catch (SqliteException e) { _log.Warn($"saved progress: closing {FilePath} failed: {e.Message}"); }

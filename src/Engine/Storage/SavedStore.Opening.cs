@@ -132,6 +132,7 @@ public sealed partial class SavedStore
 
             if (load) Load(conn);
             Prepare(conn);
+            PrepareCommit(conn);
             _conn = conn;
             return (OpenOutcome.Ready, "");
         }
@@ -297,26 +298,9 @@ public sealed partial class SavedStore
 
     private void Prepare(SqliteConnection conn)
     {
-        _begin = Command(conn, "BEGIN IMMEDIATE");
-        _commit = Command(conn, "COMMIT");
         _rollback = Command(conn, "ROLLBACK");
         _deleteAll = Command(conn, "DELETE FROM progress");
         _checkpoint = Command(conn, "PRAGMA wal_checkpoint(FULL)");
-
-        _upsert = conn.CreateCommand();
-        _upsert.CommandText =
-            "INSERT INTO progress (key, kind, ival, fval, tval) VALUES ($key, $kind, $ival, $fval, $tval) " +
-            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, ival = excluded.ival, " +
-            "fval = excluded.fval, tval = excluded.tval";
-        _pKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _pKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _pInt = _upsert.Parameters.Add("$ival", SqliteType.Integer);
-        _pFloat = _upsert.Parameters.Add("$fval", SqliteType.Real);
-        _pText = _upsert.Parameters.Add("$tval", SqliteType.Text);
-        _pKey.Value = _pText.Value = "";
-        _pKind.Value = _pInt.Value = 0;
-        _pFloat.Value = 0.0;
-        _upsert.Prepare();
     }
 
     private static SqliteCommand Command(SqliteConnection conn, string sql)

@@ -42,8 +42,7 @@ public sealed partial class SavedStore : IDisposable
     private bool _disposed;
 
     private SqliteConnection? _conn;
-    private SqliteCommand? _begin, _commit, _rollback, _upsert, _deleteAll, _checkpoint;
-    private SqliteParameter? _pKey, _pKind, _pInt, _pFloat, _pText;
+    private SqliteCommand? _rollback, _deleteAll, _checkpoint;
 
     private SavedStore(Log log, string? filePath)
     {

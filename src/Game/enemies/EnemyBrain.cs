@@ -114,7 +114,7 @@ internal sealed class EnemyBrain(Component owner, EnemyStyle style)
             {
                 Vector3 target = player.Transform.Position;
                 lookat.Transform.LookAt(target);
-                Transform.EulerAngles = new Vector3(0f, lookat.Transform.EulerAngles.Y, 0f);
+                Transform.EulerAngles = new Vector3(0f, EulerMath.Yaw(lookat.Transform.Rotation), 0f);
                 if (Vector3.Distance(Transform.Position, target) > Reach)
                 {
                     Forward(speed * dt);

@@ -9,6 +9,9 @@ namespace BrawlLine.Game;
 /// </summary>
 public class getcoins : Component
 {
+    /// <summary>What a coin is worth when it reaches the fighter.</summary>
+    public const float Worth = 10f;
+
     protected override void OnCreate()
     {
         Transform.Translate(new Vector3(0f, 50f * Time.FrameTime, Random.Range(-10, 10)));
@@ -24,7 +27,7 @@ public class getcoins : Component
     {
         if (other.GameObject.Tag == "Player")
         {
-            gameOn.coins += 10f;
+            gameOn.coins += Worth;
             Destroy(GameObject);
             Instantiate("Prefab/coins", Transform.Position, Transform.Rotation);
         }

@@ -95,6 +95,25 @@ internal static class HudSlots
         return text;
     }
 
+    /// <summary>
+    /// Builds ahead the texts a + x for x = <paramref name="from"/>, from + <paramref name="step"/>, ... (<paramref name="count"/>
+    /// of them, at most a quarter of a wording's table): a panel's creation step does it for the coin totals its
+    /// fight can reach, so that a pickup in the fight builds no text.
+    /// </summary>
+    public static void Ahead(string a, float from, float step, int count)
+    {
+        for (int i = 0; i < Math.Clamp(count, 0, TextsPerWording / 4); i++) Label(a, from + i * step, false, null, 0, false, null, false);
+    }
+
+    /// <summary>As <see cref="Ahead(string, float, float, int)"/> for the labels a + x + b + y, with y as it stands.</summary>
+    public static void Ahead(string a, float from, float step, int count, string b, float y)
+    {
+        for (int i = 0; i < Math.Clamp(count, 0, TextsPerWording / 4); i++) Label(a, from + i * step, false, b, y, false, null, true);
+    }
+
+    /// <summary>The coin totals a fight's panels build ahead: one more than a coin for each enemy of the wave.</summary>
+    public static int CoinsAhead => c_obj.e_lim + 1;
+
     public static void Activate(GameObject?[] objs, int slot, bool active)
     {
         if (slot < objs.Length && objs[slot] is { } o) o.SetActive(active);

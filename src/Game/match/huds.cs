@@ -10,7 +10,11 @@ public class huds : Component
     /// <summary>The sub-level counter key, taken from the saved level as this panel was created.</summary>
     public string sub_level = "";
 
-    protected override void OnCreate() => sub_level = SavedKeys.SubLevel(Store.GetInt(SavedKeys.Level));
+    protected override void OnCreate()
+    {
+        sub_level = SavedKeys.SubLevel(Store.GetInt(SavedKeys.Level));
+        HudSlots.Ahead("", gameOn.coins, getcoins.Worth, HudSlots.CoinsAhead);
+    }
 
     protected override void OnFrame()
     {

@@ -19,8 +19,17 @@ public class hudsGW : Component
         nextlevel = Store.GetInt(SavedKeys.Level) + 1;
     }
 
+    /// <summary>The wallet the coin totals' texts were built ahead for.</summary>
+    private float _aheadFor = float.NaN;
+
     protected override void OnFrame()
     {
+        float wallet = Store.GetFloat(SavedKeys.Coins);
+        if (wallet != _aheadFor)
+        {
+            _aheadFor = wallet;
+            HudSlots.Ahead("", gameOn.coins, getcoins.Worth, HudSlots.CoinsAhead, "/", wallet);
+        }
         HudSlots.Show(txt, 0, "", gameOn.coins, "/", Store.GetFloat(SavedKeys.Coins));
         HudSlots.Show(txt, 1, "", Store.GetInt(SavedKeys.Level));
         HudSlots.Show(txt, 2, "", nextlevel);

@@ -3,18 +3,28 @@ using System.Runtime.CompilerServices;
 
 namespace BrawlLine.Engine;
 
-// The solid colliders' boxes from the last step, sorted along the trigger sweep's axis, so that a short ray
-// cast between steps looks at the few shapes its own box meets instead of walking the solver's tree. A
-// packed wave casts two rays per enemy per frame, each through a handful of neighbours. The boxes only
-// choose the candidates: each is still tested exactly where the solver has it, as the tree's candidates
-// are, so either way gives the same hit.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The solid colliders' boxes from the last step, sorted along the trigger sweep's axis, so that a short ray
+/// cast between steps looks at the few shapes its own box meets instead of walking the solver's tree. A
+/// packed wave casts two rays per enemy per frame, each through a handful of neighbours. The boxes only
+/// choose the candidates: each is still tested exactly where the solver has it (by the <see cref="RayCaster"/>),
+/// as the tree's candidates are, so either way gives the same hit.
+///
+/// It is built from the trigger index's boxes after each step and reads nothing else but the roster's placed list.
+/// </summary>
+internal sealed class RayIndex
 {
+    private readonly List<Collider> _placed;
+
+    public RayIndex(PhysicsRoster roster) => _placed = roster.Placed;
+
     private struct RayEntry
     {
         public float Lo, Hi; // along the axis
         public Vector3 Min, Max;
         public int Placed;   // into _placed
+        public bool OnBody;  // a body's shape: where the step left it is where the solver has it
+        public long Group;   // the object of its body (or its own, for a static): a ray that ignores it passes it by
     }
 
     private struct RayEntryOrder : IComparer<RayEntry>
@@ -38,44 +48,57 @@ public sealed partial class PhysicsWorld
     private float _rayShortSpan;
     private int _rayAxis = -1;
 
+    private ShapeProxy[] _proxies = Array.Empty<ShapeProxy>();
+
+    /// <summary>The statics' shapes where their solver bodies are, by place in the placed list (they move only in a step).</summary>
+    private ShapeProxy[] _statics = new ShapeProxy[64];
+
     /// <summary>The boxes are those of the last step and nothing has been placed or taken away since.</summary>
     private bool _rayIndexReady;
 
-    /// <summary>Off, every ray goes to the solver's tree (the tests hold the two ways against each other).</summary>
-    internal bool RaysUseBoxes = true;
+    /// <summary>The boxes no longer say where the colliders are (a step began, or the roster changed).</summary>
+    public void Invalidate() => _rayIndexReady = false;
 
-    /// <summary>Ray casts answered from the boxes, and those that went to the solver's tree.</summary>
-    internal long RaysFromIndex { get; private set; }
-    internal long RaysFromTree { get; private set; }
-
-    /// <summary>After the step's boxes are worked out: the solid ones are sorted along the sweep's axis.</summary>
+    /// <summary>
+    /// After the step's boxes are worked out (<paramref name="proxies"/>, by place in the placed list): the solid
+    /// ones are sorted along <paramref name="axis"/>. <paramref name="rebuilt"/>: the placed list changed since.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void IndexSolids(int n, bool rebuilt)
+    public void Index(ShapeProxy[] proxies, int axis, bool rebuilt)
     {
-        bool fresh = rebuilt || _rayAxis != _axis;
+        _proxies = proxies;
+        int n = _placed.Count;
+        bool fresh = rebuilt || _rayAxis != axis;
         if (fresh)
         {
-            _rayAxis = _axis;
+            _rayAxis = axis;
             _rayShortCount = _rayLongCount = 0;
             for (int i = 0; i < n; i++)
             {
                 Placement placed = _placed[i].Placed;
                 if (placed != Placement.BodyShape && placed != Placement.Static) continue;
+                bool onBody = placed == Placement.BodyShape;
+                long group = _placed[i].Group;
                 ref ShapeProxy p = ref _proxies[i];
-                bool isLong = AxisValue(p.Max, _rayAxis) - AxisValue(p.Min, _rayAxis) > RayLongSpan;
+                bool isLong = TriggerIndex.AxisValue(p.Max, _rayAxis) - TriggerIndex.AxisValue(p.Min, _rayAxis) > RayLongSpan;
                 if (isLong)
                 {
                     if (_rayLongCount == _rayLong.Length) Array.Resize(ref _rayLong, _rayLong.Length * 2);
+                    _rayLong[_rayLongCount].OnBody = onBody;
+                    _rayLong[_rayLongCount].Group = group;
                     _rayLong[_rayLongCount++].Placed = i;
                 }
                 else
                 {
                     if (_rayShortCount == _rayShort.Length) Array.Resize(ref _rayShort, _rayShort.Length * 2);
+                    _rayShort[_rayShortCount].OnBody = onBody;
+                    _rayShort[_rayShortCount].Group = group;
                     _rayShort[_rayShortCount++].Placed = i;
                 }
             }
         }
 
+        if (_statics.Length < n) _statics = new ShapeProxy[Math.Max(n, _statics.Length * 2)];
         for (int k = 0; k < _rayLongCount; k++) RayBox(ref _rayLong[k]);
         RayEntry[] entries = _rayShort;
         int count = _rayShortCount;
@@ -108,33 +131,35 @@ public sealed partial class PhysicsWorld
 
     private void RayBox(ref RayEntry e)
     {
+        if (!e.OnBody) ShapeProxy.OfSolid(_placed[e.Placed], ref _statics[e.Placed]);
         ref ShapeProxy p = ref _proxies[e.Placed];
         e.Min = p.Min - new Vector3(RayBoxPad);
         e.Max = p.Max + new Vector3(RayBoxPad);
-        e.Lo = AxisValue(e.Min, _rayAxis);
-        e.Hi = AxisValue(e.Max, _rayAxis);
+        e.Lo = TriggerIndex.AxisValue(e.Min, _rayAxis);
+        e.Hi = TriggerIndex.AxisValue(e.Max, _rayAxis);
     }
 
     /// <summary>
-    /// Offers every solid collider whose box meets the box of the ray from <paramref name="origin"/> to
-    /// <paramref name="end"/>; false when the boxes cannot answer (none kept, or the colliders changed since).
+    /// Offers to <paramref name="ray"/> every solid collider whose box meets the box of the ray from
+    /// <paramref name="origin"/> to <paramref name="end"/>; false when the boxes cannot answer (none kept, or
+    /// the colliders changed since).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool RayFromIndex(Vector3 origin, Vector3 end)
+    public bool Offer(Vector3 origin, Vector3 end, RayCaster ray)
     {
-        if (!_rayIndexReady || _proxiesDirty || !RaysUseBoxes) return false;
+        if (!_rayIndexReady) return false;
         Vector3 min = Vector3.Min(origin, end), max = Vector3.Max(origin, end);
         // The long ones first: the floor under a probe is met first, and whatever lies beyond it is passed
         // over by its box alone.
         for (int k = 0; k < _rayLongCount; k++)
         {
             ref RayEntry e = ref _rayLong[k];
-            if (Meets(in e, min, max) && RayEntersBox(in e)) OfferSolid(e.Placed);
+            if (Meets(in e, min, max) && ray.EntersBox(e.Min, e.Max)) Offer(in e, ray);
         }
 
         RayEntry[] entries = _rayShort;
         int count = _rayShortCount;
-        float lo = AxisValue(min, _rayAxis), hi = AxisValue(max, _rayAxis);
+        float lo = TriggerIndex.AxisValue(min, _rayAxis), hi = TriggerIndex.AxisValue(max, _rayAxis);
         // The first entry that can reach the ray's box: none starting before lo - span reaches lo.
         float from = lo - _rayShortSpan;
         int first = 0, top = count;
@@ -148,44 +173,25 @@ public sealed partial class PhysicsWorld
         {
             ref RayEntry e = ref entries[k];
             if (e.Lo > hi) break;
-            if (e.Hi < lo || !Meets(in e, min, max) || !RayEntersBox(in e)) continue;
-            OfferSolid(e.Placed);
+            if (e.Hi < lo || !Meets(in e, min, max) || !ray.EntersBox(e.Min, e.Max)) continue;
+            Offer(in e, ray);
         }
         return true;
     }
 
     /// <summary>
-    /// The ray enters the (grown) box before the nearest hit so far. A shape inside the box is met no nearer
-    /// than where the ray enters it, so a box entered farther on cannot hold a nearer hit, nor an equal one.
+    /// A body's shape is tested where the step's box was worked out from: the body's pose after the solver's
+    /// step, which is the solver's own pose until the next step (nothing moves a body between steps), and the
+    /// same arithmetic as the solid shape's test. A static is tested where its solver body is, placed once a step.
     /// </summary>
-    private bool RayEntersBox(in RayEntry e)
+    private void Offer(in RayEntry e, RayCaster ray)
     {
-        float enter = 0f, leave = _rayBestDistance;
-        return Slab(_rayOrigin.X, _rayDirection.X, e.Min.X, e.Max.X, ref enter, ref leave) &&
-               Slab(_rayOrigin.Y, _rayDirection.Y, e.Min.Y, e.Max.Y, ref enter, ref leave) &&
-               Slab(_rayOrigin.Z, _rayDirection.Z, e.Min.Z, e.Max.Z, ref enter, ref leave);
-    }
-
-    private static bool Slab(float origin, float direction, float min, float max, ref float enter, ref float leave)
-    {
-        if (direction == 0f) return origin >= min && origin <= max;
-        float inverse = 1f / direction;
-        float t0 = (min - origin) * inverse, t1 = (max - origin) * inverse;
-        if (t0 > t1) (t0, t1) = (t1, t0);
-        if (t0 > enter) enter = t0;
-        if (t1 < leave) leave = t1;
-        return enter <= leave;
+        // The ray's own body (a probe cast from inside it) is passed by without a test: its colliders hang
+        // below the object it ignores.
+        if (e.Group == ray.IgnoredGroup) return;
+        ray.OfferPlaced(in e.OnBody ? ref _proxies[e.Placed] : ref _statics[e.Placed], _placed, e.Placed);
     }
 
     private static bool Meets(in RayEntry e, Vector3 min, Vector3 max) =>
         !(e.Min.X > max.X || min.X > e.Max.X || e.Min.Y > max.Y || min.Y > e.Max.Y || e.Min.Z > max.Z || min.Z > e.Max.Z);
-
-    private void OfferSolid(int placed)
-    {
-        Collider c = _placed[placed];
-        if (!c.IsLiveCollider || IsIgnored(c)) return;
-        var p = new ShapeProxy();
-        SolidProxy(c, ref p);
-        OfferRayHit(c, in p);
-    }
 }

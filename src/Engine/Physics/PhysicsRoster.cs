@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -7,71 +8,112 @@ using static BrawlLine.Engine.JConvert;
 
 namespace BrawlLine.Engine;
 
-// Registration: colliders and bodies join and leave, and before a step (or a ray cast) the solver's
-// objects are brought in line with them: bodies made or removed, shapes attached to their body or made
-// static bodies of their own, masses and stored motion handed over.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Who takes part in the physics and where each of them sits in the solver. Colliders and bodies join and
+/// leave at any time; before a step (or a ray cast) <see cref="Rebuild"/> brings the solver's objects in line
+/// with them: bodies made or removed, shapes attached to their body or made static bodies of their own,
+/// masses and stored motion handed over. It then lists what the rest of the step walks: the placed colliders
+/// in registration order, the statics, the triggers and the bodies that are in the solver.
+///
+/// It is the only part of the world that adds objects to the solver or takes them away.
+/// </summary>
+internal sealed class PhysicsRoster
 {
-    internal void Register(Collider c)
+    private readonly PhysicsWorld _owner;
+    private readonly World _world;
+    private readonly Action<Arbiter> _beginCollide;
+
+    // Everything registered, in registration order.
+    private readonly List<Collider> _colliders = new(256);
+    private readonly List<Rigidbody> _bodies = new(64);
+    private int _serial;
+
+    /// <summary>Something joined, left, switched on or off or changed shape since the last <see cref="Rebuild"/>.</summary>
+    public bool Dirty => _everything || _switched.Count > 0;
+
+    /// <summary>Something beyond colliders switching on or off changed: every collider is looked at again.</summary>
+    private bool _everything = true;
+
+    /// <summary>
+    /// Colliders switched on or off (their flag, or their object's active state) since the last rebuild while
+    /// nothing else changed. A fight's strikers come and go many times a second; only they are placed or
+    /// taken away then, exactly as a rebuild of everything would (the others would stay as they are).
+    /// </summary>
+    private readonly List<Collider> _switched = new(16);
+
+    // Rebuilt whenever the structure changes.
+    /// <summary>Colliders placed in the world (solid or trigger), in registration order.</summary>
+    public readonly List<Collider> Placed = new(256);
+    public readonly List<Collider> Statics = new(16);
+    public readonly List<Collider> Triggers = new(256);
+    /// <summary>Bodies that are in the solver, in registration order.</summary>
+    public readonly List<Rigidbody> Live = new(64);
+
+    /// <summary>The collider of each solver shape, by shape id (the solver's own ids, in its contacts and tree).</summary>
+    public readonly Dictionary<ulong, Collider> ByShape;
+
+    public PhysicsRoster(PhysicsWorld owner, World world, Action<Arbiter> beginCollide, Dictionary<ulong, Collider> byShape)
     {
-        if (c.Registered || _disposed) return;
-        c.World = this;
+        ByShape = byShape;
+        _owner = owner;
+        _world = world;
+        _beginCollide = beginCollide;
+    }
+
+    public void Register(Collider c)
+    {
+        c.World = _owner;
         c.Registered = true;
         c.Serial = ++_serial;
         c.ActiveCached = c.GameObject.ActiveInHierarchy;
         c.EnabledSeen = c.Enabled;
         c.GeometryDirty = true;
         _colliders.Add(c);
-        _dirty = true;
+        _everything = true;
     }
 
-    internal void Unregister(Collider c)
+    public void Register(Rigidbody rb)
     {
-        // The solver objects go at the next step (or ray cast); until then the collider counts as gone.
-        c.Registered = false;
-        _dirty = true;
-    }
-
-    internal void Register(Rigidbody rb)
-    {
-        if (rb.Registered || _disposed) return;
-        rb.World = this;
+        rb.World = _owner;
         rb.Registered = true;
         rb.Serial = ++_serial;
         rb.ActiveCached = rb.GameObject.ActiveInHierarchy;
         _bodies.Add(rb);
-        _dirty = true;
+        _everything = true;
     }
 
-    internal void Unregister(Rigidbody rb)
+    public void MarkDirty() => _everything = true;
+
+    /// <summary>A collider's object was switched on or off, or moved in the hierarchy (its owner may change).</summary>
+    public void Switched(Collider c)
     {
-        rb.Registered = false;
-        _dirty = true;
+        if (_everything || c.SwitchQueued) return;
+        c.SwitchQueued = true;
+        _switched.Add(c);
     }
 
-    internal void MarkDirty() => _dirty = true;
-
-
+    /// <summary>The Enabled flag has no hook, so it is read here, once a step (and before a rebuild).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void PollEnabled()
+    public void PollEnabled()
     {
-        // The Enabled flag has no hook, so it is read here.
-        if (_dirty) return;
+        if (_everything) return;
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider c = _colliders[i];
-            if (c.Enabled != c.EnabledSeen)
-            {
-                _dirty = true;
-                return;
-            }
+            if (c.Enabled != c.EnabledSeen) Switched(c);
         }
     }
 
-    private void RebuildStructure()
+    /// <summary>
+    /// Brings the solver in line with what is registered; <paramref name="dt"/> is the step the bodies' damping
+    /// is worked out for. False when only colliders switched on or off were placed or taken away.
+    /// </summary>
+    public bool Rebuild(float dt)
     {
-        _dirty = false;
-        _touched = true;
+        // A ray cast rebuilds without the step's poll: flags switched since are taken in here too.
+        PollEnabled();
+        bool everything = _everything;
+        _everything = false;
 
         int keep = 0;
         for (int i = 0; i < _bodies.Count; i++)
@@ -80,31 +122,35 @@ public sealed partial class PhysicsWorld
             bool alive = rb.Registered && !rb.Removed;
             bool wanted = alive && rb.ActiveCached;
             if (!wanted && rb.Body is not null) RemoveBody(rb);
-            if (wanted && rb.Body is null) CreateBody(rb);
+            if (wanted && rb.Body is null) CreateBody(rb, dt);
             if (alive) _bodies[keep++] = rb;
         }
         _bodies.RemoveRange(keep, _bodies.Count - keep);
 
-        keep = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        if (everything)
         {
-            Collider c = _colliders[i];
-            bool alive = c.Registered && !c.Removed;
-            bool live = alive && c.Enabled && c.ActiveCached;
-            c.EnabledSeen = c.Enabled;
-            Rigidbody? owner = live ? FindOwner(c) : null;
-            Placement wanted = !live ? Placement.None
-                : c.IsTrigger ? Placement.Trigger
-                : owner is not null ? Placement.BodyShape
-                : Placement.Static;
-            if (wanted != c.Placed || owner != c.Owner || c.GeometryDirty)
+            keep = 0;
+            for (int i = 0; i < _colliders.Count; i++)
             {
-                Unplace(c);
-                Place(c, wanted, owner);
+                Collider c = _colliders[i];
+                if (Update(c)) _colliders[keep++] = c;
             }
-            if (alive) _colliders[keep++] = c;
+            _colliders.RemoveRange(keep, _colliders.Count - keep);
+            for (int i = 0; i < _switched.Count; i++) _switched[i].SwitchQueued = false;
         }
-        _colliders.RemoveRange(keep, _colliders.Count - keep);
+        else
+        {
+            // In registration order, as the whole list would take them. None has left (that is a change of
+            // everything), and those not switched would keep their placing.
+            _switched.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+            for (int i = 0; i < _switched.Count; i++)
+            {
+                Collider c = _switched[i];
+                c.SwitchQueued = false;
+                Update(c);
+            }
+        }
+        _switched.Clear();
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -122,22 +168,54 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _placed.Clear();
-        _statics.Clear();
-        _triggers.Clear();
+        Placed.Clear();
+        Statics.Clear();
+        Triggers.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider c = _colliders[i];
             if (c.Placed == Placement.None) continue;
-            _placed.Add(c);
-            if (c.Placed == Placement.Static) _statics.Add(c);
-            else if (c.Placed == Placement.Trigger) _triggers.Add(c);
+            Placed.Add(c);
+            if (c.Placed == Placement.Static) Statics.Add(c);
+            else if (c.Placed == Placement.Trigger) Triggers.Add(c);
         }
-        _live.Clear();
+        Live.Clear();
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].Body is not null) _live.Add(_bodies[i]);
+            if (_bodies[i].Body is not null) Live.Add(_bodies[i]);
+        return everything;
+    }
 
-        _proxiesDirty = true;
+    /// <summary>A static collider's object was scaled: its shape is made again at the new size.</summary>
+    public void Rescale(Collider c, Vector3 absScale)
+    {
+        RigidBody b = c.StaticBody!;
+        c.SyncedScale = absScale;
+        ByShape.Remove(c.Shape!.ShapeId);
+        b.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        RigidBodyShape shape = c.CreateRawShape(absScale);
+        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = shape;
+        ByShape[shape.ShapeId] = c;
+        c.Dimensions(absScale, out c.BakedHalf, out c.BakedRadius, out c.BakedHalfLength);
+    }
+
+    /// <summary>Places a collider as it wants to be now (or takes it away); false when it has left for good.</summary>
+    private bool Update(Collider c)
+    {
+        bool alive = c.Registered && !c.Removed;
+        bool live = alive && c.Enabled && c.ActiveCached;
+        c.EnabledSeen = c.Enabled;
+        Rigidbody? owner = live ? FindOwner(c) : null;
+        Placement wanted = !live ? Placement.None
+            : c.IsTrigger ? Placement.Trigger
+            : owner is not null ? Placement.BodyShape
+            : Placement.Static;
+        if (wanted != c.Placed || owner != c.Owner || c.GeometryDirty)
+        {
+            Unplace(c);
+            Place(c, wanted, owner);
+        }
+        return alive;
     }
 
     private Rigidbody? FindOwner(Collider c)
@@ -146,15 +224,15 @@ public sealed partial class PhysicsWorld
         {
             IReadOnlyList<Component> comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && !rb.Removed && rb.Registered && rb.World == this)
+                if (comps[i] is Rigidbody rb && !rb.Removed && rb.Registered && rb.World == _owner)
                     return rb.Body is not null ? rb : null;
         }
         return null;
     }
 
-    private void CreateBody(Rigidbody rb)
+    private void CreateBody(Rigidbody rb, float dt)
     {
-        WorldPose(rb.Transform, out Vector3 p, out Quaternion q, out _);
+        PoseCache.WorldPose(rb.Transform, out Vector3 p, out Quaternion q, out _);
         q = Quaternion.Normalize(q);
         RigidBody b = _world.CreateRigidBody();
         b.Position = J(p);
@@ -167,7 +245,7 @@ public sealed partial class PhysicsWorld
         b.BeginCollide += _beginCollide;
         SolverRoom.MakeRoom(b);
         rb.Body = b;
-        ApplyDamping(rb);
+        ApplyDamping(rb, dt);
         // Its stored motion is handed over once its shapes and mass are in place.
         rb.MotionPending = true;
         rb.MassDirty = true;
@@ -187,7 +265,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < rb.Solids.Count; i++)
         {
             Collider c = rb.Solids[i];
-            if (c.Shape is not null) _byShape.Remove(c.Shape.ShapeId);
+            if (c.Shape is not null) ByShape.Remove(c.Shape.ShapeId);
             c.Shape = null;
             c.Placed = Placement.None;
             c.Owner = null;
@@ -224,7 +302,7 @@ public sealed partial class PhysicsWorld
                 c.StaticBody = null;
                 break;
         }
-        if (c.Shape is not null) _byShape.Remove(c.Shape.ShapeId);
+        if (c.Shape is not null) ByShape.Remove(c.Shape.ShapeId);
         c.Shape = null;
         c.Owner = null;
         c.Placed = Placement.None;
@@ -236,6 +314,7 @@ public sealed partial class PhysicsWorld
         c.Placed = placement;
         c.Owner = owner;
         c.DimScale = new Vector3(float.NaN);
+        c.PoseEntry = -1;
         c.Group = owner is not null ? owner.GameObject.Serial : c.GameObject.Serial;
         if (placement == Placement.BodyShape) AttachShape(c, owner!);
         else if (placement == Placement.Static) CreateStatic(c);
@@ -243,8 +322,8 @@ public sealed partial class PhysicsWorld
 
     private void AttachShape(Collider c, Rigidbody rb)
     {
-        WorldPose(c.Transform, out Vector3 cp, out Quaternion cq, out Vector3 cs);
-        WorldPose(rb.Transform, out Vector3 rp, out Quaternion rq, out _);
+        PoseCache.WorldPose(c.Transform, out Vector3 cp, out Quaternion cq, out Vector3 cs);
+        PoseCache.WorldPose(rb.Transform, out Vector3 rp, out Quaternion rq, out _);
         Vector3 abs = Vector3.Abs(cs);
         Quaternion inv = Quaternion.Inverse(Quaternion.Normalize(rq));
         Vector3 center = cp + Vector3.Transform(c.Center * cs, cq);
@@ -263,7 +342,7 @@ public sealed partial class PhysicsWorld
         else shape = MakeBodyShape(c, abs);
         rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
-        _byShape[shape.ShapeId] = c;
+        ByShape[shape.ShapeId] = c;
 
         int at = rb.Solids.Count;
         while (at > 0 && rb.Solids[at - 1].Serial > c.Serial) at--;
@@ -311,7 +390,7 @@ public sealed partial class PhysicsWorld
 
     private void CreateStatic(Collider c)
     {
-        WorldPose(c.Transform, out Vector3 p, out Quaternion q, out Vector3 s);
+        PoseCache.WorldPose(c.Transform, out Vector3 p, out Quaternion q, out Vector3 s);
         q = Quaternion.Normalize(q);
         Vector3 abs = Vector3.Abs(s);
         RigidBodyShape shape = c.CreateRawShape(abs);
@@ -325,16 +404,17 @@ public sealed partial class PhysicsWorld
         SolverRoom.MakeRoom(b);
         c.StaticBody = b;
         c.Shape = shape;
-        _byShape[shape.ShapeId] = c;
+        ByShape[shape.ShapeId] = c;
         c.SyncedVersion = c.Transform.Version;
         c.SyncedScale = abs;
         c.Dimensions(abs, out c.BakedHalf, out c.BakedRadius, out c.BakedHalfLength);
     }
 
-    internal void ApplyDamping(Rigidbody rb)
+    /// <summary>A body's drag as the solver's damping for steps of <paramref name="dt"/>.</summary>
+    public static void ApplyDamping(Rigidbody rb, float dt)
     {
         if (rb.Body is null) return;
-        rb.Body.Damping = (DampingFactor(rb.Drag, _dt), DampingFactor(rb.AngularDrag, _dt));
+        rb.Body.Damping = (DampingFactor(rb.Drag, dt), DampingFactor(rb.AngularDrag, dt));
     }
 
     // velocity *= 1 / (1 + drag * dt), in the solver's terms: velocity *= 1 - factor.

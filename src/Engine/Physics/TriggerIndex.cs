@@ -3,14 +3,79 @@ using System.Runtime.CompilerServices;
 
 namespace BrawlLine.Engine;
 
-// Trigger overlaps. Fighters and enemies carry their hit zones and fists as triggers on animated bones, so
-// the solver never sees them. Each step every placed collider gets a world box (triggers and statics from
-// their transforms, body shapes from their body). Colliders are grouped by body (a static object is a
-// group of its own): the group boxes are swept along the axis that costs least, and for two groups whose
-// boxes meet, the members inside the other's box are paired up and, where a trigger is in the pair, tested
-// exactly.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The trigger pairs of each step. Fighters and enemies carry their hit zones and fists as triggers on
+/// animated bones, so the solver never sees them. Each step every placed collider gets a world box (triggers
+/// and statics from their transforms, body shapes from their body). Colliders are grouped by body (a static
+/// object is a group of its own): the group boxes are swept along the axis that costs least, and for two
+/// groups whose boxes meet, the members inside the other's box are paired up and, where a trigger is in the
+/// pair, tested exactly. The pairs are then laid against the last step's to give the step's events: a pair
+/// entered, stayed or left.
+///
+/// It reads the roster's lists and the pose cache, and keeps the placed colliders' boxes of the step
+/// (<see cref="Proxies"/>), which the ray index is built from.
+/// </summary>
+internal sealed class TriggerIndex
 {
+    private readonly PhysicsRoster _roster;
+    private readonly PoseCache _poses;
+
+    public TriggerIndex(PhysicsRoster roster, PoseCache poses)
+    {
+        _roster = roster;
+        _poses = poses;
+    }
+
+    public enum Hook : byte { Enter, Stay, Exit }
+
+    /// <summary>A pair that entered, stayed or left in the step.</summary>
+    public struct Event
+    {
+        public int Index;    // into the set it came from
+        public bool Earlier; // from the previous step's set (a pair that ended)
+        public Hook Hook;
+    }
+
+    private Event[] _events = new Event[64];
+    private int _eventCount;
+
+    /// <summary>The step's events, pair by pair in key order, and forgets them (the hooks hear each once).</summary>
+    public ReadOnlySpan<Event> TakeEvents()
+    {
+        int count = _eventCount;
+        _eventCount = 0;
+        return new ReadOnlySpan<Event>(_events, 0, count);
+    }
+
+    /// <summary>The pair an event is about, the collider registered first as <paramref name="a"/>.</summary>
+    public void PairOf(in Event e, out Collider a, out Collider b)
+    {
+        PairSet set = e.Earlier ? _before : _now;
+        a = set.A[e.Index];
+        b = set.B[e.Index];
+    }
+
+    /// <summary>Every placed collider's box of the last step, by its place in the roster's placed list.</summary>
+    public ShapeProxy[] Proxies => _proxies;
+
+    /// <summary>The axis the sweep runs along now (0, 1, 2 for x, y, z).</summary>
+    public int Axis => _axis;
+
+    /// <summary>
+    /// The roster changed: the boxes, groups and sweep are made afresh at the next <see cref="Find"/>, and the
+    /// pose cache from scratch unless only colliders switched on or off came or went (<paramref name="everything"/> false).
+    /// </summary>
+    public void Restructured(bool everything)
+    {
+        _proxiesDirty = true;
+        _posesFromScratch |= everything;
+    }
+
+    private bool _posesFromScratch = true;
+
+    /// <summary>An object's tag changed: the groups that hold the tags lone triggers answer to are looked for again.</summary>
+    public void Retagged() => _holdersStale = true;
+
     private struct GroupEntry
     {
         public float Lo, Hi;             // along the sweep axis
@@ -83,7 +148,7 @@ public sealed partial class PhysicsWorld
 
     private ShapeProxy[] _proxies = new ShapeProxy[256];
     private bool[] _isTrigger = new bool[256];
-    private string[]?[] _onlyTags = new string[]?[256]; // a collider's OnlyWithTags, by its place in _placed
+    private string[]?[] _onlyTags = new string[]?[256]; // a collider's OnlyWithTags, by its place in the placed list
     private bool _proxiesDirty = true;
 
     private readonly Dictionary<long, int> _groupIndex = new();
@@ -100,7 +165,9 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<string> _loneTagSet = new(StringComparer.Ordinal);
     private int[] _holders = new int[16];
     private int _holderCount;
+    private bool _holdersStale = true;
     private int[] _members = new int[256];
+    private int[] _groupOf = new int[256]; // a placed collider's group
     private int[] _nearA = new int[16];
     private int[] _nearB = new int[16];
     private GroupEntry[] _sweep = new GroupEntry[64];
@@ -111,34 +178,44 @@ public sealed partial class PhysicsWorld
     private PairSet _now = new();
     private PairSet _before = new();
 
+    /// <summary>
+    /// The step's pairs and events. True when every placed collider's box was worked out
+    /// (<paramref name="rebuilt"/>: the groups were made afresh); false when there were no triggers and no
+    /// pairs left to end, and nothing was looked at.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FindTriggerPairs()
+    public bool Find(out bool rebuilt)
     {
         _eventCount = 0;
-        _rayIndexReady = false;
-        if (_triggers.Count == 0 && _now.Count == 0)
+        rebuilt = false;
+        if (_roster.Triggers.Count == 0 && _now.Count == 0)
         {
             _before.Clear();
-            return;
+            return false;
         }
         (_before, _now) = (_now, _before);
         _now.Clear();
 
-        int n = _placed.Count;
-        bool rebuilt = _proxiesDirty;
+        List<Collider> placed = _roster.Placed;
+        int n = placed.Count;
+        rebuilt = _proxiesDirty;
         if (_proxies.Length < n) _proxies = new ShapeProxy[Math.Max(n, _proxies.Length * 2)];
-        if (rebuilt) BuildPoses(n);
-        UpdatePoses();
+        if (rebuilt)
+        {
+            _poses.Build(placed, n, _posesFromScratch);
+            _posesFromScratch = false;
+        }
+        _poses.Update();
         for (int i = 0; i < n; i++)
         {
-            Collider c = _placed[i];
+            Collider c = placed[i];
             if (c.Placed == Placement.BodyShape)
             {
-                BodyShapeProxy(c, ref _proxies[i]);
+                ShapeProxy.OfBodyPose(c, ref _proxies[i]);
                 continue;
             }
-            ref PoseEntry pose = ref _poses[c.PoseEntry];
-            if (pose.Changed || rebuilt) TransformProxy(c, pose.Position, pose.Rotation, pose.Scale, ref _proxies[i]);
+            ref PoseCache.Entry pose = ref _poses[c.PoseEntry];
+            if (pose.Changed || rebuilt) ShapeProxy.OfTransform(c, pose.Position, pose.Rotation, pose.Scale, ref _proxies[i]);
         }
 
         if (rebuilt) BuildGroups(n);
@@ -152,7 +229,7 @@ public sealed partial class PhysicsWorld
         Sweep();
         SortPairs(_now);
         MergePairs();
-        IndexSolids(n, rebuilt);
+        return true;
     }
 
     private void BuildGroups(int n)
@@ -161,6 +238,7 @@ public sealed partial class PhysicsWorld
         if (_onlyTags.Length < n) _onlyTags = new string[]?[Math.Max(n, _onlyTags.Length * 2)];
         else Array.Clear(_onlyTags, n, _onlyTags.Length - n);
         if (_members.Length < n) _members = new int[Math.Max(n, _members.Length * 2)];
+        if (_groupOf.Length < n) _groupOf = new int[Math.Max(n, _groupOf.Length * 2)];
         _groupIndex.Clear();
         _groupCount = 0;
         // Groups in order of their first collider, members in registration order. A trigger that pairs only
@@ -168,14 +246,15 @@ public sealed partial class PhysicsWorld
         // its body's group it would widen the group's box and make every neighbour a candidate.
         for (int i = 0; i < n; i++)
         {
-            Collider c = _placed[i];
+            Collider c = _roster.Placed[i];
             _isTrigger[i] = c.Placed == Placement.Trigger;
             _onlyTags[i] = c.OnlyTags;
             long key = GroupKey(c);
-            if (!_groupIndex.TryGetValue(key, out int g))
+            // A lone trigger's key is its own: it always makes a group of its own, with no look-up.
+            if (key < 0 || !_groupIndex.TryGetValue(key, out int g))
             {
                 g = _groupCount++;
-                _groupIndex[key] = g;
+                if (key >= 0) _groupIndex[key] = g;
                 if (_groups.Length < _groupCount) Array.Resize(ref _groups, _groups.Length * 2);
                 _groups[g] = default;
                 _groups[g].Body = c.Group;
@@ -183,6 +262,7 @@ public sealed partial class PhysicsWorld
             }
             _groups[g].Count++;
             _groups[g].HasTrigger |= _isTrigger[i];
+            _groupOf[i] = g;
         }
         int first = 0, largest = 0;
         for (int g = 0; g < _groupCount; g++)
@@ -194,7 +274,7 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < n; i++)
         {
-            ref GroupInfo info = ref _groups[_groupIndex[GroupKey(_placed[i])]];
+            ref GroupInfo info = ref _groups[_groupOf[i]];
             _members[info.First + info.Count++] = i;
         }
         if (_nearA.Length < largest)
@@ -206,6 +286,7 @@ public sealed partial class PhysicsWorld
         if (_swept.Length < _groupCount) _swept = new int[Math.Max(_groupCount, _swept.Length * 2)];
         if (_lone.Length < _groupCount) _lone = new int[Math.Max(_groupCount, _lone.Length * 2)];
         if (_holders.Length < _groupCount) _holders = new int[Math.Max(_groupCount, _holders.Length * 2)];
+        _holdersStale = true;
         _sweptCount = _loneCount = 0;
         HashSet<string> tags = _loneTagSet;
         tags.Clear();
@@ -325,7 +406,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static float AxisValue(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+    internal static float AxisValue(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private void BuildSweep()
     {
@@ -409,9 +490,14 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PairLone()
     {
-        _holderCount = 0;
-        for (int g = 0; g < _groupCount; g++)
-            if (GroupHasTag(in _groups[g], _loneTags)) _holders[_holderCount++] = g;
+        if (_holdersStale)
+        {
+            // Which groups hold the tags changes only with the groups or an object's tag.
+            _holdersStale = false;
+            _holderCount = 0;
+            for (int g = 0; g < _groupCount; g++)
+                if (GroupHasTag(in _groups[g], _loneTags)) _holders[_holderCount++] = g;
+        }
         if (_holderCount == 0) return;
         for (int i = 0; i < _loneCount; i++)
         {
@@ -452,10 +538,10 @@ public sealed partial class PhysicsWorld
                 ref ShapeProxy py = ref _proxies[y];
                 if (py.Min.X > px.Max.X || px.Min.X > py.Max.X || py.Min.Y > px.Max.Y || px.Min.Y > py.Max.Y ||
                     py.Min.Z > px.Max.Z || px.Min.Z > py.Max.Z) continue;
-                if ((_onlyTags[x] is { } tagsX && !Collider.TagIn(tagsX, _placed[y].GameObject.Tag)) ||
-                    (_onlyTags[y] is { } tagsY && !Collider.TagIn(tagsY, _placed[x].GameObject.Tag))) continue;
+                if ((_onlyTags[x] is { } tagsX && !Collider.TagIn(tagsX, _roster.Placed[y].GameObject.Tag)) ||
+                    (_onlyTags[y] is { } tagsY && !Collider.TagIn(tagsY, _roster.Placed[x].GameObject.Tag))) continue;
                 if (!ShapeMath.Overlap(in px, in py)) continue;
-                AddPair(_placed[x], _placed[y]);
+                AddPair(_roster.Placed[x], _roster.Placed[y]);
             }
         }
     }
@@ -463,7 +549,7 @@ public sealed partial class PhysicsWorld
     private bool GroupHasTag(in GroupInfo g, string[] tags)
     {
         for (int k = 0; k < g.Count; k++)
-            if (Collider.TagIn(tags, _placed[_members[g.First + k]].GameObject.Tag)) return true;
+            if (Collider.TagIn(tags, _roster.Placed[_members[g.First + k]].GameObject.Tag)) return true;
         return false;
     }
 
@@ -527,8 +613,8 @@ public sealed partial class PhysicsWorld
 
     private void AddPair(Collider x, Collider y)
     {
-        if (x.Serial < y.Serial) _now.Add(PairKey(x, y), x, y);
-        else _now.Add(PairKey(x, y), y, x);
+        if (x.Serial < y.Serial) _now.Add(Collider.PairKey(x, y), x, y);
+        else _now.Add(Collider.PairKey(x, y), y, x);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -543,17 +629,23 @@ public sealed partial class PhysicsWorld
             {
                 int k = was[i++].Index;
                 // A side that was destroyed or switched off drops the pair without a leaving hook.
-                if (_before.A[k].IsLiveCollider && _before.B[k].IsLiveCollider) AddEvent(TriggerHook.Exit, k, earlier: true);
+                if (_before.A[k].IsLiveCollider && _before.B[k].IsLiveCollider) AddEvent(Hook.Exit, k, earlier: true);
             }
             else if (i >= wasCount || was[i].Key > now[j].Key)
             {
-                AddEvent(TriggerHook.Enter, now[j++].Index, earlier: false);
+                AddEvent(Hook.Enter, now[j++].Index, earlier: false);
             }
             else
             {
-                AddEvent(TriggerHook.Stay, now[j++].Index, earlier: false);
+                AddEvent(Hook.Stay, now[j++].Index, earlier: false);
                 i++;
             }
         }
+    }
+
+    private void AddEvent(Hook hook, int index, bool earlier)
+    {
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        _events[_eventCount++] = new Event { Hook = hook, Index = index, Earlier = earlier };
     }
 }

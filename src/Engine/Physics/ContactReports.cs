@@ -5,11 +5,26 @@ using static BrawlLine.Engine.JConvert;
 
 namespace BrawlLine.Engine;
 
-// Contact and trigger hooks: contacts the solver began in a step are gathered as it raises them, then
-// both these and the trigger pairs that entered, stayed or left are handed to the components, pair by
-// pair in registration order.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The hooks the components hear. Contacts the solver began in a step are gathered as it raises them; after
+/// the step both these and the trigger pairs that entered, stayed or left are handed to the components, pair
+/// by pair in registration order. It reads the solver's shape table and the trigger index's events, and calls
+/// out to components only through the engine's guard.
+/// </summary>
+internal sealed class ContactReports
 {
+    private readonly GameEngine _engine;
+    private readonly Dictionary<ulong, Collider> _byShape;
+
+    public ContactReports(GameEngine engine, Dictionary<ulong, Collider> byShape)
+    {
+        _engine = engine;
+        _byShape = byShape;
+    }
+
+    /// <summary>The solver is about to step (or has stepped): the next contact it raises is a new one.</summary>
+    public void NewStep() => _lastArbiter = null;
+
     private Arbiter? _lastArbiter;
     private ContactRecord[] _contacts = new ContactRecord[32];
     private int _contactCount;
@@ -33,7 +48,7 @@ public sealed partial class PhysicsWorld
 
     // Raised by the solver for each body of a pair whose contact just began: both calls carry the same arbiter.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void OnBeginCollide(Arbiter arbiter)
+    public void OnBeginCollide(Arbiter arbiter)
     {
         if (ReferenceEquals(arbiter, _lastArbiter)) return;
         _lastArbiter = arbiter;
@@ -70,7 +85,7 @@ public sealed partial class PhysicsWorld
         if (_contactCount == _contacts.Length) Array.Resize(ref _contacts, _contacts.Length * 2);
         _contacts[_contactCount++] = new ContactRecord
         {
-            Key = PairKey(c1, c2),
+            Key = Collider.PairKey(c1, c2),
             A = firstIsA ? c1 : c2,
             B = firstIsA ? c2 : c1,
             Point = point,
@@ -90,7 +105,7 @@ public sealed partial class PhysicsWorld
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DispatchContacts()
+    public void DispatchContacts()
     {
         if (_contactCount == 0) return;
         int count = _contactCount;
@@ -192,40 +207,14 @@ public sealed partial class PhysicsWorld
 
     private static readonly Action<CollisionCall> s_collisionEnter = static c => c.Target.OnCollisionEnter(c.Info);
 
-    private static ulong PairKey(Collider a, Collider b)
-    {
-        uint x = (uint)a.Serial, y = (uint)b.Serial;
-        return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
-    }
-
-    private enum TriggerHook : byte { Enter, Stay, Exit }
-
-    private struct TriggerEvent
-    {
-        public int Index;    // into the set it came from
-        public bool Earlier; // from the previous step's set (a pair that ended)
-        public TriggerHook Hook;
-    }
-
-    private TriggerEvent[] _events = new TriggerEvent[64];
-    private int _eventCount;
-
-    private void AddEvent(TriggerHook hook, int index, bool earlier)
-    {
-        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
-        _events[_eventCount++] = new TriggerEvent { Hook = hook, Index = index, Earlier = earlier };
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DispatchTriggers()
+    public void DispatchTriggers(TriggerIndex triggers)
     {
-        int count = _eventCount;
-        _eventCount = 0;
-        for (int i = 0; i < count; i++)
+        ReadOnlySpan<TriggerIndex.Event> events = triggers.TakeEvents();
+        for (int i = 0; i < events.Length; i++)
         {
-            TriggerEvent e = _events[i];
-            PairSet set = e.Earlier ? _before : _now;
-            Collider a = set.A[e.Index], b = set.B[e.Index];
+            TriggerIndex.Event e = events[i];
+            triggers.PairOf(in e, out Collider a, out Collider b);
             if (!a.IsLiveCollider || !b.IsLiveCollider) continue;
             byte bit = HookBit(e.Hook);
             if ((HookMask(a) & bit) != 0) NotifyTrigger(a, b, e.Hook);
@@ -234,14 +223,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static byte HookBit(TriggerHook hook) => hook switch
+    private static byte HookBit(TriggerIndex.Hook hook) => hook switch
     {
-        TriggerHook.Enter => HookTriggerEnter,
-        TriggerHook.Stay => HookTriggerStay,
+        TriggerIndex.Hook.Enter => HookTriggerEnter,
+        TriggerIndex.Hook.Stay => HookTriggerStay,
         _ => HookTriggerExit,
     };
 
-    private void NotifyTrigger(Collider self, Collider other, TriggerHook hook)
+    private void NotifyTrigger(Collider self, Collider other, TriggerIndex.Hook hook)
     {
         IReadOnlyList<Component> comps = self.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -251,8 +240,8 @@ public sealed partial class PhysicsWorld
             var call = new TriggerCall(c, other);
             switch (hook)
             {
-                case TriggerHook.Enter: _engine.Guard(c, "trigger enter", s_triggerEnter, call); break;
-                case TriggerHook.Stay: _engine.Guard(c, "trigger stay", s_triggerStay, call); break;
+                case TriggerIndex.Hook.Enter: _engine.Guard(c, "trigger enter", s_triggerEnter, call); break;
+                case TriggerIndex.Hook.Stay: _engine.Guard(c, "trigger stay", s_triggerStay, call); break;
                 default: _engine.Guard(c, "trigger exit", s_triggerExit, call); break;
             }
         }
