@@ -99,8 +99,12 @@ public sealed class CardFlow : Component
             _laidFor = screen;
             return;
         }
+        // Laid out again only when something it was laid out for has changed: the window, the banners, a line's
+        // words or which rows are up.
+        if (_compact && _laidFor == screen && !Changed()) return;
         _compact = true;
         _laidFor = screen;
+        Remember();
         var refScreen = new Vector2(screen.X / s, screen.Y / s);
         float top = -refScreen.Y / 2f + Engine.Ui.AdInsetTop + 12f, bottom = refScreen.Y / 2f - Engine.Ui.AdInsetBottom - 12f;
         Vector2 design = _cardSize;
@@ -166,6 +170,28 @@ public sealed class CardFlow : Component
             }
             y += h + gap;
         }
+    }
+
+    private readonly List<(UiElement e, string? text, bool live)> _seen = new();
+    private (float, float) _insets;
+
+    private bool Changed()
+    {
+        if (_insets != (Engine.Ui.AdInsetTop, Engine.Ui.AdInsetBottom)) return true;
+        foreach ((UiElement e, string? text, bool live) in _seen)
+        {
+            if ((e.GameObject.ActiveInHierarchy && e.Enabled) != live) return true;
+            if (e is UiText t && !ReferenceEquals(t.Text, text)) return true;
+        }
+        return false;
+    }
+
+    private void Remember()
+    {
+        _insets = (Engine.Ui.AdInsetTop, Engine.Ui.AdInsetBottom);
+        _seen.Clear();
+        foreach (Row r in _rows)
+            foreach (UiElement e in r.Items) _seen.Add((e, (e as UiText)?.Text, e.GameObject.ActiveInHierarchy && e.Enabled));
     }
 
     private bool RowLive(Row r)
