@@ -8,9 +8,9 @@ namespace BrawlLine.Tests.Game;
 [Collection(GameCollection.Name)]
 public class ResultPanelLayoutTests
 {
-    /// <summary>The smallest window, 4:3 ones, a tall one, the common wide ones and an ultra-wide one.</summary>
+    /// <summary>The smallest window, 4:3 ones, a tall one, one just under where the card is laid out again, the common wide ones and an ultra-wide one.</summary>
     private static readonly (int, int)[] Sizes =
-        { (640, 360), (800, 600), (1024, 768), (800, 900), (1280, 720), (1920, 1080), (2560, 1080) };
+        { (640, 360), (800, 600), (1024, 768), (800, 900), (1200, 675), (1280, 720), (1920, 1080), (2560, 1080) };
 
     public static TheoryData<string, bool, int, int> Panels()
     {
