@@ -119,7 +119,10 @@ public sealed class CardFlow : Component
         if (need > room)
         {
             foreach (UiText t in _smallPrint) t.MinPixels = SmallPrintPixels;
-            need = Needed(s, cardW);
+            float smaller = Needed(s, cardW);
+            // Smaller letters that break onto as many lines win nothing: they stay at the floor.
+            if (smaller < need) need = smaller;
+            else foreach (UiText t in _smallPrint) t.MinPixels = HudLook.MinPixels;
         }
         // Still too tall: the title gives up some of its size (it stays far above the floor).
         if (need > room && _titles.Count > 0)
