@@ -113,7 +113,7 @@ public sealed partial class SavedStore
             stmt?.Dispose();
             SqliteException.ThrowExceptionForRC(rc, conn.Handle);
         }
-        return stmt;
+        return stmt ?? throw new InvalidOperationException("the store's statement prepared to nothing: " + sql);
     }
 
     /// <summary>Runs a prepared statement to its end and makes it ready for the next run; a failure throws as the commands do.</summary>
