@@ -17,7 +17,10 @@ public class HudReadabilityTests
     /// <summary>The share of the letters' size their capitals stand, in the bold sans faces the game draws with.</summary>
     private const float CapShare = 0.72f;
 
-    /// <summary>Brings up the match panel <paramref name="panel"/> (6 start, 3 play, 2 pause, 4 second chance; 33 the play panel in the resume count).</summary>
+    /// <summary>Letters this size and larger are large print.</summary>
+    private const float LargeLetters = 24f;
+
+    /// <summary>Brings up the match panel <paramref name="panel"/> (6 start, 3 play, 2 pause, 4 second chance, 0 loss, 1 win; 33 the play panel in the resume count).</summary>
     private static GameRig At(string scene, int panel)
     {
         var rig = new GameRig(seed: 2);
@@ -39,6 +42,8 @@ public class HudReadabilityTests
             rig.Engine.Input.KeyUp(Key.Escape);
             panel = 3;
         }
+        if (panel == 0) gameOn.gameOver = true;
+        if (panel == 1) gameOn.gameWin = true;
         if (panel == 4)
         {
             if (scene == BrawlGame.Race) rig.Engine.Find("rider")!.Transform.Position = new Vector3(40f, -101f, 0f);
@@ -79,6 +84,11 @@ public class HudReadabilityTests
     [InlineData(BrawlGame.Race, 4)]
     [InlineData(BrawlGame.Skate, 3)]
     [InlineData(BrawlGame.Skate, 6)]
+    [InlineData(BrawlGame.Game, 0)]   // the result panels, on their card
+    [InlineData(BrawlGame.Game, 1)]
+    [InlineData(BrawlGame.Race, 0)]
+    [InlineData(BrawlGame.Race, 1)]
+    [InlineData(BrawlGame.Skate, 1)]
     public void EveryWordOverTheSceneIsTwelvePixelsHighAndKeepsItsContrastOnTheLightestAndDarkestBackdrop(string scene, int panel)
     {
         using GameRig rig = At(scene, panel);
@@ -105,12 +115,13 @@ public class HudReadabilityTests
                     if (order[j] is UiImage img && img.Texture is null && img.ScreenRect(Small).Contains(at)) behind = Over(behind, img.Color);
                 behind = Over(behind, t.Backing);
                 double ratio = Contrast(Luminance((t.Color.R, t.Color.G, t.Color.B)), Luminance(behind));
-                Assert.True(ratio >= 4.5, $"{t.GameObject.Name} '{t.Text}' on a backdrop of {backdrop}: contrast {ratio:0.00}");
+                // Large letters (a result panel's title) read at a lower contrast than a line of small ones.
+                Assert.True(ratio >= (t.PixelSize(Small) >= LargeLetters ? 3.0 : 4.5), $"{t.GameObject.Name} '{t.Text}' on a backdrop of {backdrop}: contrast {ratio:0.00}");
             }
         }
         Assert.NotEmpty(checkedTexts);
 
-        // The fight's on-screen buttons: their labels too, on their plates over the button's colour.
+        // The on-screen buttons' labels too, on their plates over the button's colour; and the result panels' buttons.
         foreach (UiElement e in order)
         {
             if (e is not OnScreenButton b || b.Label.Length == 0 || !Under(b.GameObject, root)) continue;
@@ -122,6 +133,12 @@ public class HudReadabilityTests
                 double ratio = Contrast(Luminance((b.LabelColor.R, b.LabelColor.G, b.LabelColor.B)), Luminance(behind));
                 Assert.True(ratio >= 4.5, $"{b.GameObject.Name} '{b.Label}' on a backdrop of {backdrop}: contrast {ratio:0.00}");
             }
+        }
+        foreach (UiElement e in order)
+        {
+            if (panel > 1 || e is not UiButton b || b.Label.Length == 0 || !b.IsLive || !Under(b.GameObject, root)) continue;
+            float capitals = b.LabelPixelSize(Small) * CapShare;
+            Assert.True(capitals >= 12f, $"{b.GameObject.Name} '{b.Label}': capitals {capitals:0.0} px high");
         }
     }
 

@@ -290,7 +290,7 @@ internal sealed class UiRenderer : IDisposable
 
         RlColor label = Rl(b.LabelColor);
         if (!b.Interactable) label = new RlColor(label.R, label.G, label.B, (byte)(label.A * 0.6f));
-        Text(b.Label, face, b.FontSize * k, label, TextAlign.Center, k);
+        Text(b.Label, face, MathF.Max(b.FontSize * k, b.MinPixels), label, TextAlign.Center, k);
     }
 
     private void Field(UiInputField f, Rectangle rect, float k, double time)

@@ -29,6 +29,11 @@ public sealed class UiButton : UiElement
     public Color Color = new(40, 120, 220);
     public string Label = "";
     public float FontSize = 40f;
+    /// <summary>The smallest size the label is drawn at, in pixels, however small the window; 0 for none.</summary>
+    public float MinPixels;
+
+    /// <summary>The label's size on a screen of <paramref name="screen"/> pixels.</summary>
+    public float LabelPixelSize(System.Numerics.Vector2 screen) => MathF.Max(FontSize * ScaleFor(screen), MinPixels);
     public Color LabelColor = Color.White;
 
     /// <summary>Keyboard or gamepad focus is on this button (menus draw it highlighted).</summary>

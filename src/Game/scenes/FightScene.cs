@@ -172,7 +172,10 @@ internal static class FightScene
         for (int i = 0; i < panels.Length; i++) panels[i].SetActive(i == gameOn.gameScreen);
         b.Add<PanelSync>(manager, p => p.panels = panels);
         // What is read over the live scene (a track adds to the play panel after this) reads on any sky.
-        b.Add<HudLook>(manager, h => h.panels = new[] { panels[2], panels[3], panels[4], panels[6] });
+        b.Add<HudLook>(manager, h => { h.panels = new[] { panels[2], panels[3], panels[4], panels[6] }; h.cards = new[] { panels[0], panels[1] }; });
+        // The result panels make room for their words on a small window (lines added after this included).
+        b.Add<CardFlow>(panels[0]);
+        b.Add<CardFlow>(panels[1]);
         l.Built = new MatchParts(panels, manager, play, wonTitle, lostTitle, countdown);
         return panels;
     }
