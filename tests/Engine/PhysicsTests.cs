@@ -1031,20 +1031,29 @@ public sealed class PhysicsTests : PhysicsScenes
         });
         Frames(e, 100);
         e.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out _, hitTriggers: true);
-        long stepBytes = 0, rayBytes = 0, solverBefore = e.Physics.SolverAllocatedBytes;
-        for (int i = 0; i < 100; i++)
+        // NOTE: on a loaded machine the runtime may still be moving a method to its final compiled form in the
+        // first window, which it pays for on this thread. A leak in the step pays every window; so one clean
+        // window of three is the test.
+        string seen = "";
+        for (int window = 0; window < 3; window++)
         {
-            foreach (Swing s in swings) s.Advance(Dt);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            e.Physics.Step(Dt);
-            long between = GC.GetAllocatedBytesForCurrentThread();
-            e.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out _, hitTriggers: true);
-            rayBytes += GC.GetAllocatedBytesForCurrentThread() - between;
-            stepBytes += between - before;
+            long stepBytes = 0, rayBytes = 0, solverBefore = e.Physics.SolverAllocatedBytes;
+            for (int i = 0; i < 100; i++)
+            {
+                foreach (Swing s in swings) s.Advance(Dt);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                e.Physics.Step(Dt);
+                long between = GC.GetAllocatedBytesForCurrentThread();
+                e.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out _, hitTriggers: true);
+                rayBytes += GC.GetAllocatedBytesForCurrentThread() - between;
+                stepBytes += between - before;
+            }
+            // What the solver allocates inside its own step is its business, and is counted apart.
+            long solverBytes = e.Physics.SolverAllocatedBytes - solverBefore;
+            if (stepBytes - solverBytes == 0 && rayBytes == 0) return;
+            seen += $" [step {stepBytes} (solver {solverBytes}), ray casts {rayBytes}]";
         }
-        // What the solver allocates inside its own step is its business, and is counted apart.
-        long solverBytes = e.Physics.SolverAllocatedBytes - solverBefore;
-        Assert.True(stepBytes - solverBytes == 0 && rayBytes == 0, $"step {stepBytes} (solver {solverBytes}), ray casts {rayBytes}");
+        Assert.Fail("every window of 100 steps allocated:" + seen);
     }
 
     public sealed class Swing : Component
