@@ -266,4 +266,24 @@ public sealed class TrackPlayTests
     {
         Assert.True(TrackBots.Finishes(scene, 1, TrackBots.Human), "the human-like bot did not finish on seed 1");
     }
+
+    [Theory]
+    [InlineData(BrawlGame.Race)]
+    [InlineData(BrawlGame.Skate)]
+    [Guards("the track's 'hold to ride' line stayed on the screen through the whole ride")]
+    public void TheRideHintGoesOnceThePlayerHasRiddenForTwoSecondsAndNotBefore(string scene)
+    {
+        using var rig = new GameRig(seed: 3);
+        Start(rig, scene);
+        bool HintShown() => rig.Engine.Find("hold_hint") is { ActiveInHierarchy: true };
+        rig.Frames(200);
+        Assert.True(HintShown(), "waiting without riding keeps the line");
+        for (int i = 0; i < RideHintFade.LearnedFrames - 20; i++) Ride(rig, scene == BrawlGame.Race);
+        Assert.True(HintShown(), "a short ride keeps it");
+        for (int i = 0; i < 25; i++) Ride(rig, scene == BrawlGame.Race);
+        Assert.False(HintShown());
+        rig.Engine.Input.PointerUp();
+        rig.Frames(30);
+        Assert.False(HintShown(), "letting go does not bring it back");
+    }
 }

@@ -95,6 +95,7 @@ internal static class TrackScenes
         UiText ride = UiKit.Text(b, "hold_hint", play, look.RideHint, Anchor.Bottom, new Vector2(0, -60), 30f, UiKit.Pale, box: new Vector2(1200, 40));
         // Like the start hint, the line names the keys bound now.
         b.Add<ControlHint>(ride.GameObject, h => { h.template = look.RideHint; h.text = ride; });
+        b.Add<RideHintFade>(play, f => f.hint = ride.GameObject);
         return parts;
     }
 
