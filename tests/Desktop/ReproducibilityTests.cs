@@ -44,7 +44,7 @@ public sealed class ReproducibilityTests : IDisposable
 
     [Fact]
     [Guards("the same seed and script gave different dumps from run to run, and on one core, once the fights' crowds pressed into each other")]
-    public void TheSameSeedAndScriptGiveTheSameDumpsInEveryRunOnOneCoreAndOnOlderProcessors()
+    public async Task TheSameSeedAndScriptGiveTheSameDumpsInEveryRunOnOneCoreAndOnOlderProcessors()
     {
         const int frames = 60000;
         string script = Path.Combine(_home, "cycle.txt");
@@ -64,11 +64,11 @@ public sealed class ReproducibilityTests : IDisposable
         Task<(int code, string output)>[] going = runs.Select((r, i) => Task.Run(() => WindowRig.RunWith(_home, r.env,
             "sim", "--scene", "Splash", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--autoplay", "--seed", "11",
             "--ads", "house", "--script", script, "--data-dir", Path.Combine(_home, "data" + i)))).ToArray();
-        Task.WaitAll(going);
+        (int code, string output)[] done = await Task.WhenAll(going);
 
-        string[] dumps = going.Select(t => t.Result.output).ToArray();
+        string[] dumps = done.Select(d => d.output).ToArray();
         for (int i = 0; i < runs.Length; i++)
-            Assert.True(going[i].Result.code == 0, $"the {runs[i].name} run exited with {going[i].Result.code}:\n{Tail(dumps[i])}");
+            Assert.True(done[i].code == 0, $"the {runs[i].name} run exited with {done[i].code}:\n{Tail(dumps[i])}");
         string[] first = Lines(dumps[0]);
         Assert.True(first.Length >= frames / 1000, $"the run printed {first.Length} dumps");
         Assert.Contains(first, l => l.Contains("\"scene\":\"Game\"", StringComparison.Ordinal) && l.Contains("\"tag\":\"Enemy\"", StringComparison.Ordinal));

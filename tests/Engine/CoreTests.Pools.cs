@@ -256,7 +256,7 @@ public sealed class PoolTests
         e.AddScene("splash", b => b.Engine.Pools.BuildAhead("fx/spark", 3), buildsAhead: false);
         kit.Scene("fight", _ => { }).Load("splash");
         Assert.Equal(0, e.Pools.Parked("fx/spark"));
-        Assert.Empty(e.Objects.Where(o => o.Tag == "spark"));
+        Assert.DoesNotContain(e.Objects, o => o.Tag == "spark");
         // Asked for all the same, a copy is made on the spot.
         Assert.NotNull(e.Instantiate("fx/spark", Vector3.Zero, Quaternion.Identity));
         kit.Frames(6);

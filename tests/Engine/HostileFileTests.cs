@@ -57,26 +57,26 @@ public class HostileFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void ScriptThatIsNotAFileIsRefusedWithItsReason(string kind, string reason)
+    public async Task ScriptThatIsNotAFileIsRefusedWithItsReason(string kind, string reason)
     {
         string? path = Make(kind);
         if (path is null) return;
         var err = new StringWriter();
         var run = Task.Run(() => SimCommand.Run(new SimOptions("Home", 2, DataDir: _dir, ScriptFile: path), TextWriter.Null, err, _log));
-        Assert.True(run.Wait(TimeSpan.FromSeconds(20)), "the run hung on the file");
-        Assert.Equal(2, run.Result);
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))) == run, "the run hung on the file");
+        Assert.Equal(2, await run);
         Assert.Contains(reason, err.ToString());
     }
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void SettingsThatAreNotAFileGiveTheDefaults(string kind, string reason)
+    public async Task SettingsThatAreNotAFileGiveTheDefaults(string kind, string reason)
     {
         string? path = Make(kind);
         if (path is null) return;
         var load = Task.Run(() => DesktopSettings.Load(path, _log));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "loading hung on the file");
-        Assert.Equal(new DesktopSettings().ToJson(), load.Result.ToJson());
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "loading hung on the file");
+        Assert.Equal(new DesktopSettings().ToJson(), (await load).ToJson());
         Assert.Contains(_log.Recent, l => l.Contains(reason));
     }
 

@@ -137,7 +137,7 @@ public sealed class SimTests : IDisposable
         // Only what started since: the fighter's swing on the frame the key went down.
         Assert.Equal(new[] { ("sound/swing_punch", "Player", 20L) }, Sounds(dumps[1]).Where(s => s.obj == "Player").ToArray());
         Assert.DoesNotContain(Sounds(dumps[1]), s => s.clip == "music/fight");
-        Assert.Empty(Sounds(dumps[2]).Where(s => s.obj == "Player"));
+        Assert.DoesNotContain(Sounds(dumps[2]), s => s.obj == "Player");
     }
 }
 
