@@ -130,15 +130,20 @@ internal sealed class ContactReports
     private static readonly Type[] s_colliderArg = { typeof(Collider) };
     private static readonly Type[] s_collisionArg = { typeof(Collision) };
 
-    private byte HookMask(Collider c)
+    private byte HookMask(Collider c) => HookMask(c.GameObject, ref c.HookMask, ref c.HookComponents);
+
+    private byte BodyHookMask(Rigidbody rb) => HookMask(rb.GameObject, ref rb.HookMask, ref rb.HookComponents);
+
+    /// <summary>The hooks the object's components handle, worked out again only when its count of components changed.</summary>
+    private byte HookMask(GameObject obj, ref byte mask, ref int seenComponents)
     {
-        IReadOnlyList<Component> comps = c.GameObject.Components;
-        if (comps.Count == c.HookComponents) return c.HookMask;
-        byte mask = 0;
-        for (int i = 0; i < comps.Count; i++) mask |= HooksOf(comps[i].GetType());
-        c.HookMask = mask;
-        c.HookComponents = comps.Count;
-        return mask;
+        IReadOnlyList<Component> comps = obj.Components;
+        if (comps.Count == seenComponents) return mask;
+        byte found = 0;
+        for (int i = 0; i < comps.Count; i++) found |= HooksOf(comps[i].GetType());
+        mask = found;
+        seenComponents = comps.Count;
+        return found;
     }
 
     private byte HooksOf(Type type)
@@ -168,17 +173,6 @@ internal sealed class ContactReports
         if (!body.IsLive || !self.IsLiveCollider || !other.IsLiveCollider) return;
         if ((BodyHookMask(body) & HookCollisionEnter) != 0)
             NotifyCollision(body.GameObject, other, point, normal, relative);
-    }
-
-    private byte BodyHookMask(Rigidbody rb)
-    {
-        IReadOnlyList<Component> comps = rb.GameObject.Components;
-        if (comps.Count == rb.HookComponents) return rb.HookMask;
-        byte mask = 0;
-        for (int i = 0; i < comps.Count; i++) mask |= HooksOf(comps[i].GetType());
-        rb.HookMask = mask;
-        rb.HookComponents = comps.Count;
-        return mask;
     }
 
     private void NotifyCollision(GameObject self, Collider other, Vector3 point, Vector3 normal, Vector3 relative)
